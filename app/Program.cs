@@ -1,0 +1,226 @@
+using System.Globalization;
+using Loom;
+
+namespace App;
+
+public static class Program
+{
+    private const string Usage = """
+        Slingshot: drag the bike back, let go, and ride the course.
+
+        Usage: Slingshot [options]
+          --headless            run without a window (no drawing); needs --frames
+          --frames N            stop after N frames
+          --screenshot PATH     write a PNG of the last frame (window only)
+          --screenshot-frame N  write the screenshot at frame N instead of the last
+          --data DIR            keep the player's data in DIR instead of the default folder
+          --content DIR         read the game's content from DIR
+          --scene NAME          start in scene NAME instead of the first scene
+          --size WxH            window size in pixels (default 720x1280)
+          --help                show this text
+        """;
+
+    public const string DefaultFirstScene = "Main";
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+
+        try
+        {
+            if (options.ContentPath is not null)
+            {
+                if (!Directory.Exists(options.ContentPath))
+                {
+                    Console.Error.WriteLine($"The content folder {options.ContentPath} does not exist.");
+                    return 3;
+                }
+
+                EngineApp.SetContentPath(options.ContentPath);
+            }
+
+            _ = EngineApp.DataPath;
+        }
+        catch (ContentMissingException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Run from the repository, or pass --content DIR.");
+            return 3;
+        }
+
+        var hostOptions = new HostOptions
+        {
+            FirstScene = options.Scene ?? DefaultFirstScene,
+            PersistentDataPath = options.DataPath,
+        };
+
+        if (options.Headless)
+        {
+            using var host = new HeadlessHost(hostOptions);
+            host.Start();
+            var dt = 1f / 60f;
+            for (var i = 0; i < options.Frames && !host.QuitRequested; i++)
+            {
+                host.RunFrame(dt);
+            }
+
+            host.Shutdown();
+            EngineLog.Info($"Ran {options.Frames} frames headless.");
+            return 0;
+        }
+
+        var window = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            FrameLimit = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotFrame = options.ScreenshotFrame,
+        };
+        var windowHost = new WindowHost(hostOptions, window);
+        windowHost.Run();
+        if (options.ScreenshotPath is not null && !windowHost.ScreenshotWritten)
+        {
+            Console.Error.WriteLine($"No screenshot was written to {options.ScreenshotPath}.");
+            return 4;
+        }
+
+        return 0;
+    }
+}
+
+public sealed class CommandLine
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public int ScreenshotFrame { get; private set; }
+    public string? DataPath { get; private set; }
+    public string? ContentPath { get; private set; }
+    public string? Scene { get; private set; }
+    public int Width { get; private set; } = 720;
+    public int Height { get; private set; } = 1280;
+    public bool Help { get; private set; }
+
+    public static bool TryParse(string[] args, out CommandLine options, out string error)
+    {
+        options = new CommandLine();
+        error = string.Empty;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            string? Next()
+            {
+                return i + 1 < args.Length ? args[++i] : null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options.Help = true;
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = "--frames needs a whole number of at least 1.";
+                        return false;
+                    }
+
+                    options.Frames = frames;
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.ScreenshotPath))
+                    {
+                        error = "--screenshot needs a file path.";
+                        return false;
+                    }
+
+                    break;
+                case "--screenshot-frame":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var shotFrame) || shotFrame < 1)
+                    {
+                        error = "--screenshot-frame needs a whole number of at least 1.";
+                        return false;
+                    }
+
+                    options.ScreenshotFrame = shotFrame;
+                    break;
+                case "--data":
+                    options.DataPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.DataPath))
+                    {
+                        error = "--data needs a folder.";
+                        return false;
+                    }
+
+                    break;
+                case "--content":
+                    options.ContentPath = Next();
+                    if (string.IsNullOrWhiteSpace(options.ContentPath))
+                    {
+                        error = "--content needs a folder.";
+                        return false;
+                    }
+
+                    break;
+                case "--scene":
+                    options.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(options.Scene))
+                    {
+                        error = "--scene needs a scene name.";
+                        return false;
+                    }
+
+                    break;
+                case "--size":
+                    var size = Next()?.Split('x', 'X');
+                    if (size is not { Length: 2 } ||
+                        !int.TryParse(size[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(size[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w < 160 || h < 160)
+                    {
+                        error = "--size needs WIDTHxHEIGHT, each at least 160.";
+                        return false;
+                    }
+
+                    options.Width = w;
+                    options.Height = h;
+                    break;
+                default:
+                    error = $"Unknown option \"{arg}\".";
+                    return false;
+            }
+        }
+
+        if (options.Headless && options.Frames == 0)
+        {
+            error = "--headless needs --frames N.";
+            return false;
+        }
+
+        if (options.ScreenshotFrame > 0 && options.Frames > 0 && options.ScreenshotFrame > options.Frames)
+        {
+            error = "--screenshot-frame lies after the last frame.";
+            return false;
+        }
+
+        return true;
+    }
+}

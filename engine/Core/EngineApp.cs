@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Loom;
+
+/// <summary>The running application as the engine sees it: folders, lifecycle signals and device facts.</summary>
+public static class EngineApp
+{
+    public const string ProductName = "Slingshot";
+
+    private static string? _contentPath;
+    private static string? _persistentDataPath;
+    private static string? _temporaryCachePath;
+    private static bool _quitRaised;
+
+    /// <summary>Raised with true when the application goes to the background (window minimised), false when it returns.</summary>
+    public static event Action<bool>? Paused;
+
+    /// <summary>Raised with false when the window loses focus, true when it regains it.</summary>
+    public static event Action<bool>? FocusChanged;
+
+    /// <summary>Raised once when the application quits, before persistent objects are destroyed.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>The application's read-only data folder (the content folder beside the executable).</summary>
+    public static string DataPath => _contentPath ??= ContentLocator.Locate();
+
+    /// <summary>Read-only files shipped with the application.</summary>
+    public static string StreamingAssetsPath => Path.Combine(DataPath, "StreamingAssets");
+
+    /// <summary>Where the player's data lives; a switch can point it elsewhere so runs never share data.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (_persistentDataPath == null)
+            {
+                _persistentDataPath = DefaultPersistentDataPath();
+                Directory.CreateDirectory(_persistentDataPath);
+            }
+
+            return _persistentDataPath;
+        }
+    }
+
+    public static string TemporaryCachePath
+    {
+        get
+        {
+            if (_temporaryCachePath == null)
+            {
+                var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+                var root = string.IsNullOrEmpty(xdg)
+                    ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache")
+                    : xdg;
+                _temporaryCachePath = Path.Combine(root, ProductName);
+                Directory.CreateDirectory(_temporaryCachePath);
+            }
+
+            return _temporaryCachePath;
+        }
+    }
+
+    public static bool IsPaused { get; private set; }
+    public static bool HasFocus { get; private set; } = true;
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>Frames per second the window host aims for; 0 or less means as fast as possible.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    public static bool IsDevelopmentBuild =>
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>True when the host draws into a window; false when headless.</summary>
+    public static bool IsWindowed { get; internal set; }
+
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+    public static string DeviceName => Environment.MachineName;
+
+    public static int SystemMemoryMB
+    {
+        get
+        {
+            var bytes = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+            return (int)Math.Min(int.MaxValue, bytes / (1024 * 1024));
+        }
+    }
+
+    /// <summary>Points the content folder somewhere else (tests, tools).</summary>
+    public static void SetContentPath(string path) => _contentPath = Path.GetFullPath(path);
+
+    /// <summary>Points the player's data somewhere else; the cache follows it.</summary>
+    public static void SetPersistentDataPath(string path)
+    {
+        _persistentDataPath = Path.GetFullPath(path);
+        Directory.CreateDirectory(_persistentDataPath);
+        _temporaryCachePath = Path.Combine(_persistentDataPath, "Cache");
+        Directory.CreateDirectory(_temporaryCachePath);
+    }
+
+    /// <summary>A full, blocking collection of managed memory.</summary>
+    public static void CollectGarbage()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>Asks the host to end after the current frame.</summary>
+    public static void Quit() => QuitRequested = true;
+
+    internal static bool QuitRequested { get; set; }
+
+    internal static void RaisePause(bool paused)
+    {
+        if (IsPaused == paused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        Paused?.Invoke(paused);
+        SceneManager.Broadcast(c => c.OnApplicationPause(paused));
+    }
+
+    internal static void RaiseFocus(bool focus)
+    {
+        if (HasFocus == focus)
+        {
+            return;
+        }
+
+        HasFocus = focus;
+        FocusChanged?.Invoke(focus);
+        SceneManager.Broadcast(c => c.OnApplicationFocus(focus));
+    }
+
+    internal static void RaiseQuit()
+    {
+        if (_quitRaised)
+        {
+            return;
+        }
+
+        _quitRaised = true;
+        IsQuitting = true;
+        Quitting?.Invoke();
+        SceneManager.Broadcast(c => c.OnApplicationQuit());
+    }
+
+    /// <summary>Forgets every lifecycle flag and subscriber; the headless host calls it so tests start clean.</summary>
+    internal static void ResetForNewRun()
+    {
+        _quitRaised = false;
+        IsQuitting = false;
+        IsPaused = false;
+        HasFocus = true;
+        QuitRequested = false;
+        Paused = null;
+        FocusChanged = null;
+        Quitting = null;
+        TargetFrameRate = 60;
+    }
+
+    private static string DefaultPersistentDataPath()
+    {
+        var fromEnv = Environment.GetEnvironmentVariable("SLINGSHOT_DATA");
+        if (!string.IsNullOrEmpty(fromEnv))
+        {
+            return Path.GetFullPath(fromEnv);
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create)
+            : xdg;
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Path.GetTempPath(), "slingshot-data");
+        }
+
+        return Path.Combine(root, ProductName);
+    }
+}
+
+/// <summary>Finds the content folder: beside the executable, or up from the working folder (runs from the repository).</summary>
+public static class ContentLocator
+{
+    public const string FolderName = "content";
+
+    public static string Locate()
+    {
+        var fromEnv = Environment.GetEnvironmentVariable("SLINGSHOT_CONTENT");
+        if (!string.IsNullOrEmpty(fromEnv) && Directory.Exists(fromEnv))
+        {
+            return Path.GetFullPath(fromEnv);
+        }
+
+        var beside = Path.Combine(AppContext.BaseDirectory, FolderName);
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, FolderName);
+            if (Directory.Exists(Path.Combine(candidate, SceneManager.SceneFolder)))
+            {
+                return candidate;
+            }
+        }
+
+        throw new ContentMissingException(
+            $"The content folder was not found (looked beside {AppContext.BaseDirectory} and above {Directory.GetCurrentDirectory()}).");
+    }
+}
+
+public sealed class ContentMissingException(string message) : Exception(message);

@@ -1,0 +1,139 @@
+namespace Loom;
+
+/// <summary>
+/// An engine-wide service that runs at fixed points of the frame (physics, audio, drawing). Systems are created on
+/// first use and live until the host shuts down.
+/// </summary>
+internal abstract class EngineSystem
+{
+    /// <summary>Lower runs first at each point.</summary>
+    public virtual int Order => 0;
+
+    /// <summary>One physics step of <see cref="Time.FixedDeltaTime"/>, after the components' physics-step callbacks.</summary>
+    public virtual void FixedStep(float dt) { }
+
+    /// <summary>After the components' frame updates and routines.</summary>
+    public virtual void FrameUpdate() { }
+
+    /// <summary>After the components' late updates.</summary>
+    public virtual void LateFrame() { }
+
+    /// <summary>Draws the frame; only the window host calls it.</summary>
+    public virtual void Render() { }
+
+    /// <summary>The host is going away.</summary>
+    public virtual void Shutdown() { }
+}
+
+internal static class EngineSystems
+{
+    private static readonly List<EngineSystem> Systems = new();
+
+    public static IReadOnlyList<EngineSystem> All => Systems;
+
+    public static T Get<T>() where T : EngineSystem, new()
+    {
+        foreach (var s in Systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        var created = new T();
+        Systems.Add(created);
+        Systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        return created;
+    }
+
+    public static T? Find<T>() where T : EngineSystem
+    {
+        foreach (var s in Systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public static void FixedStep(float dt)
+    {
+        for (var i = 0; i < Systems.Count; i++)
+        {
+            try
+            {
+                Systems[i].FixedStep(dt);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public static void FrameUpdate()
+    {
+        for (var i = 0; i < Systems.Count; i++)
+        {
+            try
+            {
+                Systems[i].FrameUpdate();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public static void LateFrame()
+    {
+        for (var i = 0; i < Systems.Count; i++)
+        {
+            try
+            {
+                Systems[i].LateFrame();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public static void Render()
+    {
+        for (var i = 0; i < Systems.Count; i++)
+        {
+            try
+            {
+                Systems[i].Render();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public static void Shutdown()
+    {
+        foreach (var s in Systems.ToArray())
+        {
+            try
+            {
+                s.Shutdown();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+
+        Systems.Clear();
+    }
+}

@@ -1,0 +1,47 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Loom;
+
+/// <summary>Routes raylib's own log lines into the engine console.</summary>
+internal static unsafe class RaylibLog
+{
+    private static bool _installed;
+
+    public static void Install()
+    {
+        if (_installed)
+        {
+            return;
+        }
+
+        _installed = true;
+        Raylib.SetTraceLogCallback(&OnLog);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            var message = "[raylib] " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var severity = (TraceLogLevel)level switch
+            {
+                TraceLogLevel.Warning => LogSeverity.Warning,
+                TraceLogLevel.Error or TraceLogLevel.Fatal => LogSeverity.Error,
+                _ => LogSeverity.Log,
+            };
+            if (severity == LogSeverity.Log && (TraceLogLevel)level < TraceLogLevel.Info)
+            {
+                return;
+            }
+
+            EngineLog.Write(severity, message, string.Empty);
+        }
+        catch
+        {
+            // Nothing may escape into native code.
+        }
+    }
+}

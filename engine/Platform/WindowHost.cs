@@ -1,0 +1,196 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Loom;
+
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = EngineApp.ProductName;
+
+    /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+    public int FrameLimit { get; set; }
+
+    /// <summary>Write a screenshot (PNG) here after the last frame, or at <see cref="ScreenshotFrame"/>.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>The frame whose picture is written; 0 means the last one.</summary>
+    public int ScreenshotFrame { get; set; }
+
+    public bool Msaa { get; set; } = true;
+}
+
+/// <summary>Runs the loop in a resizable desktop window over raylib.</summary>
+public sealed class WindowHost : Host
+{
+    private readonly WindowOptions _window;
+    private bool _open;
+    private bool _minimised;
+    private bool _focused = true;
+
+    public WindowHost(HostOptions options, WindowOptions window) : base(options)
+    {
+        _window = window;
+        EngineApp.IsWindowed = true;
+    }
+
+    /// <summary>True when a screenshot was asked for and written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Opens the window, runs frames until it closes or the frame limit is reached, then shuts down.</summary>
+    public void Run()
+    {
+        RaylibLog.Install();
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_window.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Input.Source = new RaylibInput();
+        ApplyFrameRate();
+        Start();
+
+        var frames = 0;
+        var last = Raylib.GetTime();
+        while (!Raylib.WindowShouldClose() && !QuitRequested)
+        {
+            ApplyFrameRate();
+            TrackWindowState();
+            var now = Raylib.GetTime();
+            var dt = (float)(now - last);
+            last = now;
+            RunFrame(frames == 0 ? 1f / 60f : dt);
+            frames++;
+            if (_window.ScreenshotPath is not null && (_window.ScreenshotFrame == frames ||
+                                                       (_window.ScreenshotFrame == 0 && _window.FrameLimit == frames)))
+            {
+                WriteScreenshot(_window.ScreenshotPath);
+            }
+
+            if (_window.FrameLimit > 0 && frames >= _window.FrameLimit)
+            {
+                break;
+            }
+        }
+
+        Shutdown();
+    }
+
+    public static int ScreenWidth => Raylib.GetScreenWidth();
+    public static int ScreenHeight => Raylib.GetScreenHeight();
+
+    protected override void Render()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        EngineSystems.Render();
+        Raylib.EndDrawing();
+    }
+
+    protected override void OnShutdown()
+    {
+        if (_open)
+        {
+            Raylib.CloseWindow();
+            _open = false;
+        }
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // The back buffer was just presented; read what is on screen now.
+        var image = Raylib.LoadImageFromScreen();
+        ScreenshotWritten = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ScreenshotWritten)
+        {
+            EngineLog.Info($"Screenshot written to {full}");
+        }
+        else
+        {
+            EngineLog.Error($"Screenshot could not be written to {full}");
+        }
+    }
+
+    private static void ApplyFrameRate()
+    {
+        var target = EngineApp.TargetFrameRate;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private void TrackWindowState()
+    {
+        var minimised = Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            RaisePause(minimised);
+        }
+
+        var focused = Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            RaiseFocus(focused);
+        }
+    }
+}
+
+/// <summary>The window's mouse and keyboard as the engine's input source.</summary>
+internal sealed class RaylibInput : IInputSource
+{
+    private static readonly KeyboardKey[] Map = BuildMap();
+
+    public InputSnapshot Sample() => new()
+    {
+        PointerPosition = Raylib.GetMousePosition(),
+        PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+        Scroll = Raylib.GetMouseWheelMoveV(),
+    };
+
+    public bool IsKeyDown(Key key)
+    {
+        var k = Map[(int)key];
+        return k != KeyboardKey.Null && Raylib.IsKeyDown(k);
+    }
+
+    private static KeyboardKey[] BuildMap()
+    {
+        var map = new KeyboardKey[Enum.GetValues<Key>().Length];
+        map[(int)Key.Escape] = KeyboardKey.Escape;
+        map[(int)Key.Space] = KeyboardKey.Space;
+        map[(int)Key.Enter] = KeyboardKey.Enter;
+        map[(int)Key.Backspace] = KeyboardKey.Backspace;
+        map[(int)Key.Tab] = KeyboardKey.Tab;
+        map[(int)Key.Left] = KeyboardKey.Left;
+        map[(int)Key.Right] = KeyboardKey.Right;
+        map[(int)Key.Up] = KeyboardKey.Up;
+        map[(int)Key.Down] = KeyboardKey.Down;
+        map[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        map[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        for (var i = 0; i < 26; i++)
+        {
+            map[(int)Key.A + i] = KeyboardKey.A + i;
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            map[(int)Key.Alpha0 + i] = KeyboardKey.Zero + i;
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            map[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        }
+
+        return map;
+    }
+}

@@ -1,0 +1,778 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Loom;
+
+public enum BlueprintKind
+{
+    Scene,
+    Template,
+}
+
+/// <summary>A scene or template file that could not be read; the message names the file, the object and the field.</summary>
+public sealed class BlueprintException(string message) : Exception(message);
+
+/// <summary>
+/// A parsed scene or template file: objects with their components, field values and references by id.
+/// The same reader serves scenes and templates; building it creates objects that stay inert until activated.
+/// </summary>
+public sealed class Blueprint
+{
+    private readonly JsonElement[] _roots;
+
+    private Blueprint(string path, BlueprintKind kind, JsonElement[] roots)
+    {
+        FilePath = path;
+        Kind = kind;
+        _roots = roots;
+        ObjectCount = roots.Sum(CountObjects);
+    }
+
+    public string FilePath { get; }
+    public BlueprintKind Kind { get; }
+    public int ObjectCount { get; }
+
+    public static Blueprint Load(string path, BlueprintKind kind)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new BlueprintException($"{Display(path)}: cannot be read ({e.Message}).");
+        }
+
+        return Parse(text, path, kind);
+    }
+
+    public static Blueprint Parse(string text, string path, BlueprintKind kind)
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new BlueprintException($"{Display(path)}: not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}: {e.Message}");
+        }
+
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+        {
+            throw new BlueprintException($"{Display(path)}: expected an object with an \"objects\" array.");
+        }
+
+        var roots = objects.EnumerateArray().ToArray();
+        if (kind == BlueprintKind.Template && roots.Length != 1)
+        {
+            throw new BlueprintException($"{Display(path)}: a template holds exactly one root object, found {roots.Length}.");
+        }
+
+        return new Blueprint(path, kind, roots);
+    }
+
+    private static int CountObjects(JsonElement node)
+    {
+        var n = 1;
+        if (node.ValueKind == JsonValueKind.Object && node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var c in children.EnumerateArray())
+            {
+                n += CountObjects(c);
+            }
+        }
+
+        return n;
+    }
+
+    internal static string Display(string path)
+    {
+        try
+        {
+            var root = EngineApp.DataPath;
+            var full = Path.GetFullPath(path);
+            return full.StartsWith(root, StringComparison.Ordinal) ? "content" + full[root.Length..] : path;
+        }
+        catch (ContentMissingException)
+        {
+            return path;
+        }
+    }
+
+    /// <summary>Builds every object at once. On an error nothing is left behind.</summary>
+    public List<SceneObject> Build(Scene? scene, Transform? parent)
+    {
+        var builder = new Builder(this, scene, parent);
+        var steps = builder.Run();
+        while (steps.MoveNext())
+        {
+        }
+
+        return builder.Roots;
+    }
+
+    internal Builder CreateBuilder(Scene? scene, Transform? parent) => new(this, scene, parent);
+
+    /// <summary>Builds in steps (one object per step, then the fields), so a large template can be spread over frames.</summary>
+    internal sealed class Builder(Blueprint blueprint, Scene? scene, Transform? parent)
+    {
+        private readonly Dictionary<string, EngineObject> _ids = new(StringComparer.Ordinal);
+        private readonly List<(Component Component, JsonElement Fields, SceneObject Owner)> _pendingFields = new();
+
+        public List<SceneObject> Roots { get; } = new();
+        public int Built { get; private set; }
+
+        public IEnumerator Run()
+        {
+            var ok = false;
+            try
+            {
+                foreach (var node in blueprint._roots)
+                {
+                    var e = CreateObject(node, parent, scene, top: true);
+                    while (e.MoveNext())
+                    {
+                        yield return null;
+                    }
+                }
+
+                foreach (var (component, fields, owner) in _pendingFields)
+                {
+                    ApplyFields(component, fields, owner);
+                }
+
+                ok = true;
+            }
+            finally
+            {
+                if (!ok)
+                {
+                    foreach (var r in Roots)
+                    {
+                        World.DestroyNow(r);
+                    }
+
+                    Roots.Clear();
+                }
+            }
+        }
+
+        private IEnumerator CreateObject(JsonElement node, Transform? under, Scene? inScene, bool top)
+        {
+            if (node.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail("(unnamed)", null, "an object entry must be a JSON object");
+            }
+
+            var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "SceneObject";
+            SceneObject obj;
+            if (node.TryGetProperty("template", out var tpl))
+            {
+                obj = InstantiateNestedTemplate(tpl, name, under, inScene);
+                if (node.TryGetProperty("name", out _))
+                {
+                    obj.Name = name;
+                }
+            }
+            else
+            {
+                obj = new SceneObject(name, under is null ? inScene : null, constructing: true);
+                if (under is not null)
+                {
+                    obj.OwnerScene = under.SceneObject.OwnerScene;
+                    obj.Transform.SetParent(under, worldPositionStays: false);
+                }
+            }
+
+            if (top)
+            {
+                Roots.Add(obj);
+            }
+
+            Built++;
+            ApplyObjectProperties(obj, node, name);
+
+            if (node.TryGetProperty("components", out var comps))
+            {
+                if (comps.ValueKind != JsonValueKind.Array)
+                {
+                    throw Fail(name, "components", "expected an array");
+                }
+
+                foreach (var cnode in comps.EnumerateArray())
+                {
+                    AddComponent(obj, cnode, name);
+                }
+            }
+
+            yield return null;
+
+            if (node.TryGetProperty("children", out var children))
+            {
+                if (children.ValueKind != JsonValueKind.Array)
+                {
+                    throw Fail(name, "children", "expected an array");
+                }
+
+                foreach (var child in children.EnumerateArray())
+                {
+                    var e = CreateObject(child, obj.Transform, inScene, top: false);
+                    while (e.MoveNext())
+                    {
+                        yield return null;
+                    }
+                }
+            }
+        }
+
+        private SceneObject InstantiateNestedTemplate(JsonElement tpl, string name, Transform? under, Scene? inScene)
+        {
+            if (tpl.ValueKind != JsonValueKind.String)
+            {
+                throw Fail(name, "template", "expected a resource path");
+            }
+
+            var path = tpl.GetString()!;
+            var template = Resources.LoadTemplate(path) ?? throw Fail(name, "template", $"no template at \"{path}\"");
+            var inner = template.Blueprint.Build(under is null ? inScene : under.SceneObject.OwnerScene, under);
+            return inner[0];
+        }
+
+        private void ApplyObjectProperties(SceneObject obj, JsonElement node, string name)
+        {
+            if (node.TryGetProperty("id", out var id))
+            {
+                RegisterId(IdText(id, name), obj, name);
+            }
+
+            if (node.TryGetProperty("layer", out var layer))
+            {
+                if (layer.ValueKind != JsonValueKind.Number || !layer.TryGetInt32(out var l) || l is < 0 or > 31)
+                {
+                    throw Fail(name, "layer", $"expected a number from 0 to 31, got {layer.GetRawText()}");
+                }
+
+                obj.Layer = l;
+            }
+
+            if (node.TryGetProperty("tag", out var tag))
+            {
+                obj.Tag = tag.GetString() ?? "Untagged";
+            }
+
+            if (node.TryGetProperty("active", out var active))
+            {
+                if (active.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    throw Fail(name, "active", "expected true or false");
+                }
+
+                obj.SetActive(active.GetBoolean());
+            }
+
+            var t = obj.Transform;
+            if (node.TryGetProperty("position", out var pos))
+            {
+                t.LocalPosition = ReadAs<Vector3>(pos, name, "position");
+            }
+
+            if (node.TryGetProperty("rotation", out var rot))
+            {
+                t.LocalRotation = ReadAs<Quaternion>(rot, name, "rotation");
+            }
+
+            if (node.TryGetProperty("scale", out var scale))
+            {
+                t.LocalScale = scale.ValueKind == JsonValueKind.Number
+                    ? new Vector3(scale.GetSingle())
+                    : ReadAs<Vector3>(scale, name, "scale");
+            }
+        }
+
+        private T ReadAs<T>(JsonElement value, string objectName, string field)
+        {
+            try
+            {
+                return (T)ValueReader.Read(value, typeof(T), null)!;
+            }
+            catch (FormatException e)
+            {
+                throw Fail(objectName, field, e.Message);
+            }
+        }
+
+        private void AddComponent(SceneObject obj, JsonElement cnode, string objectName)
+        {
+            if (cnode.ValueKind != JsonValueKind.Object || !cnode.TryGetProperty("type", out var typeNode) || typeNode.ValueKind != JsonValueKind.String)
+            {
+                throw Fail(objectName, "components", "each component needs a \"type\" with its full class name");
+            }
+
+            var typeName = typeNode.GetString()!;
+            var type = TypeRegistry.Find(typeName);
+            if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            {
+                throw Fail(objectName, "type", $"unknown component type \"{typeName}\"");
+            }
+
+            Component component;
+            if (type == typeof(Transform))
+            {
+                component = obj.Transform;
+            }
+            else
+            {
+                try
+                {
+                    component = obj.AddComponent(type);
+                }
+                catch (Exception e) when (e is not BlueprintException)
+                {
+                    throw Fail(objectName, "type", $"\"{typeName}\" could not be created: {(e.InnerException ?? e).Message}");
+                }
+            }
+
+            if (cnode.TryGetProperty("id", out var id))
+            {
+                RegisterId(IdText(id, objectName), component, objectName);
+            }
+
+            if (cnode.TryGetProperty("enabled", out var enabled))
+            {
+                component.SetEnabledSilently(enabled.ValueKind != JsonValueKind.False);
+            }
+
+            if (cnode.TryGetProperty("fields", out var fields))
+            {
+                if (fields.ValueKind != JsonValueKind.Object)
+                {
+                    throw Fail(objectName, typeName, "\"fields\" must be an object");
+                }
+
+                _pendingFields.Add((component, fields, obj));
+            }
+        }
+
+        private void ApplyFields(Component component, JsonElement fields, SceneObject owner)
+        {
+            var type = component.GetType();
+            foreach (var prop in fields.EnumerateObject())
+            {
+                var member = MemberMap.Find(type, prop.Name)
+                             ?? throw Fail(owner.Name, prop.Name, $"{type.Name} has no field \"{prop.Name}\"");
+                object? value;
+                try
+                {
+                    value = ValueReader.Read(prop.Value, member.Type, ResolveRef);
+                }
+                catch (FormatException e)
+                {
+                    throw Fail(owner.Name, $"{type.Name}.{prop.Name}", e.Message);
+                }
+
+                try
+                {
+                    member.Set(component, value);
+                }
+                catch (Exception e)
+                {
+                    throw Fail(owner.Name, $"{type.Name}.{prop.Name}", (e.InnerException ?? e).Message);
+                }
+            }
+        }
+
+        private object? ResolveRef(string id, Type wanted)
+        {
+            if (!_ids.TryGetValue(id, out var target))
+            {
+                throw new FormatException($"no object or component with id \"{id}\" in this file");
+            }
+
+            var resolved = ReferenceResolver.Adapt(target, wanted);
+            return resolved ?? throw new FormatException($"id \"{id}\" is a {target.GetType().Name}, which has no {wanted.Name}");
+        }
+
+        private void RegisterId(string id, EngineObject target, string objectName)
+        {
+            if (!_ids.TryAdd(id, target))
+            {
+                throw Fail(objectName, "id", $"the id \"{id}\" is used twice");
+            }
+        }
+
+        private string IdText(JsonElement id, string objectName) => id.ValueKind switch
+        {
+            JsonValueKind.String => id.GetString()!,
+            JsonValueKind.Number => id.GetRawText(),
+            _ => throw Fail(objectName, "id", "expected a string or a number"),
+        };
+
+        private BlueprintException Fail(string objectName, string? field, string problem) =>
+            new($"{Display(blueprint.FilePath)}: object \"{objectName}\"{(field is null ? string.Empty : $", field \"{field}\"")}: {problem}.");
+    }
+}
+
+/// <summary>Turns a referenced object into what a field wants: the object, its transform, or one of its components.</summary>
+internal static class ReferenceResolver
+{
+    public static object? Adapt(EngineObject target, Type wanted)
+    {
+        if (wanted.IsInstanceOfType(target))
+        {
+            return target;
+        }
+
+        var obj = target switch
+        {
+            SceneObject so => so,
+            Component c => c.Owner,
+            _ => null,
+        };
+        if (obj is null)
+        {
+            return null;
+        }
+
+        if (wanted == typeof(SceneObject))
+        {
+            return obj;
+        }
+
+        foreach (var c in obj.Components)
+        {
+            if (wanted.IsInstanceOfType(c))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>Reads authored JSON values into field types.</summary>
+public static class ValueReader
+{
+    public delegate object? RefResolver(string id, Type wanted);
+
+    public static object? Read(JsonElement value, Type type, RefResolver? resolveRef)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (underlying is not null)
+        {
+            return value.ValueKind == JsonValueKind.Null ? null : Read(value, underlying, resolveRef);
+        }
+
+        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("ref", out var refId))
+        {
+            if (resolveRef is null)
+            {
+                throw new FormatException("references to objects are not allowed here");
+            }
+
+            var id = refId.ValueKind == JsonValueKind.String ? refId.GetString()! : refId.GetRawText();
+            return resolveRef(id, type);
+        }
+
+        if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out var assetPath) && assetPath.ValueKind == JsonValueKind.String)
+        {
+            var path = assetPath.GetString()!;
+            return Resources.Load(path, type) ?? throw new FormatException($"no {type.Name} asset at \"{path}\"");
+        }
+
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            if (type.IsValueType)
+            {
+                throw new FormatException($"null is not a {type.Name}");
+            }
+
+            return null;
+        }
+
+        if (type == typeof(string))
+        {
+            return value.ValueKind == JsonValueKind.String ? value.GetString() : throw Wrong(value, "a string");
+        }
+
+        if (type == typeof(bool))
+        {
+            return value.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw Wrong(value, "true or false"),
+            };
+        }
+
+        if (type.IsEnum)
+        {
+            return ReadEnum(value, type);
+        }
+
+        if (type.IsPrimitive || type == typeof(decimal))
+        {
+            if (value.ValueKind != JsonValueKind.Number)
+            {
+                throw Wrong(value, "a number");
+            }
+
+            try
+            {
+                return Convert.ChangeType(value.GetDouble(), type, CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is OverflowException or InvalidCastException)
+            {
+                throw new FormatException($"{value.GetRawText()} does not fit a {type.Name}");
+            }
+        }
+
+        if (type == typeof(Vector2))
+        {
+            var f = Floats(value, 2, 2);
+            return new Vector2(f[0], f[1]);
+        }
+
+        if (type == typeof(Vector3))
+        {
+            var f = Floats(value, 3, 3);
+            return new Vector3(f[0], f[1], f[2]);
+        }
+
+        if (type == typeof(Vector4))
+        {
+            var f = Floats(value, 4, 4);
+            return new Vector4(f[0], f[1], f[2], f[3]);
+        }
+
+        if (type == typeof(Quaternion))
+        {
+            var f = Floats(value, 3, 4);
+            return f.Length == 3 ? Mathx.Euler(f[0], f[1], f[2]) : Mathx.NormalizeSafe(new Quaternion(f[0], f[1], f[2], f[3]));
+        }
+
+        if (type == typeof(Color))
+        {
+            if (value.ValueKind == JsonValueKind.String)
+            {
+                return Color.TryParseHex(value.GetString(), out var c) ? c : throw new FormatException($"\"{value.GetString()}\" is not a colour (#RRGGBB or #RRGGBBAA)");
+            }
+
+            var f = Floats(value, 3, 4);
+            return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
+        }
+
+        if (type == typeof(LayerMask))
+        {
+            if (value.ValueKind == JsonValueKind.Number)
+            {
+                return new LayerMask(value.GetInt32());
+            }
+
+            if (value.ValueKind == JsonValueKind.Array)
+            {
+                var mask = 0;
+                foreach (var l in value.EnumerateArray())
+                {
+                    if (l.ValueKind != JsonValueKind.Number || !l.TryGetInt32(out var layer) || layer is < 0 or > 31)
+                    {
+                        throw new FormatException($"{l.GetRawText()} is not a layer number from 0 to 31");
+                    }
+
+                    mask |= 1 << layer;
+                }
+
+                return new LayerMask(mask);
+            }
+
+            throw Wrong(value, "a mask number or a list of layers");
+        }
+
+        if (type == typeof(Curve))
+        {
+            return ReadCurve(value);
+        }
+
+        if (type.IsArray)
+        {
+            var elementType = type.GetElementType()!;
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                throw Wrong(value, "a list");
+            }
+
+            var array = Array.CreateInstance(elementType, value.GetArrayLength());
+            var i = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                array.SetValue(Read(item, elementType, resolveRef), i++);
+            }
+
+            return array;
+        }
+
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var elementType = type.GetGenericArguments()[0];
+            if (value.ValueKind != JsonValueKind.Array)
+            {
+                throw Wrong(value, "a list");
+            }
+
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var item in value.EnumerateArray())
+            {
+                list.Add(Read(item, elementType, resolveRef));
+            }
+
+            return list;
+        }
+
+        if (typeof(EngineObject).IsAssignableFrom(type))
+        {
+            throw new FormatException($"a {type.Name} is set with {{\"ref\": id}} or {{\"asset\": path}}");
+        }
+
+        if (value.ValueKind == JsonValueKind.Object && !type.IsAbstract && !type.IsInterface)
+        {
+            return ReadNested(value, type, resolveRef);
+        }
+
+        throw new FormatException($"{value.GetRawText()} cannot be read as {type.Name}");
+    }
+
+    /// <summary>Fills an existing object's authored members from a JSON object (configuration assets use it).</summary>
+    public static void Populate(object target, JsonElement fields, RefResolver? resolveRef)
+    {
+        var type = target.GetType();
+        foreach (var prop in fields.EnumerateObject())
+        {
+            var member = MemberMap.Find(type, prop.Name) ?? throw new FormatException($"{type.Name} has no field \"{prop.Name}\"");
+            object? v;
+            try
+            {
+                v = Read(prop.Value, member.Type, resolveRef);
+            }
+            catch (FormatException e)
+            {
+                throw new FormatException($"field \"{prop.Name}\": {e.Message}");
+            }
+
+            member.Set(target, v);
+        }
+    }
+
+    private static object ReadNested(JsonElement value, Type type, RefResolver? resolveRef)
+    {
+        var instance = Activator.CreateInstance(type, nonPublic: true) ?? throw new FormatException($"cannot create {type.Name}");
+        Populate(instance, value, resolveRef);
+        return instance;
+    }
+
+    private static object ReadEnum(JsonElement value, Type type)
+    {
+        if (value.ValueKind == JsonValueKind.Number)
+        {
+            return Enum.ToObject(type, value.GetInt64());
+        }
+
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            var text = value.GetString()!;
+            if (Enum.TryParse(type, text.Replace('|', ','), ignoreCase: false, out var result))
+            {
+                return result!;
+            }
+
+            throw new FormatException($"\"{text}\" is not one of {string.Join(", ", Enum.GetNames(type))}");
+        }
+
+        throw Wrong(value, $"a {type.Name} name");
+    }
+
+    private static Curve ReadCurve(JsonElement value)
+    {
+        JsonElement keys;
+        var curve = new Curve();
+        if (value.ValueKind == JsonValueKind.Array)
+        {
+            keys = value;
+        }
+        else if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("keys", out keys))
+        {
+            if (value.TryGetProperty("preWrap", out var pre))
+            {
+                curve.PreWrap = (CurveWrap)ReadEnum(pre, typeof(CurveWrap));
+            }
+
+            if (value.TryGetProperty("postWrap", out var post))
+            {
+                curve.PostWrap = (CurveWrap)ReadEnum(post, typeof(CurveWrap));
+            }
+        }
+        else
+        {
+            throw Wrong(value, "a curve (a list of [time, value, inTangent, outTangent] keys)");
+        }
+
+        foreach (var k in keys.EnumerateArray())
+        {
+            var f = Floats(k, 2, 4);
+            curve.AddKey(new Keyframe(f[0], f[1], f.Length > 2 ? f[2] : 0f, f.Length > 3 ? f[3] : (f.Length > 2 ? f[2] : 0f)));
+        }
+
+        return curve;
+    }
+
+    private static float[] Floats(JsonElement value, int min, int max)
+    {
+        if (value.ValueKind == JsonValueKind.Object)
+        {
+            string[] names = ["x", "y", "z", "w"];
+            var list = new List<float>();
+            foreach (var n in names)
+            {
+                if (value.TryGetProperty(n, out var c) && c.ValueKind == JsonValueKind.Number)
+                {
+                    list.Add(c.GetSingle());
+                }
+            }
+
+            if (list.Count >= min && list.Count <= max)
+            {
+                return list.ToArray();
+            }
+        }
+        else if (value.ValueKind == JsonValueKind.Array)
+        {
+            var len = value.GetArrayLength();
+            if (len >= min && len <= max)
+            {
+                var result = new float[len];
+                var i = 0;
+                foreach (var c in value.EnumerateArray())
+                {
+                    if (c.ValueKind != JsonValueKind.Number)
+                    {
+                        throw new FormatException($"{value.GetRawText()} holds a value that is not a number");
+                    }
+
+                    result[i++] = c.GetSingle();
+                }
+
+                return result;
+            }
+        }
+
+        throw new FormatException(min == max
+            ? $"expected {min} numbers, got {value.GetRawText()}"
+            : $"expected {min} to {max} numbers, got {value.GetRawText()}");
+    }
+
+    private static FormatException Wrong(JsonElement value, string expected) => new($"expected {expected}, got {value.GetRawText()}");
+}

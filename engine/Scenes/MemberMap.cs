@@ -1,0 +1,122 @@
+using System.Reflection;
+
+namespace Loom;
+
+/// <summary>One authored member of a type: a serialised field, or a public settable property.</summary>
+internal sealed class AuthoredMember
+{
+    public required string Name;
+    public required Type Type;
+    public FieldInfo? Field;
+    public PropertyInfo? Property;
+
+    public object? Get(object target) => Field is not null ? Field.GetValue(target) : Property!.GetValue(target);
+
+    public void Set(object target, object? value)
+    {
+        if (Field is not null)
+        {
+            Field.SetValue(target, value);
+        }
+        else
+        {
+            Property!.SetValue(target, value);
+        }
+    }
+}
+
+/// <summary>The authored members of a type: public fields and [SerializeField] fields of the whole class chain, then public settable properties.</summary>
+internal static class MemberMap
+{
+    private static readonly Dictionary<Type, Dictionary<string, AuthoredMember>> ByName = new();
+    private static readonly Dictionary<Type, AuthoredMember[]> Fields = new();
+    private static readonly object Lock = new();
+
+    public static AuthoredMember? Find(Type type, string name)
+    {
+        var map = Map(type);
+        if (map.TryGetValue(name, out var m))
+        {
+            return m;
+        }
+
+        foreach (var kv in map)
+        {
+            if (string.Equals(kv.Key, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return kv.Value;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Just the serialised fields, the set that copies carry.</summary>
+    public static AuthoredMember[] SerializedFields(Type type)
+    {
+        lock (Lock)
+        {
+            if (Fields.TryGetValue(type, out var list))
+            {
+                return list;
+            }
+
+            list = CollectFields(type).ToArray();
+            Fields[type] = list;
+            return list;
+        }
+    }
+
+    private static Dictionary<string, AuthoredMember> Map(Type type)
+    {
+        lock (Lock)
+        {
+            if (ByName.TryGetValue(type, out var map))
+            {
+                return map;
+            }
+
+            map = new Dictionary<string, AuthoredMember>(StringComparer.Ordinal);
+            foreach (var f in CollectFields(type))
+            {
+                map.TryAdd(f.Name, f);
+            }
+
+            foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (p.CanWrite && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && !map.ContainsKey(p.Name))
+                {
+                    map[p.Name] = new AuthoredMember { Name = p.Name, Type = p.PropertyType, Property = p };
+                }
+            }
+
+            ByName[type] = map;
+            return map;
+        }
+    }
+
+    private static IEnumerable<AuthoredMember> CollectFields(Type type)
+    {
+        var seen = new HashSet<string>();
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedFieldAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)))
+                {
+                    continue;
+                }
+
+                if (!f.IsPublic && !f.IsDefined(typeof(SerializeFieldAttribute)))
+                {
+                    continue;
+                }
+
+                if (seen.Add(f.Name))
+                {
+                    yield return new AuthoredMember { Name = f.Name, Type = f.FieldType, Field = f };
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,357 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.Json;
+
+namespace Loom;
+
+/// <summary>A text or binary file from content/, loaded by resource path.</summary>
+public sealed class TextAsset
+{
+    private string? _text;
+
+    public TextAsset(string path, byte[] bytes)
+    {
+        Path = path;
+        Bytes = bytes;
+    }
+
+    public string Path { get; }
+    public byte[] Bytes { get; }
+
+    public string Text => _text ??= DecodeText(Bytes);
+
+    private static string DecodeText(byte[] bytes)
+    {
+        // Strip a UTF-8 byte-order mark; authored files may carry one.
+        var span = bytes.AsSpan();
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF)
+        {
+            span = span[3..];
+        }
+
+        return Encoding.UTF8.GetString(span);
+    }
+
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// A configuration asset: a typed object read from "{path}.asset.json" (its fields under "fields"), loaded once and kept.
+/// Derive from it to get <see cref="OnLoaded"/>; any class with a parameterless constructor can be loaded the same way.
+/// </summary>
+public abstract class DataAsset
+{
+    public string ResourcePath { get; internal set; } = string.Empty;
+
+    /// <summary>Called once after the fields have been read.</summary>
+    protected internal virtual void OnLoaded() { }
+}
+
+/// <summary>Loads designer data from content/ by resource path (a path relative to content/, without extension).</summary>
+public static class Resources
+{
+    public const string TemplateExtension = ".template.json";
+    public const string AssetExtension = ".asset.json";
+
+    private static readonly ConcurrentDictionary<string, object> Cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
+    private static readonly string[] TextExtensions = ["", ".txt", ".json", ".bytes", ".csv", ".xml"];
+
+    /// <summary>Lets another module (meshes, textures, sounds) load its own asset kind by path.</summary>
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
+    {
+        lock (Loaders)
+        {
+            Loaders[typeof(T)] = loader;
+        }
+    }
+
+    public static string FullPath(string resourcePath) => System.IO.Path.Combine(EngineApp.DataPath, resourcePath.Replace('\\', '/'));
+
+    public static bool IsSafePath(string resourcePath) =>
+        !string.IsNullOrWhiteSpace(resourcePath) && !System.IO.Path.IsPathRooted(resourcePath) &&
+        !resourcePath.Replace('\\', '/').Split('/').Contains("..");
+
+    /// <summary>A text asset: the exact path, or the path with a usual text extension.</summary>
+    public static TextAsset? LoadText(string path)
+    {
+        if (!IsSafePath(path))
+        {
+            EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
+            return null;
+        }
+
+        if (Cache.TryGetValue("text:" + path, out var cached))
+        {
+            return (TextAsset)cached;
+        }
+
+        foreach (var ext in TextExtensions)
+        {
+            var full = FullPath(path + ext);
+            if (File.Exists(full))
+            {
+                var asset = new TextAsset(path, File.ReadAllBytes(full));
+                Cache["text:" + path] = asset;
+                return asset;
+            }
+        }
+
+        return null;
+    }
+
+    public static Template? LoadTemplate(string path)
+    {
+        if (!IsSafePath(path))
+        {
+            EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
+            return null;
+        }
+
+        if (Cache.TryGetValue("template:" + path, out var cached))
+        {
+            return (Template)cached;
+        }
+
+        var full = FullPath(path + TemplateExtension);
+        if (!File.Exists(full))
+        {
+            return null;
+        }
+
+        try
+        {
+            var template = new Template(path, Blueprint.Load(full, BlueprintKind.Template));
+            Cache["template:" + path] = template;
+            return template;
+        }
+        catch (BlueprintException e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A configuration asset of type <typeparamref name="T"/>, read once and kept for the process.</summary>
+    public static T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
+
+    public static object? Load(string path, Type type)
+    {
+        if (type == typeof(TextAsset))
+        {
+            return LoadText(path);
+        }
+
+        if (type == typeof(Template))
+        {
+            return LoadTemplate(path);
+        }
+
+        Func<string, object?>? loader;
+        lock (Loaders)
+        {
+            Loaders.TryGetValue(type, out loader);
+        }
+
+        if (loader is not null)
+        {
+            var key = type.FullName + ":" + path;
+            if (Cache.TryGetValue(key, out var hit))
+            {
+                return hit;
+            }
+
+            if (!IsSafePath(path))
+            {
+                EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
+                return null;
+            }
+
+            var loaded = loader(path);
+            if (loaded is not null)
+            {
+                Cache[key] = loaded;
+            }
+
+            return loaded;
+        }
+
+        return LoadAsset(path, type);
+    }
+
+    private static object? LoadAsset(string path, Type type)
+    {
+        if (!IsSafePath(path))
+        {
+            EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
+            return null;
+        }
+
+        var key = "asset:" + path;
+        if (Cache.TryGetValue(key, out var cached))
+        {
+            return type.IsInstanceOfType(cached) ? cached : null;
+        }
+
+        var full = FullPath(path + AssetExtension);
+        if (!File.Exists(full))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            var concrete = type;
+            if (root.TryGetProperty("type", out var typeNode) && typeNode.ValueKind == JsonValueKind.String)
+            {
+                var named = TypeRegistry.Find(typeNode.GetString()!);
+                if (named is null || !type.IsAssignableFrom(named))
+                {
+                    EngineLog.Error($"{Blueprint.Display(full)}: the type \"{typeNode.GetString()}\" is unknown or is not a {type.Name}.");
+                    return null;
+                }
+
+                concrete = named;
+            }
+
+            if (concrete.IsAbstract || concrete.IsInterface)
+            {
+                EngineLog.Error($"{Blueprint.Display(full)}: names no concrete type for {type.Name}.");
+                return null;
+            }
+
+            var instance = Activator.CreateInstance(concrete, nonPublic: true)!;
+            if (root.TryGetProperty("fields", out var fields))
+            {
+                ValueReader.Populate(instance, fields, null);
+            }
+
+            if (instance is DataAsset asset)
+            {
+                asset.ResourcePath = path;
+                asset.OnLoaded();
+            }
+
+            Cache[key] = instance;
+            return instance;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or MissingMethodException or IOException)
+        {
+            EngineLog.Error($"{Blueprint.Display(full)}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Forgets everything loaded; tests that rewrite content call it.</summary>
+    public static void ClearCache() => Cache.Clear();
+}
+
+/// <summary>A stored object blueprint that can be instantiated any number of times.</summary>
+public sealed class Template
+{
+    internal Template(string path, Blueprint blueprint)
+    {
+        Path = path;
+        Blueprint = blueprint;
+    }
+
+    public string Path { get; }
+    internal Blueprint Blueprint { get; }
+
+    public static Template FromText(string text, string name)
+    {
+        return new Template(name, Blueprint.Parse(text, name, BlueprintKind.Template));
+    }
+
+    /// <summary>Builds a new object under a parent (or in the active scene) and runs its creation callbacks.</summary>
+    /// <remarks>Returns null, with a log line naming the file, object and field, when the template cannot be built.</remarks>
+    public SceneObject? Instantiate(Transform? parent = null)
+    {
+        var scene = parent?.SceneObject.Scene ?? SceneManager.SceneForNewObjects;
+        List<SceneObject> roots;
+        try
+        {
+            roots = Blueprint.Build(scene, parent);
+        }
+        catch (BlueprintException e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+
+        var root = roots[0];
+        World.FinishConstruction(root);
+        return root;
+    }
+
+    public T? Instantiate<T>(Transform? parent = null) where T : class => Instantiate(parent)?.GetComponent<T>();
+
+    /// <summary>Builds over several frames (a budget of objects per frame) and reports progress.</summary>
+    public TemplateInstantiation InstantiateAsync(Component host, Transform? parent = null, int objectsPerFrame = 200)
+    {
+        var op = new TemplateInstantiation(Blueprint.ObjectCount);
+        host.StartRoutine(Build(op, parent, Math.Max(1, objectsPerFrame)));
+        return op;
+    }
+
+    private IEnumerator Build(TemplateInstantiation op, Transform? parent, int perFrame)
+    {
+        var scene = parent?.SceneObject.Scene ?? SceneManager.SceneForNewObjects;
+        var builder = Blueprint.CreateBuilder(scene, parent);
+        var steps = builder.Run();
+        var budget = perFrame;
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = steps.MoveNext();
+            }
+            catch (BlueprintException e)
+            {
+                EngineLog.Error(e.Message);
+                op.Finish(null);
+                yield break;
+            }
+
+            if (!more)
+            {
+                break;
+            }
+
+            op.Progress = op.Total == 0 ? 1f : MathF.Min(0.99f, builder.Built / (float)op.Total);
+            if (--budget <= 0)
+            {
+                budget = perFrame;
+                yield return null;
+            }
+        }
+
+        var root = builder.Roots[0];
+        World.FinishConstruction(root);
+        op.Finish(root);
+    }
+}
+
+/// <summary>An instantiation spread over frames.</summary>
+public sealed class TemplateInstantiation
+{
+    internal TemplateInstantiation(int total) => Total = total;
+
+    public int Total { get; }
+    public float Progress { get; internal set; }
+    public bool IsDone { get; private set; }
+    public SceneObject? Result { get; private set; }
+    public event Action<TemplateInstantiation>? Completed;
+
+    internal void Finish(SceneObject? result)
+    {
+        Result = result;
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}

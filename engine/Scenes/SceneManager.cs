@@ -1,0 +1,539 @@
+namespace Loom;
+
+/// <summary>Loads and unloads scenes from content/Scenes and finds objects across the loaded ones.</summary>
+public static class SceneManager
+{
+    public const string SceneFolder = "Scenes";
+    public const string SceneExtension = ".scene.json";
+
+    private static readonly List<Scene> Loaded = new();
+    private static Scene _persistent = new("Persistent", null, persistent: true) { IsLoaded = true };
+    private static Scene? _active;
+    private static Scene? _building;
+    private static readonly List<SceneLoadOperation> Pending = new();
+
+    /// <summary>Raised after a scene's creation callbacks and before its starts; subscribers are called in subscription order.</summary>
+    public static event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    public static event Action<Scene>? SceneUnloaded;
+
+    public static event Action<Scene?, Scene>? ActiveSceneChanged;
+
+    public static Scene ActiveScene => _active ??= CreateEmptyScene("Untitled");
+
+    public static Scene PersistentScene => _persistent;
+
+    public static int SceneCount => Loaded.Count;
+
+    public static Scene GetSceneAt(int index) => Loaded[index];
+
+    public static IReadOnlyList<Scene> LoadedScenes => Loaded;
+
+    internal static Scene SceneForNewObjects => _building ?? ActiveScene;
+
+    public static Scene? GetSceneByName(string name)
+    {
+        foreach (var s in Loaded)
+        {
+            if (s.Name == name)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
+
+    public static bool SetActiveScene(Scene scene)
+    {
+        if (!scene.IsLoaded || scene.IsPersistent)
+        {
+            return false;
+        }
+
+        var old = _active;
+        _active = scene;
+        if (!ReferenceEquals(old, scene))
+        {
+            ActiveSceneChanged?.Invoke(old, scene);
+        }
+
+        return true;
+    }
+
+    /// <summary>A new empty scene, loaded additively and made active if none is.</summary>
+    public static Scene CreateEmptyScene(string name)
+    {
+        var scene = new Scene(name, null) { IsLoaded = true };
+        Loaded.Add(scene);
+        _active ??= scene;
+        return scene;
+    }
+
+    public static bool SceneExists(string name) => File.Exists(ScenePath(name));
+
+    public static string ScenePath(string name) => Path.Combine(EngineApp.DataPath, SceneFolder, name + SceneExtension);
+
+    /// <summary>Loads a scene at once. Returns null, with a log line, when the file is missing or damaged.</summary>
+    public static Scene? LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var path = ScenePath(name);
+        Blueprint blueprint;
+        try
+        {
+            blueprint = Blueprint.Load(path, BlueprintKind.Scene);
+        }
+        catch (BlueprintException e)
+        {
+            EngineLog.Error(e.Message);
+            return null;
+        }
+
+        return Activate(name, path, blueprint, mode);
+    }
+
+    /// <summary>Loads a scene over several frames: the file is read on a worker thread, the objects built on the main thread.</summary>
+    public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        var path = ScenePath(name);
+        var op = new SceneLoadOperation(name, mode);
+        op.ReadTask = Task.Run(() => Blueprint.Load(path, BlueprintKind.Scene));
+        Pending.Add(op);
+        return op;
+    }
+
+    /// <summary>Advances asynchronous loads; the host calls it once per frame.</summary>
+    internal static void TickLoads()
+    {
+        for (var i = 0; i < Pending.Count; i++)
+        {
+            var op = Pending[i];
+            var task = op.ReadTask!;
+            if (!task.IsCompleted)
+            {
+                op.SetProgress(0.5f);
+                continue;
+            }
+
+            op.SetProgress(0.9f);
+            if (!op.AllowSceneActivation)
+            {
+                continue;
+            }
+
+            Pending.RemoveAt(i);
+            i--;
+            Scene? scene = null;
+            if (task.IsCompletedSuccessfully)
+            {
+                scene = Activate(op.SceneName, ScenePath(op.SceneName), task.Result, op.Mode);
+            }
+            else
+            {
+                var error = task.Exception?.InnerException;
+                EngineLog.Error(error is BlueprintException be ? be.Message : $"Scene '{op.SceneName}' failed to load: {error?.Message}");
+            }
+
+            op.Complete(scene);
+        }
+    }
+
+    private static Scene? Activate(string name, string path, Blueprint blueprint, LoadSceneMode mode)
+    {
+        if (mode == LoadSceneMode.Single)
+        {
+            UnloadAll();
+        }
+
+        var scene = new Scene(name, path);
+        var previousBuilding = _building;
+        _building = scene;
+        List<SceneObject> roots;
+        try
+        {
+            roots = blueprint.Build(scene, null);
+        }
+        catch (BlueprintException e)
+        {
+            _building = previousBuilding;
+            EngineLog.Error(e.Message);
+            return null;
+        }
+        finally
+        {
+            _building = previousBuilding;
+        }
+
+        Loaded.Add(scene);
+        scene.IsLoaded = true;
+        if (mode == LoadSceneMode.Single || _active is null || !_active.IsLoaded)
+        {
+            SetActiveScene(scene);
+        }
+
+        foreach (var root in roots)
+        {
+            World.FinishConstruction(root);
+        }
+
+        var handlers = SceneLoaded;
+        if (handlers != null)
+        {
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<Scene, LoadSceneMode>)d)(scene, mode);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
+
+        return scene;
+    }
+
+    /// <summary>Unloads one scene: its objects are destroyed with their callbacks.</summary>
+    public static bool UnloadScene(Scene scene)
+    {
+        if (!Loaded.Remove(scene))
+        {
+            return false;
+        }
+
+        var roots = scene.RootObjects.ToArray();
+        foreach (var root in roots)
+        {
+            World.DestroyNow(root);
+        }
+
+        scene.IsLoaded = false;
+        if (ReferenceEquals(_active, scene))
+        {
+            _active = Loaded.Count > 0 ? Loaded[0] : null;
+        }
+
+        SceneUnloaded?.Invoke(scene);
+        return true;
+    }
+
+    public static SceneLoadOperation UnloadSceneAsync(Scene scene)
+    {
+        var op = new SceneLoadOperation(scene.Name, LoadSceneMode.Additive);
+        UnloadScene(scene);
+        op.Complete(scene);
+        return op;
+    }
+
+    private static void UnloadAll()
+    {
+        foreach (var s in Loaded.ToArray())
+        {
+            UnloadScene(s);
+        }
+
+        _active = null;
+    }
+
+    internal static void MoveToPersistent(SceneObject root)
+    {
+        if (ReferenceEquals(root.OwnerScene, _persistent) || root.Transform.Parent is not null)
+        {
+            return;
+        }
+
+        root.OwnerScene?.RemoveRoot(root);
+        root.SetSceneRecursive(_persistent);
+        _persistent.AddRoot(root);
+    }
+
+    private static IEnumerable<Scene> AllScenes()
+    {
+        for (var i = 0; i < Loaded.Count; i++)
+        {
+            yield return Loaded[i];
+        }
+
+        yield return _persistent;
+    }
+
+    internal static T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindInSubtree<T>(root, includeInactive);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static T? FindInSubtree<T>(SceneObject obj, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !obj.ActiveInHierarchyFlag)
+        {
+            return null;
+        }
+
+        foreach (var c in obj.Components)
+        {
+            if (c is T t && !c.DestroyedFlag && (includeInactive || c is Transform || c.Enabled))
+            {
+                return t;
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindInSubtree<T>(child.SceneObject, includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    internal static void FindAll<T>(List<T> results, bool includeInactive) where T : class
+    {
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                Collect(root, results, includeInactive);
+            }
+        }
+    }
+
+    private static void Collect<T>(SceneObject obj, List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !obj.ActiveInHierarchyFlag)
+        {
+            return;
+        }
+
+        foreach (var c in obj.Components)
+        {
+            if (c is T t && !c.DestroyedFlag && (includeInactive || c is Transform || c.Enabled))
+            {
+                results.Add(t);
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            Collect(child.SceneObject, results, includeInactive);
+        }
+    }
+
+    internal static SceneObject? FindObject(string nameOrPath)
+    {
+        var slash = nameOrPath.IndexOf('/');
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                if (slash > 0)
+                {
+                    var first = nameOrPath[..slash];
+                    if (root.Name == first && root.ActiveInHierarchy)
+                    {
+                        var t = root.Transform.Find(nameOrPath[(slash + 1)..]);
+                        if (t is not null && t.SceneObject.ActiveInHierarchy)
+                        {
+                            return t.SceneObject;
+                        }
+                    }
+
+                    continue;
+                }
+
+                var found = FindByName(root, nameOrPath);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchyFlag)
+        {
+            return null;
+        }
+
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindByName(child.SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    internal static SceneObject? FindObjectWithTag(string tag)
+    {
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.RootObjects)
+            {
+                var found = FindTag(root, tag);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindTag(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveInHierarchyFlag)
+        {
+            return null;
+        }
+
+        if (obj.Tag == tag)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindTag(child.SceneObject, tag);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Calls something on every live component of every loaded scene (application signals).</summary>
+    internal static void Broadcast(Action<Component> action)
+    {
+        var targets = new List<Component>();
+        foreach (var scene in AllScenes())
+        {
+            foreach (var root in scene.RootObjects.ToArray())
+            {
+                CollectLive(root, targets);
+            }
+        }
+
+        foreach (var c in targets)
+        {
+            if (c.Live && !c.DestroyedFlag)
+            {
+                World.Invoke(c, action);
+            }
+        }
+    }
+
+    private static void CollectLive(SceneObject obj, List<Component> into)
+    {
+        if (!obj.ActiveInHierarchyFlag)
+        {
+            return;
+        }
+
+        foreach (var c in obj.Components)
+        {
+            if (c.Live && (c.Traits.HasPause || c.Traits.HasFocus || c.Traits.HasQuit))
+            {
+                into.Add(c);
+            }
+        }
+
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectLive(child.SceneObject, into);
+        }
+    }
+
+    /// <summary>Destroys everything, persistent objects too (at quit, with their callbacks).</summary>
+    internal static void DestroyEverything()
+    {
+        UnloadAll();
+        foreach (var root in _persistent.RootObjects.ToArray())
+        {
+            World.DestroyNow(root);
+        }
+    }
+
+    /// <summary>Forgets every scene and subscriber without callbacks; used when a host is set up again.</summary>
+    internal static void Reset()
+    {
+        Loaded.Clear();
+        Pending.Clear();
+        _persistent = new Scene("Persistent", null, persistent: true) { IsLoaded = true };
+        _active = null;
+        _building = null;
+        SceneLoaded = null;
+        SceneUnloaded = null;
+        ActiveSceneChanged = null;
+    }
+}
+
+/// <summary>An asynchronous scene load or unload.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string sceneName, LoadSceneMode mode)
+    {
+        SceneName = sceneName;
+        Mode = mode;
+    }
+
+    internal Task<Blueprint>? ReadTask;
+
+    public string SceneName { get; }
+    public LoadSceneMode Mode { get; }
+
+    /// <summary>0 to 1; a load held by <see cref="AllowSceneActivation"/> stops at 0.9.</summary>
+    public float Progress { get; private set; }
+
+    public bool IsDone { get; private set; }
+
+    /// <summary>The loaded scene, or null when the load failed.</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>When false the load waits at 0.9 progress until set.</summary>
+    public bool AllowSceneActivation { get; set; } = true;
+
+    public event Action<SceneLoadOperation>? Completed;
+
+    internal void SetProgress(float p) => Progress = MathF.Max(Progress, p);
+
+    internal void Complete(Scene? scene)
+    {
+        Scene = scene;
+        Progress = 1f;
+        IsDone = true;
+        Completed?.Invoke(this);
+        Completed = null;
+    }
+}
