@@ -17,27 +17,27 @@ public static class Program
     }
 }
 
-/// <summary>Plain stopwatch harnesses for whole-process or frame-loop figures that BenchmarkDotNet does not fit.</summary>
+/// <summary>A plain stopwatch harness for whole-process or frame-loop figures that BenchmarkDotNet does not fit.</summary>
+public interface IStopwatchSuite
+{
+    string Name { get; }
+    void Run(string[] args);
+}
+
 public static class StopwatchSuites
 {
-    private static readonly Dictionary<string, Action<string[]>> Suites = new(StringComparer.OrdinalIgnoreCase);
-
-    public static void Register(string name, Action<string[]> run) => Suites[name] = run;
-
     public static bool TryRun(string name, string[] args)
     {
-        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SuiteList).TypeHandle);
-        if (!Suites.TryGetValue(name, out var run))
+        var suite = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IStopwatchSuite).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+            .Select(t => (IStopwatchSuite)Activator.CreateInstance(t)!)
+            .FirstOrDefault(s => string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (suite is null)
         {
             return false;
         }
 
-        run(args);
+        suite.Run(args);
         return true;
     }
-}
-
-/// <summary>Each stopwatch suite adds itself here.</summary>
-internal static partial class SuiteList
-{
 }
