@@ -24,9 +24,9 @@ namespace Kestrane.Config
 
         public static bool IsHashValid => IsConfigFileUnchanged;
 
-        private static string LastPatchPath => FileUtility.GetGlobalPathToFile(LastPatchFilename, ConfigTargetDirectory);
+        private static string LastPatchPath => FileUtility.GetGlobalPathToFile(LastPatchFilename, ConfigTargetDirectory)!;
 
-        private static string LastCounterPatchPath => FileUtility.GetGlobalPathToFile(LastCounterPatchFilename, ConfigTargetDirectory);
+        private static string LastCounterPatchPath => FileUtility.GetGlobalPathToFile(LastCounterPatchFilename, ConfigTargetDirectory)!;
 
         public static Config LoadConfig() => LoadConfig(null);
 

@@ -1,3 +1,4 @@
+using Kestrane.FilteredLoggerConfigurator;
 using System.Collections;
 using Kestrane.Utility;
 using Loom;
@@ -6,7 +7,7 @@ namespace Kestrane.Engine;
 
 /// <summary>Owns one persistent <see cref="HostComponent"/> and offers its events, routines and delayed calls.</summary>
 [RequiredServices]
-[InitializeAfterServices("Kestrane.FilteredLogger.ILoggerConfiguratorService")]
+[InitializeAfterServices(typeof(ILoggerConfiguratorService))]
 public class ComponentHostService : CoreService, IComponentHostService
 {
     public const string HostObjectName = "ComponentHost";

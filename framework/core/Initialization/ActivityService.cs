@@ -23,7 +23,7 @@ namespace Kestrane
     /// Would drive a state service and a UI service; this game has neither, so it only reads its setting, starts and stops.
     /// </summary>
     [RequiredServices]
-    [InitializeAfterServices("Kestrane.FilteredLogger.ILoggerConfiguratorService", "Kestrane.States.IStateService", "Kestrane.UI.IUIService")]
+    [InitializeAfterServices("Kestrane.FilteredLoggerConfigurator.ILoggerConfiguratorService", "Kestrane.States.IStateService", "Kestrane.UI.IUIService")]
     public class ActivityService : AsyncCoreService, IActivityService
     {
         public string ActivityStateKey { get; private set; } = "activity";

@@ -4,6 +4,8 @@ using Kestrane.Assets;
 using Kestrane.Audio;
 using Kestrane.Data;
 using Kestrane.Engine;
+using Kestrane.FilteredLogger;
+using Kestrane.FilteredLoggerConfigurator;
 using Kestrane.Initialization;
 using Kestrane.Input;
 using Kestrane.Localization;
@@ -42,6 +44,7 @@ public static class Core
     public static ILocalizationService? Locale => Localization;
     public static IInputService? Input { get; private set; }
     public static IAssetsService? Assets { get; private set; }
+    public static ILoggerConfiguratorService? LoggerConfigurator { get; private set; }
     public static IActivityService? Activity { get; private set; }
     public static IStateService? States { get; private set; }
     public static IUIService? UI { get; private set; }

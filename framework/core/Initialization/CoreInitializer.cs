@@ -1,4 +1,6 @@
 using System.Reflection;
+using Kestrane.FilteredLogger;
+using Kestrane.FilteredLoggerConfigurator;
 using Kestrane.Utility;
 
 namespace Kestrane.Initialization
@@ -57,6 +59,7 @@ namespace Kestrane.Initialization
             Config = config;
             SetFacade(typeof(Config.Config), config);
             ServicesFacadeConfig = config.GetDeserializedPropertyTree<ServicesFacadeConfig>(Initialization.ServicesFacadeConfig.ConfigKey);
+            LoggerConfiguratorService.NodeSource ??= LoggerNodeFromCoreConfig;
         }
 
         /// <summary>Starts the services; <paramref name="completion"/> gets the result once.</summary>
@@ -384,6 +387,9 @@ namespace Kestrane.Initialization
             _pendingInitialization = null;
             completion?.Invoke(result);
         }
+
+        private static LoggerConfiguratorConfigNode? LoggerNodeFromCoreConfig() =>
+            global::Core.Config?.GetDeserializedPropertyTree(typeof(LoggerConfiguratorConfigNode), LoggerConfiguratorConfigNode.Key) as LoggerConfiguratorConfigNode;
 
         private PropertyInfo? FindFacadeProperty(Type type) => _facadeProperties.FirstOrDefault(p => p.PropertyType == type);
 

@@ -1,3 +1,4 @@
+using Kestrane.FilteredLoggerConfigurator;
 using Kestrane.Config;
 using Loom;
 
@@ -22,7 +23,7 @@ public class InputConfig : ConfigNode
 }
 
 [RequiredServices]
-[InitializeAfterServices("Kestrane.FilteredLogger.ILoggerConfiguratorService")]
+[InitializeAfterServices(typeof(ILoggerConfiguratorService))]
 public class InputService : CoreService, IInputService
 {
     public const string EventSystemObjectName = "Event System";

@@ -26,12 +26,12 @@ public class FileDownloadRequest
     }
 
     public FileDownloadRequest(string fileUrl, string destinationPath, TargetDirectory targetDirectory, int timeout = DefaultTimeout)
-        : this(fileUrl, FileUtility.GetGlobalPathToFile(destinationPath, targetDirectory), timeout)
+        : this(fileUrl, FileUtility.GetGlobalPathToFile(destinationPath, targetDirectory) ?? destinationPath, timeout)
     {
     }
 
     public FileDownloadRequest(string fileUrl, TargetDirectory targetDirectory, int timeout = DefaultTimeout)
-        : this(fileUrl, FileUtility.GetGlobalPathToFile(FileNameOf(fileUrl), targetDirectory), timeout)
+        : this(fileUrl, FileUtility.GetGlobalPathToFile(FileNameOf(fileUrl), targetDirectory) ?? FileNameOf(fileUrl), timeout)
     {
     }
 
