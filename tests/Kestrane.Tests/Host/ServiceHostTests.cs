@@ -217,6 +217,19 @@ public sealed class ServiceHostTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_scene_is_loaded_during_the_start_and_unloaded_after_it()
+    {
+        var config = """{"servicesFacade":{"initializeCoreAutomatically":false,"coreInitScenePath":"CoreInit"}}""";
+        var fixture = Start(config, typeof(SceneProbeService));
+        File.WriteAllText(Path.Combine(fixture.ContentPath, SceneManager.SceneFolder, "CoreInit" + SceneManager.SceneExtension), """{"objects":[{"name":"Probe"}]}""");
+        SceneProbeService.SawScene = false;
+
+        Assert.True(Initialize());
+        Assert.True(SceneProbeService.SawScene);
+        Assert.Null(SceneManager.GetSceneByName("CoreInit"));
+    }
+
+    [Fact]
     public void GetService_answers_nothing_before_the_start_and_after_a_stop()
     {
         Start(null, typeof(ServiceA), typeof(ServiceB));
