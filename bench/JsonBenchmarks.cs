@@ -219,6 +219,7 @@ public sealed class JsonProfileSuite : IStopwatchSuite
         while (sw.ElapsedMilliseconds < 8000)
         {
             if (which == "read") { b.ReadRecords_Ours(); b.ReadConfig_Ours(); }
+            else if (which == "config") { b.ReadConfig_Ours(); }
             else { b.WriteRecords_Ours(); b.WriteConfig_Ours(); }
             n++;
         }

@@ -25,14 +25,28 @@ namespace Kestrane.Serialization.Json
             }
 
             var doc = JsonDocumentTree.FromPropertyTree(propertyTree);
-            return Read(type, doc, doc.Root, args);
+            try
+            {
+                return Read(type, doc, doc.Root, args);
+            }
+            finally
+            {
+                doc.Release();
+            }
         }
 
         /// <summary>Reads an object straight from JSON text: the same rules as reading the text's property tree.</summary>
         internal static object? DeserializeFromText(Type? type, string text, DeserializationArgs args)
         {
             var doc = JsonParser.Parse(text, 0, out _);
-            return Read(type, doc, doc.Root, args);
+            try
+            {
+                return Read(type, doc, doc.Root, args);
+            }
+            finally
+            {
+                doc.Release();
+            }
         }
 
         /// <summary>Retired with the container type.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Kestrane.Serialization.Json
@@ -33,8 +34,28 @@ namespace Kestrane.Serialization.Json
         public JsonDocumentTree(string? sourceText, int entryCapacity, int nodeCapacity)
         {
             SourceText = sourceText;
-            Entries = new Entry[Math.Max(4, entryCapacity)];
-            Nodes = new Node[Math.Max(2, nodeCapacity)];
+            // Rented: a large text needs arrays big enough to be costly to collect after every read.
+            Entries = ArrayPool<Entry>.Shared.Rent(Math.Max(4, entryCapacity));
+            Nodes = ArrayPool<Node>.Shared.Rent(Math.Max(2, nodeCapacity));
+        }
+
+        /// <summary>Hands the arrays back; the tree must not be used afterwards.</summary>
+        public void Release()
+        {
+            ArrayPool<Entry>.Shared.Return(Entries, clearArray: true);
+            ArrayPool<Node>.Shared.Return(Nodes, clearArray: true);
+            Entries = [];
+            Nodes = [];
+            EntryCount = 0;
+            NodeCount = 0;
+        }
+
+        private static void Grow<T>(ref T[] array, int needed)
+        {
+            var bigger = ArrayPool<T>.Shared.Rent(Math.Max(array.Length * 2, needed));
+            array.AsSpan().CopyTo(bigger);
+            ArrayPool<T>.Shared.Return(array, clearArray: true);
+            array = bigger;
         }
 
         public string? SourceText { get; }
@@ -48,13 +69,13 @@ namespace Kestrane.Serialization.Json
         {
             if (EntryCount + members.Length > Entries.Length)
             {
-                Array.Resize(ref Entries, Math.Max(Entries.Length * 2, EntryCount + members.Length));
+                Grow(ref Entries, EntryCount + members.Length);
             }
 
             members.CopyTo(Entries.AsSpan(EntryCount));
             if (NodeCount == Nodes.Length)
             {
-                Array.Resize(ref Nodes, Nodes.Length * 2);
+                Grow(ref Nodes, NodeCount + 1);
             }
 
             Nodes[NodeCount] = new Node { First = EntryCount, Count = members.Length, Sequential = sequential, Source = source };
