@@ -170,7 +170,7 @@ namespace Kestrane.Serialization.Json
                 return list;
             }
 
-            if (instance is IDictionary dictionary && DictionaryTypes(type) != null)
+            if (instance is IDictionary dictionary && TypeContract.For(type).DictionaryTypes != null)
             {
                 ReadDictionary(type, dictionary, doc, node, args);
             }
@@ -187,7 +187,7 @@ namespace Kestrane.Serialization.Json
             return instance;
         }
 
-        internal static Type[]? DictionaryTypes(Type type)
+        internal static Type[]? FindDictionaryTypes(Type type)
         {
             if (type.IsGenericType && type.GetGenericArguments() is { Length: 2 } direct)
             {
@@ -303,7 +303,7 @@ namespace Kestrane.Serialization.Json
 
         private static object? ReadDictionary(Type type, IDictionary dictionary, JsonDocumentTree doc, int node, DeserializationArgs args)
         {
-            var types = DictionaryTypes(type)!;
+            var types = TypeContract.For(type).DictionaryTypes!;
             var keyType = types[0];
             var valueType = types[1];
             var n = doc.Nodes[node];

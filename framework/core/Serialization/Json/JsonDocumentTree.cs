@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 
 namespace Kestrane.Serialization.Json
@@ -31,32 +30,52 @@ namespace Kestrane.Serialization.Json
             public PropertyTree? Source;
         }
 
+        // One pair of arrays per thread is kept between reads: a large text needs arrays big enough (large-object
+        // heap) that allocating them anew for every read costs more in collections than the read itself.
+        [ThreadStatic] private static Entry[]? _spareEntries;
+        [ThreadStatic] private static Node[]? _spareNodes;
+        private const int MaxSpareEntries = 1 << 20;
+
         public JsonDocumentTree(string? sourceText, int entryCapacity, int nodeCapacity)
         {
             SourceText = sourceText;
-            // Rented: a large text needs arrays big enough to be costly to collect after every read.
-            Entries = ArrayPool<Entry>.Shared.Rent(Math.Max(4, entryCapacity));
-            Nodes = ArrayPool<Node>.Shared.Rent(Math.Max(2, nodeCapacity));
+            Entries = Take(ref _spareEntries, Math.Max(4, entryCapacity));
+            Nodes = Take(ref _spareNodes, Math.Max(2, nodeCapacity));
         }
 
-        /// <summary>Hands the arrays back; the tree must not be used afterwards.</summary>
+        private static T[] Take<T>(ref T[]? spare, int size)
+        {
+            if (spare != null && spare.Length >= size)
+            {
+                var taken = spare;
+                spare = null;
+                return taken;
+            }
+
+            return new T[size];
+        }
+
+        private static void Keep<T>(ref T[]? spare, T[] array, int used)
+        {
+            array.AsSpan(0, used).Clear();
+            if (array.Length <= MaxSpareEntries && (spare == null || spare.Length < array.Length))
+            {
+                spare = array;
+            }
+        }
+
+        /// <summary>Hands the arrays back for the next read on this thread; the tree must not be used afterwards.</summary>
         public void Release()
         {
-            ArrayPool<Entry>.Shared.Return(Entries, clearArray: true);
-            ArrayPool<Node>.Shared.Return(Nodes, clearArray: true);
+            Keep(ref _spareEntries, Entries, EntryCount);
+            Keep(ref _spareNodes, Nodes, NodeCount);
             Entries = [];
             Nodes = [];
             EntryCount = 0;
             NodeCount = 0;
         }
 
-        private static void Grow<T>(ref T[] array, int needed)
-        {
-            var bigger = ArrayPool<T>.Shared.Rent(Math.Max(array.Length * 2, needed));
-            array.AsSpan().CopyTo(bigger);
-            ArrayPool<T>.Shared.Return(array, clearArray: true);
-            array = bigger;
-        }
+        private static void Grow<T>(ref T[] array, int needed) => Array.Resize(ref array, Math.Max(array.Length * 2, needed));
 
         public string? SourceText { get; }
         public Entry[] Entries;

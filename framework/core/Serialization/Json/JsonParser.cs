@@ -105,7 +105,7 @@ namespace Kestrane.Serialization.Json
             public Reader(string json)
             {
                 _json = json;
-                Document = new JsonDocumentTree(json, json.Length / 12, json.Length / 64);
+                Document = new JsonDocumentTree(json, json.Length / 16, json.Length / 128);
             }
 
             public JsonDocumentTree Document { get; }
