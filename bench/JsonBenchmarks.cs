@@ -184,22 +184,28 @@ public sealed class JsonQuickSuite : IStopwatchSuite
             ("ParseRecords_Ours", () => Json.GetPropertyTreeFromJson(b.MakeRecordsCached())),
             ("ReadRecords_Stj", b.ReadRecords_Stj), ("ReadRecords_Newtonsoft", b.ReadRecords_Newtonsoft), ("ReadRecords_Ours", b.ReadRecords_Ours),
         };
-        foreach (var (name, run) in cases)
+        // Round-robin and the best of many runs: the fairest view on a busy machine.
+        var best = new double[cases.Length];
+        Array.Fill(best, double.MaxValue);
+        foreach (var (_, run) in cases)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var gcs = GC.CollectionCount(0);
-            run();
-            Console.WriteLine($"{name,-26} alloc {(GC.GetAllocatedBytesForCurrentThread() - before) / 1024,8} KB");
             for (var i = 0; i < 5; i++) run();
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            var n = 0;
-            while (sw.ElapsedMilliseconds < 1000)
-            {
-                run();
-                n++;
-            }
+        }
 
-            Console.WriteLine($"{name,-26} {sw.Elapsed.TotalMilliseconds / n,8:F3} ms");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 15000)
+        {
+            for (var c = 0; c < cases.Length; c++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                cases[c].Run();
+                best[c] = Math.Min(best[c], sw.Elapsed.TotalMilliseconds);
+            }
+        }
+
+        for (var c = 0; c < cases.Length; c++)
+        {
+            Console.WriteLine($"{cases[c].Name,-26} {best[c],8:F3} ms");
         }
     }
 }
@@ -219,6 +225,7 @@ public sealed class JsonProfileSuite : IStopwatchSuite
         while (sw.ElapsedMilliseconds < 8000)
         {
             if (which == "read") { b.ReadRecords_Ours(); b.ReadConfig_Ours(); }
+            else if (which == "config") { b.ReadConfig_Ours(); }
             else { b.WriteRecords_Ours(); b.WriteConfig_Ours(); }
             n++;
         }

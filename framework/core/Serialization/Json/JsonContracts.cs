@@ -210,6 +210,24 @@ namespace Kestrane.Serialization.Json
 
         public Type? ListElementType { get; }
 
+        private Type[]? _dictionaryTypes;
+        private bool _dictionaryTypesKnown;
+
+        /// <summary>The key and value types of a dictionary class, or none.</summary>
+        public Type[]? DictionaryTypes
+        {
+            get
+            {
+                if (!_dictionaryTypesKnown)
+                {
+                    _dictionaryTypes = JsonDeserializer.FindDictionaryTypes(Type);
+                    _dictionaryTypesKnown = true;
+                }
+
+                return _dictionaryTypes;
+            }
+        }
+
         private Func<object>? _factory;
 
         /// <summary>A new instance; configuration assets and classes without a plain constructor go through the registry.</summary>

@@ -25,14 +25,28 @@ namespace Kestrane.Serialization.Json
             }
 
             var doc = JsonDocumentTree.FromPropertyTree(propertyTree);
-            return Read(type, doc, doc.Root, args);
+            try
+            {
+                return Read(type, doc, doc.Root, args);
+            }
+            finally
+            {
+                doc.Release();
+            }
         }
 
         /// <summary>Reads an object straight from JSON text: the same rules as reading the text's property tree.</summary>
         internal static object? DeserializeFromText(Type? type, string text, DeserializationArgs args)
         {
             var doc = JsonParser.Parse(text, 0, out _);
-            return Read(type, doc, doc.Root, args);
+            try
+            {
+                return Read(type, doc, doc.Root, args);
+            }
+            finally
+            {
+                doc.Release();
+            }
         }
 
         /// <summary>Retired with the container type.</summary>
@@ -156,7 +170,7 @@ namespace Kestrane.Serialization.Json
                 return list;
             }
 
-            if (instance is IDictionary dictionary && DictionaryTypes(type) != null)
+            if (instance is IDictionary dictionary && TypeContract.For(type).DictionaryTypes != null)
             {
                 ReadDictionary(type, dictionary, doc, node, args);
             }
@@ -173,7 +187,7 @@ namespace Kestrane.Serialization.Json
             return instance;
         }
 
-        internal static Type[]? DictionaryTypes(Type type)
+        internal static Type[]? FindDictionaryTypes(Type type)
         {
             if (type.IsGenericType && type.GetGenericArguments() is { Length: 2 } direct)
             {
@@ -289,7 +303,7 @@ namespace Kestrane.Serialization.Json
 
         private static object? ReadDictionary(Type type, IDictionary dictionary, JsonDocumentTree doc, int node, DeserializationArgs args)
         {
-            var types = DictionaryTypes(type)!;
+            var types = TypeContract.For(type).DictionaryTypes!;
             var keyType = types[0];
             var valueType = types[1];
             var n = doc.Nodes[node];

@@ -30,12 +30,52 @@ namespace Kestrane.Serialization.Json
             public PropertyTree? Source;
         }
 
+        // One pair of arrays per thread is kept between reads: a large text needs arrays big enough (large-object
+        // heap) that allocating them anew for every read costs more in collections than the read itself.
+        [ThreadStatic] private static Entry[]? _spareEntries;
+        [ThreadStatic] private static Node[]? _spareNodes;
+        private const int MaxSpareEntries = 1 << 20;
+
         public JsonDocumentTree(string? sourceText, int entryCapacity, int nodeCapacity)
         {
             SourceText = sourceText;
-            Entries = new Entry[Math.Max(4, entryCapacity)];
-            Nodes = new Node[Math.Max(2, nodeCapacity)];
+            Entries = Take(ref _spareEntries, Math.Max(4, entryCapacity));
+            Nodes = Take(ref _spareNodes, Math.Max(2, nodeCapacity));
         }
+
+        private static T[] Take<T>(ref T[]? spare, int size)
+        {
+            if (spare != null && spare.Length >= size)
+            {
+                var taken = spare;
+                spare = null;
+                return taken;
+            }
+
+            return new T[size];
+        }
+
+        private static void Keep<T>(ref T[]? spare, T[] array, int used)
+        {
+            array.AsSpan(0, used).Clear();
+            if (array.Length <= MaxSpareEntries && (spare == null || spare.Length < array.Length))
+            {
+                spare = array;
+            }
+        }
+
+        /// <summary>Hands the arrays back for the next read on this thread; the tree must not be used afterwards.</summary>
+        public void Release()
+        {
+            Keep(ref _spareEntries, Entries, EntryCount);
+            Keep(ref _spareNodes, Nodes, NodeCount);
+            Entries = [];
+            Nodes = [];
+            EntryCount = 0;
+            NodeCount = 0;
+        }
+
+        private static void Grow<T>(ref T[] array, int needed) => Array.Resize(ref array, Math.Max(array.Length * 2, needed));
 
         public string? SourceText { get; }
         public Entry[] Entries;
@@ -48,13 +88,13 @@ namespace Kestrane.Serialization.Json
         {
             if (EntryCount + members.Length > Entries.Length)
             {
-                Array.Resize(ref Entries, Math.Max(Entries.Length * 2, EntryCount + members.Length));
+                Grow(ref Entries, EntryCount + members.Length);
             }
 
             members.CopyTo(Entries.AsSpan(EntryCount));
             if (NodeCount == Nodes.Length)
             {
-                Array.Resize(ref Nodes, Nodes.Length * 2);
+                Grow(ref Nodes, NodeCount + 1);
             }
 
             Nodes[NodeCount] = new Node { First = EntryCount, Count = members.Length, Sequential = sequential, Source = source };

@@ -33,19 +33,34 @@ namespace Kestrane.Serialization.Json
             }
 
             var doc = Parse(json, start, out end);
-            return doc.ToPropertyTree(doc.Root);
+            try
+            {
+                return doc.ToPropertyTree(doc.Root);
+            }
+            finally
+            {
+                doc.Release();
+            }
         }
 
         /// <summary>Reads text into the compact form the reflection reader uses (the same scan, the same errors).</summary>
         internal static JsonDocumentTree Parse(string json, int start, out int end)
         {
             var reader = new Reader(json);
-            var nested = start > 0 && json[start - 1] is '[' or '{';
-            var root = nested
-                ? reader.Scan(start, json[start - 1] == '[', false, 1, out end)
-                : reader.Scan(start, false, true, 0, out end);
-            reader.Document.Root = root;
-            return reader.Document;
+            try
+            {
+                var nested = start > 0 && json[start - 1] is '[' or '{';
+                var root = nested
+                    ? reader.Scan(start, json[start - 1] == '[', false, 1, out end)
+                    : reader.Scan(start, false, true, 0, out end);
+                reader.Document.Root = root;
+                return reader.Document;
+            }
+            catch
+            {
+                reader.Document.Release();
+                throw;
+            }
         }
 
         /// <summary>Retired with the container type; kept so old callers fail clearly.</summary>
@@ -90,7 +105,7 @@ namespace Kestrane.Serialization.Json
             public Reader(string json)
             {
                 _json = json;
-                Document = new JsonDocumentTree(json, json.Length / 12, json.Length / 64);
+                Document = new JsonDocumentTree(json, json.Length / 16, json.Length / 128);
             }
 
             public JsonDocumentTree Document { get; }
