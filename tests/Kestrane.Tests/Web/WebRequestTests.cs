@@ -90,6 +90,16 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void An_object_payload_is_its_framework_JSON_text()
+    {
+        var payload = JsonPayload.CreatePostFromObject(new Dictionary<string, int> { ["level"] = 3 });
+
+        Assert.Equal("POST", payload.DefaultMethod);
+        Assert.Equal(payload.Payload, Encoding.UTF8.GetString(payload.BinaryData!));
+        Assert.Equal("3", Kestrane.Serialization.Json.Json.GetPropertyTreeFromJson(payload.Payload).GetProperty("level")!.Value);
+    }
+
+    [Fact]
     public void An_error_status_fails_with_its_code_and_body()
     {
         _server.Answer("/missing", 404, "not here");
