@@ -242,6 +242,25 @@ public sealed class ServiceHostTests : IDisposable
         Assert.Null(global::Core.GetService<ServiceA>());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ShutDown_stops_the_services_and_keeps_instances_unless_told(bool clear)
+    {
+        Start(null, typeof(IComponentHostService));
+        Initialize();
+        var host = global::Core.ComponentHost;
+        var called = false;
+
+        global::Core.ShutDown(clear, () => called = true);
+
+        Assert.True(called);
+        Assert.False(global::Core.IsInitialized);
+        Assert.False(global::Core.IsShuttingDown);
+        Assert.Equal(clear ? null : host, global::Core.ComponentHost);
+        Assert.Equal(["WillInitialize", "InitializationSucceeded", "callback True", "WillDeinitialize", "Deinitialized"], _facadeEvents);
+    }
+
     [Fact]
     public void Deinitialize_without_a_start_warns_and_still_reports()
     {
