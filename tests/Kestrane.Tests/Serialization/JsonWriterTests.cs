@@ -210,4 +210,23 @@ public sealed class JsonWriterTests : IDisposable
 
         Assert.Equal("{\n \"a\": [\n  1,\n  2\n ],\n \"b,{\": \"x\\\\\\\":[y\"\n}", text);
     }
+
+    public sealed class Reals
+    {
+        public float f;
+        public double d;
+        public decimal m;
+        public DateTime t;
+    }
+
+    [Fact]
+    public void Numbers_and_dates_read_back_in_the_invariant_culture_whatever_the_current_one()
+    {
+        var text = Json.SerializeToString(new Reals { f = 2.5f, d = -1234.5678, m = 0.125m, t = new DateTime(2026, 1, 2, 3, 4, 5) });
+        Assert.Equal("{\"f\":2.5,\"d\":-1234.5678,\"m\":0.125,\"t\":\"01/02/2026 03:04:05\"}", text);
+
+        var back = Json.DeserializeFromString<Reals>(text)!;
+        Assert.Equal((2.5f, -1234.5678, 0.125m, new DateTime(2026, 1, 2, 3, 4, 5)), (back.f, back.d, back.m, back.t));
+        Assert.Equal(1000.5, Json.DeserializeFromString<Reals>("{\"d\":\" 1,000.5 \"}")!.d);
+    }
 }

@@ -257,6 +257,30 @@ namespace Kestrane.Serialization.Json
 
         public static TypeContract For(Type type) => Cache.GetOrAdd(type, static t => new TypeContract(t));
 
+        private sealed record KeyHit(string Key, FieldContract? Field);
+
+        // The reader hands over the same key string for the same member of every record it reads, so the member at a
+        // position usually matches the key seen there last time, without hashing.
+        private readonly KeyHit?[] _recent = new KeyHit?[16];
+
+        public FieldContract? FieldForKey(string key, int position)
+        {
+            if ((uint)position < (uint)_recent.Length)
+            {
+                var hit = _recent[position];
+                if (hit != null && ReferenceEquals(hit.Key, key))
+                {
+                    return hit.Field;
+                }
+
+                var field = FieldForKey(key);
+                _recent[position] = new KeyHit(key, field);
+                return field;
+            }
+
+            return FieldForKey(key);
+        }
+
         /// <summary>The field whose name is the key, else the first whose alias is.</summary>
         public FieldContract? FieldForKey(string key)
         {

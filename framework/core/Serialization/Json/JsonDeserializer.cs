@@ -224,7 +224,7 @@ namespace Kestrane.Serialization.Json
                     continue;
                 }
 
-                var field = contract.FieldForKey(entry.Key);
+                var field = contract.FieldForKey(entry.Key, i - n.First);
                 if (field == null)
                 {
                     continue;
