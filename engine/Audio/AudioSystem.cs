@@ -25,8 +25,11 @@ internal sealed class Voice
 
     public bool Paused;
 
-    /// <summary>The frame it started in; that frame's time passed before it was heard.</summary>
-    public int StartedFrame;
+    /// <summary>Not yet advanced: its first step counts only the time since <see cref="StartClock"/>.</summary>
+    public bool Fresh = true;
+
+    /// <summary>The real-time clock when it started (frame time only moves at frame starts).</summary>
+    public float StartClock;
 
     public bool Loop => !OneShot && Owner.Loop;
 
@@ -64,7 +67,7 @@ internal sealed unsafe class AudioSystem : EngineSystem
 
     public void Start(Voice voice)
     {
-        voice.StartedFrame = Time.FrameCount;
+        voice.StartClock = Time.UnscaledTime;
         _voices.Add(voice);
         if (EnsureDevice())
         {
@@ -89,6 +92,7 @@ internal sealed unsafe class AudioSystem : EngineSystem
     public override void FrameUpdate()
     {
         var dt = Time.UnscaledDeltaTime;
+        var now = Time.UnscaledTime;
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             if (i >= _voices.Count)
@@ -97,9 +101,19 @@ internal sealed unsafe class AudioSystem : EngineSystem
             }
 
             var v = _voices[i];
-            if (!v.Paused && !AudioListener.Pause && v.StartedFrame != Time.FrameCount)
+            if (v.Paused || AudioListener.Pause)
             {
-                v.Time += dt * v.Owner.Pitch;
+                if (v.Fresh)
+                {
+                    v.StartClock = now;
+                }
+            }
+            else
+            {
+                // A sound started during this frame was not heard for the part of the frame before it.
+                var step = v.Fresh ? MathF.Max(0f, now - v.StartClock) : dt;
+                v.Fresh = false;
+                v.Time += step * v.Owner.Pitch;
                 var length = v.Clip.Length;
                 if (v.Time >= length)
                 {

@@ -28,7 +28,8 @@ public sealed class VideoPlayer : Component
     private bool _paused;
     private double _time;
     private int _frame = -1;
-    private int _startedFrame = -1;
+    private bool _fresh;
+    private float _startClock;
 
     /// <summary>Raised with this player each time the end of the clip is reached.</summary>
     public event Action<VideoPlayer>? LoopPointReached;
@@ -119,7 +120,8 @@ public sealed class VideoPlayer : Component
         _isPlaying = true;
         _paused = false;
         _time = 0;
-        _startedFrame = global::Loom.Time.FrameCount;
+        _fresh = true;
+        _startClock = global::Loom.Time.UnscaledTime;
         _frame = -1;
         ShowFrame(0);
     }
@@ -153,13 +155,21 @@ public sealed class VideoPlayer : Component
 
     protected internal override void Update()
     {
-        // A play started in this frame was not on screen for the time that led up to it.
-        if (!_isPlaying || _paused || _startedFrame == global::Loom.Time.FrameCount || _playing is null)
+        if (!_isPlaying || _playing is null)
         {
             return;
         }
 
-        _time += global::Loom.Time.UnscaledDeltaTime;
+        var now = global::Loom.Time.UnscaledTime;
+        if (_paused)
+        {
+            _startClock = now;
+            return;
+        }
+
+        // A play started during this frame was not on screen for the part of the frame before it.
+        _time += _fresh ? MathF.Max(0f, now - _startClock) : global::Loom.Time.UnscaledDeltaTime;
+        _fresh = false;
         var length = _playing.Length;
         if (_time < length)
         {
