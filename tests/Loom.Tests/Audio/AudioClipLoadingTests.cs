@@ -6,7 +6,8 @@ public class AudioClipLoadingTests
 {
     private const string SpeakerScene = """
         {"objects": [{"name": "Speaker", "components": [{"type": "Loom.AudioSource",
-          "fields": {"clip": {"asset": "Sounds/click"}, "volume": 0.5, "loop": true, "playOnAwake": false}}]}]}
+          "fields": {"clip": {"asset": "Sounds/click"}, "volume": 0.5, "loop": true, "playOnAwake": false}}]},
+          {"name": "Ambience", "components": [{"type": "Loom.AudioSource", "fields": {"clip": {"asset": "Sounds/click"}}}]}]}
         """;
 
     [Fact]
@@ -27,6 +28,7 @@ public class AudioClipLoadingTests
         Assert.Equal(0.5f, source.Volume);
         Assert.True(source.Loop);
         Assert.False(source.IsPlaying);
+        Assert.True(SceneObject.Find("Ambience")!.GetComponent<AudioSource>()!.IsPlaying);
     }
 
     [Fact]
@@ -63,7 +65,8 @@ public class AudioClipLoadingTests
 
         Assert.True(source.Clip!.IsPlaceholder);
         Assert.Equal(0f, source.Clip.Length);
-        var line = Assert.Single(log.Lines);
+        // One line for the file, whichever objects use it (the other is the headless run's audio line).
+        var line = Assert.Single(log.Lines, l => l.Message.Contains("click"));
         Assert.Equal(LogSeverity.Error, line.Severity);
         Assert.Contains(named, line.Message);
 
