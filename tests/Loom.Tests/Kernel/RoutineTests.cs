@@ -255,4 +255,46 @@ public class RoutineTests
         Assert.False(routine.WasStopped);
         Assert.Contains(t.Errors, e => e.Contains("routine broke"));
     }
+
+    [Fact]
+    public void A_stopped_routine_runs_the_finally_blocks_of_its_bodies_but_not_while_a_body_is_still_running()
+    {
+        using var t = new TestHost();
+        var host = NewHost();
+
+        IEnumerator Guarded(string name, bool stopSelf)
+        {
+            try
+            {
+                Journal.Add(name + ".start");
+                yield return null;
+                if (stopSelf)
+                {
+                    host.SceneObject.SetActive(false);
+                    Journal.Add(name + ".after-stop");
+                }
+
+                yield return null;
+                Journal.Add(name + ".never");
+            }
+            finally
+            {
+                Journal.Add(name + ".finally");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            yield return Guarded("inner", stopSelf: false);
+        }
+
+        var outer = host.StartRoutine(Outer());
+        host.StopRoutine(outer);
+        Assert.Equal(["inner.start", "inner.finally"], Journal.Lines);
+
+        Journal.Clear();
+        host.StartRoutine(Guarded("self", stopSelf: true));
+        t.Frames(2);
+        Assert.Equal(["self.start", "self.after-stop", "self.finally"], Journal.Lines);
+    }
 }
