@@ -11,7 +11,8 @@ public sealed class TestHost : IDisposable
     private readonly List<(LogSeverity Severity, string Message)> _logs = new();
     private readonly LogMessageHandler _onLog;
 
-    public TestHost(string? firstScene = null, ManualClock? clock = null, bool start = true, Action<TestHost>? beforeStart = null)
+    public TestHost(string? firstScene = null, ManualClock? clock = null, bool start = true, Action<TestHost>? beforeStart = null,
+        bool runStartHooks = false)
     {
         RootPath = Path.Combine(Path.GetTempPath(), "loom-tests", Guid.NewGuid().ToString("N"));
         DataPath = Path.Combine(RootPath, "data");
@@ -35,7 +36,8 @@ public sealed class TestHost : IDisposable
             PersistentDataPath = DataPath,
             ContentPath = ContentPath,
             Clock = Clock,
-            RunStartHooks = false,
+            RunStartHooks = runStartHooks,
+            HookAssemblies = [typeof(TestHost).Assembly],
         });
         beforeStart?.Invoke(this);
         if (start)
