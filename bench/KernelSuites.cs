@@ -108,6 +108,12 @@ public sealed class FrameSuite : IStopwatchSuite
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var gcs = GC.CollectionCount(0) - gcBefore;
+        var spinner = EngineObject.FindFirst<BenchSpinner>();
+        if (spinner is null || spinner.Angle < frames * dt * 0.99f)
+        {
+            throw new InvalidOperationException("The update callbacks did not run every frame.");
+        }
+
         // The samples list itself was allocated before the loop; what is counted is the frames' own allocation.
         Report.Line($"frame ({components} components with an update callback)", samples, 1.0,
             $"; allocated {allocated} bytes over {frames} frames ({allocated / (double)frames:0.##} bytes/frame), {gcs} gen-0 collections");

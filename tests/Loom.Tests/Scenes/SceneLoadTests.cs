@@ -179,6 +179,8 @@ public class SceneLoadTests
     {
         { "unknown type", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.NoSuchThing"}]}]}""", ["Box", "type", "Loom.Tests.NoSuchThing"] },
         { "missing field", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Marker", "fields": {"Valeu": 1}}]}]}""", ["Box", "Valeu"] },
+        { "component without a type", """{"objects": [{"name": "Box", "components": [{"fields": {"Value": 1}}]}]}""", ["Box", "\"type\""] },
+        { "object entry not an object", """{"objects": [{"name": "Box", "children": [42]}]}""", ["object entry"] },
         { "wrong number", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Marker", "fields": {"Value": "ten"}}]}]}""", ["Box", "Marker.Value", "\"ten\""] },
         { "wrong enum", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Everything", "fields": {"Mood": "Happy"}}]}]}""", ["Box", "Everything.Mood", "Happy"] },
         { "short vector", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Everything", "fields": {"Offset": [1, 2]}}]}]}""", ["Box", "Everything.Offset"] },
