@@ -84,21 +84,31 @@ public sealed class TestHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the condition holds; fails the test when it never does.</summary>
-    public int FramesUntil(Func<bool> condition, int maxFrames = 600, float dt = 1f / 60f)
+    /// <summary>
+    /// Runs frames until the condition holds; fails the test when it has not within the time limit. Headless frames
+    /// take microseconds, so work on other threads (file reads of async loads) is given real time between them.
+    /// </summary>
+    public int FramesUntil(Func<bool> condition, double timeoutSeconds = 10, float dt = 1f / 60f)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (var frames = 0; ; frames++)
         {
             if (condition())
             {
-                return i;
+                return frames;
+            }
+
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+            {
+                Assert.Fail($"The condition did not hold within {timeoutSeconds} s ({frames} frames).");
             }
 
             Frames(1, dt);
+            if (frames > 10)
+            {
+                Thread.Sleep(1);
+            }
         }
-
-        Assert.Fail($"The condition did not hold within {maxFrames} frames.");
-        return maxFrames;
     }
 
     /// <summary>Writes content/Scenes/NAME.scene.json.</summary>
