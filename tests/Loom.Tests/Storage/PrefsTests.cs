@@ -183,4 +183,46 @@ public class PrefsTests
         Assert.Equal("first damage", File.ReadAllText(first));
         Assert.Equal("second damage", File.ReadAllText(second));
     }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_left_as_it_is_even_when_the_first_access_is_a_save()
+    {
+        using var t = new TestHost();
+        var path = StorePath(t);
+        File.WriteAllText(path, "damaged beyond reading");
+        // Folders where the copies would go make the move fail, for the next few seconds' time stamps.
+        var now = DateTime.UtcNow;
+        for (var s = -1; s < 10; s++)
+        {
+            Directory.CreateDirectory(Path.Combine(t.DataPath, $"prefs.damaged-{now.AddSeconds(s):yyyyMMdd-HHmmss}.json"));
+        }
+
+        Prefs.Open(path);
+        Assert.True(Prefs.Save());
+        Prefs.SetInt("coins", 5);
+        Assert.True(Prefs.Save());
+
+        Assert.Equal("damaged beyond reading", File.ReadAllText(path));
+        Assert.Contains(t.Errors, e => e.Contains("could not be moved aside"));
+        Assert.Null(Prefs.LastDamagedCopy);
+        Assert.DoesNotContain(t.Errors, e => e.Contains("could not save"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_save_that_is_the_first_use_of_the_store_writes_what_the_file_held(bool damaged)
+    {
+        using var t = new TestHost();
+        var path = StorePath(t);
+        File.WriteAllText(path, damaged ? "{{{" : "{\"ints\": {\"coins\": 5}}");
+        Prefs.Open(path);
+
+        Assert.True(Prefs.Save());
+        Assert.DoesNotContain(t.Errors, e => e.Contains("could not save"));
+        var copy = Prefs.LastDamagedCopy;
+        Assert.Equal(damaged, copy is not null && File.ReadAllText(copy) == "{{{");
+        Prefs.Open(path);
+        Assert.Equal(damaged ? 0 : 5, Prefs.GetInt("coins"));
+    }
 }
