@@ -12,13 +12,17 @@ public sealed class TestHost : IDisposable
     private readonly LogMessageHandler _onLog;
 
     public TestHost(string? firstScene = null, ManualClock? clock = null, bool start = true, Action<TestHost>? beforeStart = null,
-        bool runStartHooks = false)
+        bool runStartHooks = false, bool repositoryContent = false, string? contentPath = null)
     {
         RootPath = Path.Combine(Path.GetTempPath(), "loom-tests", Guid.NewGuid().ToString("N"));
         DataPath = Path.Combine(RootPath, "data");
-        ContentPath = Path.Combine(RootPath, "content");
+        // The game's own content (copied beside the test binary) for tests of what is committed; a scratch folder otherwise.
+        ContentPath = contentPath ?? (repositoryContent ? Path.Combine(AppContext.BaseDirectory, "content") : Path.Combine(RootPath, "content"));
         Directory.CreateDirectory(DataPath);
-        Directory.CreateDirectory(Path.Combine(ContentPath, SceneManager.SceneFolder));
+        if (!repositoryContent && contentPath is null)
+        {
+            Directory.CreateDirectory(Path.Combine(ContentPath, SceneManager.SceneFolder));
+        }
         Journal.Clear();
         EngineLog.PrintToConsole = false;
         _onLog = (message, _, severity) =>
