@@ -9,6 +9,9 @@ internal static unsafe class RaylibLog
 {
     private static bool _installed;
 
+    /// <summary>Drops raylib's lines while set: a caller that reports the outcome in its own words.</summary>
+    internal static bool Suppressed { get; set; }
+
     public static void Install()
     {
         if (_installed)
@@ -25,6 +28,11 @@ internal static unsafe class RaylibLog
     {
         try
         {
+            if (Suppressed)
+            {
+                return;
+            }
+
             var message = "[raylib] " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             var severity = (TraceLogLevel)level switch
             {
