@@ -540,6 +540,11 @@ internal sealed class PhysicsSystem : EngineSystem
             }
         }
 
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].PreStepVelocity = J.V(_bodies[i].Body!.Velocity);
+        }
+
         World.Step(dt, MultiThreaded);
         StepCount++;
         WriteBack();
@@ -767,7 +772,8 @@ internal sealed class PhysicsSystem : EngineSystem
                 var flip = !ReferenceEquals(c1Body, b1);
                 pair.A = flip ? c2 : c1;
                 pair.B = flip ? c1 : c2;
-                pair.RelativeVelocity = J.V(arbiter.Body1.Velocity) - J.V(arbiter.Body2.Velocity);
+                // Velocities from before the step: the solver has already taken the impact out of the current ones.
+                pair.RelativeVelocity = (pair.A.Attached?.PreStepVelocity ?? Vector3.Zero) - (pair.B.Attached?.PreStepVelocity ?? Vector3.Zero);
                 pair.Points.Clear();
                 AddPoint(pair, cd.Contact0, 1, cd.UsageMask, b1, arbiter.Body2);
                 AddPoint(pair, cd.Contact1, 2, cd.UsageMask, b1, arbiter.Body2);
@@ -816,7 +822,7 @@ internal sealed class PhysicsSystem : EngineSystem
 
         var p1 = J.V(b1.Position) + J.V(c.RelativePosition1);
         var p2 = J.V(b2.Position) + J.V(c.RelativePosition2);
-        pair.Points.Add(((p1 + p2) * 0.5f, J.V(c.Normal)));
+        pair.Points.Add(((p1 + p2) * 0.5f, -J.V(c.Normal)));
     }
 
     private void HarvestTriggers(Rigidbody rb)

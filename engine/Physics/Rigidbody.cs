@@ -34,6 +34,7 @@ public sealed class Rigidbody : Component
     private Vector3 _inertiaDiagonal = Vector3.One;
     private Quaternion _inertiaRotation = Quaternion.Identity;
 
+    internal Vector3 PreStepVelocity;
     internal Vector3 PendingDv;
     internal Vector3 PendingDw;
     internal Vector3? MoveTarget;
