@@ -25,6 +25,7 @@ public sealed class WheelCollider : Collider
     internal float Spin;            // rad/s about the axle, positive rolling forward
     internal float SpinAngle;       // degrees, for the pose
     internal float Extension;       // metres from the fully compressed point
+    internal float PreviousExtension;
     internal bool Grounded;
     internal WheelHit Hit;
 
@@ -197,7 +198,7 @@ public sealed class WheelCollider : Collider
 
     internal override void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale) { }
 
-    protected internal override void Awake() => Extension = suspensionDistance;
+    protected internal override void Awake() => Extension = PreviousExtension = suspensionDistance;
 
     private bool CheckCurve(WheelFrictionCurve c, string what) =>
         Check(c.extremumSlip, what, this) && Check(c.extremumValue, what, this) && Check(c.asymptoteSlip, what, this) &&
@@ -225,6 +226,7 @@ internal static class WheelSolver
         public float AccForward;
         public float AccSide;
         public bool Locked;
+        public float Penetration;  // how far the tyre is into the ground past full compression
         public Rigidbody? Ground;
     }
 
@@ -260,9 +262,11 @@ internal static class WheelSolver
             var t = wheel.Transform;
             var up = t.Up;
             var top = t.TransformPoint(wheel.Center);
-            var reach = wheel.SuspensionDistance + wheel.Radius;
+            wheel.PreviousExtension = wheel.Extension;
+            // Cast from a radius above the mount, so a wheel pushed past full compression still finds its ground.
+            var reach = wheel.SuspensionDistance + 2f * wheel.Radius;
             var mask = Physics.GetLayerCollisionMask(wheel.SceneObject.Layer);
-            if (!system.Raycast(top, -up, reach, mask, false, rb, out var hit))
+            if (!system.Raycast(top + up * wheel.Radius, -up, reach, mask, false, rb, out var hit))
             {
                 wheel.Grounded = false;
                 wheel.Extension = wheel.SuspensionDistance;
@@ -270,8 +274,9 @@ internal static class WheelSolver
                 continue;
             }
 
+            var fromTop = hit.Distance - wheel.Radius;
             wheel.Grounded = true;
-            wheel.Extension = Math.Clamp(hit.Distance - wheel.Radius, 0f, wheel.SuspensionDistance);
+            wheel.Extension = Math.Clamp(fromTop - wheel.Radius, 0f, wheel.SuspensionDistance);
             var steer = Mathx.AngleAxis(wheel.SteerAngle, up);
             var heading = Vector3.Transform(t.Forward, steer);
             var n = hit.Normal;
@@ -292,6 +297,7 @@ internal static class WheelSolver
                 R = hit.Point - com,
                 Forward = forward,
                 Side = side,
+                Penetration = Math.Max(0f, wheel.Radius - fromTop),
                 Ground = hit.Collider?.AttachedRigidbody is { IsKinematic: false } g && g.Body is not null ? g : null,
             };
             grounded++;
@@ -305,7 +311,10 @@ internal static class WheelSolver
 
         var invMass = 1f / rb.Mass;
 
-        // Suspension: an explicit spring, with damping limited so it can never reverse the compression speed.
+        // Suspension: an explicit spring and a damper on the measured travel speed, all wheels from the same
+        // state so that none is favoured. The damper may slow the travel but never reverse it.
+        var dv = Vector3.Zero;
+        var dw = Vector3.Zero;
         for (var i = 0; i < count; i++)
         {
             ref var c = ref _contacts[i];
@@ -314,20 +323,28 @@ internal static class WheelSolver
             var spring = wheel.SuspensionSpring;
             var rest = (1f - spring.targetPosition) * wheel.SuspensionDistance;
             var compression = rest - wheel.Extension;
-            var pointVel = v + Vector3.Cross(w, c.R) - GroundVelocity(c.Ground, wheel.Hit.Point);
-            var closing = -Vector3.Dot(pointVel, up);
+            var closing = (wheel.PreviousExtension - wheel.Extension) / dt;
             var wUp = InverseMass(rb, invMass, c.R, up);
             var springImpulse = spring.spring * compression * dt;
             var damperImpulse = spring.damper * closing * dt;
             var damperLimit = wUp > 0f ? MathF.Abs(closing) / (wUp * grounded) : 0f;
             damperImpulse = Math.Clamp(damperImpulse, -damperLimit, damperLimit);
             var impulse = Math.Max(0f, springImpulse + damperImpulse);
+            if (c.Penetration > 0f && wUp > 0f)
+            {
+                // Bottomed out: the tyre is a hard stop. Cancel the closing speed and push out part of the overlap.
+                var pointSpeed = -Vector3.Dot(v + Vector3.Cross(w, c.R) - GroundVelocity(c.Ground, wheel.Hit.Point), up);
+                var stop = (pointSpeed + 0.2f * c.Penetration / dt) / (wUp * grounded);
+                impulse = Math.Max(impulse, stop);
+            }
+
             var j = up * impulse;
-            v += j * invMass;
-            w += rb.ApplyInverseInertia(Vector3.Cross(c.R, j));
+            dv += j * invMass;
+            dw += rb.ApplyInverseInertia(Vector3.Cross(c.R, j));
             PushGround(c.Ground, -j, wheel.Hit.Point);
             wheel.Hit.Force = impulse / dt;
 
+            var pointVel = v + Vector3.Cross(w, c.R) - GroundVelocity(c.Ground, wheel.Hit.Point);
             var load = impulse / dt;
             var along = Vector3.Dot(pointVel, c.Forward);
             var sideways = Vector3.Dot(pointVel, c.Side);
@@ -340,6 +357,9 @@ internal static class WheelSolver
             c.AccForward = 0f;
             c.AccSide = 0f;
         }
+
+        v += dv;
+        w += dw;
 
         // Drive and brakes act on the wheel's spin; the tyre then couples spin and body below.
         foreach (var wheel in wheels)
@@ -369,8 +389,11 @@ internal static class WheelSolver
             c.Locked = brake > 0f && wheel.Spin == 0f && (float.IsPositiveInfinity(brake) || brake * dt >= c.MaxForward * wheel.Radius);
         }
 
-        // Predict gravity over the step so the tyres hold a parked vehicle on a slope.
-        v += gravity * dt;
+        // Predict gravity over the step so the tyres hold a parked vehicle on a slope. The world integrates in
+        // substeps, so the pull that moves the body during this step is the substeps' average, not the full step's.
+        var substeps = system.World.SubstepCount;
+        var pull = gravity * (dt * (substeps + 1) / (2f * substeps));
+        v += pull;
         for (var iteration = 0; iteration < Iterations; iteration++)
         {
             for (var i = 0; i < count; i++)
@@ -417,7 +440,7 @@ internal static class WheelSolver
             }
         }
 
-        v -= gravity * dt;
+        v -= pull;
         if (count > 0)
         {
             body.Velocity = J.V(v);
