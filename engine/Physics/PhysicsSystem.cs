@@ -301,11 +301,13 @@ internal sealed class PhysicsSystem : EngineSystem
             return;
         }
 
+        // Static from the start, so the new body never counts as awake.
         var body = World.CreateRigidBody();
-        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
         body.Position = J.V(t.Position);
         body.Orientation = J.Q(t.Rotation);
+        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        body.SetActivationState(false);
         ApplyMaterial(body, c.Material);
         c.StaticBody = body;
         RegisterShapes(c);
@@ -658,17 +660,12 @@ internal sealed class PhysicsSystem : EngineSystem
                 rb.PendingDv = rb.PendingDw = Vector3.Zero;
             }
 
-            if (body.IsActive)
+            // Drag through the library's damping, so that writing velocities does not keep the body awake.
+            var damping = (rb.Drag * dt / (1f + rb.Drag * dt), rb.AngularDrag * dt / (1f + rb.AngularDrag * dt));
+            if (damping != rb.AppliedDamping)
             {
-                if (rb.Drag > 0f)
-                {
-                    body.Velocity = J.V(J.V(body.Velocity) / (1f + dt * rb.Drag));
-                }
-
-                if (rb.AngularDrag > 0f)
-                {
-                    body.AngularVelocity = J.V(J.V(body.AngularVelocity) / (1f + dt * rb.AngularDrag));
-                }
+                body.Damping = damping;
+                rb.AppliedDamping = damping;
             }
         }
     }
@@ -782,7 +779,20 @@ internal sealed class PhysicsSystem : EngineSystem
                 _contactsNow[key] = pair;
             }
 
-            HarvestTriggers(rb);
+            if (body.IsActive || rb.KinematicMoving)
+            {
+                HarvestTriggers(rb);
+            }
+        }
+
+        // Sleeping bodies keep the overlaps they had; nothing about them can have changed.
+        foreach (var (key, pair) in _triggersPrev)
+        {
+            var rb = pair.A.Attached;
+            if (rb?.Body is { IsActive: false } && pair.A.InWorld && pair.B.InWorld && !pair.A.DestroyedFlag && !pair.B.DestroyedFlag)
+            {
+                _triggersNow.TryAdd(key, pair);
+            }
         }
 
         _messages.Clear();

@@ -35,6 +35,7 @@ public sealed class Rigidbody : Component
     private Quaternion _inertiaRotation = Quaternion.Identity;
 
     internal Vector3 PreStepVelocity;
+    internal (float Linear, float Angular) AppliedDamping;
     internal Vector3 PendingDv;
     internal Vector3 PendingDw;
     internal Vector3? MoveTarget;

@@ -145,7 +145,7 @@ public class RigidbodyTests
         rb.AddForce(Vector3.UnitY, ForceMode.VelocityChange);
         w.RunSteps(1);
         Assert.False(rb.IsSleeping);
-        Assert.Equal(1f, rb.Velocity.Y, 3);
+        Assert.Equal(1f / (1f + 0.1f), rb.Velocity.Y, 3);
     }
 }
 
