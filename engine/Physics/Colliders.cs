@@ -54,30 +54,6 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with, or null for static geometry.</summary>
     public Rigidbody? AttachedRigidbody => Attached;
 
-    /// <summary>World-space bounds of the collider's shapes (empty when it is not in the world).</summary>
-    public (Vector3 Min, Vector3 Max) Bounds
-    {
-        get
-        {
-            PhysicsSystem.Instance.SyncPending();
-            if (Shapes.Count == 0)
-            {
-                return (Transform.Position, Transform.Position);
-            }
-
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var s in Shapes)
-            {
-                var b = s.WorldBoundingBox;
-                min = Vector3.Min(min, J.V(b.Min));
-                max = Vector3.Max(max, J.V(b.Max));
-            }
-
-            return (min, max);
-        }
-    }
-
     /// <summary>Wheels have no shapes of their own; they only cast rays.</summary>
     internal virtual bool HasShapes => true;
 

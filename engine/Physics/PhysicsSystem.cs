@@ -20,7 +20,6 @@ internal sealed class PhysicsSystem : EngineSystem
     private readonly List<Joint> _joints = new();
     private readonly Dictionary<ulong, IColliderShape> _byShapeId = new();
     private readonly List<IDynamicTreeProxy> _query = new();
-    private readonly List<RigidBodyShape> _scratchShapes = new();
 
     private Dictionary<long, Pair> _triggersNow = new();
     private Dictionary<long, Pair> _triggersPrev = new();
@@ -459,6 +458,31 @@ internal sealed class PhysicsSystem : EngineSystem
         rb.ShapesDirty = false;
     }
 
+    /// <summary>Rebuilds one collider's shapes where it now sits on its body; mass and inertia are kept.</summary>
+    private void ReplaceShapes(Rigidbody rb, Collider c, Vector3 relPos, Quaternion relRot)
+    {
+        var body = rb.Body!;
+        UnregisterShapes(c);
+        foreach (var s in c.Shapes)
+        {
+            if (s.RigidBody is not null)
+            {
+                body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        c.SyncedRelPos = relPos;
+        c.SyncedRelRot = relRot;
+        c.SyncedScale = c.Transform.LossyScale;
+        c.Shapes.Clear();
+        c.BuildShapes(c.Shapes, relPos - rb.CenterOfMassRaw, relRot, c.SyncedScale);
+        if (c.Shapes.Count > 0)
+        {
+            body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+            RegisterShapes(c);
+        }
+    }
+
     public void ShiftCenterOfMass(Rigidbody rb, Vector3 centre)
     {
         var delta = centre - rb.CenterOfMassRaw;
@@ -609,8 +633,7 @@ internal sealed class PhysicsSystem : EngineSystem
                 var relRot = inv * ct.Rotation;
                 if (Vector3.DistanceSquared(relPos, c.SyncedRelPos) > 1e-8f || MathF.Abs(Quaternion.Dot(relRot, c.SyncedRelRot)) < 0.999999f)
                 {
-                    RebuildBody(rb);
-                    break;
+                    ReplaceShapes(rb, c, relPos, Mathx.NormalizeSafe(relRot));
                 }
             }
 
@@ -670,11 +693,39 @@ internal sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    private readonly List<(int Depth, Rigidbody Body)> _writeOrder = new();
+
     private void WriteBack()
     {
+        // Parents first: writing a parent's pose moves its children, so they write theirs after it.
+        _writeOrder.Clear();
         for (var i = 0; i < _bodies.Count; i++)
         {
-            var rb = _bodies[i];
+            var depth = 0;
+            for (var p = _bodies[i].Transform.Parent; p is not null; p = p.Parent)
+            {
+                depth++;
+            }
+
+            _writeOrder.Add((depth, _bodies[i]));
+        }
+
+        for (var i = 1; i < _writeOrder.Count; i++)
+        {
+            var item = _writeOrder[i];
+            var j = i - 1;
+            while (j >= 0 && _writeOrder[j].Depth > item.Depth)
+            {
+                _writeOrder[j + 1] = _writeOrder[j];
+                j--;
+            }
+
+            _writeOrder[j + 1] = item;
+        }
+
+        for (var i = 0; i < _writeOrder.Count; i++)
+        {
+            var rb = _writeOrder[i].Body;
             var body = rb.Body!;
             var t = rb.Transform;
             if (rb.IsKinematic)

@@ -383,7 +383,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Velocity of the body's material at a world point.</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) =>
+    internal Vector3 GetPointVelocity(Vector3 worldPoint) =>
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
     internal Vector3 ApplyInverseInertia(Vector3 torque)

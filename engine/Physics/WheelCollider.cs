@@ -171,11 +171,8 @@ public sealed class WheelCollider : Collider
 
     public bool IsGrounded => Grounded;
 
-    /// <summary>The spring's load in newtons at the last step (0 in the air).</summary>
-    public float SprungForce => Grounded ? Hit.Force : 0f;
-
     /// <summary>Current suspension travel from full compression, in metres.</summary>
-    public float SuspensionExtension => Extension;
+    internal float SuspensionExtension => Extension;
 
     public bool GetGroundHit(out WheelHit hit)
     {

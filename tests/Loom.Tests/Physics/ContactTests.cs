@@ -131,5 +131,14 @@ public class ContactTests
         Assert.Equal(0.5f, root.Transform.Position.Y, 1);
         Assert.Equal(2, rb.GetComponentsInChildren<Collider>().Count(c => c.AttachedRigidbody == rb));
         Assert.True(MathF.Abs(Vector3.Dot(root.Transform.Right, Vector3.UnitY)) < 0.05f, "rests on both ends");
+
+        // A child collider moved on its body is found where it now is.
+        var end0 = root.Transform.GetChild(0);
+        end0.LocalPosition = new Vector3(-2f, 3f, 0f);
+        w.RunSteps(1);
+        var top = end0.Position;
+        Assert.True(Loom.Physics.Raycast(top + new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Same(end0.SceneObject.GetComponent<SphereCollider>(), hit.Collider);
+        Assert.Equal(top.Y + 0.5f, hit.Point.Y, 1);
     }
 }

@@ -90,6 +90,9 @@ public class QueryTests
         Assert.Equal(1.5f, hit.Point.Y, 3);
         Assert.True(hit.Normal.Y > 0.9f && hit.Normal.Z < 0f, $"normal {hit.Normal}");
 
+        // Triangles face the side from which their corners run clockwise; rays from behind pass through.
+        Assert.False(Loom.Physics.Raycast(new Vector3(1f, -10f, -2.5f), Vector3.UnitY));
+
         mesh.SetMesh([new(0, 0, 0)], [0, 0, 1]);
         Assert.Single(w.Errors);
     }

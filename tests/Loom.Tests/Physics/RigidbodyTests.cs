@@ -96,9 +96,23 @@ public class RigidbodyTests
         Assert.Equal(new Vector3(3f, 5f, 0f), rb.Position);
 
         rb.MovePosition(new Vector3(4f, 5f, 0f));
+        rb.MoveRotation(Mathx.Euler(0f, 90f, 0f));
         w.RunSteps(1);
         Assert.Equal(4f, rb.Transform.Position.X, 4);
+        Assert.True(Mathx.Angle(rb.Transform.Rotation, Mathx.Euler(0f, 90f, 0f)) < 0.01f);
         Assert.Equal(Vector3.Zero, rb.Velocity);
+
+        // A kinematic body sweeping into a resting ball pushes it.
+        var ball = w.Ball(new Vector3(6f, 5f, 0f));
+        ball.UseGravity = false;
+        for (var i = 0; i < 20; i++)
+        {
+            rb.MovePosition(rb.Position + new Vector3(0.1f, 0f, 0f));
+            w.RunSteps(1);
+        }
+
+        Assert.True(ball.Transform.Position.X > 6.5f, $"ball at {ball.Transform.Position}");
+        Assert.Equal(6f, rb.Transform.Position.X, 3);
     }
 
     [Fact]
