@@ -1,0 +1,78 @@
+using Loom;
+
+namespace GameCore.Utils.Properties;
+
+/// <summary>A value computed once by its getter until refreshed by force.</summary>
+public class CachedValue<T>
+{
+    public delegate T Getter();
+
+    private readonly Getter _getter;
+    private T value = default!;
+    private bool isCached;
+
+    public CachedValue(Getter getter)
+    {
+        _getter = getter;
+    }
+
+    public void Refresh()
+    {
+        if (!isCached)
+        {
+            value = _getter();
+            isCached = true;
+        }
+    }
+
+    public void Refresh(bool forceRefresh)
+    {
+        if (forceRefresh)
+        {
+            isCached = false;
+        }
+
+        Refresh();
+    }
+
+    public static implicit operator T(CachedValue<T> cached)
+    {
+        cached.Refresh();
+        return cached.value;
+    }
+}
+
+/// <summary>A value that can be set only while <see cref="Enabled"/>.</summary>
+[Serializable]
+public class ConditionalProperty<T>
+{
+    public bool Enabled;
+    public T property = default!;
+
+    public T Value
+    {
+        get => property;
+        set
+        {
+            if (Enabled)
+            {
+                property = value;
+            }
+        }
+    }
+}
+
+[Serializable]
+public class ConditionalInt : ConditionalProperty<int>
+{
+}
+
+[Serializable]
+public class ConditionalFloat : ConditionalProperty<float>
+{
+}
+
+[Serializable]
+public class ConditionalAnimationCurve : ConditionalProperty<Curve?>
+{
+}

@@ -1,0 +1,188 @@
+using Kestrane;
+using Loom;
+
+namespace GameCore.Utils.UserData;
+
+/// <summary>
+/// One named player value: on first use it binds to the data service's property of its key, taking the old preference
+/// value (when there is one) as the property's initial value.
+/// </summary>
+public abstract class UserDataValue<T>
+{
+    protected readonly string _name;
+    protected SmartProperty<T>? _value;
+    private SmartProperty<T>? _detached;
+
+    protected UserDataValue(string name)
+    {
+        _name = name;
+    }
+
+    public string Name => _name;
+
+    /// <summary>The bound handle; without a data service (the framework has not started) an unsaved stand-in value.</summary>
+    protected SmartProperty<T> Handle
+    {
+        get
+        {
+            if (_value is not null)
+            {
+                return _value;
+            }
+
+            var data = global::Core.Data;
+            var legacy = LegacyDefault();
+            if (data is null)
+            {
+                if (_detached is null)
+                {
+                    EngineLog.Warning($"The player value \"{_name}\" was used before the data service started; it is not saved.");
+                    _detached = new SmartProperty<T>(legacy);
+                }
+
+                return _detached;
+            }
+
+            _value = Bind(data, legacy);
+            if (_value is null)
+            {
+                EngineLog.Error($"The data service gave no property for the player value \"{_name}\"; it is not saved.");
+                _value = new SmartProperty<T>(legacy);
+            }
+
+            _detached = null;
+            return _value;
+        }
+    }
+
+    protected abstract T LegacyDefault();
+
+    protected virtual SmartProperty<T>? Bind(Kestrane.Data.IDataService data, T legacyDefault) => data.GetProperty(_name, legacyDefault);
+
+    /// <summary>
+    /// Deletes the stored value (data service and legacy preference) and lets go of the handle, so that the next save
+    /// does not write the old value back and the next read starts from the default again.
+    /// </summary>
+    public void Clear()
+    {
+        global::Core.Data?.DeleteProperty(_name);
+        UserDataManager.Instance.DeleateKey(_name);
+        _value = null;
+        _detached = null;
+    }
+}
+
+public class UserDataBool : UserDataValue<bool>
+{
+    private readonly bool _defaultValue;
+
+    public UserDataBool(string name, bool defaultValue) : base(name)
+    {
+        _defaultValue = defaultValue;
+    }
+
+    public bool Value
+    {
+        get => Handle.Value;
+        set => Handle.Value = value;
+    }
+
+    protected override bool LegacyDefault() => UserDataManager.Instance.LoadBool(_name, _defaultValue);
+}
+
+public class UserDataInt : UserDataValue<int>
+{
+    private readonly int _defaultValue;
+
+    public UserDataInt(string name, int defaultValue) : base(name)
+    {
+        _defaultValue = defaultValue;
+    }
+
+    public int Value
+    {
+        get => Handle.Value;
+        set => Handle.Value = value;
+    }
+
+    protected override int LegacyDefault() => UserDataManager.Instance.LoadInt(_name, _defaultValue);
+}
+
+public class UserDataFloat : UserDataValue<float>
+{
+    private readonly float _defaultValue;
+
+    public UserDataFloat(string name, float defaultValue) : base(name)
+    {
+        _defaultValue = defaultValue;
+    }
+
+    public float Value
+    {
+        get => Handle.Value;
+        set => Handle.Value = value;
+    }
+
+    protected override float LegacyDefault() => UserDataManager.Instance.LoadFloat(_name, _defaultValue);
+}
+
+public class UserDataString : UserDataValue<string>
+{
+    private readonly string _defaultValue;
+
+    public UserDataString(string name, string defaultValue) : base(name)
+    {
+        _defaultValue = defaultValue ?? string.Empty;
+    }
+
+    public string Value
+    {
+        get => Handle.Value ?? string.Empty;
+        set => Handle.Value = value;
+    }
+
+    protected override string LegacyDefault() => UserDataManager.Instance.LoadString(_name, _defaultValue);
+
+    protected override SmartProperty<string>? Bind(Kestrane.Data.IDataService data, string legacyDefault) =>
+        data.GetProperty(_name, legacyDefault, data.DefaultContainerKey);
+}
+
+public class UserDataDateTime : UserDataValue<DateTime?>
+{
+    public UserDataDateTime(string name) : base(name)
+    {
+    }
+
+    /// <summary>A never-stored date reads as the time of that first read, which is then stored.</summary>
+    public DateTime? Value
+    {
+        get
+        {
+            var handle = Handle;
+            if (handle.Value is null)
+            {
+                handle.Value = ServerTime.Time;
+            }
+
+            return handle.Value;
+        }
+        set => Handle.Value = value;
+    }
+
+    protected override DateTime? LegacyDefault() => UserDataManager.Instance.LoadDateTime(_name);
+}
+
+public class UserDataEnum<T> : UserDataValue<T> where T : struct, Enum
+{
+    public UserDataEnum(string name) : base(name)
+    {
+    }
+
+    public T Value
+    {
+        get => Handle.Value;
+        set => Handle.Value = value;
+    }
+
+    protected override T LegacyDefault() => UserDataManager.Instance.LoadEnum<T>(_name);
+}
