@@ -62,6 +62,9 @@ public static class Program
             return 3;
         }
 
+        // The framework's start hooks are found only in loaded assemblies.
+        _ = typeof(Core).Assembly;
+
         var hostOptions = new HostOptions
         {
             FirstScene = options.Scene ?? DefaultFirstScene,

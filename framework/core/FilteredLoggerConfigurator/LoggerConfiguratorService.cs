@@ -2,6 +2,8 @@ using Kestrane.FilteredLogger;
 
 namespace Kestrane.FilteredLoggerConfigurator;
 
+[ServiceTypeKey("servicesFacade/servicesConfig/loggerConfiguratorServiceType", "Kestrane.FilteredLoggerConfigurator.LoggerConfiguratorService")]
+[ServiceInitializationConfiguration(FailCoreInitializationOnServiceInitializationFail = true)]
 public interface ILoggerConfiguratorService : ICoreService
 {
     /// <summary>The installed "logger" node.</summary>
@@ -9,6 +11,7 @@ public interface ILoggerConfiguratorService : ICoreService
 }
 
 /// <summary>Installs the "logger" configuration node as the logger's output configuration, and follows its patches.</summary>
+[RequiredServices]
 public class LoggerConfiguratorService : AsyncCoreService, ILoggerConfiguratorService
 {
     private LoggerConfiguratorConfigNode? node;

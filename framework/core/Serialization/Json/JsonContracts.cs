@@ -1,0 +1,197 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Text;
+using Kestrane.Utility;
+
+namespace Kestrane.Serialization.Json
+{
+    /// <summary>How a value of a class is written, decided once per class.</summary>
+    internal enum WriteKind
+    {
+        String,
+        Enum,
+        Char,
+        Boolean,
+        Number,
+        DateTime,
+        PropertyTree,
+        Custom,
+        Dictionary,
+        Array,
+        Enumerable,
+        UnknownPrimitive,
+        Object,
+    }
+
+    /// <summary>One serializable field with its accessors and the attribute facts the writer and reader ask about.</summary>
+    internal sealed class FieldContract
+    {
+        public FieldContract(FieldInfo field)
+        {
+            Field = field;
+            FieldType = field.FieldType;
+            Name = JsonUtility.GetMemberName(field);
+            Alias = field.GetCustomAttribute<SerializeToJsonAsAttribute>(true)?.Alias;
+            KeyText = (Name.Contains('"') ? Name : "\"" + Name + "\"") + ":";
+            AsString = field.IsDefined(typeof(SerializeToJsonAsStringAttribute), true);
+            GenericObject = field.IsDefined(typeof(GenericObjectAttribute), true);
+            EncodeType = field.IsDefined(typeof(EncodeInstanceTypeToJsonAttribute), true) || GenericObject ||
+                         IsAbstractOrInterface(FieldType) || (IsListOrArray(FieldType) && IsAbstractOrInterface(ElementTypeOf(FieldType)));
+            ElementsEncodeType = IsListOrArray(FieldType) && IsAbstractOrInterface(ElementTypeOf(FieldType));
+            IsClassTyped = !FieldType.IsValueType && FieldType != typeof(string);
+            Get = BuildGetter(field);
+            Set = BuildSetter(field);
+            FastWrite = JsonSerializer.BuildFastWriter(this);
+        }
+
+        public FieldInfo Field { get; }
+        public Type FieldType { get; }
+        public string Name { get; }
+        public string? Alias { get; }
+        public string KeyText { get; }
+        public bool AsString { get; }
+        public bool GenericObject { get; }
+        public bool EncodeType { get; }
+        public bool ElementsEncodeType { get; }
+        public bool IsClassTyped { get; }
+        public Func<object, object?> Get { get; }
+        public Action<object, object?> Set { get; }
+
+        /// <summary>Writes the field's value without boxing, for fields whose every value is written the same way.</summary>
+        public Action<object, StringBuilder>? FastWrite { get; }
+
+        internal static bool IsAbstractOrInterface(Type? type) => type != null && (type.IsAbstract || type.IsInterface);
+
+        internal static bool IsListOrArray(Type type) => type.IsArray || typeof(IList).IsAssignableFrom(type);
+
+        internal static Type? ElementTypeOf(Type type)
+        {
+            if (type.IsArray)
+            {
+                return type.GetElementType();
+            }
+
+            return type.IsGenericType ? type.GetGenericArguments()[0] : null;
+        }
+
+        private static Func<object, object?> BuildGetter(FieldInfo field)
+        {
+            var owner = field.DeclaringType!;
+            if (owner.IsGenericTypeDefinition || owner.ContainsGenericParameters)
+            {
+                return field.GetValue;
+            }
+
+            var target = Expression.Parameter(typeof(object), "target");
+            var read = Expression.Field(owner.IsValueType ? Expression.Unbox(target, owner) : Expression.Convert(target, owner), field);
+            return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
+        }
+
+        private static Action<object, object?> BuildSetter(FieldInfo field)
+        {
+            var owner = field.DeclaringType!;
+            // Read-only fields and fields of boxed structures are set the slow way; the box itself must change.
+            if (field.IsInitOnly || owner.IsValueType || owner.ContainsGenericParameters)
+            {
+                return field.SetValue;
+            }
+
+            var target = Expression.Parameter(typeof(object), "target");
+            var value = Expression.Parameter(typeof(object), "value");
+            var assign = Expression.Assign(
+                Expression.Field(Expression.Convert(target, owner), field),
+                Expression.Convert(value, field.FieldType));
+            var compiled = Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+            var fieldType = field.FieldType;
+            return (t, v) =>
+            {
+                if (v == null ? fieldType.IsValueType && Nullable.GetUnderlyingType(fieldType) == null : !fieldType.IsInstanceOfType(v))
+                {
+                    throw new ArgumentException($"Object of type '{v?.GetType().FullName ?? "null"}' cannot be converted to type '{fieldType.FullName}'.");
+                }
+
+                compiled(t, v);
+            };
+        }
+    }
+
+    /// <summary>Per-class facts: how values are written, the fields and how keys find them.</summary>
+    internal sealed class TypeContract
+    {
+        private static readonly ConcurrentDictionary<Type, TypeContract> Cache = new();
+
+        private FieldContract[]? _fields;
+        private Dictionary<string, FieldContract>? _byKey;
+        private string? _tagName;
+
+        private TypeContract(Type type)
+        {
+            Type = type;
+            Kind = KindOf(type);
+            EncodeType = type.IsDefined(typeof(EncodeInstanceTypeToJsonAttribute), true);
+            EnumAsString = type.IsEnum && type.IsDefined(typeof(SerializeToJsonAsStringAttribute), false);
+            IsDeserializationCallback = typeof(System.Runtime.Serialization.IDeserializationCallback).IsAssignableFrom(type);
+        }
+
+        public Type Type { get; }
+        public WriteKind Kind { get; }
+        public bool EncodeType { get; }
+        public bool EnumAsString { get; }
+        public bool IsDeserializationCallback { get; }
+
+        public FieldContract[] Fields => _fields ??= JsonUtility.GetSerializableFields(Type).Select(f => new FieldContract(f)).ToArray();
+
+        public string TagName => _tagName ??= ReflectionUtility.StripAssemblyFullyQualifiedTypeName(Type.AssemblyQualifiedName ?? Type.FullName ?? Type.Name);
+
+        public static TypeContract For(Type type) => Cache.GetOrAdd(type, static t => new TypeContract(t));
+
+        /// <summary>The field whose name is the key, else the first whose alias is.</summary>
+        public FieldContract? FieldForKey(string key)
+        {
+            var map = _byKey ??= BuildKeyMap();
+            return map.GetValueOrDefault(key);
+        }
+
+        private Dictionary<string, FieldContract> BuildKeyMap()
+        {
+            var map = new Dictionary<string, FieldContract>(StringComparer.Ordinal);
+            foreach (var f in Fields)
+            {
+                map.TryAdd(f.Field.Name, f);
+            }
+
+            foreach (var f in Fields)
+            {
+                if (f.Alias != null)
+                {
+                    map.TryAdd(f.Alias, f);
+                }
+            }
+
+            return map;
+        }
+
+        private static WriteKind KindOf(Type type)
+        {
+            if (type == typeof(string)) return WriteKind.String;
+            if (type.IsEnum) return WriteKind.Enum;
+            if (type == typeof(char)) return WriteKind.Char;
+            if (type == typeof(bool)) return WriteKind.Boolean;
+            if (JsonUtility.NumberTypes.Contains(type)) return WriteKind.Number;
+            if (type == typeof(DateTime)) return WriteKind.DateTime;
+            if (type == typeof(PropertyTree)) return WriteKind.PropertyTree;
+            if (typeof(ICustomJsonSerialization).IsAssignableFrom(type)) return WriteKind.Custom;
+            if (typeof(IDictionary).IsAssignableFrom(type)) return WriteKind.Dictionary;
+            if (type.IsArray) return WriteKind.Array;
+            if (typeof(IEnumerable).IsAssignableFrom(type))
+            {
+                return type.IsDefined(typeof(SerializeToJsonDirectlyAttribute), true) ? WriteKind.Object : WriteKind.Enumerable;
+            }
+
+            if (type.IsPrimitive) return WriteKind.UnknownPrimitive;
+            return WriteKind.Object;
+        }
+    }
+}
