@@ -130,23 +130,19 @@ internal sealed class TypeShape
     /// <summary>Public instance fields and those carrying the serialize-field marker, minus non-serialized ones; own class first.</summary>
     private static IEnumerable<FieldInfo> StoredFields(Type type)
     {
-        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        foreach (var f in Kestrane.Utility.ReflectionUtility.GetAllFieldsForType(type))
         {
-            foreach (var f in t.GetFields(Flags))
+            if (!f.IsPublic && !f.IsDefined(typeof(Loom.SerializeFieldAttribute), true))
             {
-                if (!f.IsPublic && !f.IsDefined(typeof(Loom.SerializeFieldAttribute), true))
-                {
-                    continue;
-                }
-
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsDefined(typeof(Loom.NonSerializedFieldAttribute), true))
-                {
-                    continue;
-                }
-
-                yield return f;
+                continue;
             }
+
+            if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsDefined(typeof(Loom.NonSerializedFieldAttribute), true))
+            {
+                continue;
+            }
+
+            yield return f;
         }
     }
 
