@@ -24,9 +24,16 @@ internal sealed class BinaryObjectSerializer
 
     public byte[] Write(GraphSnapshot graph)
     {
-        lock (gate)
+        try
         {
-            return writer.Write(graph);
+            lock (gate)
+            {
+                return writer.Write(graph);
+            }
+        }
+        finally
+        {
+            graph.Release();
         }
     }
 

@@ -28,8 +28,20 @@ internal sealed class GraphSnapshot
     private static readonly Func<object, object> ShallowCopy =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
-    private readonly List<Entry> entries = new();
-    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The walk's tables, kept between payloads so large graphs do not allocate them afresh each time.</summary>
+    private sealed class Tables
+    {
+        public readonly List<Entry> Entries = new();
+        public readonly Dictionary<object, int> Ids = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentBag<Tables> Pool = new();
+    private const int MaxPooledTables = 4;
+    private const int MaxPooledEntries = 1 << 20;
+
+    private Tables? tables;
+    private readonly List<Entry> entries;
+    private readonly Dictionary<object, int> ids;
     private Dictionary<object, byte[]>? byteCopies;
     private readonly bool detached;
 
@@ -39,8 +51,20 @@ internal sealed class GraphSnapshot
     private GraphSnapshot(object? root, bool detached)
     {
         this.detached = detached;
+        tables = Pool.TryTake(out var pooled) ? pooled : new Tables();
+        entries = tables.Entries;
+        ids = tables.Ids;
         Root = root;
-        Visit(root);
+        try
+        {
+            Visit(root);
+        }
+        catch
+        {
+            Release();
+            throw;
+        }
+
         if (detached && root is byte[] bytes)
         {
             // A byte-array root is a simple value and has no entry; keep a copy of it too.
@@ -55,6 +79,26 @@ internal sealed class GraphSnapshot
     public static GraphSnapshot Detach(object? root) => new(root, true);
 
     public int Count => entries.Count;
+
+    /// <summary>Hands the tables back once the payload is written; the snapshot is unusable afterwards.</summary>
+    public void Release()
+    {
+        var t = tables;
+        tables = null;
+        if (t == null)
+        {
+            return;
+        }
+
+        var large = t.Entries.Count > MaxPooledEntries;
+        t.Entries.Clear();
+        t.Ids.Clear();
+        byteCopies = null;
+        if (!large && Pool.Count < MaxPooledTables)
+        {
+            Pool.Add(t);
+        }
+    }
 
     public ref Entry this[int index] => ref CollectionsMarshal.AsSpan(entries)[index];
 
@@ -90,13 +134,14 @@ internal sealed class GraphSnapshot
 
         if (!shape.IsValueType)
         {
-            if (ids.TryGetValue(value, out var known))
+            ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, value, out var exists);
+            if (exists)
             {
                 this[known - 1].Shared = true;
                 return;
             }
 
-            ids.Add(value, entries.Count + 1);
+            known = entries.Count + 1;
         }
 
         var entry = new Entry { Original = shape.IsValueType ? null : value, Source = value, Items = value };

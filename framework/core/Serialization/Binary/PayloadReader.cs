@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Kestrane.Serialization.Binary;
@@ -11,6 +12,7 @@ internal sealed class PayloadReader
     private string[] names = [];
     private string[] typeNames = [];
     private Type?[] resolvedTypes = [];
+    private bool[] noClass = [];
     private readonly Dictionary<(int, Type), Type> allowed = new();
     private readonly Dictionary<int, object> objects = new();
     private readonly Dictionary<TypeShape, MemberShape?[]> memberMaps = new(ReferenceEqualityComparer.Instance);
@@ -39,9 +41,10 @@ internal sealed class PayloadReader
         }
 
         resolvedTypes = new Type?[typeNames.Length];
+        noClass = typeNames.Select(n => n.Length == 0).ToArray();
 
         var kind = ReadHeader(out _, out var typeIndex);
-        var root = ReadBody(kind, typeIndex, requested);
+        var root = ReadBody(kind, typeIndex, requested, null);
         if (cursor.Remaining != 0)
         {
             throw cursor.Damaged($"{cursor.Remaining} bytes after the root element");
@@ -73,6 +76,9 @@ internal sealed class PayloadReader
 
         return index;
     }
+
+    private TypeShape ResolveShape(int typeIndex, Type declared, TypeShape? declaredShape) =>
+        noClass[typeIndex] ? declaredShape ?? TypeShape.OfDeclared(declared) : TypeShape.Of(Resolve(typeIndex, declared));
 
     private Type Resolve(int typeIndex, Type declared)
     {
@@ -120,9 +126,9 @@ internal sealed class PayloadReader
         }
     }
 
-    private TypeShape ShapeFor(int typeIndex, Type declared, ShapeKind expected)
+    private TypeShape ShapeFor(int typeIndex, Type declared, TypeShape? declaredShape, ShapeKind expected)
     {
-        var shape = TypeShape.Of(Resolve(typeIndex, declared));
+        var shape = ResolveShape(typeIndex, declared, declaredShape);
         if (shape.Kind != expected)
         {
             throw cursor.Damaged($"{shape.Type} stored as {expected}");
@@ -131,9 +137,8 @@ internal sealed class PayloadReader
         return shape;
     }
 
-    private object? ReadBody(ElementKind kind, int typeIndex, Type declared)
+    private object? ReadBody(ElementKind kind, int typeIndex, Type declared, TypeShape? declaredShape)
     {
-        RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (kind)
         {
             case ElementKind.Null:
@@ -152,7 +157,7 @@ internal sealed class PayloadReader
                     throw cursor.Damaged($"value marker {flag}");
                 }
 
-                var shape = TypeShape.Of(Resolve(typeIndex, declared));
+                var shape = ResolveShape(typeIndex, declared, declaredShape);
                 if (shape.Kind != ShapeKind.Simple)
                 {
                     throw cursor.Damaged($"{shape.Type} stored as a simple value");
@@ -164,8 +169,9 @@ internal sealed class PayloadReader
             case ElementKind.ComplexObject:
             case ElementKind.ComplexObjectWithId:
             {
+                RuntimeHelpers.EnsureSufficientExecutionStack();
                 var id = kind == ElementKind.ComplexObjectWithId ? cursor.ReadCompact() : 0;
-                var shape = ShapeFor(typeIndex, declared, ShapeKind.Complex);
+                var shape = ShapeFor(typeIndex, declared, declaredShape, ShapeKind.Complex);
                 var value = shape.CreateInstance();
                 if (kind == ElementKind.ComplexObjectWithId) Register(id, value);
                 ReadMembers(shape, value);
@@ -175,19 +181,27 @@ internal sealed class PayloadReader
             case ElementKind.Collection:
             case ElementKind.CollectionWithId:
             {
+                RuntimeHelpers.EnsureSufficientExecutionStack();
                 var withId = kind == ElementKind.CollectionWithId;
                 var id = withId ? cursor.ReadCompact() : 0;
-                var shape = ShapeFor(typeIndex, declared, ShapeKind.Collection);
+                var shape = ShapeFor(typeIndex, declared, declaredShape, ShapeKind.Collection);
                 var list = (IList)shape.CreateInstance();
                 if (withId) Register(id, list);
                 ReadTypeIndex();
                 ReadMembers(shape, list);
                 var count = cursor.ReadCount(MinElementBytes);
+                if (FastItems(shape) is { } fastList)
+                {
+                    fastList(this, list, count);
+                    return list;
+                }
+
                 var elementType = shape.ElementType!;
+                var elementShape = shape.ElementShape;
                 for (var i = 0; i < count; i++)
                 {
                     var k = ReadHeader(out _, out var t);
-                    list.Add(ReadBody(k, t, elementType));
+                    list.Add(ReadBody(k, t, elementType, elementShape));
                 }
 
                 return list;
@@ -196,21 +210,28 @@ internal sealed class PayloadReader
             case ElementKind.Dictionary:
             case ElementKind.DictionaryWithId:
             {
+                RuntimeHelpers.EnsureSufficientExecutionStack();
                 var withId = kind == ElementKind.DictionaryWithId;
                 var id = withId ? cursor.ReadCompact() : 0;
-                var shape = ShapeFor(typeIndex, declared, ShapeKind.Dictionary);
+                var shape = ShapeFor(typeIndex, declared, declaredShape, ShapeKind.Dictionary);
                 var dictionary = (IDictionary)shape.CreateInstance();
                 if (withId) Register(id, dictionary);
                 ReadTypeIndex();
                 ReadTypeIndex();
                 ReadMembers(shape, dictionary);
                 var count = cursor.ReadCount(MinElementBytes * 2);
+                if (FastItems(shape) is { } fastDictionary)
+                {
+                    fastDictionary(this, dictionary, count);
+                    return dictionary;
+                }
+
                 for (var i = 0; i < count; i++)
                 {
                     var k = ReadHeader(out _, out var t);
-                    var key = ReadBody(k, t, shape.KeyType!) ?? throw cursor.Damaged("a dictionary key is none");
+                    var key = ReadBody(k, t, shape.KeyType!, shape.KeyShape) ?? throw cursor.Damaged("a dictionary key is none");
                     k = ReadHeader(out _, out t);
-                    var value = ReadBody(k, t, shape.ValueType!);
+                    var value = ReadBody(k, t, shape.ValueType!, shape.ValueShape);
                     if (dictionary.Contains(key))
                     {
                         throw cursor.Damaged($"the dictionary key {key} appears twice");
@@ -225,9 +246,10 @@ internal sealed class PayloadReader
             case ElementKind.SingleArray:
             case ElementKind.SingleArrayWithId:
             {
+                RuntimeHelpers.EnsureSufficientExecutionStack();
                 var withId = kind == ElementKind.SingleArrayWithId;
                 var id = withId ? cursor.ReadCompact() : 0;
-                var shape = ShapeFor(typeIndex, declared, ShapeKind.SingleArray);
+                var shape = ShapeFor(typeIndex, declared, declaredShape, ShapeKind.SingleArray);
                 ReadTypeIndex();
                 var lower = cursor.ReadCompact();
                 var count = cursor.ReadCount(MinElementBytes);
@@ -240,11 +262,18 @@ internal sealed class PayloadReader
 
                 var array = vector ? Array.CreateInstance(elementType, count) : Array.CreateInstance(elementType, [count], [lower]);
                 if (withId) Register(id, array);
+                if (vector && FastItems(shape) is { } fastArray)
+                {
+                    fastArray(this, array, count);
+                    return array;
+                }
+
                 var objectArray = array as object?[];
+                var elementShape = shape.ElementShape;
                 for (var i = 0; i < count; i++)
                 {
                     var k = ReadHeader(out _, out var t);
-                    var item = ReadBody(k, t, elementType);
+                    var item = ReadBody(k, t, elementType, elementShape);
                     if (objectArray != null && vector)
                     {
                         objectArray[i] = item;
@@ -261,9 +290,10 @@ internal sealed class PayloadReader
             case ElementKind.MultiArray:
             case ElementKind.MultiArrayWithId:
             {
+                RuntimeHelpers.EnsureSufficientExecutionStack();
                 var withId = kind == ElementKind.MultiArrayWithId;
                 var id = withId ? cursor.ReadCompact() : 0;
-                var shape = ShapeFor(typeIndex, declared, ShapeKind.MultiArray);
+                var shape = ShapeFor(typeIndex, declared, declaredShape, ShapeKind.MultiArray);
                 ReadTypeIndex();
                 var rank = cursor.ReadCompact();
                 if (rank != shape.Type.GetArrayRank())
@@ -316,7 +346,7 @@ internal sealed class PayloadReader
                     }
 
                     var k = ReadHeader(out _, out var t);
-                    array.SetValue(ReadBody(k, t, shape.ElementType!), index);
+                    array.SetValue(ReadBody(k, t, shape.ElementType!, shape.ElementShape), index);
                 }
 
                 return array;
@@ -399,8 +429,139 @@ internal sealed class PayloadReader
                 }
             }
 
-            member.Set(target, ReadBody(kind, typeIndex, member.FieldType));
+            if (kind == ElementKind.SimpleValue && noClass[typeIndex])
+            {
+                if (member.TypedSet != null)
+                {
+                    ExpectValueMarker();
+                    ReadFastInto(member, target);
+                    continue;
+                }
+
+                if (member.IsStringField)
+                {
+                    member.Set(target, cursor.ReadByte() switch
+                    {
+                        0 => null,
+                        1 => cursor.ReadUtf8(),
+                        var b => throw cursor.Damaged($"value marker {b}"),
+                    });
+                    continue;
+                }
+            }
+
+            member.Set(target, ReadBody(kind, typeIndex, member.FieldType, member.DeclaredShape));
         }
+    }
+
+    private void ExpectValueMarker()
+    {
+        var flag = cursor.ReadByte();
+        if (flag != 1)
+        {
+            throw cursor.Damaged($"value marker {flag} for a value-type place");
+        }
+    }
+
+    private void ReadFastInto(MemberShape m, object target)
+    {
+        var set = m.TypedSet!;
+        switch (m.FastCode)
+        {
+            case SimpleCode.Boolean: Unsafe.As<Action<object, bool>>(set)(target, SimpleValues.ReadBoolean(cursor)); break;
+            case SimpleCode.Byte: Unsafe.As<Action<object, byte>>(set)(target, cursor.ReadByte()); break;
+            case SimpleCode.SByte: Unsafe.As<Action<object, sbyte>>(set)(target, (sbyte)cursor.ReadByte()); break;
+            case SimpleCode.Char: Unsafe.As<Action<object, char>>(set)(target, (char)cursor.ReadUInt16()); break;
+            case SimpleCode.Int16: Unsafe.As<Action<object, short>>(set)(target, cursor.ReadInt16()); break;
+            case SimpleCode.UInt16: Unsafe.As<Action<object, ushort>>(set)(target, cursor.ReadUInt16()); break;
+            case SimpleCode.Int32:
+            case SimpleCode.Enum: Unsafe.As<Action<object, int>>(set)(target, cursor.ReadInt32()); break;
+            case SimpleCode.UInt32: Unsafe.As<Action<object, uint>>(set)(target, cursor.ReadUInt32()); break;
+            case SimpleCode.Int64: Unsafe.As<Action<object, long>>(set)(target, cursor.ReadInt64()); break;
+            case SimpleCode.UInt64: Unsafe.As<Action<object, ulong>>(set)(target, cursor.ReadUInt64()); break;
+            case SimpleCode.Single: Unsafe.As<Action<object, float>>(set)(target, cursor.ReadSingle()); break;
+            case SimpleCode.Double: Unsafe.As<Action<object, double>>(set)(target, cursor.ReadDouble()); break;
+            case SimpleCode.Decimal: Unsafe.As<Action<object, decimal>>(set)(target, cursor.ReadDecimal()); break;
+            case SimpleCode.DateTime: Unsafe.As<Action<object, DateTime>>(set)(target, SimpleValues.ReadDateTime(cursor)); break;
+            case SimpleCode.TimeSpan: Unsafe.As<Action<object, TimeSpan>>(set)(target, new TimeSpan(cursor.ReadInt64())); break;
+            case SimpleCode.Guid: Unsafe.As<Action<object, Guid>>(set)(target, cursor.ReadGuid()); break;
+            default: throw new BinaryPayloadException($"Unknown simple type: {m.FieldType}");
+        }
+    }
+
+    private static Action<PayloadReader, object, int>? FastItems(TypeShape shape)
+    {
+        if (!shape.FastItemsReaderResolved)
+        {
+            var args = shape.FastItemTypes();
+            var name = args == null ? null
+                : shape.Kind == ShapeKind.SingleArray ? nameof(ReadArrayFast)
+                : shape.Kind == ShapeKind.Collection ? nameof(ReadListFast)
+                : nameof(ReadEntriesFast);
+            shape.FastItemsReader = name == null ? null : typeof(PayloadReader)
+                .GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic)!
+                .MakeGenericMethod(args!).CreateDelegate<Action<PayloadReader, object, int>>();
+            shape.FastItemsReaderResolved = true;
+        }
+
+        return (Action<PayloadReader, object, int>?)shape.FastItemsReader;
+    }
+
+    private void ReadListFast<T>(object target, int count)
+    {
+        var list = (List<T>)target;
+        list.Capacity = count;
+        for (var i = 0; i < count; i++)
+        {
+            list.Add(ReadItemFast<T>());
+        }
+    }
+
+    private void ReadArrayFast<T>(object target, int count)
+    {
+        var array = (T[])target;
+        for (var i = 0; i < count; i++)
+        {
+            array[i] = ReadItemFast<T>();
+        }
+    }
+
+    private void ReadEntriesFast<TKey, TValue>(object target, int count) where TKey : notnull
+    {
+        var dictionary = (Dictionary<TKey, TValue>)target;
+        dictionary.EnsureCapacity(count);
+        for (var i = 0; i < count; i++)
+        {
+            var key = ReadItemFast<TKey>() ?? throw cursor.Damaged("a dictionary key is none");
+            var value = ReadItemFast<TValue>();
+            if (!dictionary.TryAdd(key, value))
+            {
+                throw cursor.Damaged($"the dictionary key {key} appears twice");
+            }
+        }
+    }
+
+    /// <summary>An item of an exact simple type: its own class is never stored, so only the value or none can come.</summary>
+    private T ReadItemFast<T>()
+    {
+        var kind = ReadHeader(out _, out var typeIndex);
+        if (kind == ElementKind.SimpleValue && noClass[typeIndex])
+        {
+            var flag = cursor.ReadByte();
+            if (flag == 1)
+            {
+                return SimpleValues.Read<T>(cursor);
+            }
+
+            if (flag != 0)
+            {
+                throw cursor.Damaged($"value marker {flag}");
+            }
+
+            return (T)NullFor(typeof(T))!;
+        }
+
+        return (T)ReadBody(kind, typeIndex, typeof(T), null)!;
     }
 
     private object ReadSimple(TypeShape shape)

@@ -1,4 +1,7 @@
 using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kestrane.Serialization.Binary;
 
@@ -23,6 +26,8 @@ internal sealed class PayloadWriter
     private int stamp;
     private GraphSnapshot graph = null!;
     private int next;
+    private byte[]? itemHeader;
+    private readonly PayloadBuffer scratch = new(16);
 
     public PayloadWriter(ITypeNameConverter converter) => this.converter = converter;
 
@@ -69,6 +74,7 @@ internal sealed class PayloadWriter
         typeIndexes.Clear();
         noNameIndex = -1;
         noClassIndex = -1;
+        itemHeader = null;
         stamp = Interlocked.Increment(ref stampCounter);
     }
 
@@ -221,14 +227,19 @@ internal sealed class PayloadWriter
                 if (shared) body.WriteCompact(id);
                 body.WriteCompact(TypeIndex(TypeShape.Of(shape.ElementType!)));
                 WriteMembers(shape, source);
+                if (FastItems(shape) is { } fastList && items.GetType() == shape.Type)
+                {
+                    fastList(this, items);
+                    break;
+                }
+
                 var list = (IList)items;
                 var count = list.Count;
                 body.WriteCompact(count);
                 var elementShape = shape.ElementShape;
-                var noName = NameIndex(null);
                 for (var i = 0; i < count; i++)
                 {
-                    WriteValue(list[i], elementShape, noName);
+                    WriteValue(list[i], elementShape, NameIndex(null));
                 }
 
                 break;
@@ -243,14 +254,17 @@ internal sealed class PayloadWriter
                 WriteMembers(shape, source);
                 var keyShape = shape.KeyShape;
                 var valueShape = shape.ValueShape;
-                var noName = NameIndex(null);
-                if (items is DictionaryEntry[] pairs)
+                if (FastItems(shape) is { } fastDictionary && items.GetType() == shape.Type)
+                {
+                    fastDictionary(this, items);
+                }
+                else if (items is DictionaryEntry[] pairs)
                 {
                     body.WriteCompact(pairs.Length);
                     foreach (var pair in pairs)
                     {
-                        WriteValue(pair.Key, keyShape, noName);
-                        WriteValue(pair.Value, valueShape, noName);
+                        WriteValue(pair.Key, keyShape, NameIndex(null));
+                        WriteValue(pair.Value, valueShape, NameIndex(null));
                     }
                 }
                 else
@@ -260,8 +274,8 @@ internal sealed class PayloadWriter
                     var e = dictionary.GetEnumerator();
                     while (e.MoveNext())
                     {
-                        WriteValue(e.Key, keyShape, noName);
-                        WriteValue(e.Value, valueShape, noName);
+                        WriteValue(e.Key, keyShape, NameIndex(null));
+                        WriteValue(e.Value, valueShape, NameIndex(null));
                     }
                 }
 
@@ -278,20 +292,24 @@ internal sealed class PayloadWriter
                 var lower = array.GetLowerBound(0);
                 body.WriteCompact(lower);
                 var count = array.Length;
-                body.WriteCompact(count);
-                var noName = NameIndex(null);
-                if (array is object?[] objects)
+                if (FastItems(shape) is { } fastArray)
                 {
+                    fastArray(this, items);
+                }
+                else if (array is object?[] objects)
+                {
+                    body.WriteCompact(count);
                     for (var i = 0; i < count; i++)
                     {
-                        WriteValue(objects[i], elementShape, noName);
+                        WriteValue(objects[i], elementShape, NameIndex(null));
                     }
                 }
                 else
                 {
+                    body.WriteCompact(count);
                     foreach (var item in array)
                     {
-                        WriteValue(item, elementShape, noName);
+                        WriteValue(item, elementShape, NameIndex(null));
                     }
                 }
 
@@ -316,7 +334,6 @@ internal sealed class PayloadWriter
                 }
 
                 body.WriteCompact(array.Length);
-                var noName = NameIndex(null);
                 // An array enumerates its items with the last index running fastest.
                 foreach (var item in array)
                 {
@@ -326,7 +343,7 @@ internal sealed class PayloadWriter
                         body.WriteCompact(index[d]);
                     }
 
-                    WriteValue(item, elementShape, noName);
+                    WriteValue(item, elementShape, NameIndex(null));
                     for (var d = rank - 1; d >= 0; d--)
                     {
                         if (++index[d] < array.GetLowerBound(d) + array.GetLength(d))
@@ -349,8 +366,127 @@ internal sealed class PayloadWriter
         body.WriteCompact(members.Length);
         foreach (var member in members)
         {
-            WriteValue(member.Get(source), member.DeclaredShape, MemberNameIndex(member));
+            if (member.FastCode != SimpleCode.None)
+            {
+                body.WriteBytes(MemberHeader(member));
+                WriteFast(member, source);
+            }
+            else if (member.IsStringField)
+            {
+                var text = Unsafe.As<string?>(member.Get(source));
+                if (text == null)
+                {
+                    Header(ElementKind.Null, MemberNameIndex(member), NoClass());
+                }
+                else
+                {
+                    body.WriteBytes(MemberHeader(member));
+                    body.WriteUtf8(text);
+                }
+            }
+            else
+            {
+                WriteValue(member.Get(source), member.DeclaredShape, MemberNameIndex(member));
+            }
         }
+    }
+
+    /// <summary>Kind, name and no-class entry, then the "has value" byte: the same for every such member in a payload.</summary>
+    private byte[] MemberHeader(MemberShape member)
+    {
+        if (member.HeaderStamp != stamp)
+        {
+            member.WriteHeader = SimpleHeader(MemberNameIndex(member));
+            member.HeaderStamp = stamp;
+        }
+
+        return member.WriteHeader;
+    }
+
+    private byte[] SimpleHeader(int nameIndex)
+    {
+        scratch.Clear();
+        scratch.WriteByte((byte)ElementKind.SimpleValue);
+        scratch.WriteCompact(nameIndex);
+        scratch.WriteCompact(NoClass());
+        scratch.WriteByte(1);
+        return scratch.ToArray();
+    }
+
+    private byte[] ItemHeader() => itemHeader ??= SimpleHeader(NameIndex(null));
+
+    private void WriteFast(MemberShape m, object source)
+    {
+        var get = m.TypedGet!;
+        switch (m.FastCode)
+        {
+            case SimpleCode.Boolean: body.WriteByte(Unsafe.As<Func<object, bool>>(get)(source) ? (byte)1 : (byte)0); break;
+            case SimpleCode.Byte: body.WriteByte(Unsafe.As<Func<object, byte>>(get)(source)); break;
+            case SimpleCode.SByte: body.WriteByte((byte)Unsafe.As<Func<object, sbyte>>(get)(source)); break;
+            case SimpleCode.Char: body.WriteUInt16(Unsafe.As<Func<object, char>>(get)(source)); break;
+            case SimpleCode.Int16: body.WriteInt16(Unsafe.As<Func<object, short>>(get)(source)); break;
+            case SimpleCode.UInt16: body.WriteUInt16(Unsafe.As<Func<object, ushort>>(get)(source)); break;
+            case SimpleCode.Int32:
+            case SimpleCode.Enum: body.WriteInt32(Unsafe.As<Func<object, int>>(get)(source)); break;
+            case SimpleCode.UInt32: body.WriteUInt32(Unsafe.As<Func<object, uint>>(get)(source)); break;
+            case SimpleCode.Int64: body.WriteInt64(Unsafe.As<Func<object, long>>(get)(source)); break;
+            case SimpleCode.UInt64: body.WriteUInt64(Unsafe.As<Func<object, ulong>>(get)(source)); break;
+            case SimpleCode.Single: body.WriteSingle(Unsafe.As<Func<object, float>>(get)(source)); break;
+            case SimpleCode.Double: body.WriteDouble(Unsafe.As<Func<object, double>>(get)(source)); break;
+            case SimpleCode.Decimal: body.WriteDecimal(Unsafe.As<Func<object, decimal>>(get)(source)); break;
+            case SimpleCode.DateTime: body.WriteInt64(Unsafe.As<Func<object, DateTime>>(get)(source).Ticks); break;
+            case SimpleCode.TimeSpan: body.WriteInt64(Unsafe.As<Func<object, TimeSpan>>(get)(source).Ticks); break;
+            case SimpleCode.Guid: body.WriteGuid(Unsafe.As<Func<object, Guid>>(get)(source)); break;
+            default: throw new BinaryPayloadException($"Unknown simple type: {m.FieldType}");
+        }
+    }
+
+    private static Action<PayloadWriter, object>? FastItems(TypeShape shape)
+    {
+        if (!shape.FastItemsWriterResolved)
+        {
+            var args = shape.FastItemTypes();
+            shape.FastItemsWriter = args == null ? null : typeof(PayloadWriter)
+                .GetMethod(args.Length == 1 ? nameof(WriteItemsFast) : nameof(WriteEntriesFast), BindingFlags.Instance | BindingFlags.NonPublic)!
+                .MakeGenericMethod(args).CreateDelegate<Action<PayloadWriter, object>>();
+            shape.FastItemsWriterResolved = true;
+        }
+
+        return shape.FastItemsWriter;
+    }
+
+    private void WriteItemsFast<T>(object items)
+    {
+        ReadOnlySpan<T> span = items is T[] array ? array : CollectionsMarshal.AsSpan((List<T>)items);
+        body.WriteCompact(span.Length);
+        foreach (var item in span)
+        {
+            WriteItemFast(item);
+        }
+    }
+
+    private void WriteEntriesFast<TKey, TValue>(object items) where TKey : notnull
+    {
+        var dictionary = (Dictionary<TKey, TValue>)items;
+        body.WriteCompact(dictionary.Count);
+        foreach (var pair in dictionary)
+        {
+            WriteItemFast(pair.Key);
+            WriteItemFast(pair.Value);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void WriteItemFast<T>(T item)
+    {
+        if (item is null)
+        {
+            Header(ElementKind.Null, NameIndex(null), NoClass());
+            return;
+        }
+
+        body.WriteBytes(ItemHeader());
+        SimpleValues.Write(body, item);
     }
 
     private void WriteSimple(TypeShape shape, object value)

@@ -29,6 +29,38 @@ internal sealed class TypeShape
     public readonly Type? ValueType;
     public readonly string? UnsupportedReason;
 
+    /// <summary>
+    /// For List&lt;T&gt;, T[] and Dictionary&lt;K, V&gt; of exact simple types: the item writer and reader that skip
+    /// boxing. Set lazily by the writer and reader.
+    /// </summary>
+    internal Action<PayloadWriter, object>? FastItemsWriter;
+    internal bool FastItemsWriterResolved;
+    internal Delegate? FastItemsReader;
+    internal bool FastItemsReaderResolved;
+
+    /// <summary>The exact simple item types of a List&lt;T&gt;, T[] or Dictionary&lt;K, V&gt; whose items can skip boxing; null otherwise.</summary>
+    public Type[]? FastItemTypes()
+    {
+        if (Kind == ShapeKind.SingleArray && Type == ElementType!.MakeArrayType() && SimpleValues.IsFast(ElementType))
+        {
+            return [ElementType];
+        }
+
+        if (!Type.IsGenericType)
+        {
+            return null;
+        }
+
+        var definition = Type.GetGenericTypeDefinition();
+        var args = Type.GetGenericArguments();
+        if (definition == typeof(List<>) && SimpleValues.IsFast(args[0]))
+        {
+            return args;
+        }
+
+        return definition == typeof(Dictionary<,>) && SimpleValues.IsFast(args[0]) && SimpleValues.IsFast(args[1]) ? args : null;
+    }
+
     private Func<object>? factory;
     private TypeShape? elementShape, keyShape, valueShape;
     private Func<object, object>? snapshotCopy;
@@ -277,11 +309,21 @@ internal sealed class MemberShape
     public readonly bool IsSimpleField;
     public readonly Func<object, object?> Get;
     public readonly Action<object, object?> Set;
+    /// <summary>
+    /// For a field of an exact simple value type (never null, class always the declared one): its code and
+    /// unboxed accessors, a Func&lt;object, T&gt; and an Action&lt;object, T&gt;.
+    /// </summary>
+    public readonly SimpleCode FastCode;
+    public readonly Delegate? TypedGet;
+    public readonly Delegate? TypedSet;
+    public readonly bool IsStringField;
     private TypeShape? declaredShape;
 
     // Writer-only, under the serializer's lock: the field's names-table index in the payload being written.
     internal int WriteStamp;
     internal int WriteNameIndex;
+    internal int HeaderStamp;
+    internal byte[] WriteHeader = [];
 
     public MemberShape(FieldInfo field)
     {
@@ -291,6 +333,41 @@ internal sealed class MemberShape
         IsSimpleField = TypeShape.HoldsOnlySimpleValues(FieldType);
         Get = BuildGetter(field);
         Set = BuildSetter(field);
+        IsStringField = FieldType == typeof(string);
+        var code = TypeShape.SimpleCodeOf(FieldType);
+        if (FieldType.IsValueType && code != SimpleCode.None && (code != SimpleCode.Enum || Enum.GetUnderlyingType(FieldType) == typeof(int)))
+        {
+            // An enumeration field is accessed as its underlying 32-bit value, which is what the payload stores.
+            var valueType = code == SimpleCode.Enum ? typeof(int) : FieldType;
+            FastCode = code;
+            TypedGet = BuildTypedGetter(field, valueType);
+            TypedSet = field.IsInitOnly ? null : BuildTypedSetter(field, valueType);
+        }
+    }
+
+    private static Delegate BuildTypedGetter(FieldInfo field, Type valueType)
+    {
+        var owner = field.DeclaringType!;
+        var dm = new DynamicMethod("getv_" + field.Name, valueType, [typeof(object)], typeof(MemberShape).Module, true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(object), valueType));
+    }
+
+    private static Delegate BuildTypedSetter(FieldInfo field, Type valueType)
+    {
+        var owner = field.DeclaringType!;
+        var dm = new DynamicMethod("setv_" + field.Name, typeof(void), [typeof(object), valueType], typeof(MemberShape).Module, true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate(typeof(Action<,>).MakeGenericType(typeof(object), valueType));
     }
 
     /// <summary>The shape a value of this field is compared against to tell whether its class is stored.</summary>
