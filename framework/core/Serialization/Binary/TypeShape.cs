@@ -1,0 +1,413 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+
+namespace Kestrane.Serialization.Binary;
+
+/// <summary>
+/// What the serializer knows about one class: its payload kind, its stored fields with fast accessors and how to
+/// create it. Built once per class and kept for the process.
+/// </summary>
+internal sealed class TypeShape
+{
+    private static readonly ConcurrentDictionary<Type, TypeShape> Shapes = new();
+
+    public readonly Type Type;
+    public readonly ShapeKind Kind;
+    public readonly SimpleCode Simple;
+    public readonly bool IsValueType;
+    /// <summary>Stored fields, the class's own first, then each base class's.</summary>
+    public readonly MemberShape[] Members;
+    /// <summary>Indexes into <see cref="Members"/> of the fields that may hold a non-simple value.</summary>
+    public readonly int[] ReferenceMembers;
+    public readonly Dictionary<string, MemberShape[]> MembersByName;
+    /// <summary>Element type of an array or collection; key and value types of a dictionary.</summary>
+    public readonly Type? ElementType;
+    public readonly Type? KeyType;
+    public readonly Type? ValueType;
+    public readonly string? UnsupportedReason;
+
+    /// <summary>
+    /// For List&lt;T&gt;, T[] and Dictionary&lt;K, V&gt; of exact simple types: the item writer and reader that skip
+    /// boxing. Set lazily by the writer and reader.
+    /// </summary>
+    internal Action<PayloadWriter, object>? FastItemsWriter;
+    internal bool FastItemsWriterResolved;
+    internal Delegate? FastItemsReader;
+    internal bool FastItemsReaderResolved;
+
+    /// <summary>The exact simple item types of a List&lt;T&gt;, T[] or Dictionary&lt;K, V&gt; whose items can skip boxing; null otherwise.</summary>
+    public Type[]? FastItemTypes()
+    {
+        if (Kind == ShapeKind.SingleArray && Type == ElementType!.MakeArrayType() && SimpleValues.IsFast(ElementType))
+        {
+            return [ElementType];
+        }
+
+        if (!Type.IsGenericType)
+        {
+            return null;
+        }
+
+        var definition = Type.GetGenericTypeDefinition();
+        var args = Type.GetGenericArguments();
+        if (definition == typeof(List<>) && SimpleValues.IsFast(args[0]))
+        {
+            return args;
+        }
+
+        return definition == typeof(Dictionary<,>) && SimpleValues.IsFast(args[0]) && SimpleValues.IsFast(args[1]) ? args : null;
+    }
+
+    private Func<object>? factory;
+    private TypeShape? elementShape, keyShape, valueShape;
+    private Func<object, object>? snapshotCopy;
+    private bool snapshotCopyResolved;
+
+    // Used only by the writer, which runs under the serializer's lock: the class's types-table index in the payload
+    // being written, valid while WriteStamp equals that payload's stamp.
+    internal int WriteStamp;
+    internal int WriteTypeIndex;
+
+    /// <summary>Shapes of the declared item, key and value types, for the class comparison of each item.</summary>
+    public TypeShape ElementShape => elementShape ??= OfDeclared(ElementType ?? typeof(object));
+    public TypeShape KeyShape => keyShape ??= OfDeclared(KeyType ?? typeof(object));
+    public TypeShape ValueShape => valueShape ??= OfDeclared(ValueType ?? typeof(object));
+
+    /// <summary>Whether every value of the declared type is simple (and immutable), so a graph walk can pass it by.</summary>
+    public static bool HoldsOnlySimpleValues(Type declared)
+    {
+        var t = DeclaredForComparison(declared);
+        return t != typeof(object) && SimpleCodeOf(t) is not (SimpleCode.None or SimpleCode.ByteArray);
+    }
+
+    /// <summary>The shape a place of the declared type is compared against (nullable places by their underlying type).</summary>
+    public static TypeShape OfDeclared(Type declared) => Of(DeclaredForComparison(declared));
+
+    public static TypeShape Of(Type type) => Shapes.TryGetValue(type, out var shape) ? shape : Shapes.GetOrAdd(type, static t => new TypeShape(t));
+
+    private TypeShape(Type type)
+    {
+        Type = type;
+        IsValueType = type.IsValueType;
+        Members = [];
+        ReferenceMembers = [];
+        MembersByName = new Dictionary<string, MemberShape[]>(StringComparer.Ordinal);
+
+        Simple = SimpleCodeOf(type);
+        if (Simple != SimpleCode.None)
+        {
+            Kind = ShapeKind.Simple;
+            return;
+        }
+
+        if (type == typeof(IntPtr) || type == typeof(UIntPtr) || type.IsPointer || type.IsByRef || type.IsByRefLike)
+        {
+            Kind = ShapeKind.Unsupported;
+            UnsupportedReason = $"Unknown simple type: {type}";
+            return;
+        }
+
+        if (typeof(Delegate).IsAssignableFrom(type))
+        {
+            Kind = ShapeKind.Unsupported;
+            UnsupportedReason = $"Delegates cannot be stored: {type}";
+            return;
+        }
+
+        if (type.IsArray)
+        {
+            ElementType = type.GetElementType();
+            Kind = type.GetArrayRank() == 1 ? ShapeKind.SingleArray : ShapeKind.MultiArray;
+            return;
+        }
+
+        if (typeof(IDictionary).IsAssignableFrom(type))
+        {
+            Kind = ShapeKind.Dictionary;
+            var generic = FindGenericInterface(type, typeof(IDictionary<,>));
+            KeyType = generic?.GetGenericArguments()[0] ?? typeof(object);
+            ValueType = generic?.GetGenericArguments()[1] ?? typeof(object);
+        }
+        else if (typeof(IList).IsAssignableFrom(type))
+        {
+            Kind = ShapeKind.Collection;
+            ElementType = FindGenericInterface(type, typeof(IList<>))?.GetGenericArguments()[0] ?? typeof(object);
+        }
+        else
+        {
+            Kind = ShapeKind.Complex;
+        }
+
+        Members = StoredFields(type).Select(f => new MemberShape(f)).ToArray();
+        ReferenceMembers = Enumerable.Range(0, Members.Length).Where(i => !Members[i].IsSimpleField).ToArray();
+        foreach (var group in Members.GroupBy(m => m.Name))
+        {
+            MembersByName[group.Key] = group.ToArray();
+        }
+    }
+
+    private static Type? FindGenericInterface(Type type, Type definition)
+    {
+        if (type.IsInterface && type.IsGenericType && type.GetGenericTypeDefinition() == definition)
+        {
+            return type;
+        }
+
+        return type.GetInterfaces().FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == definition);
+    }
+
+    /// <summary>Public instance fields and those carrying the serialize-field marker, minus non-serialized ones; own class first.</summary>
+    private static IEnumerable<FieldInfo> StoredFields(Type type)
+    {
+        foreach (var f in Kestrane.Utility.ReflectionUtility.GetAllFieldsForType(type))
+        {
+            if (!f.IsPublic && !f.IsDefined(typeof(Loom.SerializeFieldAttribute), true))
+            {
+                continue;
+            }
+
+            if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsDefined(typeof(Loom.NonSerializedFieldAttribute), true))
+            {
+                continue;
+            }
+
+            yield return f;
+        }
+    }
+
+    public static SimpleCode SimpleCodeOf(Type type)
+    {
+        if (type.IsEnum)
+        {
+            return SimpleCode.Enum;
+        }
+
+        switch (Type.GetTypeCode(type))
+        {
+            case TypeCode.String: return SimpleCode.String;
+            case TypeCode.Boolean: return SimpleCode.Boolean;
+            case TypeCode.Byte: return SimpleCode.Byte;
+            case TypeCode.SByte: return SimpleCode.SByte;
+            case TypeCode.Char: return SimpleCode.Char;
+            case TypeCode.Int16: return SimpleCode.Int16;
+            case TypeCode.UInt16: return SimpleCode.UInt16;
+            case TypeCode.Int32: return SimpleCode.Int32;
+            case TypeCode.UInt32: return SimpleCode.UInt32;
+            case TypeCode.Int64: return SimpleCode.Int64;
+            case TypeCode.UInt64: return SimpleCode.UInt64;
+            case TypeCode.Single: return SimpleCode.Single;
+            case TypeCode.Double: return SimpleCode.Double;
+            case TypeCode.Decimal: return SimpleCode.Decimal;
+            case TypeCode.DateTime: return SimpleCode.DateTime;
+        }
+
+        if (type == typeof(TimeSpan)) return SimpleCode.TimeSpan;
+        if (type == typeof(Guid)) return SimpleCode.Guid;
+        if (type == typeof(byte[])) return SimpleCode.ByteArray;
+        if (typeof(Type).IsAssignableFrom(type)) return SimpleCode.Type;
+        return SimpleCode.None;
+    }
+
+    /// <summary>The class a value is stored under: a class object always counts as <see cref="System.Type"/>.</summary>
+    public static Type StoredClassOf(object value) => value is Type ? typeof(Type) : value.GetType();
+
+    /// <summary>Nullable places hold their underlying value, so the class is compared without the wrapper.</summary>
+    public static Type DeclaredForComparison(Type declared) => Nullable.GetUnderlyingType(declared) ?? declared;
+
+    /// <summary>A new instance: the parameterless constructor when there is one, else an instance without constructor run.</summary>
+    public object CreateInstance()
+    {
+        var f = factory ??= BuildFactory(Type);
+        return f();
+    }
+
+    private static Func<object> BuildFactory(Type type)
+    {
+        if (type.IsAbstract || type.IsInterface || type.ContainsGenericParameters)
+        {
+            throw new BinaryPayloadException($"Cannot create an instance of {type}.");
+        }
+
+        if (type.IsValueType)
+        {
+            return () => Activator.CreateInstance(type)!;
+        }
+
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor == null)
+        {
+            return () => RuntimeHelpers.GetUninitializedObject(type);
+        }
+
+        var dm = new DynamicMethod("new_" + type.Name, typeof(object), Type.EmptyTypes, typeof(TypeShape).Module, true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<object>>();
+    }
+
+    /// <summary>
+    /// A private copy of a collection's items for a snapshot, typed for the common list and dictionary classes so
+    /// their values are not boxed on the calling thread; null when the class has no such copy.
+    /// </summary>
+    public Func<object, object>? SnapshotCopy
+    {
+        get
+        {
+            if (!snapshotCopyResolved)
+            {
+                snapshotCopy = BuildSnapshotCopy();
+                snapshotCopyResolved = true;
+            }
+
+            return snapshotCopy;
+        }
+    }
+
+    private Func<object, object>? BuildSnapshotCopy()
+    {
+        if (!Type.IsGenericType)
+        {
+            return null;
+        }
+
+        var definition = Type.GetGenericTypeDefinition();
+        var args = Type.GetGenericArguments();
+        string? name = definition == typeof(List<>) ? nameof(CopyList)
+            : definition == typeof(Dictionary<,>) ? nameof(CopyDictionary)
+            : null;
+        if (name == null)
+        {
+            return null;
+        }
+
+        var method = typeof(TypeShape).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args);
+        return method.CreateDelegate<Func<object, object>>();
+    }
+
+    private static object CopyList<T>(object list) => new List<T>((List<T>)list);
+
+    private static object CopyDictionary<TKey, TValue>(object dictionary) where TKey : notnull
+    {
+        var source = (Dictionary<TKey, TValue>)dictionary;
+        return new Dictionary<TKey, TValue>(source, source.Comparer);
+    }
+
+    public override string ToString() => $"{Type} ({Kind})";
+}
+
+/// <summary>One stored field with compiled read and write access.</summary>
+internal sealed class MemberShape
+{
+    public readonly FieldInfo Field;
+    public readonly string Name;
+    public readonly Type FieldType;
+    /// <summary>The field's type holds only simple values (so a graph walk can pass it by).</summary>
+    public readonly bool IsSimpleField;
+    public readonly Func<object, object?> Get;
+    public readonly Action<object, object?> Set;
+    /// <summary>
+    /// For a field of an exact simple value type (never null, class always the declared one): its code and
+    /// unboxed accessors, a Func&lt;object, T&gt; and an Action&lt;object, T&gt;.
+    /// </summary>
+    public readonly SimpleCode FastCode;
+    public readonly Delegate? TypedGet;
+    public readonly Delegate? TypedSet;
+    public readonly bool IsStringField;
+    private TypeShape? declaredShape;
+
+    // Writer-only, under the serializer's lock: the field's names-table index in the payload being written.
+    internal int WriteStamp;
+    internal int WriteNameIndex;
+    internal int HeaderStamp;
+    internal byte[] WriteHeader = [];
+
+    public MemberShape(FieldInfo field)
+    {
+        Field = field;
+        Name = field.Name;
+        FieldType = field.FieldType;
+        IsSimpleField = TypeShape.HoldsOnlySimpleValues(FieldType);
+        Get = BuildGetter(field);
+        Set = BuildSetter(field);
+        IsStringField = FieldType == typeof(string);
+        var code = TypeShape.SimpleCodeOf(FieldType);
+        if (FieldType.IsValueType && code != SimpleCode.None && (code != SimpleCode.Enum || Enum.GetUnderlyingType(FieldType) == typeof(int)))
+        {
+            // An enumeration field is accessed as its underlying 32-bit value, which is what the payload stores.
+            var valueType = code == SimpleCode.Enum ? typeof(int) : FieldType;
+            FastCode = code;
+            TypedGet = BuildTypedGetter(field, valueType);
+            TypedSet = field.IsInitOnly ? null : BuildTypedSetter(field, valueType);
+        }
+    }
+
+    private static Delegate BuildTypedGetter(FieldInfo field, Type valueType)
+    {
+        var owner = field.DeclaringType!;
+        var dm = new DynamicMethod("getv_" + field.Name, valueType, [typeof(object)], typeof(MemberShape).Module, true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate(typeof(Func<,>).MakeGenericType(typeof(object), valueType));
+    }
+
+    private static Delegate BuildTypedSetter(FieldInfo field, Type valueType)
+    {
+        var owner = field.DeclaringType!;
+        var dm = new DynamicMethod("setv_" + field.Name, typeof(void), [typeof(object), valueType], typeof(MemberShape).Module, true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate(typeof(Action<,>).MakeGenericType(typeof(object), valueType));
+    }
+
+    /// <summary>The shape a value of this field is compared against to tell whether its class is stored.</summary>
+    public TypeShape DeclaredShape => declaredShape ??= TypeShape.OfDeclared(FieldType);
+
+    private static Func<object, object?> BuildGetter(FieldInfo field)
+    {
+        var owner = field.DeclaringType!;
+        var dm = new DynamicMethod("get_" + field.Name, typeof(object), [typeof(object)], typeof(MemberShape).Module, true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldfld, field);
+        if (field.FieldType.IsValueType)
+        {
+            il.Emit(OpCodes.Box, field.FieldType);
+        }
+
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<object, object?>>();
+    }
+
+    private static Action<object, object?> BuildSetter(FieldInfo field)
+    {
+        if (field.IsInitOnly)
+        {
+            return field.SetValue;
+        }
+
+        var owner = field.DeclaringType!;
+        var dm = new DynamicMethod("set_" + field.Name, typeof(void), [typeof(object), typeof(object)], typeof(MemberShape).Module, true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(owner.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, owner);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(field.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, field.FieldType);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, object?>>();
+    }
+
+    public override string ToString() => $"{Field.DeclaringType}.{Name}";
+}
