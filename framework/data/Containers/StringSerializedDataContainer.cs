@@ -94,11 +94,13 @@ public class StringSerializedDataContainer : DataContainer
         return cache!.TryGetValue(key, out propertyData);
     }
 
+    // The given map replaces the stored one whole, so nothing needs loading first. This is also what lets the
+    // controller write records migrated from an earlier definition over text that the current one cannot read.
     public override void SaveAll(Dictionary<string, PropertyData> propertiesData, bool forceSynchronousSerialization, Action<bool, string?>? callback)
     {
-        if (!EnsureCache())
+        if (Provider == null || formatter == null)
         {
-            callback?.Invoke(false, "Unable to load data before saving.");
+            callback?.Invoke(false, ProviderSaveError);
             return;
         }
 
