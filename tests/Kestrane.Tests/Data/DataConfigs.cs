@@ -27,12 +27,11 @@ public static class DataConfigs
 
     public static string WithProvider(Type providerType, Action<DataConfigNode>? change = null) => Json(node =>
     {
+        change?.Invoke(node);
         foreach (var c in node.dataContainers)
         {
             c.dataContainerDefinitionHistory[^1].providerTypeName = providerType.FullName!;
         }
-
-        change?.Invoke(node);
     });
 }
 
