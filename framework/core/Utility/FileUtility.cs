@@ -252,6 +252,12 @@ public static class FileUtility
             return true;
         }
 
+        if (!Enum.IsDefined(targetDirectory))
+        {
+            refusal = $"Refused the path \"{relativePath}\": {(int)targetDirectory} is not a target directory.";
+            return false;
+        }
+
         if (Path.IsPathRooted(relativePath) || relativePath.StartsWith('\\') ||
             relativePath.Split('/', '\\').Any(segment => segment == ".."))
         {

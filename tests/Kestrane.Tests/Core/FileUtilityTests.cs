@@ -51,6 +51,7 @@ public sealed class FileUtilityTests : IDisposable
         var absolute = Path.Combine(root, "x.txt");
         Assert.Equal(absolute, FileUtility.GetGlobalPathToFile(absolute, TargetDirectory.Global));
         Assert.Throws<ArgumentOutOfRangeException>(() => FileUtility.GetGlobalPathToFile("a", (TargetDirectory)9));
+        Assert.False(FileUtility.DirectoryExists(string.Empty, (TargetDirectory)9));
     }
 
     public static TheoryData<string, TargetDirectory> EscapingPaths => new()
