@@ -403,7 +403,7 @@ public sealed class JsonRoundTripTests : IDisposable
         Assert.Equal([1, 0, 3], back.ints);
         Assert.Equal([0u, 2u], back.unsigned);
         Assert.Equal([Tier.High, Tier.Low], back.tiers);
-        Assert.Equal(["a", null, "null"], back.texts);
+        Assert.Equal(new[] { "a", null, "null" }, back.texts);
         Assert.Equal([1.5, 2.0], back.reals);
         Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Can't parse and match type for field:  with value")));
     }
