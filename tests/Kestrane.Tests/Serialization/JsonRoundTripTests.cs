@@ -334,4 +334,77 @@ public sealed class JsonRoundTripTests : IDisposable
         Assert.Throws<NotSupportedException>(() => Json.GetContainerFromJson("{}"));
         Assert.Equal(3, ((Small)Json.DeserializeFromContainer(typeof(Small), Json.SerializeToContainer(new Small { u = 3 }))!).u);
     }
+
+    public struct Point
+    {
+        public int x;
+        public float y;
+    }
+
+    public sealed class Holder
+    {
+        public readonly int fixedValue = 1;
+        public Point point;
+        public Point[] points = [];
+        public PropertyTree? raw;
+        public Custom? custom;
+    }
+
+    [Fact]
+    public void Structures_read_only_fields_nested_trees_and_custom_members_read_back()
+    {
+        var text = "{\"fixedValue\":5,\"point\":{\"x\":1,\"y\":2.5},\"points\":[{\"x\":3}],\"raw\":{\"k\":[1]},\"custom\":{\"t\":\"UP\"}}";
+
+        var back = Json.DeserializeFromString<Holder>(text)!;
+
+        Assert.Equal(5, back.fixedValue);
+        Assert.Equal((1, 2.5f), (back.point.x, back.point.y));
+        Assert.Equal(3, Assert.Single(back.points).x);
+        Assert.Equal("1", back.raw!.GetProperty("k/0")!.Value);
+        Assert.Equal("up", back.custom!.text);
+        Assert.Equal(text.Replace("{\"x\":3}", "{\"x\":3,\"y\":0}"), Json.SerializeToString(back));
+    }
+
+    [Fact]
+    public void Reading_from_a_property_tree_hands_nested_trees_over_as_they_are()
+    {
+        var tree = Json.GetPropertyTreeFromJson("{\"raw\":{\"k\":1},\"point\":{\"x\":2}}");
+
+        var back = Json.DeserializeFromPropertyTree<Holder>(tree)!;
+
+        Assert.Same(tree.GetPropertyTree("raw"), back.raw);
+        Assert.Equal(2, back.point.x);
+    }
+
+    [Fact]
+    public void With_throwing_off_a_duplicate_key_is_reported_and_the_first_value_kept()
+    {
+        var tree = Json.GetPropertyTreeFromJson("{\"a\":1,\"a\":2}");
+
+        Assert.Equal("1", tree.GetProperty("a")!.Value);
+        Assert.Contains(log.Errors, e => e.StartsWith("Exception has not been thrown! ") && e.Contains("same key 'a'"));
+    }
+
+    public sealed class Arrays
+    {
+        public int[] ints = [];
+        public uint[] unsigned = [];
+        public Tier[] tiers = [];
+        public string?[] texts = [];
+        public List<double> reals = [];
+    }
+
+    [Fact]
+    public void Array_elements_follow_the_rules_of_their_own_type()
+    {
+        var back = Json.DeserializeFromString<Arrays>(
+            "{\"ints\":[1,\"x\",3],\"unsigned\":[-1,2],\"tiers\":[\"High\",0],\"texts\":[\"a\",null,\"null\"],\"reals\":[1.5,\"2\"]}")!;
+
+        Assert.Equal([1, 0, 3], back.ints);
+        Assert.Equal([0u, 2u], back.unsigned);
+        Assert.Equal([Tier.High, Tier.Low], back.tiers);
+        Assert.Equal(new[] { "a", null, "null" }, back.texts);
+        Assert.Equal([1.5, 2.0], back.reals);
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Can't parse and match type for field:  with value")));
+    }
 }

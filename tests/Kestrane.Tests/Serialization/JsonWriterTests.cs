@@ -210,4 +210,53 @@ public sealed class JsonWriterTests : IDisposable
 
         Assert.Equal("{\n \"a\": [\n  1,\n  2\n ],\n \"b,{\": \"x\\\\\\\":[y\"\n}", text);
     }
+
+    public sealed class Reals
+    {
+        public float f;
+        public double d;
+        public decimal m;
+        public DateTime t;
+    }
+
+    [Fact]
+    public void Numbers_and_dates_read_back_in_the_invariant_culture_whatever_the_current_one()
+    {
+        var text = Json.SerializeToString(new Reals { f = 2.5f, d = -1234.5678, m = 0.125m, t = new DateTime(2026, 1, 2, 3, 4, 5) });
+        Assert.Equal("{\"f\":2.5,\"d\":-1234.5678,\"m\":0.125,\"t\":\"01/02/2026 03:04:05\"}", text);
+
+        var back = Json.DeserializeFromString<Reals>(text)!;
+        Assert.Equal((2.5f, -1234.5678, 0.125m, new DateTime(2026, 1, 2, 3, 4, 5)), (back.f, back.d, back.m, back.t));
+        Assert.Equal(1000.5, Json.DeserializeFromString<Reals>("{\"d\":\" 1,000.5 \"}")!.d);
+    }
+
+    private sealed class Extra
+    {
+        public int a;
+    }
+
+    private sealed class WithGenericData : IGenericDataProvider
+    {
+        public Extra? missing = null;
+        public Extra? present = new() { a = 2 };
+        public int plain = 3;
+
+        public PropertyTree GenericData { get; } = Json.GetPropertyTreeFromJson("{\"missing\":{\"a\":1}}");
+
+        public void MarkDirty()
+        {
+        }
+
+        public void UpdateIfDirty()
+        {
+        }
+
+        public PropertyTree? GetGenericData(string path) => GenericData.GetPropertyTree(path);
+
+        public PropertyTree GetOrCreateGenericData(string path) => GetGenericData(path) ?? new PropertyTree();
+    }
+
+    [Fact]
+    public void A_generic_data_provider_fills_its_unset_class_fields_from_its_generic_data() =>
+        Assert.Equal("{\"missing\":{\"a\":1},\"present\":{\"a\":2},\"plain\":3}", Json.SerializeToString(new WithGenericData()));
 }

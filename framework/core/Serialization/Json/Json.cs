@@ -29,14 +29,14 @@ namespace Kestrane.Serialization.Json
         public static object? DeserializeFromString(Type type, string? input)
         {
             // An empty document holds no object; building a default one would pass off nothing as data.
-            var tree = string.IsNullOrWhiteSpace(input) ? null : GetPropertyTreeFromJson(input);
-            if (tree == null)
+            if (string.IsNullOrWhiteSpace(input))
             {
                 Log.Error("Can't deserialize as object");
                 return null;
             }
 
-            return DeserializeFromPropertyTree(type, tree);
+            // The text's tree is read straight into the object; the rules are those of reading the property tree.
+            return JsonDeserializer.DeserializeFromText(type, input, new DeserializationArgs());
         }
 
         public static T? DeserializeFromString<T>(string? input) => (T?)DeserializeFromString(typeof(T), input);

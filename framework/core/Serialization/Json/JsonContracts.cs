@@ -25,6 +25,8 @@ namespace Kestrane.Serialization.Json
         Object,
     }
 
+    internal delegate bool FieldReader(object target, JsonDocumentTree doc, ref JsonDocumentTree.Entry entry);
+
     /// <summary>One serializable field with its accessors and the attribute facts the writer and reader ask about.</summary>
     internal sealed class FieldContract
     {
@@ -42,7 +44,9 @@ namespace Kestrane.Serialization.Json
             ElementsEncodeType = IsListOrArray(FieldType) && IsAbstractOrInterface(ElementTypeOf(FieldType));
             IsClassTyped = !FieldType.IsValueType && FieldType != typeof(string);
             Get = BuildGetter(field);
-            Set = BuildSetter(field);
+            Set = BuildSetter(field, out var typedSetter);
+            FastRead = typedSetter == null ? null : BuildFastReader(FieldType, typedSetter);
+            DefaultValue = FieldType.IsValueType ? Activator.CreateInstance(FieldType) : null;
             FastWrite = JsonSerializer.BuildFastWriter(this);
         }
 
@@ -58,9 +62,68 @@ namespace Kestrane.Serialization.Json
         public bool IsClassTyped { get; }
         public Func<object, object?> Get { get; }
         public Action<object, object?> Set { get; }
+        public object? DefaultValue { get; }
+
+        /// <summary>Parses and sets the common scalar field types without boxing; false leaves it to the general way.</summary>
+        public FieldReader? FastRead { get; }
 
         /// <summary>Writes the field's value without boxing, for fields whose every value is written the same way.</summary>
         public Action<object, StringBuilder>? FastWrite { get; }
+
+        private static readonly Type[] FastReadTypes = [typeof(string), typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool)];
+
+        private static FieldReader BuildFastReader(Type type, Delegate setter)
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            const System.Globalization.NumberStyles integer = System.Globalization.NumberStyles.Integer;
+            const System.Globalization.NumberStyles any = System.Globalization.NumberStyles.Any;
+            switch (setter)
+            {
+                case Action<object, string?> set:
+                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
+                    {
+                        set(o, doc.TextOf(ref e));
+                        return true;
+                    };
+                case Action<object, int> set:
+                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
+                    {
+                        if (!int.TryParse(doc.Span(e), integer, inv, out var v)) return false;
+                        set(o, v);
+                        return true;
+                    };
+                case Action<object, long> set:
+                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
+                    {
+                        if (!long.TryParse(doc.Span(e), integer, inv, out var v)) return false;
+                        set(o, v);
+                        return true;
+                    };
+                case Action<object, float> set:
+                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
+                    {
+                        if (!float.TryParse(doc.Span(e), any, inv, out var v)) return false;
+                        set(o, v);
+                        return true;
+                    };
+                case Action<object, double> set:
+                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
+                    {
+                        if (!double.TryParse(doc.Span(e), any, inv, out var v)) return false;
+                        set(o, v);
+                        return true;
+                    };
+                case Action<object, bool> set:
+                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
+                    {
+                        if (!bool.TryParse(doc.Span(e), out var v)) return false;
+                        set(o, v);
+                        return true;
+                    };
+                default:
+                    throw new ArgumentException("No fast reader for " + type, nameof(type));
+            }
+        }
 
         internal static bool IsAbstractOrInterface(Type? type) => type != null && (type.IsAbstract || type.IsInterface);
 
@@ -89,13 +152,22 @@ namespace Kestrane.Serialization.Json
             return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
         }
 
-        private static Action<object, object?> BuildSetter(FieldInfo field)
+        private static Action<object, object?> BuildSetter(FieldInfo field, out Delegate? typedSetter)
         {
+            typedSetter = null;
             var owner = field.DeclaringType!;
             // Read-only fields and fields of boxed structures are set the slow way; the box itself must change.
             if (field.IsInitOnly || owner.IsValueType || owner.ContainsGenericParameters)
             {
                 return field.SetValue;
+            }
+
+            if (FastReadTypes.Contains(field.FieldType))
+            {
+                var t = Expression.Parameter(typeof(object), "target");
+                var v = Expression.Parameter(field.FieldType, "value");
+                typedSetter = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(object), field.FieldType),
+                    Expression.Assign(Expression.Field(Expression.Convert(t, owner), field), v), t, v).Compile();
             }
 
             var target = Expression.Parameter(typeof(object), "target");
@@ -133,6 +205,44 @@ namespace Kestrane.Serialization.Json
             EncodeType = type.IsDefined(typeof(EncodeInstanceTypeToJsonAttribute), true);
             EnumAsString = type.IsEnum && type.IsDefined(typeof(SerializeToJsonAsStringAttribute), false);
             IsDeserializationCallback = typeof(System.Runtime.Serialization.IDeserializationCallback).IsAssignableFrom(type);
+            ListElementType = type.IsGenericType && typeof(IList).IsAssignableFrom(type) ? type.GetGenericArguments()[0] : null;
+        }
+
+        public Type? ListElementType { get; }
+
+        private Type[]? _dictionaryTypes;
+        private bool _dictionaryTypesKnown;
+
+        /// <summary>The key and value types of a dictionary class, or none.</summary>
+        public Type[]? DictionaryTypes
+        {
+            get
+            {
+                if (!_dictionaryTypesKnown)
+                {
+                    _dictionaryTypes = JsonDeserializer.FindDictionaryTypes(Type);
+                    _dictionaryTypesKnown = true;
+                }
+
+                return _dictionaryTypes;
+            }
+        }
+
+        private Func<object>? _factory;
+
+        /// <summary>A new instance; configuration assets and classes without a plain constructor go through the registry.</summary>
+        public object? CreateInstance()
+        {
+            if (_factory == null)
+            {
+                var plain = !typeof(Loom.DataAsset).IsAssignableFrom(Type) && !Type.IsAbstract && !Type.IsInterface && !Type.ContainsGenericParameters &&
+                            (Type.IsValueType || Type.GetConstructor(Type.EmptyTypes) != null);
+                _factory = plain
+                    ? Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(Type), typeof(object))).Compile()
+                    : () => ReflectionUtility.CreateInstance(Type)!;
+            }
+
+            return _factory();
         }
 
         public Type Type { get; }
@@ -146,6 +256,30 @@ namespace Kestrane.Serialization.Json
         public string TagName => _tagName ??= ReflectionUtility.StripAssemblyFullyQualifiedTypeName(Type.AssemblyQualifiedName ?? Type.FullName ?? Type.Name);
 
         public static TypeContract For(Type type) => Cache.GetOrAdd(type, static t => new TypeContract(t));
+
+        private sealed record KeyHit(string Key, FieldContract? Field);
+
+        // The reader hands over the same key string for the same member of every record it reads, so the member at a
+        // position usually matches the key seen there last time, without hashing.
+        private readonly KeyHit?[] _recent = new KeyHit?[16];
+
+        public FieldContract? FieldForKey(string key, int position)
+        {
+            if ((uint)position < (uint)_recent.Length)
+            {
+                var hit = _recent[position];
+                if (hit != null && ReferenceEquals(hit.Key, key))
+                {
+                    return hit.Field;
+                }
+
+                var field = FieldForKey(key);
+                _recent[position] = new KeyHit(key, field);
+                return field;
+            }
+
+            return FieldForKey(key);
+        }
 
         /// <summary>The field whose name is the key, else the first whose alias is.</summary>
         public FieldContract? FieldForKey(string key)

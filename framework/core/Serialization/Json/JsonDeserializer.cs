@@ -24,50 +24,28 @@ namespace Kestrane.Serialization.Json
                 return null;
             }
 
-            if (args.Depth > JsonParser.MaxDepth)
-            {
-                // Only a tree that contains itself gets here; the parser never builds one this deep.
-                Exceptions.Throw(new InvalidOperationException($"Property tree nested deeper than {JsonParser.MaxDepth} levels can't be read"));
-                return null;
-            }
-
-            if (propertyTree.Properties.TryGetValue(InstanceTypeKey, out var tag) && !string.IsNullOrEmpty(tag.Value))
-            {
-                var tagged = ResolveTag(tag.Value);
-                if (type == typeof(PropertyTree) && (tagged == null || !typeof(PropertyTree).IsAssignableFrom(tagged)))
-                {
-                    return propertyTree;
-                }
-
-                if (tagged != null && tagged != type)
-                {
-                    // Text from outside names the class; only a class the caller asked for (or one of its kinds) is built.
-                    if (type != null && type != typeof(object) && type.IsAssignableFrom(tagged))
-                    {
-                        type = tagged;
-                    }
-                    else
-                    {
-                        Log.Warning(string.Format(CultureInfo.InvariantCulture,
-                            "Ignoring {0} '{1}': it is not a kind of the requested type {2}", InstanceTypeKey, tag.Value, type?.FullName ?? "null"));
-                    }
-                }
-            }
-
-            if (type == null)
-            {
-                Exceptions.Throw(new ArgumentException("Type cannot be null when deserializing object", nameof(type)));
-                return null;
-            }
-
-            args.Depth++;
+            var doc = JsonDocumentTree.FromPropertyTree(propertyTree);
             try
             {
-                return Read(type, propertyTree, args);
+                return Read(type, doc, doc.Root, args);
             }
             finally
             {
-                args.Depth--;
+                doc.Release();
+            }
+        }
+
+        /// <summary>Reads an object straight from JSON text: the same rules as reading the text's property tree.</summary>
+        internal static object? DeserializeFromText(Type? type, string text, DeserializationArgs args)
+        {
+            var doc = JsonParser.Parse(text, 0, out _);
+            try
+            {
+                return Read(type, doc, doc.Root, args);
+            }
+            finally
+            {
+                doc.Release();
             }
         }
 
@@ -89,24 +67,92 @@ namespace Kestrane.Serialization.Json
                 }
             });
 
-        private static object? Read(Type type, PropertyTree tree, DeserializationArgs args)
+        private static object? Read(Type? type, JsonDocumentTree doc, int node, DeserializationArgs args)
+        {
+            if (args.Depth > JsonParser.MaxDepth)
+            {
+                Exceptions.Throw(new InvalidOperationException($"Property tree nested deeper than {JsonParser.MaxDepth} levels can't be read"));
+                return null;
+            }
+
+            var tagAt = FindTag(doc, node);
+            if (tagAt >= 0)
+            {
+                var tagText = doc.TextOf(ref doc.Entries[tagAt])!;
+                var tagged = ResolveTag(tagText);
+                if (type == typeof(PropertyTree) && (tagged == null || !typeof(PropertyTree).IsAssignableFrom(tagged)))
+                {
+                    return doc.ToPropertyTree(node);
+                }
+
+                if (tagged != null && tagged != type)
+                {
+                    // Text from outside names the class; only a class the caller asked for (or one of its kinds) is built.
+                    if (type != null && type != typeof(object) && type.IsAssignableFrom(tagged))
+                    {
+                        type = tagged;
+                    }
+                    else
+                    {
+                        Log.Warning(string.Format(CultureInfo.InvariantCulture,
+                            "Ignoring {0} '{1}': it is not a kind of the requested type {2}", InstanceTypeKey, tagText, type?.FullName ?? "null"));
+                    }
+                }
+            }
+
+            if (type == null)
+            {
+                Exceptions.Throw(new ArgumentException("Type cannot be null when deserializing object", nameof(type)));
+                return null;
+            }
+
+            args.Depth++;
+            try
+            {
+                return ReadAs(type, doc, node, args);
+            }
+            finally
+            {
+                args.Depth--;
+            }
+        }
+
+        private static int FindTag(JsonDocumentTree doc, int node)
+        {
+            var n = doc.Nodes[node];
+            for (var i = n.First; i < n.First + n.Count; i++)
+            {
+                ref var entry = ref doc.Entries[i];
+                if (!entry.IsTree && string.Equals(entry.Key, InstanceTypeKey, StringComparison.Ordinal))
+                {
+                    return doc.Span(entry).Length > 0 ? i : -1;
+                }
+            }
+
+            return -1;
+        }
+
+        private static object? ReadAs(Type type, JsonDocumentTree doc, int node, DeserializationArgs args)
         {
             if (type == typeof(object))
             {
-                return tree.HasSequentialLayout ? ReadArray(typeof(object[]), tree, args) : ReadDictionary(typeof(Dictionary<string, object>), new Dictionary<string, object?>(), tree, args);
+                return doc.Nodes[node].Sequential
+                    ? ReadArray(typeof(object[]), doc, node, args)
+                    : ReadDictionary(typeof(Dictionary<string, object>), new Dictionary<string, object?>(), doc, node, args);
             }
 
             if (type == typeof(PropertyTree))
             {
-                return tree;
+                return doc.ToPropertyTree(node);
             }
 
             if (type.IsArray)
             {
-                return ReadArray(type, tree, args);
+                return ReadArray(type, doc, node, args);
             }
 
-            var instance = ReflectionUtility.CreateInstance(type);
+            var contract = TypeContract.For(type);
+            var instance = contract.CreateInstance();
             if (instance == null)
             {
                 return null;
@@ -114,34 +160,34 @@ namespace Kestrane.Serialization.Json
 
             if (instance is ICustomJsonSerialization custom)
             {
-                custom.Deserialize(tree);
+                custom.Deserialize(doc.ToPropertyTree(node));
                 return custom;
             }
 
-            if (type.IsGenericType && instance is IList list)
+            if (contract.ListElementType != null && instance is IList list)
             {
-                ReadList(type.GetGenericArguments()[0], list, tree, args);
+                ReadList(contract.ListElementType, list, doc, node, args);
                 return list;
             }
 
-            if (instance is IDictionary dictionary && DictionaryTypes(type) != null)
+            if (instance is IDictionary dictionary && TypeContract.For(type).DictionaryTypes != null)
             {
-                ReadDictionary(type, dictionary, tree, args);
+                ReadDictionary(type, dictionary, doc, node, args);
             }
             else
             {
-                ReadFields(type, instance, tree, args);
+                ReadFields(contract, instance, doc, node, args);
             }
 
-            if (instance is IDeserializationCallback callback)
+            if (contract.IsDeserializationCallback)
             {
-                callback.OnDeserialization(null);
+                ((IDeserializationCallback)instance).OnDeserialization(null);
             }
 
             return instance;
         }
 
-        private static Type[]? DictionaryTypes(Type type)
+        internal static Type[]? FindDictionaryTypes(Type type)
         {
             if (type.IsGenericType && type.GetGenericArguments() is { Length: 2 } direct)
             {
@@ -159,101 +205,133 @@ namespace Kestrane.Serialization.Json
             return null;
         }
 
-        private static void ReadFields(Type type, object instance, PropertyTree tree, DeserializationArgs args)
+        private static void ReadFields(TypeContract contract, object instance, JsonDocumentTree doc, int node, DeserializationArgs args)
         {
-            var contract = TypeContract.For(type);
+            var type = contract.Type;
             if (!args.FieldCache.ContainsKey(type))
             {
                 args.FieldCache[type] = JsonUtility.GetSerializableFields(type);
             }
 
-            foreach (var (key, property) in tree.Properties)
+            var n = doc.Nodes[node];
+            var entries = doc.Entries;
+            // Values first, then nested levels, as a property tree holds them.
+            for (var i = n.First; i < n.First + n.Count; i++)
             {
-                var field = contract.FieldForKey(key);
+                ref var entry = ref entries[i];
+                if (entry.IsTree)
+                {
+                    continue;
+                }
+
+                var field = contract.FieldForKey(entry.Key, i - n.First);
                 if (field == null)
                 {
                     continue;
                 }
 
-                var text = property.Value;
-                var kind = KindOf(property);
+                var span = doc.Span(entry);
                 // A quoted "null" in a text field is that text; everywhere else "null" means none.
-                if (text == "null" && !(field.FieldType == typeof(string) && kind == JsonObjectType.String && property is JsonProperty))
+                if (span.SequenceEqual("null") &&
+                    !(field.FieldType == typeof(string) && entry.Kind == JsonObjectType.String && !JsonDocumentTree.IsPlain(entry)))
                 {
-                    field.Set(instance, DefaultOf(field.FieldType));
+                    field.Set(instance, field.DefaultValue);
                     continue;
                 }
 
-                field.Set(instance, GetSerializedValue(field.FieldType, text, field.Field.Name, kind));
+                if (field.FastRead != null && field.FastRead(instance, doc, ref entry))
+                {
+                    continue;
+                }
+
+                field.Set(instance, GetSerializedValue(field.FieldType, doc, ref entry, field.Field.Name));
             }
 
-            foreach (var (key, subTree) in tree.PropertyTrees)
+            for (var i = n.First; i < n.First + n.Count; i++)
             {
-                var field = contract.FieldForKey(key);
-                if (field == null)
+                ref var entry = ref entries[i];
+                if (!entry.IsTree)
                 {
                     continue;
                 }
 
-                field.Set(instance, DeserializeFromPropertyTree(field.FieldType, subTree, args));
+                var field = contract.FieldForKey(entry.Key);
+                if (field != null)
+                {
+                    field.Set(instance, Read(field.FieldType, doc, entry.Child, args));
+                }
             }
         }
 
-        private static void ReadList(Type elementType, IList list, PropertyTree tree, DeserializationArgs args)
+        private static void ReadList(Type elementType, IList list, JsonDocumentTree doc, int node, DeserializationArgs args)
         {
+            var n = doc.Nodes[node];
+            var entries = doc.Entries;
             var position = 0;
-            if (tree.HasSequentialLayout)
+            if (n.Sequential)
             {
                 // The elements of an array, plain and nested alike, in their index order.
-                foreach (var entry in JsonTreeWriter.InIndexOrder(tree))
+                for (var i = n.First; i < n.First + n.Count; i++)
                 {
-                    if (entry.Property != null)
-                    {
-                        list.Add(ElementValue(elementType, entry.Property, "array[" + position.ToString(CultureInfo.InvariantCulture) + "]"));
-                        position++;
-                    }
-                    else
-                    {
-                        list.Add(DeserializeFromPropertyTree(elementType, entry.Tree, args));
-                    }
+                    ref var entry = ref entries[i];
+                    list.Add(entry.IsTree ? Read(elementType, doc, entry.Child, args) : ElementValue(elementType, doc, ref entry, ListLabel(position++)));
                 }
 
                 return;
             }
 
-            foreach (var property in tree.Properties.Values)
+            for (var i = n.First; i < n.First + n.Count; i++)
             {
-                list.Add(ElementValue(elementType, property, "array[" + position.ToString(CultureInfo.InvariantCulture) + "]"));
-                position++;
+                ref var entry = ref entries[i];
+                if (!entry.IsTree)
+                {
+                    list.Add(ElementValue(elementType, doc, ref entry, ListLabel(position++)));
+                }
             }
 
-            foreach (var subTree in tree.PropertyTrees.Values)
+            for (var i = n.First; i < n.First + n.Count; i++)
             {
-                list.Add(DeserializeFromPropertyTree(elementType, subTree, args));
+                ref var entry = ref entries[i];
+                if (entry.IsTree)
+                {
+                    list.Add(Read(elementType, doc, entry.Child, args));
+                }
             }
         }
 
-        private static object? ReadDictionary(Type type, IDictionary dictionary, PropertyTree tree, DeserializationArgs args)
+        private static string ListLabel(int position) => "array[" + position.ToString(CultureInfo.InvariantCulture) + "]";
+
+        private static object? ReadDictionary(Type type, IDictionary dictionary, JsonDocumentTree doc, int node, DeserializationArgs args)
         {
-            var types = DictionaryTypes(type)!;
+            var types = TypeContract.For(type).DictionaryTypes!;
             var keyType = types[0];
             var valueType = types[1];
-            foreach (var (key, property) in tree.Properties)
+            var n = doc.Nodes[node];
+            var entries = doc.Entries;
+            for (var i = n.First; i < n.First + n.Count; i++)
             {
-                var parsedKey = GetSerializedValue(keyType, key, "key", KindOf(property));
-                dictionary.Add(parsedKey!, ElementValue(valueType, property, "value"));
+                ref var entry = ref entries[i];
+                if (!entry.IsTree)
+                {
+                    var key = keyType == typeof(string) ? entry.Key : GetSerializedValue(keyType, entry.Key, "key", entry.Kind);
+                    dictionary.Add(key!, ElementValue(valueType, doc, ref entry, "value"));
+                }
             }
 
-            foreach (var (key, subTree) in tree.PropertyTrees)
+            for (var i = n.First; i < n.First + n.Count; i++)
             {
-                var parsedKey = GetSerializedValue(keyType, key, "key", JsonObjectType.String);
-                dictionary.Add(parsedKey!, DeserializeFromPropertyTree(valueType, subTree, args));
+                ref var entry = ref entries[i];
+                if (entry.IsTree)
+                {
+                    var key = keyType == typeof(string) ? entry.Key : GetSerializedValue(keyType, entry.Key, "key", JsonObjectType.String);
+                    dictionary.Add(key!, Read(valueType, doc, entry.Child, args));
+                }
             }
 
             return dictionary;
         }
 
-        private static object? ReadArray(Type type, PropertyTree tree, DeserializationArgs args)
+        private static object? ReadArray(Type type, JsonDocumentTree doc, int node, DeserializationArgs args)
         {
             var elementType = type.GetElementType();
             if (elementType == null)
@@ -264,11 +342,11 @@ namespace Kestrane.Serialization.Json
 
             var rank = type.GetArrayRank();
             var lengths = new int[rank];
-            var level = tree;
-            for (var d = 0; d < rank && level != null; d++)
+            var level = node;
+            for (var d = 0; d < rank && level >= 0; d++)
             {
-                lengths[d] = level.Properties.Count + level.PropertyTrees.Count;
-                level = level.PropertyTrees.Values.FirstOrDefault();
+                lengths[d] = doc.Nodes[level].Count;
+                level = FirstChild(doc, level);
             }
 
             var array = Array.CreateInstance(elementType, lengths);
@@ -276,10 +354,36 @@ namespace Kestrane.Serialization.Json
             {
                 for (var i = 0; i < lengths[0]; i++)
                 {
-                    if (ReadElement(elementType, tree, JsonParser.IndexKey(i), args, out var value))
+                    var at = doc.Find(node, JsonParser.IndexKey(i), i);
+                    if (at < 0)
                     {
-                        array.SetValue(value, i);
+                        continue;
                     }
+
+                    // The common element types are stored without boxing; anything unusual goes the general way.
+                    ref var entry = ref doc.Entries[at];
+                    // (Exact element types: the runtime lets an int[] test stand for uint[] and enumeration arrays.)
+                    if (!entry.IsTree && entry.Kind != JsonObjectType.Null && PlainElementTypes.Contains(elementType))
+                    {
+                        var inv = CultureInfo.InvariantCulture;
+                        switch (array)
+                        {
+                            case int[] ints when int.TryParse(doc.Span(entry), NumberStyles.Integer, inv, out var iv):
+                                ints[i] = iv;
+                                continue;
+                            case float[] floats when float.TryParse(doc.Span(entry), NumberStyles.Any, inv, out var fv):
+                                floats[i] = fv;
+                                continue;
+                            case double[] doubles when double.TryParse(doc.Span(entry), NumberStyles.Any, inv, out var dv):
+                                doubles[i] = dv;
+                                continue;
+                            case string[] strings:
+                                strings[i] = doc.TextOf(ref entry)!;
+                                continue;
+                        }
+                    }
+
+                    array.SetValue(ElementAt(elementType, doc, at, args), i);
                 }
 
                 return array;
@@ -293,15 +397,20 @@ namespace Kestrane.Serialization.Json
             var indices = new int[rank];
             while (true)
             {
-                var holder = tree;
-                for (var d = 0; d < rank - 1 && holder != null; d++)
+                var holder = node;
+                for (var d = 0; d < rank - 1 && holder >= 0; d++)
                 {
-                    holder = holder.PropertyTrees.GetValueOrDefault(JsonParser.IndexKey(indices[d]));
+                    var at = doc.Find(holder, JsonParser.IndexKey(indices[d]), indices[d]);
+                    holder = at >= 0 && doc.Entries[at].IsTree ? doc.Entries[at].Child : -1;
                 }
 
-                if (holder != null && ReadElement(elementType, holder, JsonParser.IndexKey(indices[rank - 1]), args, out var value))
+                if (holder >= 0)
                 {
-                    array.SetValue(value, indices);
+                    var at = doc.Find(holder, JsonParser.IndexKey(indices[rank - 1]), indices[rank - 1]);
+                    if (at >= 0)
+                    {
+                        array.SetValue(ElementAt(elementType, doc, at, args), indices);
+                    }
                 }
 
                 var d2 = rank - 1;
@@ -318,43 +427,77 @@ namespace Kestrane.Serialization.Json
             }
         }
 
-        private static bool ReadElement(Type elementType, PropertyTree holder, string key, DeserializationArgs args, out object? value)
+        private static readonly HashSet<Type> PlainElementTypes = [typeof(int), typeof(float), typeof(double), typeof(string)];
+
+        private static int FirstChild(JsonDocumentTree doc, int node)
         {
-            if (holder.Properties.TryGetValue(key, out var property))
+            foreach (ref readonly var entry in doc.Members(node))
             {
-                value = ElementValue(elementType, property, string.Empty);
-                return true;
+                if (entry.IsTree)
+                {
+                    return entry.Child;
+                }
             }
 
-            if (holder.PropertyTrees.TryGetValue(key, out var subTree))
-            {
-                value = DeserializeFromPropertyTree(elementType, subTree, args);
-                return true;
-            }
-
-            value = null;
-            return false;
+            return -1;
         }
 
-        private static object? ElementValue(Type elementType, SmartProperty<string> property, string label)
+        private static object? ElementAt(Type elementType, JsonDocumentTree doc, int at, DeserializationArgs args)
         {
-            var kind = KindOf(property);
+            ref var entry = ref doc.Entries[at];
+            return entry.IsTree ? Read(elementType, doc, entry.Child, args) : ElementValue(elementType, doc, ref entry, string.Empty);
+        }
+
+        private static object? ElementValue(Type elementType, JsonDocumentTree doc, ref JsonDocumentTree.Entry entry, string label)
+        {
             // A JSON null is none for every element that can hold none, text included.
-            if (kind == JsonObjectType.Null && (!elementType.IsValueType || Nullable.GetUnderlyingType(elementType) != null))
+            if (entry.Kind == JsonObjectType.Null && (!elementType.IsValueType || Nullable.GetUnderlyingType(elementType) != null))
             {
                 return null;
             }
 
-            return GetSerializedValue(elementType, property.Value, label, kind);
+            return GetSerializedValue(elementType, doc, ref entry, label);
         }
 
-        private static JsonObjectType KindOf(SmartProperty<string> property) =>
-            property is JsonProperty json ? json.ObjectType : JsonObjectType.String;
+        private static object? GetSerializedValue(Type type, JsonDocumentTree doc, ref JsonDocumentTree.Entry entry, string label)
+        {
+            if (TryParseSpan(type, doc.Span(entry), entry.Kind, out var parsed))
+            {
+                return parsed;
+            }
 
-        private static readonly ConcurrentDictionary<Type, object?> Defaults = new();
+            return GetSerializedValue(type, doc.TextOf(ref entry), label, entry.Kind);
+        }
 
-        private static object? DefaultOf(Type type) =>
-            !type.IsValueType ? null : Defaults.GetOrAdd(type, static t => Activator.CreateInstance(t));
+        /// <summary>
+        /// The allocation-free part of <see cref="TryParseValueType"/>: true only where it would succeed with the same
+        /// value; everything else (text, failures, names) goes the general way.
+        /// </summary>
+        internal static bool TryParseSpan(Type type, ReadOnlySpan<char> text, JsonObjectType kind, out object? parsed)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            parsed = null;
+            if (type.IsEnum)
+            {
+                if (long.TryParse(text, NumberStyles.Integer, inv, out var number))
+                {
+                    parsed = Enum.ToObject(type, number);
+                    return true;
+                }
+
+                return false;
+            }
+
+            switch (Type.GetTypeCode(type))
+            {
+                case TypeCode.Boolean when bool.TryParse(text, out var b): parsed = b; return true;
+                case TypeCode.Int32 when int.TryParse(text, NumberStyles.Integer, inv, out var i32): parsed = i32; return true;
+                case TypeCode.Int64 when long.TryParse(text, NumberStyles.Integer, inv, out var i64): parsed = i64; return true;
+                case TypeCode.Single when float.TryParse(text, NumberStyles.Any, inv, out var f): parsed = f; return true;
+                case TypeCode.Double when double.TryParse(text, NumberStyles.Any, inv, out var d): parsed = d; return true;
+                default: return false;
+            }
+        }
 
         /// <summary>The text parsed for a type; a text that does not parse gives the fallback value and an error line.</summary>
         public static object? GetSerializedValue(Type type, string? value, string fieldName, JsonObjectType jsonObjectType)

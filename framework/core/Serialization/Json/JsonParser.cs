@@ -32,13 +32,35 @@ namespace Kestrane.Serialization.Json
                 throw new ArgumentOutOfRangeException(nameof(start));
             }
 
-            var reader = new Reader(json);
-            if (start > 0 && json[start - 1] is '[' or '{')
+            var doc = Parse(json, start, out end);
+            try
             {
-                return reader.Scan(start, json[start - 1] == '[', false, 1, out end);
+                return doc.ToPropertyTree(doc.Root);
             }
+            finally
+            {
+                doc.Release();
+            }
+        }
 
-            return reader.Scan(start, false, true, 0, out end);
+        /// <summary>Reads text into the compact form the reflection reader uses (the same scan, the same errors).</summary>
+        internal static JsonDocumentTree Parse(string json, int start, out int end)
+        {
+            var reader = new Reader(json);
+            try
+            {
+                var nested = start > 0 && json[start - 1] is '[' or '{';
+                var root = nested
+                    ? reader.Scan(start, json[start - 1] == '[', false, 1, out end)
+                    : reader.Scan(start, false, true, 0, out end);
+                reader.Document.Root = root;
+                return reader.Document;
+            }
+            catch
+            {
+                reader.Document.Release();
+                throw;
+            }
         }
 
         /// <summary>Retired with the container type; kept so old callers fail clearly.</summary>
@@ -66,18 +88,27 @@ namespace Kestrane.Serialization.Json
             return json.Substring(from, Math.Min(ExcerptLength, json.Length - from));
         }
 
-        private struct Reader
+        private sealed class Reader
         {
+            private const int LinearDuplicateCheck = 8;
+
             private readonly string _json;
 
             // Keys repeat across the records of a list; one string per distinct key is enough.
             private Dictionary<string, string>? _keys;
 
+            // The members of every open level, innermost last; a level moves to the document when it closes.
+            private JsonDocumentTree.Entry[] _stack = new JsonDocumentTree.Entry[64];
+            private int _stackCount;
+            private HashSet<string>?[] _keySets = new HashSet<string>?[8];
+
             public Reader(string json)
             {
                 _json = json;
-                _keys = null;
+                Document = new JsonDocumentTree(json, json.Length / 16, json.Length / 128);
             }
+
+            public JsonDocumentTree Document { get; }
 
             private enum Value
             {
@@ -88,10 +119,17 @@ namespace Kestrane.Serialization.Json
                 QuotedClosed,
             }
 
-            public PropertyTree Scan(int start, bool isArray, bool isTop, int depth, out int end)
+            public int Scan(int start, bool isArray, bool isTop, int depth, out int end)
             {
                 var json = _json;
-                var tree = new PropertyTree();
+                var mark = _stackCount;
+                if (depth >= _keySets.Length)
+                {
+                    Array.Resize(ref _keySets, Math.Max(depth + 1, _keySets.Length * 2));
+                }
+
+                _keySets[depth]?.Clear();
+                var usesSet = false;
                 string? key = null;
                 var expectValue = false;
                 var value = Value.None;
@@ -144,7 +182,7 @@ namespace Kestrane.Serialization.Json
                             else
                             {
                                 var text = ReadQuoted(i + 1, out i);
-                                key = InternKey(text);
+                                key = text != null ? InternKey(text) : InternKey(json.AsSpan(_quotedStart, _quotedLength));
                             }
 
                             break;
@@ -172,7 +210,7 @@ namespace Kestrane.Serialization.Json
                                     valueEnd = i;
                                 }
 
-                                Complete(tree, key!, value, valueStart, valueEnd, quotedText, i);
+                                Complete(mark, depth, ref usesSet, isArray, key!, value, valueStart, valueEnd, quotedText, i);
                                 value = Value.None;
                                 quotedText = null;
                             }
@@ -201,7 +239,7 @@ namespace Kestrane.Serialization.Json
                                 }
 
                                 var nested = Scan(i + 1, c == '[', false, depth + 1, out var nestedEnd);
-                                AddTree(tree, key, nested, i);
+                                Push(mark, depth, ref usesSet, isArray, new JsonDocumentTree.Entry { Key = key!, Child = nested }, i);
                                 key = null;
                                 expectValue = false;
                                 i = nestedEnd;
@@ -233,12 +271,11 @@ namespace Kestrane.Serialization.Json
                                     valueEnd = i;
                                 }
 
-                                Complete(tree, key!, value, valueStart, valueEnd, quotedText, i);
+                                Complete(mark, depth, ref usesSet, isArray, key!, value, valueStart, valueEnd, quotedText, i);
                             }
 
-                            tree.HasSequentialLayout = isArray;
                             end = i;
-                            return tree;
+                            return Close(mark, isArray);
 
                         default:
                             if (expectValue && value == Value.None)
@@ -264,71 +301,121 @@ namespace Kestrane.Serialization.Json
                         json.Length, Excerpt(json, json.Length), isArray ? ']' : '}'));
                 }
 
-                return tree;
+                return Close(mark, false);
             }
 
-            private void Complete(PropertyTree tree, string key, Value value, int valueStart, int valueEnd, string? quotedText, int position)
+            private int Close(int mark, bool sequential)
             {
-                string text;
-                JsonObjectType kind;
+                var node = Document.AddNode(_stack.AsSpan(mark, _stackCount - mark), sequential, null);
+                _stackCount = mark;
+                return node;
+            }
+
+            private void Push(int mark, int depth, ref bool usesSet, bool isArray, in JsonDocumentTree.Entry entry, int position)
+            {
+                // Array keys are indices and cannot repeat; object keys are checked as the property tree would.
+                if (!isArray && IsDuplicate(mark, depth, ref usesSet, entry.Key))
+                {
+                    var message = entry.IsTree
+                        ? string.Format(CultureInfo.InvariantCulture, "A property tree with the same key '{0}' already exists in the property tree.", entry.Key)
+                        : string.Format(CultureInfo.InvariantCulture,
+                            "A property with the same key '{0}' already exists in the property tree. Consider using AddOrUpdateProperty method if you want different behaviour.",
+                            entry.Key);
+                    if (Exceptions.ThrowExceptions)
+                    {
+                        throw Error(string.Format(CultureInfo.InvariantCulture, "JSON error at '{0}' '{1}': {2}", position, Excerpt(_json, position), message),
+                            new ArgumentException(message));
+                    }
+
+                    // With throwing off the tree reports the refusal and keeps the first value.
+                    Exceptions.Throw(new ArgumentException(message));
+                    return;
+                }
+
+                if (_stackCount == _stack.Length)
+                {
+                    Array.Resize(ref _stack, _stack.Length * 2);
+                }
+
+                _stack[_stackCount++] = entry;
+            }
+
+            private bool IsDuplicate(int mark, int depth, ref bool usesSet, string key)
+            {
+                var count = _stackCount - mark;
+                if (!usesSet)
+                {
+                    for (var i = mark; i < _stackCount; i++)
+                    {
+                        if (string.Equals(_stack[i].Key, key, StringComparison.Ordinal))
+                        {
+                            return true;
+                        }
+                    }
+
+                    if (count < LinearDuplicateCheck)
+                    {
+                        return false;
+                    }
+
+                    var set = _keySets[depth] ??= new HashSet<string>(StringComparer.Ordinal);
+                    for (var i = mark; i < _stackCount; i++)
+                    {
+                        set.Add(_stack[i].Key);
+                    }
+
+                    usesSet = true;
+                }
+
+                return !_keySets[depth]!.Add(key);
+            }
+
+            private void Complete(int mark, int depth, ref bool usesSet, bool isArray, string key, Value value, int valueStart, int valueEnd, string? quotedText, int position)
+            {
+                var entry = new JsonDocumentTree.Entry { Key = key, Child = -1 };
                 if (value == Value.QuotedClosed)
                 {
-                    text = quotedText!;
-                    kind = JsonObjectType.String;
+                    entry.Kind = JsonObjectType.String;
+                    if (quotedText != null)
+                    {
+                        entry.Text = quotedText;
+                    }
+                    else
+                    {
+                        entry.Start = _quotedStart;
+                        entry.Length = _quotedLength;
+                    }
                 }
                 else
                 {
                     var span = _json.AsSpan(valueStart, valueEnd - valueStart);
-                    if (span.SequenceEqual("true"))
+                    entry.Start = valueStart;
+                    entry.Length = span.Length;
+                    if (span.SequenceEqual("true") || span.SequenceEqual("false"))
                     {
-                        text = "true";
-                        kind = JsonObjectType.Boolean;
-                    }
-                    else if (span.SequenceEqual("false"))
-                    {
-                        text = "false";
-                        kind = JsonObjectType.Boolean;
+                        entry.Kind = JsonObjectType.Boolean;
                     }
                     else if (span.SequenceEqual("null"))
                     {
-                        text = "null";
-                        kind = JsonObjectType.Null;
+                        entry.Kind = JsonObjectType.Null;
                     }
                     else if (JsonUtility.IsValidJsonNumber(span))
                     {
-                        text = span.Length == 1 && char.IsAsciiDigit(span[0]) ? IndexKey(span[0] - '0') : span.ToString();
-                        kind = JsonObjectType.Number;
+                        entry.Kind = JsonObjectType.Number;
                     }
                     else
                     {
-                        text = span.ToString();
-                        kind = JsonObjectType.String;
+                        entry.Kind = JsonObjectType.String;
                         Log.Error(string.Format(CultureInfo.InvariantCulture,
-                            "The value {0} is not a proper unescaped value in JSON. This will throw exceptions in future updates", text));
+                            "The value {0} is not a proper unescaped value in JSON. This will throw exceptions in future updates", span.ToString()));
                     }
                 }
 
-                try
-                {
-                    tree.AddProperty(key, new JsonProperty(text, kind));
-                }
-                catch (ArgumentException e)
-                {
-                    throw Error(string.Format(CultureInfo.InvariantCulture, "JSON error at '{0}' '{1}': {2}", position, Excerpt(_json, position), e.Message), e);
-                }
+                Push(mark, depth, ref usesSet, isArray, entry, position);
             }
 
-            private void AddTree(PropertyTree tree, string key, PropertyTree nested, int position)
-            {
-                try
-                {
-                    tree.AddPropertyTree(key, nested);
-                }
-                catch (ArgumentException e)
-                {
-                    throw Error(string.Format(CultureInfo.InvariantCulture, "JSON error at '{0}' '{1}': {2}", position, Excerpt(_json, position), e.Message), e);
-                }
-            }
+            private int _quotedStart;
+            private int _quotedLength;
 
             private string InternKey(string key)
             {
@@ -342,8 +429,25 @@ namespace Kestrane.Serialization.Json
                 return key;
             }
 
-            /// <summary>Reads quoted text from just after its opening quote; close is set to the closing quote.</summary>
-            private string ReadQuoted(int from, out int close)
+            private string InternKey(ReadOnlySpan<char> key)
+            {
+                _keys ??= new Dictionary<string, string>(StringComparer.Ordinal);
+                var lookup = _keys.GetAlternateLookup<ReadOnlySpan<char>>();
+                if (lookup.TryGetValue(key, out var known))
+                {
+                    return known;
+                }
+
+                var text = key.ToString();
+                _keys.Add(text, text);
+                return text;
+            }
+
+            /// <summary>
+            /// Reads quoted text from just after its opening quote; close is set to the closing quote. Text without
+            /// escapes is not copied: the result is null and the range is left in _quotedStart and _quotedLength.
+            /// </summary>
+            private string? ReadQuoted(int from, out int close)
             {
                 var json = _json;
                 var rest = json.AsSpan(from);
@@ -356,7 +460,9 @@ namespace Kestrane.Serialization.Json
                 if (rest[at] == '"')
                 {
                     close = from + at;
-                    return at == 0 ? string.Empty : json.Substring(from, at);
+                    _quotedStart = from;
+                    _quotedLength = at;
+                    return null;
                 }
 
                 var sb = _scratch ??= new StringBuilder();
