@@ -23,11 +23,19 @@ internal sealed class TypeShape
     /// <summary>Indexes into <see cref="Members"/> of the fields that may hold a non-simple value.</summary>
     public readonly int[] ReferenceMembers;
     public readonly Dictionary<string, MemberShape[]> MembersByName;
+    /// <summary>
+    /// Where a detached snapshot keeps each member's value: simple value-type fields as 64-bit slots (two for
+    /// decimal and Guid), every other field as an object slot.
+    /// </summary>
+    public readonly int[] RawSlots = [], RefSlots = [];
+    public readonly int RawSlotCount, RefSlotCount;
     /// <summary>Element type of an array or collection; key and value types of a dictionary.</summary>
     public readonly Type? ElementType;
     public readonly Type? KeyType;
     public readonly Type? ValueType;
     public readonly string? UnsupportedReason;
+    /// <summary>Items, keys or values that are all simple, so a graph walk can pass them by.</summary>
+    public readonly bool ItemsSimple, KeysSimple, ValuesSimple;
 
     /// <summary>
     /// For List&lt;T&gt;, T[] and Dictionary&lt;K, V&gt; of exact simple types: the item writer and reader that skip
@@ -94,6 +102,8 @@ internal sealed class TypeShape
         IsValueType = type.IsValueType;
         Members = [];
         ReferenceMembers = [];
+        RawSlots = [];
+        RefSlots = [];
         MembersByName = new Dictionary<string, MemberShape[]>(StringComparer.Ordinal);
 
         Simple = SimpleCodeOf(type);
@@ -120,6 +130,7 @@ internal sealed class TypeShape
         if (type.IsArray)
         {
             ElementType = type.GetElementType();
+            ItemsSimple = HoldsOnlySimpleValues(ElementType!);
             Kind = type.GetArrayRank() == 1 ? ShapeKind.SingleArray : ShapeKind.MultiArray;
             return;
         }
@@ -130,11 +141,14 @@ internal sealed class TypeShape
             var generic = FindGenericInterface(type, typeof(IDictionary<,>));
             KeyType = generic?.GetGenericArguments()[0] ?? typeof(object);
             ValueType = generic?.GetGenericArguments()[1] ?? typeof(object);
+            KeysSimple = HoldsOnlySimpleValues(KeyType);
+            ValuesSimple = HoldsOnlySimpleValues(ValueType);
         }
         else if (typeof(IList).IsAssignableFrom(type))
         {
             Kind = ShapeKind.Collection;
             ElementType = FindGenericInterface(type, typeof(IList<>))?.GetGenericArguments()[0] ?? typeof(object);
+            ItemsSimple = HoldsOnlySimpleValues(ElementType);
         }
         else
         {
@@ -142,6 +156,21 @@ internal sealed class TypeShape
         }
 
         Members = StoredFields(type).Select(f => new MemberShape(f)).ToArray();
+        RawSlots = new int[Members.Length];
+        RefSlots = new int[Members.Length];
+        for (var i = 0; i < Members.Length; i++)
+        {
+            if (Members[i].FastCode != SimpleCode.None)
+            {
+                RawSlots[i] = RawSlotCount;
+                RawSlotCount += Members[i].FastCode is SimpleCode.Decimal or SimpleCode.Guid ? 2 : 1;
+            }
+            else
+            {
+                RefSlots[i] = RefSlotCount++;
+            }
+        }
+
         ReferenceMembers = Enumerable.Range(0, Members.Length).Where(i => !Members[i].IsSimpleField).ToArray();
         foreach (var group in Members.GroupBy(m => m.Name))
         {
@@ -288,12 +317,27 @@ internal sealed class TypeShape
         return method.CreateDelegate<Func<object, object>>();
     }
 
-    private static object CopyList<T>(object list) => new List<T>((List<T>)list);
+    // Copies are plain arrays: the writer only enumerates them, so no list or hash table needs rebuilding.
+    private static object CopyList<T>(object list) => ((List<T>)list).ToArray();
 
     private static object CopyDictionary<TKey, TValue>(object dictionary) where TKey : notnull
     {
         var source = (Dictionary<TKey, TValue>)dictionary;
-        return new Dictionary<TKey, TValue>(source, source.Comparer);
+        if (SimpleValues.IsFast(typeof(TKey)) && SimpleValues.IsFast(typeof(TValue)))
+        {
+            var pairs = new KeyValuePair<TKey, TValue>[source.Count];
+            ((ICollection<KeyValuePair<TKey, TValue>>)source).CopyTo(pairs, 0);
+            return pairs;
+        }
+
+        var entries = new System.Collections.DictionaryEntry[source.Count];
+        var i = 0;
+        foreach (var pair in source)
+        {
+            entries[i++] = new System.Collections.DictionaryEntry(pair.Key, pair.Value);
+        }
+
+        return entries;
     }
 
     public override string ToString() => $"{Type} ({Kind})";
