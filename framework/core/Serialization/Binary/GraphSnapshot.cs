@@ -36,7 +36,7 @@ internal sealed class GraphSnapshot
     private sealed class Tables
     {
         public readonly List<Entry> Entries = new();
-        public readonly Dictionary<object, int> Ids = new(ReferenceEqualityComparer.Instance);
+        public readonly IdentityMap Ids = new();
         public long[] Raw = new long[256];
         public int RawCount;
         public object?[] Refs = new object?[256];
@@ -49,7 +49,7 @@ internal sealed class GraphSnapshot
 
     private Tables? tables;
     private readonly List<Entry> entries;
-    private readonly Dictionary<object, int> ids;
+    private readonly IdentityMap ids;
     private Dictionary<object, byte[]>? byteCopies;
     private readonly bool detached;
 
@@ -150,7 +150,7 @@ internal sealed class GraphSnapshot
 
         if (!shape.IsValueType)
         {
-            ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, value, out var exists);
+            ref var known = ref ids.GetOrAdd(value, out var exists);
             if (exists)
             {
                 this[known - 1].Shared = true;
