@@ -37,6 +37,8 @@ public class BinarySerializerBenchmarks
     private byte[] payload = null!;
     private byte[] packed = null!;
 
+    internal BenchGraph Graph => graph;
+
     [GlobalSetup]
     public void Setup()
     {

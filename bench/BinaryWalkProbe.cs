@@ -13,25 +13,15 @@ public sealed class BinaryWalkProbe : IStopwatchSuite
     {
         var b = new BinarySerializerBenchmarks();
         b.Setup();
-        var graph = typeof(BinarySerializerBenchmarks).GetField("graph", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(b)!;
+        var graph = b.Graph;
         var direct = new BinaryObjectSerializer(new FormerlyKnownAsSupportingTypeNameConverter());
-        var records = ((BenchGraph)graph).Records!;
-        var clone = typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
-        var map = new Dictionary<object, int>(ReferenceEqualityComparer.Instance);
-        for (var round = 0; round < 2; round++)
-        {
-            Time("10k clones", () => { foreach (var r in records) clone(r); });
-            Time("10k tags ToArray", () => { foreach (var r in records) r.Tags!.ToArray(); });
-            Time("20k map inserts", () => { map.Clear(); foreach (var r in records) { map.TryAdd(r, 1); map.TryAdd(r.Tags!, 2); } });
-            Time("dict copy", () => { var d = ((BenchGraph)graph).Index!; var a = new KeyValuePair<string, int>[d.Count]; ((ICollection<KeyValuePair<string, int>>)d).CopyTo(a, 0); });
-        }
-
         for (var round = 0; round < 3; round++)
         {
             Time("in-place walk", () => GraphSnapshot.InPlace(graph).Release());
             Time("detached walk", () => GraphSnapshot.Detach(graph).Release());
             Time("write (in place)", () => direct.Serialize(graph));
             Time("detach + write", () => direct.Write(direct.Describe(graph)));
+            Time("detach + write + b64", () => Convert.ToBase64String(direct.Write(direct.Describe(graph))));
             Time("read", () => BinarySerializer.Deserialize<BenchGraph>(BinarySerializer.Serialize(graph)));
         }
     }
