@@ -263,55 +263,9 @@ internal sealed class GraphSnapshot
         entry.Source = null;
         entry.RawStart = t.RawCount;
         entry.RefStart = t.RefCount;
-        var raw = t.Raw;
-        var rawAt = t.RawCount;
-        var refs = t.Refs;
-        var refAt = t.RefCount;
-        foreach (var m in shape.Members)
-        {
-            var get = m.TypedGet;
-            switch (m.FastCode)
-            {
-                case SimpleCode.None: refs[refAt++] = m.Get(value); break;
-                case SimpleCode.Boolean: raw[rawAt++] = Unsafe.As<Func<object, bool>>(get)!(value) ? 1 : 0; break;
-                case SimpleCode.Byte: raw[rawAt++] = Unsafe.As<Func<object, byte>>(get)!(value); break;
-                case SimpleCode.SByte: raw[rawAt++] = Unsafe.As<Func<object, sbyte>>(get)!(value); break;
-                case SimpleCode.Char: raw[rawAt++] = Unsafe.As<Func<object, char>>(get)!(value); break;
-                case SimpleCode.Int16: raw[rawAt++] = Unsafe.As<Func<object, short>>(get)!(value); break;
-                case SimpleCode.UInt16: raw[rawAt++] = Unsafe.As<Func<object, ushort>>(get)!(value); break;
-                case SimpleCode.Int32:
-                case SimpleCode.Enum: raw[rawAt++] = Unsafe.As<Func<object, int>>(get)!(value); break;
-                case SimpleCode.UInt32: raw[rawAt++] = Unsafe.As<Func<object, uint>>(get)!(value); break;
-                case SimpleCode.Int64: raw[rawAt++] = Unsafe.As<Func<object, long>>(get)!(value); break;
-                case SimpleCode.UInt64: raw[rawAt++] = unchecked((long)Unsafe.As<Func<object, ulong>>(get)!(value)); break;
-                case SimpleCode.Single: raw[rawAt++] = BitConverter.SingleToInt32Bits(Unsafe.As<Func<object, float>>(get)!(value)); break;
-                case SimpleCode.Double: raw[rawAt++] = BitConverter.DoubleToInt64Bits(Unsafe.As<Func<object, double>>(get)!(value)); break;
-                case SimpleCode.DateTime: raw[rawAt++] = Unsafe.As<Func<object, DateTime>>(get)!(value).Ticks; break;
-                case SimpleCode.TimeSpan: raw[rawAt++] = Unsafe.As<Func<object, TimeSpan>>(get)!(value).Ticks; break;
-                case SimpleCode.Decimal:
-                {
-                    Span<int> bits = stackalloc int[4];
-                    decimal.GetBits(Unsafe.As<Func<object, decimal>>(get)!(value), bits);
-                    raw[rawAt++] = (uint)bits[0] | ((long)bits[1] << 32);
-                    raw[rawAt++] = (uint)bits[2] | ((long)bits[3] << 32);
-                    break;
-                }
-
-                case SimpleCode.Guid:
-                {
-                    Span<byte> bytes = stackalloc byte[16];
-                    Unsafe.As<Func<object, Guid>>(get)!(value).TryWriteBytes(bytes);
-                    raw[rawAt++] = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(bytes);
-                    raw[rawAt++] = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(bytes[8..]);
-                    break;
-                }
-
-                default: throw new BinaryPayloadException($"Unknown simple type: {m.FieldType}");
-            }
-        }
-
-        t.RawCount = rawAt;
-        t.RefCount = refAt;
+        shape.Capture(value, t.Raw, t.RawCount, t.Refs, t.RefCount);
+        t.RawCount += shape.RawSlotCount;
+        t.RefCount += shape.RefSlotCount;
     }
 
     private static void Copy(TypeShape shape, object value, ref Entry entry)

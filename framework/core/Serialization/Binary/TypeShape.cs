@@ -69,6 +69,8 @@ internal sealed class TypeShape
         return definition == typeof(Dictionary<,>) && SimpleValues.IsFast(args[0]) && SimpleValues.IsFast(args[1]) ? args : null;
     }
 
+    private Action<object, long[], int, object?[], int>? capture;
+
     private Func<object>? factory;
     private TypeShape? elementShape, keyShape, valueShape;
     private Func<object, object>? snapshotCopy;
@@ -245,6 +247,116 @@ internal sealed class TypeShape
 
     /// <summary>Nullable places hold their underlying value, so the class is compared without the wrapper.</summary>
     public static Type DeclaredForComparison(Type declared) => Nullable.GetUnderlyingType(declared) ?? declared;
+
+    /// <summary>
+    /// Copies every member value of an object into a snapshot's slots in one compiled step: simple value-type
+    /// fields as 64-bit slots (as <see cref="RawSlots"/> places them), the others as object slots.
+    /// </summary>
+    public Action<object, long[], int, object?[], int> Capture => capture ??= BuildCapture();
+
+    private Action<object, long[], int, object?[], int> BuildCapture()
+    {
+        var dm = new DynamicMethod("capture_" + Type.Name, typeof(void),
+            [typeof(object), typeof(long[]), typeof(int), typeof(object?[]), typeof(int)], typeof(TypeShape).Module, true);
+        var il = dm.GetILGenerator();
+        for (var i = 0; i < Members.Length; i++)
+        {
+            var m = Members[i];
+            var f = m.Field;
+            if (m.FastCode is SimpleCode.Decimal or SimpleCode.Guid)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldc_I4, RawSlots[i]);
+                il.Emit(OpCodes.Add);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Call, typeof(TypeShape).GetMethod(m.FastCode == SimpleCode.Decimal ? nameof(StoreDecimal) : nameof(StoreGuid),
+                    BindingFlags.NonPublic | BindingFlags.Static)!);
+                continue;
+            }
+
+            if (m.FastCode != SimpleCode.None)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldc_I4, RawSlots[i]);
+                il.Emit(OpCodes.Add);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                switch (m.FastCode)
+                {
+                    case SimpleCode.DateTime:
+                    case SimpleCode.TimeSpan:
+                        il.Emit(OpCodes.Ldflda, f);
+                        il.Emit(OpCodes.Call, f.FieldType.GetProperty("Ticks")!.GetMethod!);
+                        break;
+                    case SimpleCode.Single:
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Call, typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!);
+                        il.Emit(OpCodes.Conv_I8);
+                        break;
+                    case SimpleCode.Double:
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Call, typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!);
+                        break;
+                    case SimpleCode.Int64:
+                    case SimpleCode.UInt64:
+                        il.Emit(OpCodes.Ldfld, f);
+                        break;
+                    case SimpleCode.Boolean:
+                    case SimpleCode.Byte:
+                    case SimpleCode.Char:
+                    case SimpleCode.UInt16:
+                    case SimpleCode.UInt32:
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Conv_U8);
+                        break;
+                    default:
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Conv_I8);
+                        break;
+                }
+
+                il.Emit(OpCodes.Stelem_I8);
+                continue;
+            }
+
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldarg_S, (byte)4);
+            il.Emit(OpCodes.Ldc_I4, RefSlots[i]);
+            il.Emit(OpCodes.Add);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, f.DeclaringType!);
+            il.Emit(OpCodes.Ldfld, f);
+            if (f.FieldType.IsValueType)
+            {
+                il.Emit(OpCodes.Box, f.FieldType);
+            }
+
+            il.Emit(OpCodes.Stelem_Ref);
+        }
+
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, long[], int, object?[], int>>();
+    }
+
+    private static void StoreDecimal(long[] raw, int at, decimal value)
+    {
+        Span<int> bits = stackalloc int[4];
+        decimal.GetBits(value, bits);
+        raw[at] = (uint)bits[0] | ((long)bits[1] << 32);
+        raw[at + 1] = (uint)bits[2] | ((long)bits[3] << 32);
+    }
+
+    private static void StoreGuid(long[] raw, int at, Guid value)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        value.TryWriteBytes(bytes);
+        raw[at] = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(bytes);
+        raw[at + 1] = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(bytes[8..]);
+    }
 
     /// <summary>A new instance: the parameterless constructor when there is one, else an instance without constructor run.</summary>
     public object CreateInstance()
