@@ -29,14 +29,15 @@ public sealed class BenchGraph
 /// worker-thread form: the graph copy on the calling thread and the byte writing on the worker.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class BinarySerializerBenchmarks
 {
     private static readonly BinaryObjectSerializer Direct = new(new FormerlyKnownAsSupportingTypeNameConverter());
     private BenchGraph graph = null!;
     private byte[] payload = null!;
     private byte[] packed = null!;
-    private GraphSnapshot snapshot = null!;
+
+    internal BenchGraph Graph => graph;
 
     [GlobalSetup]
     public void Setup()
@@ -56,7 +57,6 @@ public class BinarySerializerBenchmarks
 
         payload = BinarySerializer.Serialize(graph);
         packed = MessagePackSerializer.Serialize(graph);
-        snapshot = Direct.Describe(graph);
         ThreadUtility.SetMainThreadId();
         ThreadUtility.InvokeAwaitingCallbacks();
         Console.WriteLine($"// payload {payload.Length} bytes, MessagePack {packed.Length} bytes");
@@ -76,18 +76,24 @@ public class BinarySerializerBenchmarks
 
     /// <summary>What the worker-thread form costs the calling thread: the graph walk and copy.</summary>
     [Benchmark]
-    public object Async_CallingThreadPart() => Direct.Describe(graph);
+    public int Async_CallingThreadPart()
+    {
+        var snapshot = Direct.Describe(graph);
+        var count = snapshot.Count;
+        snapshot.Release();
+        return count;
+    }
 
-    /// <summary>What it leaves to the worker: writing the bytes from the copy.</summary>
+    /// <summary>The calling thread's part and the worker's part (writing bytes and Base64) back to back, without the thread.</summary>
     [Benchmark]
-    public byte[] Async_WorkerPart() => Direct.Write(snapshot);
+    public string Async_BothPartsInline() => Convert.ToBase64String(Direct.Write(Direct.Describe(graph)));
 
     /// <summary>The whole worker-thread form, from the call to the callback on this (main) thread.</summary>
     [Benchmark]
-    public byte[]? Async_Whole()
+    public string? Async_Whole()
     {
-        byte[]? result = null;
-        BinarySerializer.SerializeAsync(graph, b => result = b);
+        string? result = null;
+        BinarySerializer.SerializeToStringAsync(graph, b => result = b);
         var spin = new SpinWait();
         while (result == null)
         {

@@ -426,6 +426,28 @@ public sealed class BinarySerializerTests : IDisposable
     }
 
     [Fact]
+    public void The_worker_thread_form_writes_the_same_bytes_as_the_direct_form()
+    {
+        ThreadUtility.SetMainThreadId();
+        ThreadUtility.InvokeAwaitingCallbacks();
+        var shared = new Marked { X = 4 };
+        var value = new AllSimple
+        {
+            Text = "t", Flag = true, U8 = 1, S8 = -2, Letter = 'q', S16 = -3, U16 = 4, S32 = -5, U32 = uint.MaxValue,
+            S64 = -6, U64 = ulong.MaxValue - 1, F32 = float.NaN, F64 = double.Epsilon, Money = -79228162514264337593543950335m,
+            When = DateTime.MaxValue, HowLong = TimeSpan.MinValue, Id = Guid.Parse("00112233-4455-6677-8899-aabbccddeeff"),
+            Mood = Mood.Calm, Kind = typeof(int), Blob = [9], MaybeNumber = -1, MaybeWhen = DateTime.MinValue,
+            Pair = new Pair { Left = 1, Right = null, Items = [2] },
+            Boxed = new object?[] { shared, shared, new Dictionary<string, Marked> { ["s"] = shared } },
+        };
+        byte[]? bytes = null;
+
+        BinarySerializer.SerializeAsync(value, b => bytes = b);
+
+        Assert.Equal(BinarySerializer.Serialize(value), Await(() => bytes));
+    }
+
+    [Fact]
     public void A_write_that_fails_on_the_worker_answers_once_with_none_and_logs()
     {
         ThreadUtility.SetMainThreadId();

@@ -23,6 +23,10 @@ internal sealed class GraphSnapshot
         /// <summary>What the writer reads the items from (a list, dictionary or array).</summary>
         public object? Items;
         public bool Shared;
+        /// <summary>The members were captured into the value slots (from RawStart and RefStart) instead of a copy.</summary>
+        public bool Captured;
+        public int RawStart;
+        public int RefStart;
     }
 
     private static readonly Func<object, object> ShallowCopy =
@@ -32,7 +36,11 @@ internal sealed class GraphSnapshot
     private sealed class Tables
     {
         public readonly List<Entry> Entries = new();
-        public readonly Dictionary<object, int> Ids = new(ReferenceEqualityComparer.Instance);
+        public readonly IdentityMap Ids = new();
+        public long[] Raw = new long[256];
+        public int RawCount;
+        public object?[] Refs = new object?[256];
+        public int RefCount;
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentBag<Tables> Pool = new();
@@ -41,7 +49,7 @@ internal sealed class GraphSnapshot
 
     private Tables? tables;
     private readonly List<Entry> entries;
-    private readonly Dictionary<object, int> ids;
+    private readonly IdentityMap ids;
     private Dictionary<object, byte[]>? byteCopies;
     private readonly bool detached;
 
@@ -57,7 +65,7 @@ internal sealed class GraphSnapshot
         Root = root;
         try
         {
-            Visit(root);
+            Visit(root, null);
         }
         catch
         {
@@ -93,6 +101,9 @@ internal sealed class GraphSnapshot
         var large = t.Entries.Count > MaxPooledEntries;
         t.Entries.Clear();
         t.Ids.Clear();
+        Array.Clear(t.Refs, 0, t.RefCount);
+        t.RefCount = 0;
+        t.RawCount = 0;
         byteCopies = null;
         if (!large && Pool.Count < MaxPooledTables)
         {
@@ -102,6 +113,10 @@ internal sealed class GraphSnapshot
 
     public ref Entry this[int index] => ref CollectionsMarshal.AsSpan(entries)[index];
 
+    public long Raw(int index) => tables!.Raw[index];
+
+    public object? Ref(int index) => tables!.Refs[index];
+
     public bool IsFirstReach(int next, object value) => next < entries.Count && ReferenceEquals(entries[next].Original, value);
 
     public int IdOf(object value) =>
@@ -110,7 +125,7 @@ internal sealed class GraphSnapshot
     /// <summary>The copy of a byte array taken by a detached snapshot (the array itself otherwise).</summary>
     public byte[] BytesOf(byte[] value) => byteCopies != null && byteCopies.TryGetValue(value, out var copy) ? copy : value;
 
-    private void Visit(object? value)
+    private void Visit(object? value, TypeShape? declared)
     {
         if (value == null)
         {
@@ -118,7 +133,8 @@ internal sealed class GraphSnapshot
         }
 
         RuntimeHelpers.EnsureSufficientExecutionStack();
-        var shape = TypeShape.Of(TypeShape.StoredClassOf(value));
+        var cls = value.GetType();
+        var shape = declared != null && declared.Type == cls ? declared : TypeShape.Of(TypeShape.StoredClassOf(value));
         switch (shape.Kind)
         {
             case ShapeKind.Simple:
@@ -134,7 +150,7 @@ internal sealed class GraphSnapshot
 
         if (!shape.IsValueType)
         {
-            ref var known = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, value, out var exists);
+            ref var known = ref ids.GetOrAdd(value, out var exists);
             if (exists)
             {
                 this[known - 1].Shared = true;
@@ -145,6 +161,21 @@ internal sealed class GraphSnapshot
         }
 
         var entry = new Entry { Original = shape.IsValueType ? null : value, Source = value, Items = value };
+        if (detached && shape.Kind == ShapeKind.Complex && !shape.IsValueType && shape.Members.Length > 0)
+        {
+            // Cheaper than a copy of the object: the member values go into the snapshot's slots.
+            Capture(shape, value, ref entry);
+            entries.Add(entry);
+            var members = shape.Members;
+            var refs = tables!.Refs;
+            foreach (var i in shape.ReferenceMembers)
+            {
+                Visit(refs[entry.RefStart + shape.RefSlots[i]], members[i].DeclaredShape);
+            }
+
+            return;
+        }
+
         if (detached)
         {
             Copy(shape, value, ref entry);
@@ -158,44 +189,46 @@ internal sealed class GraphSnapshot
             var members = shape.Members;
             foreach (var i in shape.ReferenceMembers)
             {
-                Visit(members[i].Get(source));
+                Visit(members[i].Get(source), members[i].DeclaredShape);
             }
         }
 
         switch (shape.Kind)
         {
             case ShapeKind.Collection:
-                if (!TypeShape.HoldsOnlySimpleValues(shape.ElementType!))
+                if (!shape.ItemsSimple)
                 {
+                    var elementShape = shape.ElementShape;
                     foreach (var item in (IList)entry.Items!)
                     {
-                        Visit(item);
+                        Visit(item, elementShape);
                     }
                 }
 
                 break;
             case ShapeKind.SingleArray:
             case ShapeKind.MultiArray:
-                if (!TypeShape.HoldsOnlySimpleValues(shape.ElementType!))
+                if (!shape.ItemsSimple)
                 {
+                    var elementShape = shape.ElementShape;
                     foreach (var item in (Array)entry.Items!)
                     {
-                        Visit(item);
+                        Visit(item, elementShape);
                     }
                 }
 
                 break;
             case ShapeKind.Dictionary:
-                var keysSimple = TypeShape.HoldsOnlySimpleValues(shape.KeyType!);
-                var valuesSimple = TypeShape.HoldsOnlySimpleValues(shape.ValueType!);
+                var keysSimple = shape.KeysSimple;
+                var valuesSimple = shape.ValuesSimple;
                 if (!keysSimple || !valuesSimple)
                 {
                     if (entry.Items is DictionaryEntry[] pairs)
                     {
                         foreach (var pair in pairs)
                         {
-                            if (!keysSimple) Visit(pair.Key);
-                            if (!valuesSimple) Visit(pair.Value);
+                            if (!keysSimple) Visit(pair.Key, shape.KeyShape);
+                            if (!valuesSimple) Visit(pair.Value, shape.ValueShape);
                         }
                     }
                     else
@@ -203,14 +236,36 @@ internal sealed class GraphSnapshot
                         var e = ((IDictionary)entry.Items!).GetEnumerator();
                         while (e.MoveNext())
                         {
-                            if (!keysSimple) Visit(e.Key);
-                            if (!valuesSimple) Visit(e.Value);
+                            if (!keysSimple) Visit(e.Key, shape.KeyShape);
+                            if (!valuesSimple) Visit(e.Value, shape.ValueShape);
                         }
                     }
                 }
 
                 break;
         }
+    }
+
+    private void Capture(TypeShape shape, object value, ref Entry entry)
+    {
+        var t = tables!;
+        if (t.RawCount + shape.RawSlotCount > t.Raw.Length)
+        {
+            Array.Resize(ref t.Raw, Math.Max(t.Raw.Length * 2, t.RawCount + shape.RawSlotCount));
+        }
+
+        if (t.RefCount + shape.RefSlotCount > t.Refs.Length)
+        {
+            Array.Resize(ref t.Refs, Math.Max(t.Refs.Length * 2, t.RefCount + shape.RefSlotCount));
+        }
+
+        entry.Captured = true;
+        entry.Source = null;
+        entry.RawStart = t.RawCount;
+        entry.RefStart = t.RefCount;
+        shape.Capture(value, t.Raw, t.RawCount, t.Refs, t.RefCount);
+        t.RawCount += shape.RawSlotCount;
+        t.RefCount += shape.RefSlotCount;
     }
 
     private static void Copy(TypeShape shape, object value, ref Entry entry)

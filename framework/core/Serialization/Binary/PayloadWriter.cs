@@ -192,6 +192,8 @@ internal sealed class PayloadWriter
         object source, items;
         int id;
         bool shared;
+        var captured = false;
+        int rawStart = 0, refStart = 0;
         if (shape.IsValueType)
         {
             id = ++next;
@@ -205,6 +207,9 @@ internal sealed class PayloadWriter
             shared = entry.Shared;
             source = entry.Source ?? value;
             items = entry.Items ?? value;
+            captured = entry.Captured;
+            rawStart = entry.RawStart;
+            refStart = entry.RefStart;
         }
         else
         {
@@ -218,7 +223,15 @@ internal sealed class PayloadWriter
             case ShapeKind.Complex:
                 Header(shared ? ElementKind.ComplexObjectWithId : ElementKind.ComplexObject, nameIndex, typeIndex);
                 if (shared) body.WriteCompact(id);
-                WriteMembers(shape, source);
+                if (captured)
+                {
+                    WriteCapturedMembers(shape, rawStart, refStart);
+                }
+                else
+                {
+                    WriteMembers(shape, source);
+                }
+
                 break;
 
             case ShapeKind.Collection:
@@ -227,7 +240,7 @@ internal sealed class PayloadWriter
                 if (shared) body.WriteCompact(id);
                 body.WriteCompact(TypeIndex(TypeShape.Of(shape.ElementType!)));
                 WriteMembers(shape, source);
-                if (FastItems(shape) is { } fastList && items.GetType() == shape.Type)
+                if (FastItems(shape) is { } fastList && IsFastSource(shape, items))
                 {
                     fastList(this, items);
                     break;
@@ -254,7 +267,7 @@ internal sealed class PayloadWriter
                 WriteMembers(shape, source);
                 var keyShape = shape.KeyShape;
                 var valueShape = shape.ValueShape;
-                if (FastItems(shape) is { } fastDictionary && items.GetType() == shape.Type)
+                if (FastItems(shape) is { } fastDictionary && IsFastSource(shape, items))
                 {
                     fastDictionary(this, items);
                 }
@@ -391,6 +404,76 @@ internal sealed class PayloadWriter
         }
     }
 
+    /// <summary>The members of an object as a detached snapshot captured them.</summary>
+    private void WriteCapturedMembers(TypeShape shape, int rawStart, int refStart)
+    {
+        var members = shape.Members;
+        body.WriteCompact(members.Length);
+        for (var i = 0; i < members.Length; i++)
+        {
+            var member = members[i];
+            if (member.FastCode != SimpleCode.None)
+            {
+                body.WriteBytes(MemberHeader(member));
+                var at = rawStart + shape.RawSlots[i];
+                var raw = graph.Raw(at);
+                switch (member.FastCode)
+                {
+                    case SimpleCode.Boolean:
+                    case SimpleCode.Byte:
+                    case SimpleCode.SByte: body.WriteByte((byte)raw); break;
+                    case SimpleCode.Char:
+                    case SimpleCode.UInt16: body.WriteUInt16((ushort)raw); break;
+                    case SimpleCode.Int16: body.WriteInt16((short)raw); break;
+                    case SimpleCode.Int32:
+                    case SimpleCode.Enum:
+                    case SimpleCode.Single: body.WriteInt32((int)raw); break;
+                    case SimpleCode.UInt32: body.WriteUInt32((uint)raw); break;
+                    case SimpleCode.Int64:
+                    case SimpleCode.Double:
+                    case SimpleCode.DateTime:
+                    case SimpleCode.TimeSpan: body.WriteInt64(raw); break;
+                    case SimpleCode.UInt64: body.WriteUInt64(unchecked((ulong)raw)); break;
+                    case SimpleCode.Decimal:
+                    {
+                        var high = graph.Raw(at + 1);
+                        body.WriteInt32((int)raw);
+                        body.WriteInt32((int)(raw >> 32));
+                        body.WriteInt32((int)high);
+                        body.WriteInt32((int)(high >> 32));
+                        break;
+                    }
+
+                    case SimpleCode.Guid:
+                        body.WriteInt64(raw);
+                        body.WriteInt64(graph.Raw(at + 1));
+                        break;
+                    default: throw new BinaryPayloadException($"Unknown simple type: {member.FieldType}");
+                }
+
+                continue;
+            }
+
+            var value = graph.Ref(refStart + shape.RefSlots[i]);
+            if (member.IsStringField)
+            {
+                if (value == null)
+                {
+                    Header(ElementKind.Null, MemberNameIndex(member), NoClass());
+                }
+                else
+                {
+                    body.WriteBytes(MemberHeader(member));
+                    body.WriteUtf8(Unsafe.As<string>(value));
+                }
+            }
+            else
+            {
+                WriteValue(value, member.DeclaredShape, MemberNameIndex(member));
+            }
+        }
+    }
+
     /// <summary>Kind, name and no-class entry, then the "has value" byte: the same for every such member in a payload.</summary>
     private byte[] MemberHeader(MemberShape member)
     {
@@ -455,6 +538,10 @@ internal sealed class PayloadWriter
         return shape.FastItemsWriter;
     }
 
+    /// <summary>The value itself, or a detached snapshot's array copy of its items.</summary>
+    private static bool IsFastSource(TypeShape shape, object items) =>
+        items.GetType() == shape.Type || (items is Array && items is not DictionaryEntry[] && items is not ArrayList);
+
     private void WriteItemsFast<T>(object items)
     {
         ReadOnlySpan<T> span = items is T[] array ? array : CollectionsMarshal.AsSpan((List<T>)items);
@@ -467,6 +554,18 @@ internal sealed class PayloadWriter
 
     private void WriteEntriesFast<TKey, TValue>(object items) where TKey : notnull
     {
+        if (items is KeyValuePair<TKey, TValue>[] pairs)
+        {
+            body.WriteCompact(pairs.Length);
+            foreach (var pair in pairs)
+            {
+                WriteItemFast(pair.Key);
+                WriteItemFast(pair.Value);
+            }
+
+            return;
+        }
+
         var dictionary = (Dictionary<TKey, TValue>)items;
         body.WriteCompact(dictionary.Count);
         foreach (var pair in dictionary)

@@ -23,11 +23,19 @@ internal sealed class TypeShape
     /// <summary>Indexes into <see cref="Members"/> of the fields that may hold a non-simple value.</summary>
     public readonly int[] ReferenceMembers;
     public readonly Dictionary<string, MemberShape[]> MembersByName;
+    /// <summary>
+    /// Where a detached snapshot keeps each member's value: simple value-type fields as 64-bit slots (two for
+    /// decimal and Guid), every other field as an object slot.
+    /// </summary>
+    public readonly int[] RawSlots = [], RefSlots = [];
+    public readonly int RawSlotCount, RefSlotCount;
     /// <summary>Element type of an array or collection; key and value types of a dictionary.</summary>
     public readonly Type? ElementType;
     public readonly Type? KeyType;
     public readonly Type? ValueType;
     public readonly string? UnsupportedReason;
+    /// <summary>Items, keys or values that are all simple, so a graph walk can pass them by.</summary>
+    public readonly bool ItemsSimple, KeysSimple, ValuesSimple;
 
     /// <summary>
     /// For List&lt;T&gt;, T[] and Dictionary&lt;K, V&gt; of exact simple types: the item writer and reader that skip
@@ -60,6 +68,8 @@ internal sealed class TypeShape
 
         return definition == typeof(Dictionary<,>) && SimpleValues.IsFast(args[0]) && SimpleValues.IsFast(args[1]) ? args : null;
     }
+
+    private Action<object, long[], int, object?[], int>? capture;
 
     private Func<object>? factory;
     private TypeShape? elementShape, keyShape, valueShape;
@@ -94,6 +104,8 @@ internal sealed class TypeShape
         IsValueType = type.IsValueType;
         Members = [];
         ReferenceMembers = [];
+        RawSlots = [];
+        RefSlots = [];
         MembersByName = new Dictionary<string, MemberShape[]>(StringComparer.Ordinal);
 
         Simple = SimpleCodeOf(type);
@@ -120,6 +132,7 @@ internal sealed class TypeShape
         if (type.IsArray)
         {
             ElementType = type.GetElementType();
+            ItemsSimple = HoldsOnlySimpleValues(ElementType!);
             Kind = type.GetArrayRank() == 1 ? ShapeKind.SingleArray : ShapeKind.MultiArray;
             return;
         }
@@ -130,11 +143,14 @@ internal sealed class TypeShape
             var generic = FindGenericInterface(type, typeof(IDictionary<,>));
             KeyType = generic?.GetGenericArguments()[0] ?? typeof(object);
             ValueType = generic?.GetGenericArguments()[1] ?? typeof(object);
+            KeysSimple = HoldsOnlySimpleValues(KeyType);
+            ValuesSimple = HoldsOnlySimpleValues(ValueType);
         }
         else if (typeof(IList).IsAssignableFrom(type))
         {
             Kind = ShapeKind.Collection;
             ElementType = FindGenericInterface(type, typeof(IList<>))?.GetGenericArguments()[0] ?? typeof(object);
+            ItemsSimple = HoldsOnlySimpleValues(ElementType);
         }
         else
         {
@@ -142,6 +158,21 @@ internal sealed class TypeShape
         }
 
         Members = StoredFields(type).Select(f => new MemberShape(f)).ToArray();
+        RawSlots = new int[Members.Length];
+        RefSlots = new int[Members.Length];
+        for (var i = 0; i < Members.Length; i++)
+        {
+            if (Members[i].FastCode != SimpleCode.None)
+            {
+                RawSlots[i] = RawSlotCount;
+                RawSlotCount += Members[i].FastCode is SimpleCode.Decimal or SimpleCode.Guid ? 2 : 1;
+            }
+            else
+            {
+                RefSlots[i] = RefSlotCount++;
+            }
+        }
+
         ReferenceMembers = Enumerable.Range(0, Members.Length).Where(i => !Members[i].IsSimpleField).ToArray();
         foreach (var group in Members.GroupBy(m => m.Name))
         {
@@ -217,6 +248,116 @@ internal sealed class TypeShape
     /// <summary>Nullable places hold their underlying value, so the class is compared without the wrapper.</summary>
     public static Type DeclaredForComparison(Type declared) => Nullable.GetUnderlyingType(declared) ?? declared;
 
+    /// <summary>
+    /// Copies every member value of an object into a snapshot's slots in one compiled step: simple value-type
+    /// fields as 64-bit slots (as <see cref="RawSlots"/> places them), the others as object slots.
+    /// </summary>
+    public Action<object, long[], int, object?[], int> Capture => capture ??= BuildCapture();
+
+    private Action<object, long[], int, object?[], int> BuildCapture()
+    {
+        var dm = new DynamicMethod("capture_" + Type.Name, typeof(void),
+            [typeof(object), typeof(long[]), typeof(int), typeof(object?[]), typeof(int)], typeof(TypeShape).Module, true);
+        var il = dm.GetILGenerator();
+        for (var i = 0; i < Members.Length; i++)
+        {
+            var m = Members[i];
+            var f = m.Field;
+            if (m.FastCode is SimpleCode.Decimal or SimpleCode.Guid)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldc_I4, RawSlots[i]);
+                il.Emit(OpCodes.Add);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Call, typeof(TypeShape).GetMethod(m.FastCode == SimpleCode.Decimal ? nameof(StoreDecimal) : nameof(StoreGuid),
+                    BindingFlags.NonPublic | BindingFlags.Static)!);
+                continue;
+            }
+
+            if (m.FastCode != SimpleCode.None)
+            {
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Ldc_I4, RawSlots[i]);
+                il.Emit(OpCodes.Add);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                switch (m.FastCode)
+                {
+                    case SimpleCode.DateTime:
+                    case SimpleCode.TimeSpan:
+                        il.Emit(OpCodes.Ldflda, f);
+                        il.Emit(OpCodes.Call, f.FieldType.GetProperty("Ticks")!.GetMethod!);
+                        break;
+                    case SimpleCode.Single:
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Call, typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!);
+                        il.Emit(OpCodes.Conv_I8);
+                        break;
+                    case SimpleCode.Double:
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Call, typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!);
+                        break;
+                    case SimpleCode.Int64:
+                    case SimpleCode.UInt64:
+                        il.Emit(OpCodes.Ldfld, f);
+                        break;
+                    case SimpleCode.Boolean:
+                    case SimpleCode.Byte:
+                    case SimpleCode.Char:
+                    case SimpleCode.UInt16:
+                    case SimpleCode.UInt32:
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Conv_U8);
+                        break;
+                    default:
+                        il.Emit(OpCodes.Ldfld, f);
+                        il.Emit(OpCodes.Conv_I8);
+                        break;
+                }
+
+                il.Emit(OpCodes.Stelem_I8);
+                continue;
+            }
+
+            il.Emit(OpCodes.Ldarg_3);
+            il.Emit(OpCodes.Ldarg_S, (byte)4);
+            il.Emit(OpCodes.Ldc_I4, RefSlots[i]);
+            il.Emit(OpCodes.Add);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Castclass, f.DeclaringType!);
+            il.Emit(OpCodes.Ldfld, f);
+            if (f.FieldType.IsValueType)
+            {
+                il.Emit(OpCodes.Box, f.FieldType);
+            }
+
+            il.Emit(OpCodes.Stelem_Ref);
+        }
+
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action<object, long[], int, object?[], int>>();
+    }
+
+    private static void StoreDecimal(long[] raw, int at, decimal value)
+    {
+        Span<int> bits = stackalloc int[4];
+        decimal.GetBits(value, bits);
+        raw[at] = (uint)bits[0] | ((long)bits[1] << 32);
+        raw[at + 1] = (uint)bits[2] | ((long)bits[3] << 32);
+    }
+
+    private static void StoreGuid(long[] raw, int at, Guid value)
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        value.TryWriteBytes(bytes);
+        raw[at] = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(bytes);
+        raw[at + 1] = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(bytes[8..]);
+    }
+
     /// <summary>A new instance: the parameterless constructor when there is one, else an instance without constructor run.</summary>
     public object CreateInstance()
     {
@@ -288,12 +429,27 @@ internal sealed class TypeShape
         return method.CreateDelegate<Func<object, object>>();
     }
 
-    private static object CopyList<T>(object list) => new List<T>((List<T>)list);
+    // Copies are plain arrays: the writer only enumerates them, so no list or hash table needs rebuilding.
+    private static object CopyList<T>(object list) => ((List<T>)list).ToArray();
 
     private static object CopyDictionary<TKey, TValue>(object dictionary) where TKey : notnull
     {
         var source = (Dictionary<TKey, TValue>)dictionary;
-        return new Dictionary<TKey, TValue>(source, source.Comparer);
+        if (SimpleValues.IsFast(typeof(TKey)) && SimpleValues.IsFast(typeof(TValue)))
+        {
+            var pairs = new KeyValuePair<TKey, TValue>[source.Count];
+            ((ICollection<KeyValuePair<TKey, TValue>>)source).CopyTo(pairs, 0);
+            return pairs;
+        }
+
+        var entries = new System.Collections.DictionaryEntry[source.Count];
+        var i = 0;
+        foreach (var pair in source)
+        {
+            entries[i++] = new System.Collections.DictionaryEntry(pair.Key, pair.Value);
+        }
+
+        return entries;
     }
 
     public override string ToString() => $"{Type} ({Kind})";
