@@ -212,6 +212,12 @@ public sealed class CommandLine
             }
         }
 
+        if (options.Help)
+        {
+            // Asking for help answers with the usage, whatever else is on the line.
+            return true;
+        }
+
         if (options.Headless && options.Frames == 0)
         {
             error = "--headless needs --frames N.";

@@ -83,7 +83,11 @@ public sealed class Routine
         }
 
         IsDone = true;
-        Stack.Clear();
+        if (!Stepping)
+        {
+            DisposeBodies();
+        }
+
         Host.Routines?.Remove(this);
         var handlers = Completed;
         Completed = null;
@@ -96,6 +100,28 @@ public sealed class Routine
             catch (Exception e)
             {
                 EngineLog.Exception(e);
+            }
+        }
+    }
+
+    /// <summary>True while a body runs; a routine stopped from inside its own body is disposed once that step returns.</summary>
+    internal bool Stepping;
+
+    /// <summary>Disposes the bodies left, so their finally blocks run (a stopped build removes what it made).</summary>
+    internal void DisposeBodies()
+    {
+        while (Stack.Count > 0)
+        {
+            if (Stack.Pop() is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
             }
         }
     }
@@ -235,19 +261,25 @@ internal static class RoutineScheduler
 
             var top = r.Stack.Peek();
             bool moved;
+            r.Stepping = true;
             try
             {
                 moved = top.MoveNext();
             }
             catch (Exception e)
             {
+                r.Stepping = false;
                 EngineLog.Exception(e);
                 r.Finish();
+                r.DisposeBodies();
                 return;
             }
 
+            r.Stepping = false;
             if (r.IsDone)
             {
+                // Stopped from inside its own body.
+                r.DisposeBodies();
                 return;
             }
 

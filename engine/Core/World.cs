@@ -204,10 +204,10 @@ internal static class World
         var list = UpdateList;
         list.BeginIteration();
         var count = list.Count;
-        var items = list.Items;
         for (var i = 0; i < count; i++)
         {
-            var c = items[i];
+            // Read the live array: a callback that re-enables components may grow it, and removals land in the new one.
+            var c = list.Items[i];
             if (c is null)
             {
                 continue;
@@ -231,10 +231,10 @@ internal static class World
         var list = FixedList;
         list.BeginIteration();
         var count = list.Count;
-        var items = list.Items;
         for (var i = 0; i < count; i++)
         {
-            var c = items[i];
+            // Read the live array: a callback that re-enables components may grow it, and removals land in the new one.
+            var c = list.Items[i];
             if (c is null)
             {
                 continue;
@@ -258,10 +258,10 @@ internal static class World
         var list = LateList;
         list.BeginIteration();
         var count = list.Count;
-        var items = list.Items;
         for (var i = 0; i < count; i++)
         {
-            var c = items[i];
+            // Read the live array: a callback that re-enables components may grow it, and removals land in the new one.
+            var c = list.Items[i];
             if (c is null)
             {
                 continue;

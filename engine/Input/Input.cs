@@ -50,6 +50,7 @@ public static class Input
     private static InputSnapshot _current;
     private static InputSnapshot _previous;
     private static bool _hasPrevious;
+    private static bool _sampledOnce;
 
     public static IInputSource? Source { get; internal set; }
 
@@ -81,7 +82,9 @@ public static class Input
     internal static void Sample()
     {
         _previous = _current;
-        _hasPrevious = true;
+        // The first frame has nothing to compare with: no jump from the origin.
+        _hasPrevious = _sampledOnce;
+        _sampledOnce = true;
         (_previousKeys, _keys) = (_keys, _previousKeys);
         var source = Source;
         if (source is null)
@@ -105,6 +108,7 @@ public static class Input
         _current = default;
         _previous = default;
         _hasPrevious = false;
+        _sampledOnce = false;
         PointerOverUI = false;
     }
 }

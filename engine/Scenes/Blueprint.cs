@@ -262,7 +262,7 @@ public sealed class Blueprint
 
             if (node.TryGetProperty("tag", out var tag))
             {
-                obj.Tag = tag.GetString() ?? "Untagged";
+                obj.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Fail(name, "tag", "expected text");
             }
 
             if (node.TryGetProperty("active", out var active))
@@ -300,7 +300,7 @@ public sealed class Blueprint
             {
                 return (T)ValueReader.Read(value, typeof(T), null)!;
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
             {
                 throw Fail(objectName, field, e.Message);
             }
@@ -344,7 +344,12 @@ public sealed class Blueprint
 
             if (cnode.TryGetProperty("enabled", out var enabled))
             {
-                component.SetEnabledSilently(enabled.ValueKind != JsonValueKind.False);
+                if (enabled.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                {
+                    throw Fail(objectName, $"{typeName}.enabled", "expected true or false");
+                }
+
+                component.SetEnabledSilently(enabled.GetBoolean());
             }
 
             if (cnode.TryGetProperty("fields", out var fields))
@@ -370,8 +375,9 @@ public sealed class Blueprint
                 {
                     value = ValueReader.Read(prop.Value, member.Type, ResolveRef);
                 }
-                catch (FormatException e)
+                catch (Exception e) when (e is not BlueprintException)
                 {
+                    // JsonElement accessors throw InvalidOperationException on a wrong kind; nested records may throw others.
                     throw Fail(owner.Name, $"{type.Name}.{prop.Name}", e.Message);
                 }
 
@@ -657,13 +663,12 @@ public static class ValueReader
             try
             {
                 v = Read(prop.Value, member.Type, resolveRef);
+                member.Set(target, v);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException)
             {
                 throw new FormatException($"field \"{prop.Name}\": {e.Message}");
             }
-
-            member.Set(target, v);
         }
     }
 
@@ -718,6 +723,11 @@ public static class ValueReader
         else
         {
             throw Wrong(value, "a curve (a list of [time, value, inTangent, outTangent] keys)");
+        }
+
+        if (keys.ValueKind != JsonValueKind.Array)
+        {
+            throw Wrong(keys, "a list of curve keys");
         }
 
         foreach (var k in keys.EnumerateArray())

@@ -293,7 +293,13 @@ public sealed class Template
     public TemplateInstantiation InstantiateAsync(Component host, Transform? parent = null, int objectsPerFrame = 200)
     {
         var op = new TemplateInstantiation(Blueprint.ObjectCount);
-        host.StartRoutine(Build(op, parent, Math.Max(1, objectsPerFrame)));
+        var routine = host.StartRoutine(Build(op, parent, Math.Max(1, objectsPerFrame)));
+        if (routine.IsDone && !op.IsDone)
+        {
+            // The host could not run it (inactive or destroyed): report the failure rather than never finishing.
+            op.Finish(null);
+        }
+
         return op;
     }
 
@@ -303,30 +309,45 @@ public sealed class Template
         var builder = Blueprint.CreateBuilder(scene, parent);
         var steps = builder.Run();
         var budget = perFrame;
-        while (true)
+        var built = false;
+        try
         {
-            bool more;
-            try
+            while (true)
             {
-                more = steps.MoveNext();
+                bool more;
+                try
+                {
+                    more = steps.MoveNext();
+                }
+                catch (BlueprintException e)
+                {
+                    EngineLog.Error(e.Message);
+                    op.Finish(null);
+                    yield break;
+                }
+
+                if (!more)
+                {
+                    break;
+                }
+
+                op.Progress = op.Total == 0 ? 1f : MathF.Min(0.99f, builder.Built / (float)op.Total);
+                if (--budget <= 0)
+                {
+                    budget = perFrame;
+                    yield return null;
+                }
             }
-            catch (BlueprintException e)
+
+            built = true;
+        }
+        finally
+        {
+            if (!built && !op.IsDone)
             {
-                EngineLog.Error(e.Message);
+                // Stopped part-way (its host went away): the builder removes what it made.
+                (steps as IDisposable)?.Dispose();
                 op.Finish(null);
-                yield break;
-            }
-
-            if (!more)
-            {
-                break;
-            }
-
-            op.Progress = op.Total == 0 ? 1f : MathF.Min(0.99f, builder.Built / (float)op.Total);
-            if (--budget <= 0)
-            {
-                budget = perFrame;
-                yield return null;
             }
         }
 

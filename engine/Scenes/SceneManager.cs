@@ -140,11 +140,6 @@ public static class SceneManager
 
     private static Scene? Activate(string name, string path, Blueprint blueprint, LoadSceneMode mode)
     {
-        if (mode == LoadSceneMode.Single)
-        {
-            UnloadAll();
-        }
-
         var scene = new Scene(name, path);
         var previousBuilding = _building;
         _building = scene;
@@ -162,6 +157,12 @@ public static class SceneManager
         finally
         {
             _building = previousBuilding;
+        }
+
+        // Only a scene that was built whole replaces the ones playing; a failed load leaves them running.
+        if (mode == LoadSceneMode.Single)
+        {
+            UnloadAll();
         }
 
         Loaded.Add(scene);

@@ -148,6 +148,9 @@ public static class Prefs
     {
         lock (Lock)
         {
+            // Read the file first: reading clears a stale temporary file and may move a damaged store aside or
+            // redirect saves away from it, all of which must happen before this save picks its paths.
+            _ = Entries;
             var path = FilePath;
             var temp = path + ".tmp";
             try
@@ -268,7 +271,9 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Prefs: could not read {path}: {e.Message}. Starting with an empty store; the file is left as it is.");
+            EngineLog.Error($"Prefs: could not read {path}: {e.Message}. Starting with an empty store; the file is left as it is and saves go to {path}.unsaved.");
+            // An unreadable store may still hold the player's data: never save over it.
+            _path = path + ".unsaved";
             return result;
         }
     }

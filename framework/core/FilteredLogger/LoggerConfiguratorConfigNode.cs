@@ -51,7 +51,7 @@ public class CategoryGroup
 /// only the release settings are applied, the other two are carried for configuration tools.
 /// </summary>
 [Serializable]
-public class LoggerConfiguratorConfigNode : ILoggerOutputConfig
+public class LoggerConfiguratorConfigNode : ILoggerOutputConfig, IExternalUpdateNotifier
 {
     public const string Key = "logger";
 
@@ -99,6 +99,9 @@ public class LoggerConfiguratorConfigNode : ILoggerOutputConfig
 
     /// <summary>Tells holders of this node that a patch changed it.</summary>
     public void NotifyUpdatedExternally() => UpdatedExternally?.Invoke();
+
+    // A configuration patch written into this node tells its holders.
+    void IExternalUpdateNotifier.UpdatedExternally() => NotifyUpdatedExternally();
 
     /// <summary>Repairs output names written without the root namespace. Nothing at run time calls it.</summary>
     public virtual bool Validate()

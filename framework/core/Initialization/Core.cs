@@ -85,17 +85,14 @@ public static class Core
         }
 
         WillInitialize?.Invoke();
-        try
+        Scene? loadedInitScene = null;
+        void LoadInitScene()
         {
-            CoreInitializer.LoadLocalConfig();
-        }
-        catch (Exception)
-        {
-            // The host's start reports the damaged configuration and finishes as failed.
+            // The additive start-up scene, when configured, is loaded once the configuration is known.
+            var initScene = CoreInitializer.ServicesFacadeConfig?.coreInitScenePath;
+            loadedInitScene = string.IsNullOrEmpty(initScene) ? null : SceneManager.LoadScene(initScene, LoadSceneMode.Additive);
         }
 
-        var initScene = CoreInitializer.ServicesFacadeConfig?.coreInitScenePath;
-        var loadedInitScene = string.IsNullOrEmpty(initScene) ? null : SceneManager.LoadScene(initScene, LoadSceneMode.Additive);
         CoreInitializer.Initialize(result =>
         {
             if (loadedInitScene is not null && loadedInitScene.IsLoaded)
@@ -113,7 +110,7 @@ public static class Core
             }
 
             callback?.Invoke(result);
-        });
+        }, LoadInitScene);
     }
 
     public static void Deinitialize() => Deinitialize(null);

@@ -62,8 +62,11 @@ namespace Kestrane.Initialization
             LoggerConfiguratorService.NodeSource ??= LoggerNodeFromCoreConfig;
         }
 
-        /// <summary>Starts the services; <paramref name="completion"/> gets the result once.</summary>
-        public void Initialize(Action<bool> completion)
+        /// <summary>
+        /// Starts the services; <paramref name="completion"/> gets the result once. <paramref name="configurationLoaded"/>
+        /// runs after the configuration has been read, before any service is looked for.
+        /// </summary>
+        public void Initialize(Action<bool> completion, Action? configurationLoaded = null)
         {
             IsInitializing = true;
             _pendingInitialization = completion;
@@ -79,6 +82,7 @@ namespace Kestrane.Initialization
                 return;
             }
 
+            configurationLoaded?.Invoke();
             var handlerLink = FindFacadeProperty(typeof(IRemoteConfigHandler));
             if (handlerLink is not null)
             {

@@ -1,4 +1,5 @@
 using System.Text;
+using Kestrane.Serialization.Json;
 
 namespace Kestrane.Web;
 
@@ -49,6 +50,9 @@ public sealed class JsonPayload : IWebRequestPayload
         Payload = json ?? string.Empty;
         BinaryData = Encoding.UTF8.GetBytes(Payload);
     }
+
+    /// <summary>A payload holding the framework JSON text of the object.</summary>
+    public static JsonPayload CreatePostFromObject(object? payload) => new(JsonSerializer.Serialize(payload, null));
 
     public string Payload { get; }
     public string ContentType => "application/json";

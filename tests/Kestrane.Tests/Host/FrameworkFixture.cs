@@ -80,6 +80,12 @@ public sealed class FrameworkFixture : IDisposable
 
     public void Dispose()
     {
+        if (global::Core.IsInitialized)
+        {
+            // Services that installed process-wide state (the logger's output configuration) take it back.
+            global::Core.Deinitialize();
+        }
+
         global::Core.ResetState();
         CoreInitializer.ServiceTypesProvider = CoreInitializer.DefaultServiceTypes;
         LoggerConfiguratorService.NodeSource = null;

@@ -217,6 +217,19 @@ public sealed class ServiceHostTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_scene_is_loaded_during_the_start_and_unloaded_after_it()
+    {
+        var config = """{"servicesFacade":{"initializeCoreAutomatically":false,"coreInitScenePath":"CoreInit"}}""";
+        var fixture = Start(config, typeof(SceneProbeService));
+        File.WriteAllText(Path.Combine(fixture.ContentPath, SceneManager.SceneFolder, "CoreInit" + SceneManager.SceneExtension), """{"objects":[{"name":"Probe"}]}""");
+        SceneProbeService.SawScene = false;
+
+        Assert.True(Initialize());
+        Assert.True(SceneProbeService.SawScene);
+        Assert.Null(SceneManager.GetSceneByName("CoreInit"));
+    }
+
+    [Fact]
     public void GetService_answers_nothing_before_the_start_and_after_a_stop()
     {
         Start(null, typeof(ServiceA), typeof(ServiceB));
@@ -227,6 +240,25 @@ public sealed class ServiceHostTests : IDisposable
 
         global::Core.Deinitialize();
         Assert.Null(global::Core.GetService<ServiceA>());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ShutDown_stops_the_services_and_keeps_instances_unless_told(bool clear)
+    {
+        Start(null, typeof(IComponentHostService));
+        Initialize();
+        var host = global::Core.ComponentHost;
+        var called = false;
+
+        global::Core.ShutDown(clear, () => called = true);
+
+        Assert.True(called);
+        Assert.False(global::Core.IsInitialized);
+        Assert.False(global::Core.IsShuttingDown);
+        Assert.Equal(clear ? null : host, global::Core.ComponentHost);
+        Assert.Equal(["WillInitialize", "InitializationSucceeded", "callback True", "WillDeinitialize", "Deinitialized"], _facadeEvents);
     }
 
     [Fact]

@@ -111,3 +111,16 @@ public interface IWrongKind : ICoreService;
 /// <summary>A kind whose default class does not exist.</summary>
 [ServiceTypeKey("servicesFacade/servicesConfig/absentKindType", "Kestrane.Tests.Host.NoSuchClass")]
 public interface IWrongKindAbsent : ICoreService;
+
+/// <summary>Notes whether the additive start-up scene is loaded while it starts.</summary>
+[RequiredServices]
+public class SceneProbeService : CoreService
+{
+    public static bool SawScene;
+
+    protected override void Initialize() => SawScene = Loom.SceneManager.GetSceneByName("CoreInit") is { IsLoaded: true };
+
+    protected override void Deinitialize()
+    {
+    }
+}

@@ -16,7 +16,7 @@ public class AudioClipLoadingTests
         using var content = new ContentFolder();
         content.Write("Sounds/click.wav", SoundBytes.Wav(rate: 22050, frames: 11025));
         content.Write("Scenes/Test.scene.json", SpeakerScene);
-        using var host = new TestHost();
+        using var host = new TestHost(contentPath: content.Root);
 
         Assert.NotNull(SceneManager.LoadScene("Test"));
         var source = SceneObject.Find("Speaker")!.GetComponent<AudioSource>()!;
@@ -36,7 +36,7 @@ public class AudioClipLoadingTests
     {
         using var content = new ContentFolder();
         content.Write("Sounds/music.ogg", SoundBytes.Ogg(channels: 2, rate: 44100, samples: 441000));
-        using var host = new TestHost();
+        using var host = new TestHost(contentPath: content.Root);
 
         var clip = Resources.Load<AudioClip>("Sounds/music")!;
 
@@ -57,7 +57,7 @@ public class AudioClipLoadingTests
         }
 
         content.Write("Scenes/Test.scene.json", SpeakerScene);
-        using var host = new TestHost();
+        using var host = new TestHost(contentPath: content.Root);
         using var log = new LogCapture();
 
         Assert.NotNull(SceneManager.LoadScene("Test"));
@@ -85,7 +85,7 @@ public class AudioClipLoadingTests
     public void A_placeholder_is_reported_once_however_often_it_is_asked_for()
     {
         using var content = new ContentFolder();
-        using var host = new TestHost();
+        using var host = new TestHost(contentPath: content.Root);
         using var log = new LogCapture();
 
         var a = Resources.Load<AudioClip>("Sounds/none");
@@ -109,7 +109,7 @@ public class AudioClipLoadingTests
     [InlineData("lose")]
     public void The_game_sounds_are_small_mono_22050_hz_clips(string name)
     {
-        using var host = new TestHost();
+        using var host = new TestHost(repositoryContent: true);
         using var log = new LogCapture();
 
         var clip = Resources.Load<AudioClip>("Sounds/" + name)!;

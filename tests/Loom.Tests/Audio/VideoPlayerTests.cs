@@ -12,7 +12,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         _content.Write("Video/Splash.video.json", """{"frames": ["Video/Splash/0", "Video/Splash/1", "Video/Splash/2", "Video/Splash/3"], "duration": 2}""");
         _content.Write("Video/Still.video.json", """{"frames": ["Video/Logo"], "duration": 1.5}""");
-        _host = new TestHost();
+        _host = new TestHost(contentPath: _content.Root);
     }
 
     public void Dispose()

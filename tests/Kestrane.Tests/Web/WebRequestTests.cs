@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using System.Net;
+using WebRequest = Kestrane.Web.WebRequest;
+using System.Net.Sockets;
+using System.Text;
+using Kestrane.Utility;
+using Kestrane.Web;
+
+namespace Kestrane.Tests.Web;
+
+public sealed class WebRequestTests : IDisposable
+{
+    private readonly LocalHttpServer _server = new();
+
+    public WebRequestTests()
+    {
+        ThreadUtility.ResetState();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        ThreadUtility.ResetState();
+    }
+
+    /// <summary>Sends and waits for the callback; the journal holds the notifications in the order they ran.</summary>
+    private static List<string> SendAndWait(WebRequest request, int seconds = 10)
+    {
+        var journal = new List<string>();
+        var done = new ManualResetEventSlim();
+        request.Succeeded += () => journal.Add("Succeeded");
+        request.Failed += () => journal.Add("Failed");
+        request.Executed += () => journal.Add("Executed");
+        request.Send(() =>
+        {
+            journal.Add("callback");
+            done.Set();
+        });
+        Assert.True(done.Wait(TimeSpan.FromSeconds(seconds)), "the request did not finish");
+        return journal;
+    }
+
+    [Fact]
+    public void A_plain_request_is_a_GET_of_exactly_the_address()
+    {
+        _server.Answer("/plain", 200, "hello");
+        var request = new WebRequest(_server.Url("/plain"));
+
+        var journal = SendAndWait(request);
+
+        Assert.Equal(["Succeeded", "Executed", "callback"], journal);
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal(("GET", "/plain"), (seen.Method, seen.Target));
+        Assert.True(request.Response!.success);
+        Assert.Equal(200, request.Response.code);
+        Assert.Equal("hello", request.Response.Text);
+        Assert.Equal("yes", request.GetResponseHeader("x-test"));
+    }
+
+    [Fact]
+    public void Url_encoded_parameters_are_escaped_values_after_the_address()
+    {
+        _server.Answer("/q", 200, "ok");
+        var payload = UrlEncodedPayload.CreateFromDictionary([new("a", "1"), new("b", "x y")]);
+        var request = new WebRequest(_server.Url("/q"), payload);
+
+        SendAndWait(request);
+
+        Assert.Equal(_server.Url("/q") + "?a=1&b=x%20y", request.FullUrl);
+        Assert.Equal("/q?a=1&b=x%20y", Assert.Single(_server.Requests).Target);
+    }
+
+    [Fact]
+    public void A_JSON_payload_is_posted_as_UTF8_with_its_headers()
+    {
+        _server.Answer("/json", 200, "ok");
+        var request = new WebRequest(_server.Url("/json"), new JsonPayload("""{"name":"Žluť"}""")) { Authorization = "Bearer token" };
+        request.SetRequestHeader("X-Custom", "1");
+        request.SetRequestHeader("user-agent", "Slingshot-Test");
+
+        SendAndWait(request);
+
+        var seen = Assert.Single(_server.Requests);
+        Assert.Equal("POST", seen.Method);
+        Assert.Equal("application/json", seen.Headers["Content-Type"]);
+        Assert.Equal(Encoding.UTF8.GetBytes("""{"name":"Žluť"}"""), seen.Body);
+        Assert.Equal("1", seen.Headers["X-Custom"]);
+        Assert.Equal("Slingshot-Test", seen.Headers["User-Agent"]);
+        Assert.Equal("Bearer token", seen.Headers["Authorization"]);
+    }
+
+    [Fact]
+    public void An_object_payload_is_its_framework_JSON_text()
+    {
+        var payload = JsonPayload.CreatePostFromObject(new Dictionary<string, int> { ["level"] = 3 });
+
+        Assert.Equal("POST", payload.DefaultMethod);
+        Assert.Equal(payload.Payload, Encoding.UTF8.GetString(payload.BinaryData!));
+        Assert.Equal("3", Kestrane.Serialization.Json.Json.GetPropertyTreeFromJson(payload.Payload).GetProperty("level")!.Value);
+    }
+
+    [Fact]
+    public void An_error_status_fails_with_its_code_and_body()
+    {
+        _server.Answer("/missing", 404, "not here");
+        var request = new WebRequest(_server.Url("/missing"));
+
+        var journal = SendAndWait(request);
+
+        Assert.Equal(["Failed", "Executed", "callback"], journal);
+        Assert.False(request.Response!.success);
+        Assert.Equal(404, request.Response.code);
+        Assert.Equal("not here", request.Response.Text);
+        Assert.False(string.IsNullOrEmpty(request.Response.message));
+    }
+
+    [Fact]
+    public void An_unreachable_address_fails_without_a_status()
+    {
+        var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var request = new WebRequest($"http://127.0.0.1:{port}/x") { Timeout = 3000 };
+
+        var journal = SendAndWait(request);
+
+        Assert.Equal(["Failed", "Executed", "callback"], journal);
+        Assert.Equal(0, request.Response!.code);
+        Assert.False(string.IsNullOrEmpty(request.Response.message));
+    }
+
+    [Fact]
+    public void A_silent_server_fails_within_the_time_out()
+    {
+        _server.Route("/silent", (_, _, token) => Task.Delay(Timeout.Infinite, token));
+        var request = new WebRequest(_server.Url("/silent")) { Timeout = 300 };
+        var watch = Stopwatch.StartNew();
+
+        var journal = SendAndWait(request);
+
+        Assert.Equal("Failed", journal[0]);
+        Assert.Equal("The operation has timed out.", request.Response!.message);
+        Assert.InRange(watch.ElapsedMilliseconds, 250, 3000);
+    }
+
+    [Fact]
+    public void Abort_ends_a_request_in_flight_as_a_failure()
+    {
+        _server.Route("/silent", (_, _, token) => Task.Delay(Timeout.Infinite, token));
+        var request = new WebRequest(_server.Url("/silent"));
+        var done = new ManualResetEventSlim();
+        request.Send(done.Set);
+        SpinWait.SpinUntil(() => !_server.Requests.IsEmpty, 5000);
+
+        request.Abort();
+
+        Assert.True(done.Wait(5000));
+        Assert.False(request.Response!.success);
+        Assert.Contains("aborted", request.Response.message);
+    }
+
+    [Fact]
+    public void A_malformed_address_fails_like_any_request()
+    {
+        var request = new WebRequest("not an address");
+
+        var journal = SendAndWait(request);
+
+        Assert.Equal(["Failed", "Executed", "callback"], journal);
+    }
+
+    [Fact]
+    public void Main_thread_dispatch_runs_the_notifications_there_in_order()
+    {
+        ThreadUtility.SetMainThreadId();
+        ThreadUtility.InvokeAwaitingCallbacks();
+        _server.Answer("/plain", 200, "hello");
+        var main = Environment.CurrentManagedThreadId;
+        var journal = new List<string>();
+        var request = new WebRequest(_server.Url("/plain")) { DispatchEventsInMainThread = true };
+        request.Succeeded += () => journal.Add("Succeeded " + (Environment.CurrentManagedThreadId == main));
+        request.Executed += () => journal.Add("Executed " + (Environment.CurrentManagedThreadId == main));
+        var finished = false;
+        request.Send(() =>
+        {
+            journal.Add("callback " + (Environment.CurrentManagedThreadId == main));
+            finished = true;
+        });
+
+        var watch = Stopwatch.StartNew();
+        while (!finished && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            ThreadUtility.InvokeAwaitingCallbacks();
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(["Succeeded True", "Executed True", "callback True"], journal);
+    }
+}
