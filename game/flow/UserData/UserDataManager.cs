@@ -143,6 +143,7 @@ public class UserDataManager
             _subscribed = null;
         }
 
-        SaveData();
+        // The process is about to end: serialise now rather than on a worker whose answer would never be delivered.
+        global::Core.Data?.SaveAllImmediately();
     }
 }
