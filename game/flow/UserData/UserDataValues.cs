@@ -65,7 +65,13 @@ public abstract class UserDataValue<T>
     /// </summary>
     public void Clear()
     {
-        global::Core.Data?.DeleteProperty(_name);
+        if (global::Core.Data is { } data)
+        {
+            data.DeleteProperty(_name);
+            // Deleting only empties the container; the registry would save the old value again and hand it out.
+            data.RemoveProperty(_name);
+        }
+
         UserDataManager.Instance.DeleateKey(_name);
         _value = null;
         _detached = null;
