@@ -18,6 +18,7 @@ public static class Sounds
         yield return ("whoosh", Whoosh());
         yield return ("win", Win());
         yield return ("lose", Lose());
+        yield return ("boost", Boost());
     }
 
     private static float[] Button()
@@ -139,6 +140,28 @@ public static class Sounds
         }
 
         // No fades: the ends must meet.
+        return Normalize(s, 0.5f);
+    }
+
+    // The boost loop: a hard rev with a burning hiss; whole cycles in one second so the ends meet.
+    private static float[] Boost()
+    {
+        var s = New(1f);
+        var noise = new Noise(11);
+        var band = new BandPass();
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var rev = 0f;
+            for (var k = 1; k <= 6; k++)
+            {
+                rev += Sin(110f * k, t) / k;
+            }
+
+            var flutter = 0.75f + 0.25f * Sin(20f, t);
+            s[i] = rev * flutter * 0.6f + band.Run(noise.Next(), 2500f, 1.5f) * 0.5f;
+        }
+
         return Normalize(s, 0.5f);
     }
 

@@ -157,13 +157,33 @@ public class SoundsController : Component
         instance = this;
         Transform.SetParent(null, true);
         MakePersistent(this);
+
+        // The stored switch takes effect as soon as it can be read, so a player who switched sound off never hears the start.
+        if (global::Core.IsInitialized)
+        {
+            ApplyStoredSwitch();
+        }
+        else
+        {
+            global::Core.InitializationSucceeded += ApplyStoredSwitch;
+        }
     }
 
     protected override void OnDestroy()
     {
+        global::Core.InitializationSucceeded -= ApplyStoredSwitch;
         if (ReferenceEquals(instance, this))
         {
             instance = null;
+        }
+    }
+
+    private void ApplyStoredSwitch()
+    {
+        global::Core.InitializationSucceeded -= ApplyStoredSwitch;
+        if (!IsDestroyed)
+        {
+            Muted = false;
         }
     }
 
