@@ -62,8 +62,9 @@ public static class Program
             return 3;
         }
 
-        // The framework's start hooks are found only in loaded assemblies.
+        // The framework's and the game's start hooks are found only in loaded assemblies.
         _ = typeof(Core).Assembly;
+        _ = typeof(GameController).Assembly;
 
         var hostOptions = new HostOptions
         {

@@ -128,4 +128,25 @@ public class AppProcessTests
             }
         }
     }
+
+    [Fact]
+    public void Two_runs_over_one_data_folder_count_launch_one_then_two()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "slingshot-app-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = RunApp("--headless", "--frames", "10", "--data", data);
+            var second = RunApp("--headless", "--frames", "10", "--data", data);
+            Assert.True(first.Exit == 0 && second.Exit == 0, first.Err + second.Err);
+            Assert.Contains("GameController: launch count 1,", first.Out);
+            Assert.Contains("GameController: launch count 2,", second.Out);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
 }
