@@ -173,3 +173,44 @@ public sealed class GameControllerStartTests
         Assert.Same(GameController.ObjectController.GetComponent<EmptyComponent>(), GameController.Behaviour);
     }
 }
+
+public sealed class GameStateComponentTests : IDisposable
+{
+    private readonly GameHost _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void An_enabler_keeps_its_object_active_exactly_in_its_states_from_creation_on()
+    {
+        var c = _game.Controller;
+        c.SetGameState(GameState.MAIN_MENU, []);
+        var obj = new Loom.SceneObject("Panel", typeof(GameStateEnabler));
+        var enabler = obj.GetComponent<GameStateEnabler>()!;
+        Assert.False(obj.ActiveSelf);
+        enabler.activeOnStates = [GameState.SETTINGS];
+        c.SetGameState(GameState.SETTINGS, []);
+        Assert.True(obj.ActiveSelf);
+        c.SetLastGameState();
+        Assert.False(obj.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_trigger_raises_matched_for_a_listed_state_or_any_and_invalid_otherwise()
+    {
+        var c = _game.Controller;
+        var trigger = new Loom.SceneObject("T").AddComponent<GameStateTrigger>();
+        trigger.TriggerGameStates = [GameState.GAME_OVER];
+        var heard = new List<string>();
+        trigger.OnStateMatched.AddListener(() => heard.Add("match:" + c.CurrentGameState));
+        trigger.OnInvalidState.AddListener(() => heard.Add("invalid:" + c.CurrentGameState));
+        _game.Frames(1);
+        c.SetGameState(GameState.GAME_OVER, []);
+        c.SetGameState(GameState.GAMEPLAY, []);
+        trigger.TriggerGameStates = [GameState.STAGE, GameState.ANY];
+        c.SetGameState(GameState.TAP_TO_PLAY, []);
+        trigger.TriggerGameStates = null;
+        c.SetGameState(GameState.STAGE, []);
+        Assert.Equal(["invalid:LAUNCH", "match:GAME_OVER", "invalid:GAMEPLAY", "match:TAP_TO_PLAY"], heard);
+    }
+}

@@ -299,3 +299,39 @@ public sealed class SoundsStartTests
         Assert.Empty(shipped.Errors);
     }
 }
+
+public sealed class StateAmbientSourceTests
+{
+    private const string Scene = """
+        {"objects":[
+          {"name":"Sounds","components":[{"type":"GameCore.Sounds.SoundsController"}]},
+          {"name":"Layers","children":[
+            {"id":"idle","name":"idle","components":[{"type":"Loom.AudioSource","fields":{"loop":true,"playOnAwake":false,"volume":0}},{"type":"GameCore.Sounds.SoundSourceItem","fields":{"disableOnAwake":false}}]},
+            {"id":"action","name":"action","components":[{"type":"Loom.AudioSource","fields":{"loop":true,"playOnAwake":false,"volume":0}},{"type":"GameCore.Sounds.SoundSourceItem","fields":{"disableOnAwake":false}}]},
+            {"name":"mixer","components":[{"type":"GameCore.Sounds.StateAmbientSource","fields":{"setups":[
+              {"state":"IDLE","source":{"ref":"idle"},"clip":{"asset":"Sounds/engine"},"fadeInDuration":0.5,"fadeOutDuration":0.25,"maxVolume":0.8,"minVolume":0.1},
+              {"state":"ACTION","source":{"ref":"action"},"clip":{"asset":"Sounds/boost"},"fadeInDuration":0.5,"fadeOutDuration":0.25}]}}]}]}]}
+        """;
+
+    [Fact]
+    public void Layers_start_at_the_volume_of_the_current_state_and_cross_fade_on_every_state_set()
+    {
+        using var game = new GameHost(sounds: true, firstScene: "Ambient", beforeStart: g => g.WriteScene("Ambient", Scene));
+        var idle = SceneObject.Find("idle")!.GetComponent<SoundSourceItem>()!;
+        var action = SceneObject.Find("action")!.GetComponent<SoundSourceItem>()!;
+        game.Frames(40);
+        // the current state is NONE: both layers play at their minimum
+        Assert.True(idle.IsPlaying && action.IsPlaying);
+        Assert.Equal((0.1f, 0f), (idle.Volume, action.Volume));
+
+        SoundsController.Instance!.SetAmbientState(AmbientSoundState.ACTION);
+        game.Frames(15);
+        Assert.True(action.Volume is > 0.3f and < 0.8f, action.Volume.ToString());
+        game.Frames(30);
+        Assert.Equal((0.1f, 1f), (idle.Volume, action.Volume));
+
+        SoundsController.Instance!.SetAmbientState(AmbientSoundState.IDLE);
+        game.Frames(40);
+        Assert.Equal((0.8f, 0f), (idle.Volume, action.Volume));
+    }
+}
