@@ -20,6 +20,7 @@ public static class Physics
         public Host? Owner;
         public Vector3 Gravity = new(0f, -9.81f, 0f);
         public bool QueriesHitTriggers = true;
+        public bool Deterministic;
         public readonly int[] Collides = Enumerable.Repeat(-1, 32).ToArray();
     }
 
@@ -58,6 +59,16 @@ public static class Physics
     {
         get => Current.QueriesHitTriggers;
         set => Current.QueriesHitTriggers = value;
+    }
+
+    /// <summary>
+    /// Solves contacts and joints in a repeatable order on one thread, so that a run can be replayed exactly
+    /// (tests). Slower than the default.
+    /// </summary>
+    public static bool Deterministic
+    {
+        get => Current.Deterministic;
+        set => Current.Deterministic = value;
     }
 
     /// <summary>Stops (or restarts) contacts between colliders of two layers; triggers between them too.</summary>

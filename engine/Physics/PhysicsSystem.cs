@@ -42,13 +42,7 @@ internal sealed class PhysicsSystem : EngineSystem
 
     public JWorld World { get; }
 
-    /// <summary>Solves in a repeatable order on one thread (tests).</summary>
-    public bool Deterministic
-    {
-        get => World.SolveMode == SolveMode.Deterministic;
-        set => World.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
-    }
-
+    /// <summary>Steps on worker threads; off by default, as a level's world is too small to gain from it.</summary>
     public bool MultiThreaded { get; set; }
 
     public int StepCount { get; private set; }
@@ -550,6 +544,12 @@ internal sealed class PhysicsSystem : EngineSystem
     public override void FixedStep(float dt)
     {
         World.Gravity = J.V(Physics.Gravity);
+        var mode = Physics.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        if (World.SolveMode != mode)
+        {
+            World.SolveMode = mode;
+        }
+
         SyncPending();
         SyncStatics();
         PrepareBodies(dt);
@@ -571,7 +571,7 @@ internal sealed class PhysicsSystem : EngineSystem
             _bodies[i].PreStepVelocity = J.V(_bodies[i].Body!.Velocity);
         }
 
-        World.Step(dt, MultiThreaded);
+        World.Step(dt, MultiThreaded && !Physics.Deterministic);
         StepCount++;
         WriteBack();
         Harvest();
@@ -830,7 +830,7 @@ internal sealed class PhysicsSystem : EngineSystem
                 _contactsNow[key] = pair;
             }
 
-            if (body.IsActive || rb.KinematicMoving)
+            if (body.IsActive || rb.IsKinematic)
             {
                 HarvestTriggers(rb);
             }
