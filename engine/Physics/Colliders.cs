@@ -24,6 +24,7 @@ public abstract class Collider : Component
     internal Quaternion SyncedRelRot = Quaternion.Identity;
     internal Vector3 SyncedScale = Vector3.One;
     internal bool InWorld;
+    internal int BuiltLayer;
 
     /// <summary>Overlaps without response and reports trigger messages instead of collisions.</summary>
     public bool IsTrigger

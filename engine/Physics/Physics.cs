@@ -80,6 +80,7 @@ public static class Physics
         }
 
         var c = Current.Collides;
+        var before = c[layer1];
         if (ignore)
         {
             c[layer1] &= ~(1 << layer2);
@@ -89,6 +90,11 @@ public static class Physics
         {
             c[layer1] |= 1 << layer2;
             c[layer2] |= 1 << layer1;
+        }
+
+        if (c[layer1] != before)
+        {
+            EngineSystems.Find<PhysicsSystem>()?.LayerMatrixChanged(layer1, layer2);
         }
     }
 

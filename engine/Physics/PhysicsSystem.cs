@@ -223,6 +223,22 @@ internal sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    /// <summary>Contacts already made between the two layers follow the new rule: their shapes are paired again.</summary>
+    public void LayerMatrixChanged(int layer1, int layer2)
+    {
+        foreach (var rb in _bodies)
+        {
+            foreach (var c in rb.Colliders)
+            {
+                if (c.SceneObject.Layer == layer1 || c.SceneObject.Layer == layer2)
+                {
+                    rb.ShapesDirty = true;
+                    break;
+                }
+            }
+        }
+    }
+
     public void AddJoint(Joint j)
     {
         if (!_joints.Contains(j))
@@ -289,6 +305,7 @@ internal sealed class PhysicsSystem : EngineSystem
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, scale);
         c.SyncedWorld = t.LocalToWorldMatrix;
         c.SyncedScale = scale;
+        c.BuiltLayer = c.SceneObject.Layer;
         if (c.Shapes.Count == 0)
         {
             return;
@@ -365,6 +382,7 @@ internal sealed class PhysicsSystem : EngineSystem
             c.SyncedRelPos = Vector3.Transform(ct.Position - bodyPos, inv);
             c.SyncedRelRot = Mathx.NormalizeSafe(inv * ct.Rotation);
             c.SyncedScale = ct.LossyScale;
+            c.BuiltLayer = c.SceneObject.Layer;
             c.Shapes.Clear();
             c.BuildShapes(c.Shapes, c.SyncedRelPos, c.SyncedRelRot, c.SyncedScale);
             material ??= c.IsTrigger ? null : c.Material;
@@ -468,6 +486,7 @@ internal sealed class PhysicsSystem : EngineSystem
         c.SyncedRelPos = relPos;
         c.SyncedRelRot = relRot;
         c.SyncedScale = c.Transform.LossyScale;
+        c.BuiltLayer = c.SceneObject.Layer;
         c.Shapes.Clear();
         c.BuildShapes(c.Shapes, relPos - rb.CenterOfMassRaw, relRot, c.SyncedScale);
         if (c.Shapes.Count > 0)
@@ -585,6 +604,13 @@ internal sealed class PhysicsSystem : EngineSystem
             var c = _statics[i];
             var t = c.Transform;
             var m = t.LocalToWorldMatrix;
+            if (c.BuiltLayer != c.SceneObject.Layer && c.StaticBody is not null)
+            {
+                // New layer: new shapes, so that existing contacts are paired again under the new rules.
+                BuildStatic(c);
+                continue;
+            }
+
             if (m == c.SyncedWorld)
             {
                 continue;
@@ -623,6 +649,13 @@ internal sealed class PhysicsSystem : EngineSystem
             foreach (var c in rb.Colliders)
             {
                 var ct = c.Transform;
+                if (c.BuiltLayer != c.SceneObject.Layer)
+                {
+                    var back = Quaternion.Inverse(rot);
+                    ReplaceShapes(rb, c, Vector3.Transform(ct.Position - pos, back), Mathx.NormalizeSafe(back * ct.Rotation));
+                    continue;
+                }
+
                 if (ReferenceEquals(ct, t))
                 {
                     continue;

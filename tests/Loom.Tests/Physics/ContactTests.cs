@@ -210,3 +210,32 @@ public class MessageDeliveryTests
         Assert.Equal(1, childCounter.CollisionEnters);
     }
 }
+
+public class LayerChangeTests
+{
+    [Theory]
+    [InlineData(false)] // the collision matrix changes under a resting ball
+    [InlineData(true)]  // the ball moves to a layer that does not collide with the ground
+    public void A_resting_contact_ends_when_its_layers_stop_colliding(bool changeObjectLayer)
+    {
+        using var w = new PhysicsWorld();
+        w.Box(new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), layer: 8);
+        var ball = w.Ball(new Vector3(0f, 1f, 0f), layer: 9);
+        w.RunSeconds(2f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+
+        if (changeObjectLayer)
+        {
+            Loom.Physics.IgnoreLayerCollision(8, 10);
+            ball.SceneObject.Layer = 10;
+        }
+        else
+        {
+            Loom.Physics.IgnoreLayerCollision(8, 9);
+        }
+
+        ball.WakeUp();
+        w.RunSeconds(1f);
+        Assert.True(ball.Transform.Position.Y < -1f, $"still held at {ball.Transform.Position}");
+    }
+}
