@@ -77,6 +77,14 @@ public abstract class Component : EngineObject
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
 
+    // Physics messages, delivered after each physics step (also to disabled components, so they can wake up).
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+
     /// <summary>Starts a step-wise routine hosted by this component; it runs to its first wait at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => RoutineScheduler.Start(this, routine);
 
@@ -116,6 +124,12 @@ internal sealed class ComponentTraits
     public bool HasPause;
     public bool HasFocus;
     public bool HasQuit;
+    public bool HasTriggerEnter;
+    public bool HasTriggerStay;
+    public bool HasTriggerExit;
+    public bool HasCollisionEnter;
+    public bool HasCollisionStay;
+    public bool HasCollisionExit;
 
     public static ComponentTraits Of(Type type)
     {
@@ -134,6 +148,12 @@ internal sealed class ComponentTraits
                 HasPause = Overrides(type, nameof(Component.OnApplicationPause)),
                 HasFocus = Overrides(type, nameof(Component.OnApplicationFocus)),
                 HasQuit = Overrides(type, nameof(Component.OnApplicationQuit)),
+                HasTriggerEnter = Overrides(type, nameof(Component.OnTriggerEnter)),
+                HasTriggerStay = Overrides(type, nameof(Component.OnTriggerStay)),
+                HasTriggerExit = Overrides(type, nameof(Component.OnTriggerExit)),
+                HasCollisionEnter = Overrides(type, nameof(Component.OnCollisionEnter)),
+                HasCollisionStay = Overrides(type, nameof(Component.OnCollisionStay)),
+                HasCollisionExit = Overrides(type, nameof(Component.OnCollisionExit)),
             };
             Cache[type] = traits;
             return traits;

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Loom;
+
+/// <summary>
+/// Links the body on its own object to another body (or to a point in the world). Joints act only on dynamic
+/// sides: a kinematic or static side is an immovable anchor that feels nothing.
+/// </summary>
+public abstract class Joint : Component
+{
+    [SerializeField] private Vector3 anchor;
+    [SerializeField] private Vector3 connectedAnchor;
+    [SerializeField] private Rigidbody? connectedBody;
+
+    private Rigidbody? _body;
+    private bool _warned;
+
+    /// <summary>Attachment point in this object's local space.</summary>
+    public Vector3 Anchor
+    {
+        get => anchor;
+        set
+        {
+            if (Collider.Check(value, "anchor", this))
+            {
+                anchor = value;
+            }
+        }
+    }
+
+    /// <summary>Attachment point in the connected body's local space, or in world space when there is none.</summary>
+    public Vector3 ConnectedAnchor
+    {
+        get => connectedAnchor;
+        set
+        {
+            if (Collider.Check(value, "connected anchor", this))
+            {
+                connectedAnchor = value;
+            }
+        }
+    }
+
+    public Rigidbody? ConnectedBody
+    {
+        get => connectedBody;
+        set => connectedBody = value;
+    }
+
+    /// <summary>The body on this joint's own object.</summary>
+    public Rigidbody? Body => _body is not null && _body != null ? _body : _body = GetComponent<Rigidbody>();
+
+    /// <summary>World position of <see cref="Anchor"/>.</summary>
+    public Vector3 WorldAnchor => Transform.TransformPoint(anchor);
+
+    /// <summary>World position of <see cref="ConnectedAnchor"/>.</summary>
+    public Vector3 WorldConnectedAnchor
+    {
+        get
+        {
+            var other = connectedBody;
+            return other is not null && other != null ? other.Transform.TransformPoint(connectedAnchor) : connectedAnchor;
+        }
+    }
+
+    protected internal override void OnEnable() => PhysicsSystem.Instance.AddJoint(this);
+
+    protected internal override void OnDisable() => PhysicsSystem.Instance.RemoveJoint(this);
+
+    internal void Apply(float dt)
+    {
+        var a = Body;
+        if (a is null || a.Body is null)
+        {
+            if (!_warned)
+            {
+                _warned = true;
+                EngineLog.Warning($"{GetType().Name} '{Name}' has no rigid body on its object and does nothing.");
+            }
+
+            return;
+        }
+
+        var b = connectedBody is not null && connectedBody != null && connectedBody.Body is not null ? connectedBody : null;
+        Solve(a, b, dt);
+    }
+
+    internal abstract void Solve(Rigidbody a, Rigidbody? b, float dt);
+
+    internal static bool Moves(Rigidbody? rb) => rb is not null && rb.Body is not null && !rb.IsKinematic;
+
+    /// <summary>Inverse mass felt by an impulse along a direction at an offset from the centre of mass.</summary>
+    internal static float InverseMassAlong(Rigidbody? rb, Vector3 r, Vector3 dir)
+    {
+        if (!Moves(rb))
+        {
+            return 0f;
+        }
+
+        var rn = Vector3.Cross(r, dir);
+        return 1f / rb!.Mass + Vector3.Dot(rn, rb.ApplyInverseInertia(rn));
+    }
+
+    internal static void Push(Rigidbody? rb, Vector3 impulse, Vector3 r)
+    {
+        if (!Moves(rb))
+        {
+            return;
+        }
+
+        var body = rb!.Body!;
+        body.Velocity = J.V(J.V(body.Velocity) + impulse / rb.Mass);
+        body.AngularVelocity = J.V(J.V(body.AngularVelocity) + rb.ApplyInverseInertia(Vector3.Cross(r, impulse)));
+        body.SetActivationState(true);
+    }
+
+    internal static Vector3 PointVelocity(Rigidbody? rb, Vector3 r) =>
+        rb?.Body is null ? Vector3.Zero : J.V(rb.Body.Velocity) + Vector3.Cross(J.V(rb.Body.AngularVelocity), r);
+
+    internal static Vector3 Com(Rigidbody? rb, Vector3 fallback) => rb?.Body is null ? fallback : J.V(rb.Body.Position);
+}
+
+/// <summary>
+/// Pulls the two anchors together like elastic: no force while their distance is within [min, max], a spring and
+/// damper outside it.
+/// </summary>
+public sealed class SpringJoint : Joint
+{
+    [SerializeField] private float spring = 10f;
+    [SerializeField] private float damper = 0.2f;
+    [SerializeField] private float minDistance;
+    [SerializeField] private float maxDistance;
+
+    public float Spring
+    {
+        get => spring;
+        set
+        {
+            if (Collider.Check(value, "spring", this))
+            {
+                spring = Math.Max(0f, value);
+            }
+        }
+    }
+
+    public float Damper
+    {
+        get => damper;
+        set
+        {
+            if (Collider.Check(value, "damper", this))
+            {
+                damper = Math.Max(0f, value);
+            }
+        }
+    }
+
+    public float MinDistance
+    {
+        get => minDistance;
+        set
+        {
+            if (Collider.Check(value, "minimum distance", this))
+            {
+                minDistance = Math.Max(0f, value);
+            }
+        }
+    }
+
+    public float MaxDistance
+    {
+        get => maxDistance;
+        set
+        {
+            if (Collider.Check(value, "maximum distance", this))
+            {
+                maxDistance = Math.Max(0f, value);
+            }
+        }
+    }
+
+    internal override void Solve(Rigidbody a, Rigidbody? b, float dt)
+    {
+        if (!Moves(a) && !Moves(b))
+        {
+            return;
+        }
+
+        var pa = WorldAnchor;
+        var pb = WorldConnectedAnchor;
+        var d = pb - pa;
+        var length = d.Length();
+        if (length < 1e-6f)
+        {
+            return;
+        }
+
+        var n = d / length;
+        var lo = Math.Min(minDistance, maxDistance);
+        var hi = Math.Max(minDistance, maxDistance);
+        var stretch = length > hi ? length - hi : length < lo ? length - lo : 0f;
+        if (stretch == 0f)
+        {
+            return;
+        }
+
+        var ra = pa - Com(a, pa);
+        var rb = pb - Com(b, pb);
+        var w = InverseMassAlong(a, ra, n) + InverseMassAlong(b, rb, n);
+        if (w <= 0f)
+        {
+            return;
+        }
+
+        // Separation speed of the anchors along the line.
+        var vRel = Vector3.Dot(PointVelocity(b, rb) - PointVelocity(a, ra), n);
+
+        // Implicit spring-damper: stable for any stiffness at the fixed step.
+        var impulse = (spring * stretch + damper * vRel) * dt / (1f + w * (damper * dt + spring * dt * dt));
+        Push(a, n * impulse, ra);
+        Push(b, -n * impulse, rb);
+    }
+}
+
+/// <summary>
+/// Holds the anchor at the connected anchor and drives the body's spin (relative to the connected body) towards a
+/// target angular velocity given in this body's local axes, as strongly as the angular drive allows.
+/// </summary>
+public sealed class ConfigurableJoint : Joint
+{
+    [SerializeField] private Vector3 targetAngularVelocity;
+    [SerializeField] private float angularDriveDamper;
+
+    /// <summary>Radians per second about this body's local axes.</summary>
+    public Vector3 TargetAngularVelocity
+    {
+        get => targetAngularVelocity;
+        set
+        {
+            if (Collider.Check(value, "target angular velocity", this))
+            {
+                targetAngularVelocity = value;
+            }
+        }
+    }
+
+    /// <summary>Strength of the spin drive: torque per unit of angular velocity error.</summary>
+    public float AngularDriveDamper
+    {
+        get => angularDriveDamper;
+        set
+        {
+            if (Collider.Check(value, "angular drive", this))
+            {
+                angularDriveDamper = Math.Max(0f, value);
+            }
+        }
+    }
+
+    internal override void Solve(Rigidbody a, Rigidbody? b, float dt)
+    {
+        if (!Moves(a) && !Moves(b))
+        {
+            return;
+        }
+
+        {
+            var pa = WorldAnchor;
+            var pb = WorldConnectedAnchor;
+            var ra = pa - Com(a, pa);
+            var rb = pb - Com(b, pb);
+
+            // Per axis: remove the anchors' relative velocity and a fraction of their separation.
+            var error = pb - pa;
+            for (var axis = 0; axis < 3; axis++)
+            {
+                var n = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+                var w = InverseMassAlong(a, ra, n) + InverseMassAlong(b, rb, n);
+                if (w <= 0f)
+                {
+                    continue;
+                }
+
+                var vRel = Vector3.Dot(PointVelocity(b, rb) - PointVelocity(a, ra), n);
+                var impulse = (vRel + 0.2f * Vector3.Dot(error, n) / dt) / w;
+                Push(a, n * impulse, ra);
+                Push(b, -n * impulse, rb);
+            }
+        }
+
+        if (angularDriveDamper > 0f && Moves(a))
+        {
+            var body = a.Body!;
+            var rot = J.Q(body.Orientation);
+            var reference = b?.Body is null ? Vector3.Zero : J.V(b.Body.AngularVelocity);
+            var wanted = reference + Vector3.Transform(targetAngularVelocity, rot);
+            var current = J.V(body.AngularVelocity);
+            var torque = (wanted - current) * angularDriveDamper;
+
+            // Never overshoot the target in one step.
+            var change = a.ApplyInverseInertia(torque) * dt;
+            var error = wanted - current;
+            if (change.LengthSquared() > error.LengthSquared())
+            {
+                change = error;
+            }
+
+            body.AngularVelocity = J.V(current + change);
+            if (Moves(b))
+            {
+                var back = b!.ApplyInverseInertia(-torque) * dt;
+                b.Body!.AngularVelocity = J.V(J.V(b.Body.AngularVelocity) + back);
+            }
+
+            body.SetActivationState(true);
+        }
+    }
+}
