@@ -384,4 +384,27 @@ public sealed class JsonRoundTripTests : IDisposable
         Assert.Equal("1", tree.GetProperty("a")!.Value);
         Assert.Contains(log.Errors, e => e.StartsWith("Exception has not been thrown! ") && e.Contains("same key 'a'"));
     }
+
+    public sealed class Arrays
+    {
+        public int[] ints = [];
+        public uint[] unsigned = [];
+        public Tier[] tiers = [];
+        public string?[] texts = [];
+        public List<double> reals = [];
+    }
+
+    [Fact]
+    public void Array_elements_follow_the_rules_of_their_own_type()
+    {
+        var back = Json.DeserializeFromString<Arrays>(
+            "{\"ints\":[1,\"x\",3],\"unsigned\":[-1,2],\"tiers\":[\"High\",0],\"texts\":[\"a\",null,\"null\"],\"reals\":[1.5,\"2\"]}")!;
+
+        Assert.Equal([1, 0, 3], back.ints);
+        Assert.Equal([0u, 2u], back.unsigned);
+        Assert.Equal([Tier.High, Tier.Low], back.tiers);
+        Assert.Equal(new[] { "a", null, "null" }, back.texts);
+        Assert.Equal([1.5, 2.0], back.reals);
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Can't parse and match type for field:  with value")));
+    }
 }

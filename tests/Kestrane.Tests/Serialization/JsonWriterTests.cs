@@ -229,4 +229,34 @@ public sealed class JsonWriterTests : IDisposable
         Assert.Equal((2.5f, -1234.5678, 0.125m, new DateTime(2026, 1, 2, 3, 4, 5)), (back.f, back.d, back.m, back.t));
         Assert.Equal(1000.5, Json.DeserializeFromString<Reals>("{\"d\":\" 1,000.5 \"}")!.d);
     }
+
+    private sealed class Extra
+    {
+        public int a;
+    }
+
+    private sealed class WithGenericData : IGenericDataProvider
+    {
+        public Extra? missing = null;
+        public Extra? present = new() { a = 2 };
+        public int plain = 3;
+
+        public PropertyTree GenericData { get; } = Json.GetPropertyTreeFromJson("{\"missing\":{\"a\":1}}");
+
+        public void MarkDirty()
+        {
+        }
+
+        public void UpdateIfDirty()
+        {
+        }
+
+        public PropertyTree? GetGenericData(string path) => GenericData.GetPropertyTree(path);
+
+        public PropertyTree GetOrCreateGenericData(string path) => GetGenericData(path) ?? new PropertyTree();
+    }
+
+    [Fact]
+    public void A_generic_data_provider_fills_its_unset_class_fields_from_its_generic_data() =>
+        Assert.Equal("{\"missing\":{\"a\":1},\"present\":{\"a\":2},\"plain\":3}", Json.SerializeToString(new WithGenericData()));
 }

@@ -355,10 +355,35 @@ namespace Kestrane.Serialization.Json
                 for (var i = 0; i < lengths[0]; i++)
                 {
                     var at = doc.Find(node, JsonParser.IndexKey(i), i);
-                    if (at >= 0)
+                    if (at < 0)
                     {
-                        array.SetValue(ElementAt(elementType, doc, at, args), i);
+                        continue;
                     }
+
+                    // The common element types are stored without boxing; anything unusual goes the general way.
+                    ref var entry = ref doc.Entries[at];
+                    // (Exact element types: the runtime lets an int[] test stand for uint[] and enumeration arrays.)
+                    if (!entry.IsTree && entry.Kind != JsonObjectType.Null && PlainElementTypes.Contains(elementType))
+                    {
+                        var inv = CultureInfo.InvariantCulture;
+                        switch (array)
+                        {
+                            case int[] ints when int.TryParse(doc.Span(entry), NumberStyles.Integer, inv, out var iv):
+                                ints[i] = iv;
+                                continue;
+                            case float[] floats when float.TryParse(doc.Span(entry), NumberStyles.Any, inv, out var fv):
+                                floats[i] = fv;
+                                continue;
+                            case double[] doubles when double.TryParse(doc.Span(entry), NumberStyles.Any, inv, out var dv):
+                                doubles[i] = dv;
+                                continue;
+                            case string[] strings:
+                                strings[i] = doc.TextOf(ref entry)!;
+                                continue;
+                        }
+                    }
+
+                    array.SetValue(ElementAt(elementType, doc, at, args), i);
                 }
 
                 return array;
@@ -401,6 +426,8 @@ namespace Kestrane.Serialization.Json
                 }
             }
         }
+
+        private static readonly HashSet<Type> PlainElementTypes = [typeof(int), typeof(float), typeof(double), typeof(string)];
 
         private static int FirstChild(JsonDocumentTree doc, int node)
         {

@@ -307,7 +307,6 @@ namespace Kestrane.Serialization.Json
             private int Close(int mark, bool sequential)
             {
                 var node = Document.AddNode(_stack.AsSpan(mark, _stackCount - mark), sequential, null);
-                _stack.AsSpan(mark, _stackCount - mark).Clear();
                 _stackCount = mark;
                 return node;
             }
