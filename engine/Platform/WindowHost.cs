@@ -88,7 +88,8 @@ public sealed class WindowHost : Host
     protected override void Render()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // The render system clears: each camera its own viewport, the whole window when no camera covers it.
+        RenderSystem.Instance.BeginFrame();
         EngineSystems.Render();
         Raylib.EndDrawing();
     }
@@ -120,10 +121,17 @@ public sealed class WindowHost : Host
         }
     }
 
-    private static void ApplyFrameRate()
+    private int _appliedFrameRate = -1;
+
+    private void ApplyFrameRate()
     {
-        var target = EngineApp.TargetFrameRate;
-        Raylib.SetTargetFPS(target > 0 ? target : 0);
+        // Only on change: raylib logs every call.
+        var target = Math.Max(0, EngineApp.TargetFrameRate);
+        if (target != _appliedFrameRate)
+        {
+            _appliedFrameRate = target;
+            Raylib.SetTargetFPS(target);
+        }
     }
 
     private void TrackWindowState()
