@@ -751,7 +751,7 @@ internal sealed class RenderSystem : EngineSystem
             }
 
             var material = ps.Material ?? Renderer.DefaultMaterial;
-            var texId = material.MainTexture?.GpuTextureId() ?? 0;
+            var texId = (material.MainTexture ?? SoftDisc).GpuTextureId();
             var local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             var world = ps.Transform.LocalToWorldMatrix;
             Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
@@ -888,6 +888,29 @@ internal sealed class RenderSystem : EngineSystem
     }
 
     // ---- Helpers ----
+
+    private static Texture2D? _softDisc;
+
+    /// <summary>What particles show without a texture of their own: a round spot with a soft edge.</summary>
+    internal static Texture2D SoftDisc => _softDisc ??= MakeSoftDisc(32);
+
+    private static Texture2D MakeSoftDisc(int size)
+    {
+        var pixels = new Color[size * size];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x + 0.5f) / size * 2f - 1f;
+                var dy = (y + 0.5f) / size * 2f - 1f;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var a = Mathx.Clamp01((1f - d) / 0.45f);
+                pixels[y * size + x] = new Color(1, 1, 1, a * a * (3f - 2f * a));
+            }
+        }
+
+        return new Texture2D(size, size, pixels) { Name = "Soft disc", WrapMode = TextureWrapMode.Clamp };
+    }
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
 

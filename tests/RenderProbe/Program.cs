@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Loom.RenderProbe;
+
+/// <summary>
+/// Opens a window, builds a small lit, fogged, shadowed scene with a moving trail and a particle system, and writes a
+/// screenshot. Usage: Loom.RenderProbe OUTPUT.png [WIDTH HEIGHT FRAMES]
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("usage: Loom.RenderProbe OUTPUT.png [WIDTH HEIGHT FRAMES]");
+            return 2;
+        }
+
+        var output = args[0];
+        var width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 640;
+        var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 360;
+        var frames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 40;
+
+        var content = Path.Combine(Path.GetTempPath(), "loom-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(content);
+        try
+        {
+            var host = new WindowHost(
+                new HostOptions { ContentPath = content, PersistentDataPath = content, RunStartHooks = false },
+                new WindowOptions { Width = width, Height = height, FrameLimit = frames, ScreenshotPath = output, Msaa = false });
+            var built = false;
+            host.FrameEnded += () =>
+            {
+                if (!built)
+                {
+                    built = true;
+                    ProbeScene.Build();
+                }
+            };
+            host.Run();
+            return host.ScreenshotWritten ? 0 : 4;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(content, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
+
+/// <summary>The scene: a camera at the origin looking along +Z, a red marker at +X and a blue one at -X.</summary>
+public static class ProbeScene
+{
+    public static void Build()
+    {
+        RenderSettings.AmbientLight = new Color(0.45f, 0.5f, 0.6f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = new Color(0.85f, 0.9f, 0.97f);
+        RenderSettings.FogStartDistance = 10f;
+        RenderSettings.FogEndDistance = 60f;
+
+        var cam = new SceneObject("Camera");
+        cam.Transform.Position = new Vector3(0, 3, -4);
+        cam.Transform.Rotation = Mathx.Euler(12, 0, 0);
+        cam.AddComponent<Camera>();
+
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Mathx.Euler(45, 30, 0);
+        sun.AddComponent<Light>().Shadows = LightShadows.Soft;
+
+        Shape("Ground", PrimitiveType.Plane, new Vector3(0, 0, 20), new Vector3(6, 1, 6), new Material(new Color(0.4f, 0.72f, 0.3f)));
+        for (var i = 0; i < 6; i++)
+        {
+            Shape("Block" + i, PrimitiveType.Box, new Vector3(-4 + i * 1.6f, 0.5f, 8 + i * 5), Vector3.One, new Material(new Color(0.6f, 0.57f, 0.54f)));
+        }
+
+        Shape("Right", PrimitiveType.Box, new Vector3(3, 1.2f, 6), new Vector3(1, 1, 1), new Material(new Color(1, 0, 0)) { Lit = false });
+        Shape("Left", PrimitiveType.Box, new Vector3(-3, 1.2f, 6), new Vector3(1, 1, 1), new Material(new Color(0, 0, 1)) { Lit = false });
+
+        var rider = Shape("Rider", PrimitiveType.Sphere, new Vector3(0, 0.5f, 3), new Vector3(0.6f), new Material(new Color(1f, 0.5f, 0.1f)));
+        var trail = rider.AddComponent<TrailRenderer>();
+        trail.Time = 2f;
+        trail.StartWidth = 0.4f;
+        trail.StartColor = new Color(1f, 1f, 0.2f);
+        trail.EndColor = new Color(1f, 1f, 0.2f, 0f);
+        rider.AddComponent<Circler>();
+
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.Position = new Vector3(1.5f, 0.2f, 5);
+        sparks.Transform.Rotation = Mathx.Euler(-90, 0, 0);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(1f, 0.9f, 0.3f);
+        ps.StartSize = 0.25f;
+        ps.StartSpeed = 3f;
+        ps.RateOverTime = 80f;
+        ps.StartLifetime = 1.5f;
+        ps.GravityModifier = 0.3f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.Play();
+
+        var label = new SceneObject("Label");
+        label.Transform.Position = new Vector3(0, 2.2f, 6);
+        var text = label.AddComponent<TextMesh>();
+        text.Text = "x2";
+        text.CharacterSize = 0.6f;
+    }
+
+    private static SceneObject Shape(string name, PrimitiveType type, Vector3 position, Vector3 scale, Material material)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        o.Transform.LocalScale = scale;
+        o.AddComponent<MeshFilter>().Primitive = type;
+        o.AddComponent<MeshRenderer>().Material = material;
+        return o;
+    }
+}
+
+/// <summary>Moves its object on a circle so the trail has a path.</summary>
+public sealed class Circler : Component
+{
+    private float _angle;
+
+    protected override void Update()
+    {
+        _angle += Time.DeltaTime * 3f;
+        Transform.Position = new Vector3(MathF.Sin(_angle) * 1.5f, 0.5f, 4 + MathF.Cos(_angle) * 1.5f);
+    }
+}
