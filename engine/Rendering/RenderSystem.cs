@@ -324,6 +324,7 @@ internal sealed class RenderSystem : EngineSystem
         Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
+        // Both sides cast, so single-sided quads and planes still throw shadows.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_lightViewProj));
@@ -585,11 +586,6 @@ internal sealed class RenderSystem : EngineSystem
         map->Color = ToRl(m.Color);
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
-        if (m.MainTexture?.FlippedVertically == true)
-        {
-            offset = new Vector2(offset.X, 1f - offset.Y);
-            scale = new Vector2(scale.X, -scale.Y);
-        }
 
         Raylib.SetShaderValue(_lit, _loc.UvTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_lit, _loc.Lit, m.Lit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -689,8 +685,11 @@ internal sealed class RenderSystem : EngineSystem
                 continue;
             }
 
-            Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
+            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
             var along = 0f;
             Vector3 prevL = default, prevR = default;
             float prevU = 0f;
@@ -754,8 +753,11 @@ internal sealed class RenderSystem : EngineSystem
             var texId = (material.MainTexture ?? SoftDisc).GpuTextureId();
             var local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             var world = ps.Transform.LocalToWorldMatrix;
-            Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
+            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
             foreach (ref readonly var p in ps.LiveParticles)
             {
                 var pos = local ? Vector3.Transform(p.Position, world) : p.Position;
@@ -799,8 +801,11 @@ internal sealed class RenderSystem : EngineSystem
             var c = fog.Apply(tm.Color, Vector3.Distance(origin, camT.Position));
             var col = (int)tm.Anchor % 3;
             var row = (int)tm.Anchor / 3;
-            Rlgl.SetTexture(font.Texture.Id);
+            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
+            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
+            Rlgl.DrawRenderBatchActive();
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(font.Texture.Id);
             for (var li = 0; li < lines.Length; li++)
             {
                 var width = LineWidth(font, lines[li]);

@@ -25,8 +25,10 @@ internal static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             worldPos = world.xyz;
-            // Inverse-transpose keeps normals upright under non-uniform scale.
-            worldNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            // The cofactor matrix is the inverse-transpose up to scale: normals stay upright under non-uniform
+            // scale, at a fraction of the cost of inverse() (vertex shading is the software renderer's bottleneck).
+            mat3 m = mat3(instanceTransform);
+            worldNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
             uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             tint = vertexColor;
             lightClip = lightVP * world;
@@ -69,14 +71,17 @@ internal static class Shaders
             float depth = p.z - bias;
             if (shadow.x < 1.5)
                 return depth > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            // Four taps on a rotated grid: soft edges for little cost.
             float seen = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    seen += depth > texture(shadowMap, p.xy + vec2(x, y) * shadow.w * 1.25).r ? 0.0 : 1.0;
+            float r = shadow.w * 1.5;
+            seen += depth > texture(shadowMap, p.xy + vec2(-0.4, -1.0) * r).r ? 0.0 : 1.0;
+            seen += depth > texture(shadowMap, p.xy + vec2(1.0, -0.4) * r).r ? 0.0 : 1.0;
+            seen += depth > texture(shadowMap, p.xy + vec2(0.4, 1.0) * r).r ? 0.0 : 1.0;
+            seen += depth > texture(shadowMap, p.xy + vec2(-1.0, 0.4) * r).r ? 0.0 : 1.0;
             // Fade the map's edge into full light instead of a hard border.
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 20.0, 0.0, 1.0);
-            return mix(1.0, seen / 9.0, fade);
+            return mix(1.0, seen * 0.25, fade);
         }
 
         void main()

@@ -15,7 +15,11 @@ public enum FilterMode
     Bilinear,
 }
 
-/// <summary>Something a material or an interface image can show: an image file, a built texture or a render texture.</summary>
+/// <summary>
+/// Something a material or an interface image can show: an image file, a built texture or a render texture. All are
+/// stored bottom row first, so v = 0 is the bottom of the picture as mesh texture coordinates expect; interface code
+/// that draws one with raylib's 2D calls flips the source rectangle (a negative height).
+/// </summary>
 public abstract class Texture
 {
     public string Name { get; set; } = "Texture";
@@ -28,9 +32,6 @@ public abstract class Texture
 
     /// <summary>The GL texture to sample (0 when nothing can be drawn, as when headless).</summary>
     internal abstract uint GpuTextureId();
-
-    /// <summary>Render textures are stored bottom row first and must be flipped when shown.</summary>
-    internal virtual bool FlippedVertically => false;
 }
 
 /// <summary>An image read from content/ or built from pixels, uploaded when first drawn.</summary>
@@ -245,8 +246,6 @@ public sealed class RenderTexture : Texture
     internal RenderTexture2D Target => _target;
 
     internal override uint GpuTextureId() => EnsureCreated() ? _target.Texture.Id : 0;
-
-    internal override bool FlippedVertically => true;
 
     /// <summary>For interface drawing: the raylib texture (default when not created).</summary>
     internal Raylib_cs.Texture2D RaylibTexture => EnsureCreated() ? _target.Texture : default;

@@ -105,6 +105,18 @@ public static class ProbeScene
         ps.SimulationSpace = ParticleSimulationSpace.World;
         ps.Play();
 
+        // A second camera draws into a texture that a screen in the scene shows (upright, not mirrored).
+        var monitorView = new RenderTexture(128, 128);
+        var eye = new SceneObject("Monitor camera");
+        eye.Transform.Position = new Vector3(3, 1.2f, 2);
+        var eyeCam = eye.AddComponent<Camera>();
+        eyeCam.TargetTexture = monitorView;
+        eyeCam.ClearFlags = CameraClearFlags.SolidColor;
+        eyeCam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        eyeCam.Depth = -1;
+        eyeCam.FieldOfView = 40f;
+        Shape("Monitor", PrimitiveType.Quad, new Vector3(-1.6f, 2.4f, 4.5f), new Vector3(1.2f, 1.2f, 1), new Material { MainTexture = monitorView, Lit = false });
+
         var label = new SceneObject("Label");
         label.Transform.Position = new Vector3(0, 2.2f, 6);
         var text = label.AddComponent<TextMesh>();
