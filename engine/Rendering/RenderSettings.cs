@@ -120,7 +120,7 @@ public static class QualitySettings
     public static ShadowQuality Shadows { get; set; } = ShadowQuality.All;
 
     /// <summary>How far from the camera shadows are drawn.</summary>
-    public static float ShadowDistance { get; set; } = 60f;
+    public static float ShadowDistance { get; set; } = 40f;
 
     /// <summary>Side of the square shadow map in pixels (256 to 8192).</summary>
     public static int ShadowResolution
