@@ -9,6 +9,30 @@ namespace Loom.RenderProbe;
 /// </summary>
 public static class Program
 {
+    // A square pyramid, counter-clockwise faces outwards as the format has them. raylib's reader needs texture
+    // coordinates and normals on every face corner (it crashes without them), as exporters write them.
+    private const string PyramidObj = """
+        v -0.5 0 -0.5
+        v 0.5 0 -0.5
+        v 0.5 0 0.5
+        v -0.5 0 0.5
+        v 0 1 0
+        vt 0 0
+        vt 1 0
+        vt 0.5 1
+        vn 0 -1 0
+        vn 0 0.447 -0.894
+        vn 0.894 0.447 0
+        vn 0 0.447 0.894
+        vn -0.894 0.447 0
+        f 1/1/1 2/2/1 3/3/1
+        f 1/1/1 3/2/1 4/3/1
+        f 1/1/2 5/3/2 2/2/2
+        f 2/1/3 5/3/3 3/2/3
+        f 3/1/4 5/3/4 4/2/4
+        f 4/1/5 5/3/5 1/2/5
+        """;
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -24,7 +48,8 @@ public static class Program
         var frames = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 40;
 
         var content = Path.Combine(Path.GetTempPath(), "loom-probe-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(content);
+        Directory.CreateDirectory(Path.Combine(content, "Meshes"));
+        File.WriteAllText(Path.Combine(content, "Meshes", "Pyramid.obj"), PyramidObj);
         try
         {
             var host = new WindowHost(
@@ -116,6 +141,12 @@ public static class ProbeScene
         eyeCam.Depth = -1;
         eyeCam.FieldOfView = 40f;
         Shape("Monitor", PrimitiveType.Quad, new Vector3(-1.6f, 2.4f, 4.5f), new Vector3(1.2f, 1.2f, 1), new Material { MainTexture = monitorView, Lit = false });
+
+        // A mesh file and a missing one: the file draws in its material, the missing one as a magenta stand-in.
+        var pyramid = Shape("Pyramid", PrimitiveType.None, new Vector3(-1.2f, 0f, 9f), new Vector3(1.5f), new Material(new Color(0.95f, 0.75f, 0.2f)));
+        pyramid.GetComponent<MeshFilter>()!.Mesh = Resources.Load<Mesh>("Meshes/Pyramid");
+        var missing = Shape("Missing", PrimitiveType.None, new Vector3(1.2f, 0.5f, 9f), Vector3.One, new Material(Color.White));
+        missing.GetComponent<MeshFilter>()!.Mesh = Resources.Load<Mesh>("Meshes/Missing");
 
         var label = new SceneObject("Label");
         label.Transform.Position = new Vector3(0, 2.2f, 6);

@@ -152,3 +152,44 @@ public sealed class CameraTests : IDisposable
         Assert.False(cam.TargetTexture.IsCreated, "headless makes no GPU texture");
     }
 }
+
+public sealed class ShadowRangeTests : IDisposable
+{
+    private readonly TestHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(45f, 30f)]
+    [InlineData(80f, 0f)]
+    [InlineData(20f, -120f)]
+    public void Sun_map_covers_what_the_camera_sees_nearby(float pitch, float yaw)
+    {
+        var o = new SceneObject("Camera");
+        o.Transform.Position = new Vector3(3, 5, -8);
+        o.Transform.Rotation = Mathx.Euler(20, 10, 0);
+        var cam = o.AddComponent<Camera>();
+        var sun = Vector3.Transform(Vector3.UnitZ, Mathx.Euler(pitch, yaw, 0));
+        var vp = RenderSystem.LightViewProjection(sun, cam, 2048);
+        foreach (var distance in new[] { 2f, 10f, 25f })
+        {
+            var p = cam.Transform.Position + cam.Transform.Forward * distance;
+            var clip = Vector4.Transform(new Vector4(p, 1), vp);
+            var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+            Assert.InRange(ndc.X, -1f, 1f);
+            Assert.InRange(ndc.Y, -1f, 1f);
+            Assert.InRange(ndc.Z, -1f, 1f);
+        }
+
+        // Nearer the sun means nearer in the map's depth, so casters shade what lies behind them.
+        var ground = cam.Transform.Position + cam.Transform.Forward * 10f;
+        var caster = ground - sun * 3f;
+        float Depth(Vector3 q)
+        {
+            var c = Vector4.Transform(new Vector4(q, 1), vp);
+            return c.Z / c.W;
+        }
+
+        Assert.True(Depth(caster) < Depth(ground));
+    }
+}
