@@ -7,6 +7,9 @@ namespace Loom;
 /// <summary>The uploaded copy of a <see cref="Mesh"/>; remade when the mesh changes.</summary>
 internal sealed class GpuMesh
 {
+    /// <summary>Every mesh with an uploaded copy, so closing the window can free them (shared primitives outlive a host).</summary>
+    private static readonly HashSet<Loom.Mesh> Uploaded = new();
+
     public Raylib_cs.Mesh Native;
     public int Version;
     public bool Valid;
@@ -23,6 +26,7 @@ internal sealed class GpuMesh
         gpu?.Release();
         gpu ??= new GpuMesh();
         mesh.Gpu = gpu;
+        Uploaded.Add(mesh);
         gpu.Version = mesh.Version;
         gpu.Valid = false;
 
@@ -94,6 +98,18 @@ internal sealed class GpuMesh
         gpu.Native = native;
         gpu.Valid = native.VaoId != 0;
         return gpu.Valid ? gpu : null;
+    }
+
+    /// <summary>Frees every uploaded mesh; they upload again if drawn in a later window.</summary>
+    public static void ReleaseAll()
+    {
+        foreach (var mesh in Uploaded)
+        {
+            mesh.Gpu?.Release();
+            mesh.Gpu = null;
+        }
+
+        Uploaded.Clear();
     }
 
     private static Vector3[] Flat(Loom.Mesh mesh)

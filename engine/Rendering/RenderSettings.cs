@@ -90,7 +90,7 @@ public static class RenderSettings
     /// <summary>Below the horizon (seen from high up, past the ground).</summary>
     public static Color SkyGroundColor { get; set; } = new(0.82f, 0.88f, 0.9f);
 
-    /// <summary>Back to the defaults; a host start calls it so scenes begin from the same look.</summary>
+    /// <summary>Back to the defaults (fog off).</summary>
     public static void Reset()
     {
         AmbientLight = new Color(0.42f, 0.47f, 0.56f);

@@ -135,14 +135,9 @@ internal sealed class RenderSystem : EngineSystem
             return;
         }
 
-        foreach (var r in Renderers)
-        {
-            if (r is MeshRenderer mr)
-            {
-                mr.CurrentMesh?.Gpu?.Release();
-            }
-        }
-
+        GpuMesh.ReleaseAll();
+        Texture2D.ReleaseAll();
+        RenderTexture.ReleaseAll();
         if (_shadowFbo != 0)
         {
             Rlgl.UnloadFramebuffer(_shadowFbo);

@@ -42,6 +42,7 @@ public sealed class Texture2D : Texture
     private Image _image;
     private bool _hasImage;
     private Texture2D_ _gpu;
+    private static readonly HashSet<Texture2D> Uploaded = new();
 
     public Texture2D(int width, int height, Color[] pixels)
     {
@@ -90,7 +91,7 @@ public sealed class Texture2D : Texture
             return MakePlaceholder(resourcePath);
         }
 
-        return new Texture2D(image, resourcePath);
+        return new Texture2D(image, resourcePath) { SourceFile = full };
     }
 
     private static string? FindFile(string resourcePath)
@@ -159,18 +160,32 @@ public sealed class Texture2D : Texture
         Raylib.SetTextureFilter(tex, Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _gpu = new Texture2D_(tex.Id, tex);
+        Uploaded.Add(this);
         return tex.Id;
     }
 
-    internal void ReleaseGpu()
+    /// <summary>Frees every uploaded texture. Built ones upload again when next drawn; file ones read their file again.</summary>
+    internal static void ReleaseAll()
     {
-        if (_gpu.Id != 0 && RenderSystem.GpuReady)
+        foreach (var t in Uploaded)
         {
-            Raylib.UnloadTexture(_gpu.Texture);
+            if (t._gpu.Id != 0 && RenderSystem.GpuReady)
+            {
+                Raylib.UnloadTexture(t._gpu.Texture);
+            }
+
+            t._gpu = default;
+            if (t.SourceFile is not null && !t._hasImage)
+            {
+                t._image = Raylib.LoadImage(t.SourceFile);
+                t._hasImage = Raylib.IsImageValid(t._image);
+            }
         }
 
-        _gpu = default;
+        Uploaded.Clear();
     }
+
+    private string? SourceFile { get; init; }
 
     private readonly record struct Texture2D_(uint Id, Raylib_cs.Texture2D Texture);
 }
@@ -210,6 +225,8 @@ public sealed class RenderTexture : Texture
         _height = height;
     }
 
+    private static readonly HashSet<RenderTexture> Created = new();
+
     public void Release()
     {
         if (_target.Id != 0 && RenderSystem.GpuReady)
@@ -218,6 +235,15 @@ public sealed class RenderTexture : Texture
         }
 
         _target = default;
+        Created.Remove(this);
+    }
+
+    internal static void ReleaseAll()
+    {
+        foreach (var rt in Created.ToList())
+        {
+            rt.Release();
+        }
     }
 
     internal bool EnsureCreated()
@@ -240,6 +266,7 @@ public sealed class RenderTexture : Texture
         }
 
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Created.Add(this);
         return true;
     }
 
