@@ -33,6 +33,11 @@ public static class Program
         f 4/1/5 5/3/5 1/2/5
         """;
 
+    // A wedge rising towards +Z, as a glTF file with its buffer inline.
+    private const string WedgeGltf = """
+        {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],"meshes":[{"primitives":[{"attributes":{"POSITION":0,"NORMAL":1},"indices":2}]}],"buffers":[{"byteLength":624,"uri":"data:application/octet-stream;base64,AAAAvwAAAAAAAAAAAAAAPwAAAAAAAIA/AAAAPwAAAAAAAAAAAAAAvwAAAAAAAAAAAAAAvwAAAAAAAIA/AAAAPwAAAAAAAIA/AAAAvwAAAAAAAAAAAAAAPwAAAAAAAAAAAAAAPwAAAD8AAIA/AAAAvwAAAAAAAAAAAAAAPwAAAD8AAIA/AAAAvwAAAD8AAIA/AAAAvwAAAAAAAIA/AAAAvwAAAD8AAIA/AAAAPwAAAD8AAIA/AAAAvwAAAAAAAIA/AAAAPwAAAD8AAIA/AAAAPwAAAAAAAIA/AAAAvwAAAAAAAAAAAAAAvwAAAD8AAIA/AAAAvwAAAAAAAIA/AAAAPwAAAAAAAAAAAAAAPwAAAAAAAIA/AAAAPwAAAD8AAIA/AAAAAAAAgD8AAAAAAAAAAAAAgD8AAAAAAAAAAAAAgD8AAAAAAAAAAAAAgD8AAAAAAAAAAAAAgD8AAAAAAAAAAAAAgD8AAAAAAAAAAC75ZL8u+eQ+AAAAAC75ZL8u+eQ+AAAAAC75ZL8u+eQ+AAAAAC75ZL8u+eQ+AAAAAC75ZL8u+eQ+AAAAAC75ZL8u+eQ+AAAAAAAAAAAAAIC/AAAAAAAAAAAAAIC/AAAAAAAAAAAAAIC/AAAAAAAAAAAAAIC/AAAAAAAAAAAAAIC/AAAAAAAAAAAAAIC/AACAPwAAAAAAAAAAAACAPwAAAAAAAAAAAACAPwAAAAAAAAAAAACAvwAAAAAAAAAAAACAvwAAAAAAAAAAAACAvwAAAAAAAAAAAAABAAIAAwAEAAUABgAHAAgACQAKAAsADAANAA4ADwAQABEAEgATABQAFQAWABcA"}],"bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":288},{"buffer":0,"byteOffset":288,"byteLength":288},{"buffer":0,"byteOffset":576,"byteLength":48}],"accessors":[{"bufferView":0,"componentType":5126,"count":24,"type":"VEC3","min":[-0.5,0,0],"max":[0.5,0.5,1]},{"bufferView":1,"componentType":5126,"count":24,"type":"VEC3"},{"bufferView":2,"componentType":5123,"count":24,"type":"SCALAR"}]}
+        """;
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -50,6 +55,7 @@ public static class Program
         var content = Path.Combine(Path.GetTempPath(), "loom-probe-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(content, "Meshes"));
         File.WriteAllText(Path.Combine(content, "Meshes", "Pyramid.obj"), PyramidObj);
+        File.WriteAllText(Path.Combine(content, "Meshes", "Wedge.gltf"), WedgeGltf);
         try
         {
             var host = new WindowHost(
@@ -145,6 +151,8 @@ public static class ProbeScene
         // A mesh file and a missing one: the file draws in its material, the missing one as a magenta stand-in.
         var pyramid = Shape("Pyramid", PrimitiveType.None, new Vector3(-1.2f, 0f, 9f), new Vector3(1.5f), new Material(new Color(0.95f, 0.75f, 0.2f)));
         pyramid.GetComponent<MeshFilter>()!.Mesh = Resources.Load<Mesh>("Meshes/Pyramid");
+        var wedge = Shape("Wedge", PrimitiveType.None, new Vector3(-0.2f, 0f, 11f), new Vector3(2.5f, 2.5f, 2.5f), new Material(new Color(0.55f, 0.25f, 0.95f)));
+        wedge.GetComponent<MeshFilter>()!.Mesh = Resources.Load<Mesh>("Meshes/Wedge");
         var missing = Shape("Missing", PrimitiveType.None, new Vector3(1.2f, 0.5f, 9f), Vector3.One, new Material(Color.White));
         missing.GetComponent<MeshFilter>()!.Mesh = Resources.Load<Mesh>("Meshes/Missing");
 

@@ -66,6 +66,9 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             var greens = pixels.Where(p => p.G > p.R + 30 && p.G > p.B + 30).Select(p => (int)p.G).ToList();
             Assert.True(greens.Count > 1000 && greens.Max() - greens.Min() > 60, "no shadow visible on the ground");
 
+            // The glTF wedge draws in its purple material.
+            Assert.True(pixels.Count(p => p.B > 150 && p.R > 70 && p.R < 190 && p.G < 110) > 100, "the glTF mesh is not visible");
+
             // The mesh file that does not exist shows as a magenta stand-in.
             Assert.True(pixels.Count(p => p.R > 200 && p.B > 200 && p.G < 80) > 50, "no magenta stand-in for the missing mesh");
 
