@@ -156,6 +156,28 @@ public static class ProbeScene
         var missing = Shape("Missing", PrimitiveType.None, new Vector3(1.2f, 0.5f, 9f), Vector3.One, new Material(Color.White));
         missing.GetComponent<MeshFilter>()!.Mesh = Resources.Load<Mesh>("Meshes/Missing");
 
+        // A checker texture tiled 4 x 2 and scrolled, and a see-through box in front of the blue marker.
+        var checker = new Color[8 * 8];
+        for (var i = 0; i < checker.Length; i++)
+        {
+            checker[i] = ((i % 8) / 4 + (i / 8) / 4) % 2 == 0 ? Color.White : new Color(0.1f, 0.1f, 0.1f);
+        }
+
+        Shape("Checker", PrimitiveType.Quad, new Vector3(3.2f, 2.6f, 8f), new Vector3(2f, 1f, 1f),
+            new Material { MainTexture = new Texture2D(8, 8, checker) { Filter = FilterMode.Point }, MainTextureScale = new Vector2(4, 2), MainTextureOffset = new Vector2(0.25f, 0), Lit = false });
+        Shape("Glass", PrimitiveType.Box, new Vector3(-3, 1.2f, 4.5f), new Vector3(1.2f, 1.2f, 0.2f), new Material(new Color(1f, 1f, 1f, 0.5f)) { Transparent = true, Lit = false });
+
+        // An overlay camera in the top-right corner with its own clear colour.
+        var top = new SceneObject("Overlay camera");
+        top.Transform.Position = new Vector3(0, 20, 6);
+        top.Transform.Rotation = Mathx.Euler(90, 0, 0);
+        var topCam = top.AddComponent<Camera>();
+        topCam.ViewportRect = new Rect(0.72f, 0.04f, 0.24f, 0.3f);
+        topCam.ClearFlags = CameraClearFlags.SolidColor;
+        topCam.BackgroundColor = new Color(0.1f, 0.1f, 0.16f);
+        topCam.Depth = 1;
+        topCam.CullingMask = LayerMask.Of(0) & ~LayerMask.Of(3);
+
         var label = new SceneObject("Label");
         label.Transform.Position = new Vector3(0, 2.2f, 6);
         var text = label.AddComponent<TextMesh>();
