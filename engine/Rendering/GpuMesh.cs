@@ -161,6 +161,13 @@ internal static class MeshFiles
             return Placeholder(resourcePath);
         }
 
+        var damage = CheckFile(full);
+        if (damage is not null)
+        {
+            EngineLog.Error($"Mesh \"{resourcePath}\": the file {Blueprint.Display(full)} is damaged ({damage}); drawing a magenta stand-in.");
+            return Placeholder(resourcePath);
+        }
+
         // raylib's reader uploads as it reads, which needs the window; headless the file is only checked.
         if (!RenderSystem.GpuReady)
         {
@@ -176,6 +183,93 @@ internal static class MeshFiles
 
         mesh.SourcePath = full;
         return mesh;
+    }
+
+    /// <summary>
+    /// What is wrong with a mesh file, or null. raylib's readers crash the process on some bad input (an OBJ face
+    /// without texture coordinates or normals, an index out of range), so those are refused before it sees them.
+    /// </summary>
+    internal static string? CheckFile(string full)
+    {
+        var ext = Path.GetExtension(full).ToLowerInvariant();
+        try
+        {
+            switch (ext)
+            {
+                case ".obj":
+                    return CheckObj(File.ReadAllLines(full));
+                case ".glb":
+                {
+                    using var f = File.OpenRead(full);
+                    var head = new byte[12];
+                    return f.Read(head, 0, 12) == 12 && head[0] == (byte)'g' && head[1] == (byte)'l' && head[2] == (byte)'T' && head[3] == (byte)'F'
+                        ? null
+                        : "not a binary glTF file";
+                }
+                case ".gltf":
+                {
+                    using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(full));
+                    return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object && doc.RootElement.TryGetProperty("meshes", out _)
+                        ? null
+                        : "it holds no meshes";
+                }
+                default:
+                    return "an unknown mesh format";
+            }
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    internal static string? CheckObj(IReadOnlyList<string> lines)
+    {
+        int v = 0, vt = 0, vn = 0, faces = 0;
+        for (var n = 0; n < lines.Count; n++)
+        {
+            var parts = lines[n].Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0)
+            {
+                continue;
+            }
+
+            switch (parts[0])
+            {
+                case "v":
+                    v++;
+                    break;
+                case "vt":
+                    vt++;
+                    break;
+                case "vn":
+                    vn++;
+                    break;
+                case "f":
+                    faces++;
+                    if (parts.Length < 4)
+                    {
+                        return $"line {n + 1}: a face needs at least three corners";
+                    }
+
+                    for (var i = 1; i < parts.Length; i++)
+                    {
+                        var idx = parts[i].Split('/');
+                        if (idx.Length != 3 || !InRange(idx[0], v) || !InRange(idx[1], vt) || !InRange(idx[2], vn))
+                        {
+                            return $"line {n + 1}: each face corner needs a position, texture coordinate and normal that exist (v/vt/vn)";
+                        }
+                    }
+
+                    break;
+            }
+        }
+
+        return faces == 0 ? "it has no faces" : null;
+
+        static bool InRange(string text, int count) =>
+            int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var i) &&
+            i != 0 && (i > 0 ? i <= count : -i <= count);
     }
 
     public static Loom.Mesh Placeholder(string name)

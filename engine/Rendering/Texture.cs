@@ -83,8 +83,11 @@ public sealed class Texture2D : Texture
             return MakePlaceholder(resourcePath);
         }
 
-        // Image decoding is CPU-only, so it also checks files when headless.
+        // Image decoding is CPU-only, so it also checks files when headless. raylib's own complaints are silenced
+        // so a bad file gives the one line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var image = Raylib.LoadImage(full);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         if (!Raylib.IsImageValid(image))
         {
             EngineLog.Error($"Texture \"{resourcePath}\": the file {Blueprint.Display(full)} could not be read as an image; drawing a magenta stand-in.");

@@ -27,7 +27,7 @@ public sealed class AssetTests : IDisposable
 
     private void OnLog(string message, string stack, LogSeverity severity)
     {
-        if (severity >= LogSeverity.Error)
+        if (severity != LogSeverity.Log)
         {
             _errors.Add(message);
         }
@@ -91,5 +91,29 @@ public sealed class AssetTests : IDisposable
         Assert.False(shed.GetComponent<MeshRenderer>()!.ReceiveShadows);
         Assert.Equal(PrimitiveType.Box, SceneObject.Find("Box")!.GetComponent<MeshFilter>()!.Primitive);
         Assert.Contains(_errors, e => e.Contains("Meshes/Shed"));
+    }
+}
+
+public sealed class MeshFileCheckTests
+{
+    [Theory]
+    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\nvn 0 0 1\nf 1/1/1 2/1/1 3/1/1", null)]
+    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\nvn 0 0 1\nf -3/-1/-1 -2/1/1 -1/1/1", null)]
+    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1 2 3", "v/vt/vn")]
+    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\nvn 0 0 1\nf 1/1/1 2/1/1 4/1/1", "line 6")]
+    [InlineData("v 0 0 0\nv 1 0 0\nvt 0 0\nvn 0 0 1\nf 1/1/1 2/1/1", "three corners")]
+    [InlineData("v 0 0 0\n# nothing else", "no faces")]
+    [InlineData("\u0089PNG garbage", "no faces")]
+    public void Obj_files_that_would_crash_the_reader_are_refused(string text, string? problem)
+    {
+        var result = MeshFiles.CheckObj(text.Split('\n'));
+        if (problem is null)
+        {
+            Assert.Null(result);
+        }
+        else
+        {
+            Assert.Contains(problem, result);
+        }
     }
 }
