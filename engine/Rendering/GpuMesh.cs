@@ -282,7 +282,10 @@ internal static class MeshFiles
 
     private static unsafe Loom.Mesh? Read(string full)
     {
+        // raylib's own lines are silenced so a bad file gives the one line the caller writes.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         var model = Raylib.LoadModel(full);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         try
         {
             if (model.MeshCount <= 0 || model.Meshes == null)
