@@ -89,6 +89,9 @@ public sealed class Mesh
 
     internal GpuMesh? Gpu;
 
+    /// <summary>Coarser stand-ins drawn when the mesh covers few pixels (built-in round shapes only), finest first.</summary>
+    internal Mesh[]? Lods;
+
     public void MarkModified() => Version++;
 
     public void Clear()

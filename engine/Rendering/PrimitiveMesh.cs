@@ -29,6 +29,14 @@ public static class PrimitiveMesh
             if (!Shared.TryGetValue(type, out var mesh))
             {
                 mesh = Create(type);
+                // Round shapes far away cost vertices without adding detail; the renderer swaps these in.
+                mesh.Lods = type switch
+                {
+                    PrimitiveType.Sphere => [Sphere(0.5f, 12, 8), Sphere(0.5f, 8, 4)],
+                    PrimitiveType.Cylinder => [Cylinder(0.5f, 2f, 12), Cylinder(0.5f, 2f, 8)],
+                    PrimitiveType.Capsule => [Capsule(0.5f, 2f, 12, 3), Capsule(0.5f, 2f, 8, 2)],
+                    _ => null,
+                };
                 Shared[type] = mesh;
             }
 

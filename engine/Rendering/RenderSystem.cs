@@ -305,7 +305,8 @@ internal sealed class RenderSystem : EngineSystem
                 continue;
             }
 
-            var gpu = GpuMesh.Ensure(mesh);
+            // Soft shadows hide tessellation: casters use the coarser stand-in when there is one.
+            var gpu = GpuMesh.Ensure(mesh.Lods is { Length: > 0 } lods ? lods[0] : mesh);
             if (gpu is null)
             {
                 continue;
@@ -497,6 +498,14 @@ internal sealed class RenderSystem : EngineSystem
         ClearBatches();
         _transparent.Clear();
         var camPos = cam.Transform.Position;
+        // Pixels one world unit covers at distance 1 (perspective) or anywhere (orthographic).
+        var pixelsPerUnit = cam.Orthographic
+            ? cam.PixelRect.Height / (2f * MathF.Max(1e-4f, cam.OrthographicSize))
+            : cam.PixelRect.Height / (2f * MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * Mathx.Deg2Rad * 0.5f));
+        if (cam.Orthographic)
+        {
+            camPos = new Vector3(float.NaN);
+        }
         foreach (var r in Renderers)
         {
             if (r is not MeshRenderer mr || !mr.IsActiveAndEnabled || mr.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
@@ -521,7 +530,7 @@ internal sealed class RenderSystem : EngineSystem
                 continue;
             }
 
-            var gpu = GpuMesh.Ensure(mesh);
+            var gpu = GpuMesh.Ensure(PickLod(mesh, bounds, camPos, pixelsPerUnit));
             if (gpu is null)
             {
                 continue;
@@ -530,7 +539,7 @@ internal sealed class RenderSystem : EngineSystem
             var material = MaterialFor(mr, mesh);
             if (material.Transparent)
             {
-                _transparent.Add((Vector3.DistanceSquared(bounds.Center, camPos), mr));
+                _transparent.Add((Vector3.DistanceSquared(bounds.Center, cam.Transform.Position), mr));
                 continue;
             }
 
@@ -568,6 +577,20 @@ internal sealed class RenderSystem : EngineSystem
         }
 
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>The coarsest stand-in that still looks the same at the size the mesh is seen.</summary>
+    internal static Loom.Mesh PickLod(Loom.Mesh mesh, Bounds bounds, Vector3 camPos, float pixelsPerUnit)
+    {
+        if (mesh.Lods is not { Length: > 0 } lods)
+        {
+            return mesh;
+        }
+
+        var radius = bounds.Extents.Length();
+        var distance = float.IsNaN(camPos.X) ? 1f : MathF.Max(1e-3f, Vector3.Distance(bounds.Center, camPos) - radius);
+        var pixels = radius * pixelsPerUnit / distance;
+        return pixels > 90f ? mesh : pixels > 30f || lods.Length < 2 ? lods[0] : lods[1];
     }
 
     private static Loom.Material MaterialFor(MeshRenderer r, Loom.Mesh mesh) =>

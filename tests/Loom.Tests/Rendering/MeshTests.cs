@@ -117,3 +117,29 @@ public sealed class MeshTests
         Assert.True(Vector3.Distance(new Vector3(3, 1, 2), t.Size) < 1e-4f, t.Size.ToString());
     }
 }
+
+public sealed class LodTests
+{
+    [Theory]
+    [InlineData(3f, 0)]
+    [InlineData(25f, 1)]
+    [InlineData(200f, 2)]
+    public void Round_primitives_get_coarser_with_distance(float distance, int level)
+    {
+        var sphere = PrimitiveMesh.Get(PrimitiveType.Sphere);
+        var bounds = new Bounds(new Vector3(0, 0, distance), Vector3.One);
+        // A 60-degree view 1280 pixels tall.
+        var ppu = 1280f / (2f * MathF.Tan(30f * Mathx.Deg2Rad));
+        var picked = RenderSystem.PickLod(sphere, bounds, Vector3.Zero, ppu);
+        var expected = level == 0 ? sphere : sphere.Lods![level - 1];
+        Assert.Same(expected, picked);
+        Assert.True(picked.VertexCount <= sphere.VertexCount);
+    }
+
+    [Fact]
+    public void Code_built_meshes_are_always_drawn_as_they_are()
+    {
+        var mesh = PrimitiveMesh.Create(PrimitiveType.Sphere);
+        Assert.Same(mesh, RenderSystem.PickLod(mesh, new Bounds(new Vector3(0, 0, 500), Vector3.One), Vector3.Zero, 1000f));
+    }
+}
