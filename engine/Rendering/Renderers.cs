@@ -22,8 +22,25 @@ public abstract class Renderer : Component
     /// <summary>The white lit material used when none is set.</summary>
     public static Material DefaultMaterial => _default ??= new Material { Name = "Default" };
 
-    /// <summary>The material drawn with (the default one when none is set).</summary>
+    private Material? _instance;
+
+    /// <summary>The material drawn with (the default one when none is set); changing it changes every renderer sharing it.</summary>
     public Material SharedMaterial => Material ?? DefaultMaterial;
+
+    /// <summary>This renderer's own copy of its material, made on first use; changing it changes only this renderer.</summary>
+    public Material InstanceMaterial
+    {
+        get
+        {
+            if (_instance is null || !ReferenceEquals(Material, _instance))
+            {
+                _instance = new Material(SharedMaterial) { Name = SharedMaterial.Name + " (Instance)" };
+                Material = _instance;
+            }
+
+            return _instance;
+        }
+    }
 
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }

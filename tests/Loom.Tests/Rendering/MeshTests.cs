@@ -143,3 +143,24 @@ public sealed class LodTests
         Assert.Same(mesh, RenderSystem.PickLod(mesh, new Bounds(new Vector3(0, 0, 500), Vector3.One), Vector3.Zero, 1000f));
     }
 }
+
+public sealed class MaterialTests
+{
+    [Fact]
+    public void Instance_material_changes_only_its_renderer()
+    {
+        using var host = new TestHost();
+        var shared = new Material(Color.Red);
+        var a = new SceneObject("A").AddComponent<MeshRenderer>();
+        var b = new SceneObject("B").AddComponent<MeshRenderer>();
+        a.Material = shared;
+        b.Material = shared;
+        a.InstanceMaterial.Color = Color.Green;
+        Assert.Equal(Color.Red, shared.Color);
+        Assert.Same(shared, b.SharedMaterial);
+        Assert.Equal(Color.Green, a.SharedMaterial.Color);
+        Assert.Same(a.InstanceMaterial, a.InstanceMaterial);
+        a.Material = shared;
+        Assert.NotSame(shared, a.InstanceMaterial);
+    }
+}

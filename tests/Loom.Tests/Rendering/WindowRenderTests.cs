@@ -10,7 +10,7 @@ namespace Loom.Tests.Rendering;
 public sealed class WindowRenderTests(ITestOutputHelper output)
 {
     [Fact]
-    public void Scene_renders_under_a_virtual_display()
+    public async Task Scene_renders_under_a_virtual_display()
     {
         var xvfb = FindOnPath("xvfb-run");
         if (xvfb is null)
@@ -38,11 +38,22 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             using var process = Process.Start(start)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(120_000), "the probe did not finish in two minutes");
-            output.WriteLine(stdout.Result);
-            output.WriteLine(stderr.Result);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+            try
+            {
+                await process.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the probe did not finish in two minutes");
+            }
+
+            var log = await stdout;
+            output.WriteLine(log);
+            output.WriteLine(await stderr);
             Assert.Equal(0, process.ExitCode);
-            Assert.DoesNotContain("did not compile", stdout.Result);
+            Assert.DoesNotContain("did not compile", log);
 
             var (w, h, pixels) = Png.Read(shot);
             Assert.Equal((640, 360), (w, h));
