@@ -53,6 +53,16 @@ internal sealed class RenderSystem : EngineSystem
 
     private const int ShadowSlot = 8;
 
+    private readonly NearFirst _nearFirst = new();
+
+    private sealed class NearFirst : IComparer<Matrix4x4>
+    {
+        public Vector3 Eye;
+
+        public int Compare(Matrix4x4 a, Matrix4x4 b) =>
+            Vector3.DistanceSquared(a.Translation, Eye).CompareTo(Vector3.DistanceSquared(b.Translation, Eye));
+    }
+
     private readonly record struct BatchKey(GpuMesh Mesh, Loom.Material Material, bool ReceiveShadows);
 
     private struct LitLocations
@@ -546,6 +556,14 @@ internal sealed class RenderSystem : EngineSystem
             AddToBatch(new BatchKey(gpu, material, mr.ReceiveShadows), mr.Transform.LocalToWorldMatrix);
         }
 
+        // Nearest first, within and across batches, so hidden surfaces fail the depth test before they are shaded.
+        _nearFirst.Eye = cam.Transform.Position;
+        foreach (var key in _batchOrder)
+        {
+            _batches[key].Sort(_nearFirst);
+        }
+
+        _batchOrder.Sort((a, b) => _nearFirst.Compare(_batches[a][0], _batches[b][0]));
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var key in _batchOrder)
         {
