@@ -359,10 +359,12 @@ internal sealed class RenderSystem : EngineSystem
             Raylib.BeginTextureMode(rt.Target);
         }
 
-        var (tw, th) = cam.TargetSize;
+        var (_, th) = cam.TargetSize;
         var r = cam.PixelRect;
-        int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
-        var glY = th - y - h;
+        // On high-density screens the framebuffer has more pixels than the window has points.
+        var density = rt is null ? Raylib.GetRenderHeight() / (float)Math.Max(1, th) : 1f;
+        int x = (int)(r.X * density), y = (int)(r.Y * density), w = (int)(r.Width * density), h = (int)(r.Height * density);
+        var glY = (int)(th * density) - y - h;
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, glY, w, h);
         Rlgl.EnableScissorTest();
@@ -373,7 +375,7 @@ internal sealed class RenderSystem : EngineSystem
             case CameraClearFlags.Skybox:
                 Rlgl.ClearColor(ToRlByte(RenderSettings.SkyHorizonColor.R), ToRlByte(RenderSettings.SkyHorizonColor.G), ToRlByte(RenderSettings.SkyHorizonColor.B), 255);
                 Rlgl.ClearScreenBuffers();
-                DrawSky(cam, w, h);
+                DrawSky(cam, (int)r.Width, (int)r.Height);
                 break;
             case CameraClearFlags.SolidColor:
                 var bg = cam.BackgroundColor.ToBytes();

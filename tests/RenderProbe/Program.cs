@@ -173,7 +173,7 @@ public static class ProbeScene
         top.Transform.Rotation = Mathx.Euler(90, 0, 0);
         var topCam = top.AddComponent<Camera>();
         topCam.ViewportRect = new Rect(0.72f, 0.04f, 0.24f, 0.3f);
-        topCam.ClearFlags = CameraClearFlags.SolidColor;
+        topCam.ClearFlags = CameraClearFlags.Depth;
         topCam.BackgroundColor = new Color(0.1f, 0.1f, 0.16f);
         topCam.Depth = 1;
         topCam.CullingMask = LayerMask.Of(0) & ~LayerMask.Of(3);
