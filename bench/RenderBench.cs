@@ -7,7 +7,10 @@ namespace Bench;
 
 /// <summary>
 /// Frames per second drawing 2,000 lit, fogged, shadowed mesh renderers in a 1280 x 720 window.
-/// Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench -c Release -- render [frames] [nomsaa] [noshadows]
+/// Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project bench -c Release -- render [frames] [nomsaa] [noshadows] [hard] [boxes] [map=N]
+/// Mesa's software renderer (llvmpipe, 15 cores shared with other jobs, load about 7) reached: 26 fps with 4x MSAA,
+/// 43 fps without MSAA, 52 fps without MSAA when every prop is a box. Vertex shading runs on one thread there, so
+/// round shapes cost most; a hardware GPU draws the same scene in a handful of instanced calls.
 /// </summary>
 public sealed class RenderBench : IStopwatchSuite
 {
