@@ -28,6 +28,7 @@ public sealed class WindowHost : Host
     private bool _open;
     private bool _minimised;
     private bool _focused = true;
+    private int _appliedFrameRate = -1;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -120,8 +121,6 @@ public sealed class WindowHost : Host
             EngineLog.Error($"Screenshot could not be written to {full}");
         }
     }
-
-    private int _appliedFrameRate = -1;
 
     private void ApplyFrameRate()
     {
