@@ -145,5 +145,11 @@ public class SmartProperty<T> : IReadonlySmartProperty<T>, ISmartProperty<T>, IS
 
     public static explicit operator SmartProperty<T>(T value) => new(value);
 
-    public override string ToString() => storedValue is null ? "null" : storedValue.ToString() ?? "null";
+    // Numbers read the same on every device: the text form uses the invariant culture.
+    public override string ToString() => storedValue switch
+    {
+        null => "null",
+        IFormattable formattable => formattable.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => storedValue.ToString() ?? "null",
+    };
 }

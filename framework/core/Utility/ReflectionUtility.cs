@@ -38,8 +38,9 @@ public static class ReflectionUtility
         "MessagePack", "MessagePack.Annotations",
     ];
 
-    private static Dictionary<string, Type>? typeCache;
-    private static Dictionary<string, string>? formerTypeNamesMap;
+    private static readonly object BuildLock = new();
+    private static volatile Dictionary<string, Type>? typeCache;
+    private static volatile Dictionary<string, string>? formerTypeNamesMap;
     private static List<Type>? cachedTypes;
     private static IReadOnlyCollection<string> ignoredAssemblies = DefaultIgnoredAssemblies;
 
@@ -312,7 +313,16 @@ public static class ReflectionUtility
 
     private static Dictionary<string, Type> TypeCache => typeCache ?? CacheTypes();
 
+    // Built under a lock so a first lookup from a worker thread cannot race the main thread's.
     private static Dictionary<string, Type> CacheTypes()
+    {
+        lock (BuildLock)
+        {
+            return typeCache ?? CacheTypesLocked();
+        }
+    }
+
+    private static Dictionary<string, Type> CacheTypesLocked()
     {
         LoadReferencedAssemblies();
         var ignored = new HashSet<string>(ignoredAssemblies, StringComparer.Ordinal);
@@ -392,6 +402,14 @@ public static class ReflectionUtility
     }
 
     private static Dictionary<string, string> BuildFormerTypeNamesMap()
+    {
+        lock (BuildLock)
+        {
+            return formerTypeNamesMap ?? BuildFormerTypeNamesMapLocked();
+        }
+    }
+
+    private static Dictionary<string, string> BuildFormerTypeNamesMapLocked()
     {
         var map = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var type in GetAllTypes())

@@ -60,7 +60,16 @@ public sealed class SmartPropertyTests : IDisposable
         Assert.Null(fromNone);
         Assert.Equal(3, (int)(SmartProperty<int>)3);
         Assert.Equal("null", new SmartProperty<string>().ToString());
-        Assert.Equal("1.5", new SmartProperty<float>(1.5f).ToString());
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("1.5", new SmartProperty<float>(1.5f).ToString());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
     }
 
     [Fact]

@@ -36,6 +36,29 @@ public sealed class ThreadUtilityTests : IDisposable
     }
 
     [Fact]
+    public void The_start_hook_after_the_first_scene_records_the_main_thread()
+    {
+        var dataPath = Path.Combine(Path.GetTempPath(), "kestrane-thread", Guid.NewGuid().ToString("N"));
+        var host = new Loom.HeadlessHost(new Loom.HostOptions
+        {
+            PersistentDataPath = dataPath,
+            Clock = new Loom.ManualClock(),
+            HookAssemblies = [typeof(ThreadUtility).Assembly],
+        });
+        try
+        {
+            Assert.False(ThreadUtility.IsMainThread);
+            host.Start();
+            Assert.True(ThreadUtility.IsMainThread);
+        }
+        finally
+        {
+            host.Shutdown();
+            Directory.Delete(dataPath, recursive: true);
+        }
+    }
+
+    [Fact]
     public void On_the_main_thread_the_callback_runs_at_once_and_warns_while_never_drained()
     {
         ThreadUtility.SetMainThreadId();
