@@ -362,6 +362,19 @@ public sealed class BinarySerializerTests : IDisposable
     }
 
     [Fact]
+    public void A_graph_nested_far_too_deep_is_refused_with_an_error_instead_of_overflowing_the_stack()
+    {
+        var head = new Chain();
+        for (var i = 0; i < 2_000_000; i++)
+        {
+            head = new Chain { Inner = head };
+        }
+
+        Assert.Throws<InsufficientExecutionStackException>(() => BinarySerializer.Serialize(head));
+        Assert.Throws<InsufficientExecutionStackException>(() => BinarySerializer.SerializeToStringAsync(head, _ => { }));
+    }
+
+    [Fact]
     public void Missing_input_goes_to_the_throw_point_and_gives_the_default()
     {
         Assert.Null(BinarySerializer.Deserialize<GoldenRoot>(""));
