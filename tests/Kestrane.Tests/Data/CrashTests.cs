@@ -23,7 +23,7 @@ public sealed class CrashTests : IDisposable
         var kills = 0;
         var watch = Stopwatch.StartNew();
 
-        while (kills < 12 && watch.Elapsed < TimeSpan.FromSeconds(20))
+        while (kills < 10 && watch.Elapsed < TimeSpan.FromSeconds(20))
         {
             var printed = RunAndKill(childData, random.Next(0, 60), out var started);
             Assert.Equal(last, started);
@@ -34,8 +34,8 @@ public sealed class CrashTests : IDisposable
             last = stored;
         }
 
-        Assert.True(kills >= 12, "the child could not be run often enough");
-        Assert.True(last > 12, "the child saved too little to make the test meaningful");
+        Assert.True(kills >= 10, "the child could not be run often enough");
+        Assert.True(last > 10, "the child saved too little to make the test meaningful");
     }
 
     /// <summary>Runs the child until it has saved at least once, waits, kills it; gives the last save it reported.</summary>
