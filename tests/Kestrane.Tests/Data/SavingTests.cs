@@ -315,6 +315,20 @@ public sealed class SavingTests : IDisposable
     }
 
     [Fact]
+    public void A_service_that_has_not_started_refuses_to_save()
+    {
+        var idle = new DataService();
+        var answers = new List<string>();
+        idle.SavingContainerFailed += k => answers.Add("failed " + k);
+
+        idle.SaveAll(ok => answers.Add("all " + ok));
+        idle.Save("Local", (k, ok) => answers.Add($"save {k} {ok}"));
+
+        Assert.Equal(["all False", "save Local False", "failed Local"], answers);
+        Assert.True(_data.Logged("Cannot save data until all containers are initialized"));
+    }
+
+    [Fact]
     public void Save_all_answers_once_after_every_container_and_raises_no_container_events()
     {
         var events = Record();
