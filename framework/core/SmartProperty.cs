@@ -23,6 +23,8 @@ public interface ISmartProperty
 /// <summary>An observable value: setting a different value raises the change events, setting an equal one does nothing.</summary>
 public class SmartProperty<T> : IReadonlySmartProperty<T>, ISmartProperty<T>, ISmartProperty
 {
+    // Stored: the data containers keep handles in binary payloads, which carry marked non-public fields.
+    [Loom.SerializeField]
     private T storedValue;
 
     public SmartProperty()
