@@ -7,7 +7,7 @@ using MessagePack;
 namespace Bench;
 
 [MessagePackObject]
-public sealed class BenchRecord
+public sealed class BinaryBenchRecord
 {
     [Key(0)] public int Id;
     [Key(1)] public string? Name;
@@ -20,7 +20,7 @@ public sealed class BenchRecord
 [MessagePackObject]
 public sealed class BenchGraph
 {
-    [Key(0)] public List<BenchRecord>? Records;
+    [Key(0)] public List<BinaryBenchRecord>? Records;
     [Key(1)] public Dictionary<string, int>? Index;
 }
 
@@ -43,10 +43,10 @@ public class BinarySerializerBenchmarks
     public void Setup()
     {
         var random = new Random(7);
-        graph = new BenchGraph { Records = new List<BenchRecord>(10_000), Index = new Dictionary<string, int>() };
+        graph = new BenchGraph { Records = new List<BinaryBenchRecord>(10_000), Index = new Dictionary<string, int>() };
         for (var i = 0; i < 10_000; i++)
         {
-            var record = new BenchRecord
+            var record = new BinaryBenchRecord
             {
                 Id = i, Name = "record-" + i, Score = (float)random.NextDouble(), Stamp = DateTime.UtcNow.Ticks + i,
                 Active = i % 3 == 0, Tags = [i % 7, i % 11],

@@ -199,63 +199,35 @@ internal static class World
         }
     }
 
-    public static void RunUpdate()
+    public static void RunUpdate() => RunPass<UpdateCall>(UpdateList);
+
+    public static void RunFixedUpdate() => RunPass<FixedUpdateCall>(FixedList);
+
+    public static void RunLateUpdate() => RunPass<LateUpdateCall>(LateList);
+
+    // The callback is a struct type argument, so each pass is its own specialised loop with a direct call.
+    private interface IPassCall
     {
-        var list = UpdateList;
-        list.BeginIteration();
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            // Read the live array: a callback that re-enables components may grow it, and removals land in the new one.
-            var c = list.Items[i];
-            if (c is null)
-            {
-                continue;
-            }
-
-            try
-            {
-                c.Update();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-
-        list.EndIteration();
+        static abstract void Call(Component c);
     }
 
-    public static void RunFixedUpdate()
+    private struct UpdateCall : IPassCall
     {
-        var list = FixedList;
-        list.BeginIteration();
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            // Read the live array: a callback that re-enables components may grow it, and removals land in the new one.
-            var c = list.Items[i];
-            if (c is null)
-            {
-                continue;
-            }
-
-            try
-            {
-                c.FixedUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
-
-        list.EndIteration();
+        public static void Call(Component c) => c.Update();
     }
 
-    public static void RunLateUpdate()
+    private struct FixedUpdateCall : IPassCall
     {
-        var list = LateList;
+        public static void Call(Component c) => c.FixedUpdate();
+    }
+
+    private struct LateUpdateCall : IPassCall
+    {
+        public static void Call(Component c) => c.LateUpdate();
+    }
+
+    private static void RunPass<TCall>(BehaviourList list) where TCall : struct, IPassCall
+    {
         list.BeginIteration();
         var count = list.Count;
         for (var i = 0; i < count; i++)
@@ -269,7 +241,7 @@ internal static class World
 
             try
             {
-                c.LateUpdate();
+                TCall.Call(c);
             }
             catch (Exception e)
             {

@@ -24,6 +24,7 @@ public abstract class Collider : Component
     internal Quaternion SyncedRelRot = Quaternion.Identity;
     internal Vector3 SyncedScale = Vector3.One;
     internal bool InWorld;
+    internal int BuiltLayer;
 
     /// <summary>Overlaps without response and reports trigger messages instead of collisions.</summary>
     public bool IsTrigger
@@ -278,8 +279,36 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class MeshCollider : Collider
 {
+    [SerializeField] private Mesh? sharedMesh;
     private Vector3[] _vertices = [];
     private int[] _indices = [];
+
+    /// <summary>The mesh whose triangles this collider uses, read when assigned (assign again after editing it).</summary>
+    public Mesh? SharedMesh
+    {
+        get => sharedMesh;
+        set
+        {
+            sharedMesh = value;
+            if (value is null)
+            {
+                _vertices = [];
+                _indices = [];
+                ShapeChanged();
+                return;
+            }
+
+            SetMesh(value.Vertices, value.Triangles);
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (sharedMesh is not null && _indices.Length == 0)
+        {
+            SharedMesh = sharedMesh;
+        }
+    }
 
     /// <summary>Uses a triangle list: three indices per triangle into the vertex array, in local space.</summary>
     public void SetMesh(Vector3[] vertices, int[] indices)

@@ -49,7 +49,7 @@ public abstract class Joint : Component
     }
 
     /// <summary>The body on this joint's own object.</summary>
-    public Rigidbody? Body => _body ??= GetComponent<Rigidbody>();
+    public Rigidbody? Body => _body is not null && _body != null ? _body : _body = GetComponent<Rigidbody>();
 
     /// <summary>World position of <see cref="Anchor"/>.</summary>
     public Vector3 WorldAnchor => Transform.TransformPoint(anchor);

@@ -20,6 +20,7 @@ public static class Physics
         public Host? Owner;
         public Vector3 Gravity = new(0f, -9.81f, 0f);
         public bool QueriesHitTriggers = true;
+        public bool Deterministic;
         public readonly int[] Collides = Enumerable.Repeat(-1, 32).ToArray();
     }
 
@@ -60,6 +61,16 @@ public static class Physics
         set => Current.QueriesHitTriggers = value;
     }
 
+    /// <summary>
+    /// Solves contacts and joints in a repeatable order on one thread, so that a run can be replayed exactly
+    /// (tests). Slower than the default.
+    /// </summary>
+    public static bool Deterministic
+    {
+        get => Current.Deterministic;
+        set => Current.Deterministic = value;
+    }
+
     /// <summary>Stops (or restarts) contacts between colliders of two layers; triggers between them too.</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
@@ -69,6 +80,7 @@ public static class Physics
         }
 
         var c = Current.Collides;
+        var before = c[layer1];
         if (ignore)
         {
             c[layer1] &= ~(1 << layer2);
@@ -78,6 +90,11 @@ public static class Physics
         {
             c[layer1] |= 1 << layer2;
             c[layer2] |= 1 << layer1;
+        }
+
+        if (c[layer1] != before)
+        {
+            EngineSystems.Find<PhysicsSystem>()?.LayerMatrixChanged(layer1, layer2);
         }
     }
 
@@ -101,6 +118,14 @@ public static class Physics
         return Valid(origin, direction, maxDistance) &&
                PhysicsSystem.Instance.Raycast(origin, Vector3.Normalize(direction), maxDistance, layerMask, HitTriggers(triggers), null, out hit);
     }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, triggers);
+
+    public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        Raycast(ray.Origin, ray.Direction, out _, maxDistance, layerMask, triggers);
 
     /// <summary>Every collider along the ray, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,

@@ -42,13 +42,7 @@ internal sealed class PhysicsSystem : EngineSystem
 
     public JWorld World { get; }
 
-    /// <summary>Solves in a repeatable order on one thread (tests).</summary>
-    public bool Deterministic
-    {
-        get => World.SolveMode == SolveMode.Deterministic;
-        set => World.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
-    }
-
+    /// <summary>Steps on worker threads; off by default, as a level's world is too small to gain from it.</summary>
     public bool MultiThreaded { get; set; }
 
     public int StepCount { get; private set; }
@@ -229,6 +223,22 @@ internal sealed class PhysicsSystem : EngineSystem
         }
     }
 
+    /// <summary>Contacts already made between the two layers follow the new rule: their shapes are paired again.</summary>
+    public void LayerMatrixChanged(int layer1, int layer2)
+    {
+        foreach (var rb in _bodies)
+        {
+            foreach (var c in rb.Colliders)
+            {
+                if (c.SceneObject.Layer == layer1 || c.SceneObject.Layer == layer2)
+                {
+                    rb.ShapesDirty = true;
+                    break;
+                }
+            }
+        }
+    }
+
     public void AddJoint(Joint j)
     {
         if (!_joints.Contains(j))
@@ -295,6 +305,7 @@ internal sealed class PhysicsSystem : EngineSystem
         c.BuildShapes(c.Shapes, Vector3.Zero, Quaternion.Identity, scale);
         c.SyncedWorld = t.LocalToWorldMatrix;
         c.SyncedScale = scale;
+        c.BuiltLayer = c.SceneObject.Layer;
         if (c.Shapes.Count == 0)
         {
             return;
@@ -371,6 +382,7 @@ internal sealed class PhysicsSystem : EngineSystem
             c.SyncedRelPos = Vector3.Transform(ct.Position - bodyPos, inv);
             c.SyncedRelRot = Mathx.NormalizeSafe(inv * ct.Rotation);
             c.SyncedScale = ct.LossyScale;
+            c.BuiltLayer = c.SceneObject.Layer;
             c.Shapes.Clear();
             c.BuildShapes(c.Shapes, c.SyncedRelPos, c.SyncedRelRot, c.SyncedScale);
             material ??= c.IsTrigger ? null : c.Material;
@@ -474,6 +486,7 @@ internal sealed class PhysicsSystem : EngineSystem
         c.SyncedRelPos = relPos;
         c.SyncedRelRot = relRot;
         c.SyncedScale = c.Transform.LossyScale;
+        c.BuiltLayer = c.SceneObject.Layer;
         c.Shapes.Clear();
         c.BuildShapes(c.Shapes, relPos - rb.CenterOfMassRaw, relRot, c.SyncedScale);
         if (c.Shapes.Count > 0)
@@ -550,6 +563,12 @@ internal sealed class PhysicsSystem : EngineSystem
     public override void FixedStep(float dt)
     {
         World.Gravity = J.V(Physics.Gravity);
+        var mode = Physics.Deterministic ? SolveMode.Deterministic : SolveMode.Regular;
+        if (World.SolveMode != mode)
+        {
+            World.SolveMode = mode;
+        }
+
         SyncPending();
         SyncStatics();
         PrepareBodies(dt);
@@ -571,7 +590,7 @@ internal sealed class PhysicsSystem : EngineSystem
             _bodies[i].PreStepVelocity = J.V(_bodies[i].Body!.Velocity);
         }
 
-        World.Step(dt, MultiThreaded);
+        World.Step(dt, MultiThreaded && !Physics.Deterministic);
         StepCount++;
         WriteBack();
         Harvest();
@@ -585,6 +604,13 @@ internal sealed class PhysicsSystem : EngineSystem
             var c = _statics[i];
             var t = c.Transform;
             var m = t.LocalToWorldMatrix;
+            if (c.BuiltLayer != c.SceneObject.Layer && c.StaticBody is not null)
+            {
+                // New layer: new shapes, so that existing contacts are paired again under the new rules.
+                BuildStatic(c);
+                continue;
+            }
+
             if (m == c.SyncedWorld)
             {
                 continue;
@@ -623,6 +649,13 @@ internal sealed class PhysicsSystem : EngineSystem
             foreach (var c in rb.Colliders)
             {
                 var ct = c.Transform;
+                if (c.BuiltLayer != c.SceneObject.Layer)
+                {
+                    var back = Quaternion.Inverse(rot);
+                    ReplaceShapes(rb, c, Vector3.Transform(ct.Position - pos, back), Mathx.NormalizeSafe(back * ct.Rotation));
+                    continue;
+                }
+
                 if (ReferenceEquals(ct, t))
                 {
                     continue;
@@ -830,7 +863,7 @@ internal sealed class PhysicsSystem : EngineSystem
                 _contactsNow[key] = pair;
             }
 
-            if (body.IsActive || rb.KinematicMoving)
+            if (body.IsActive || rb.IsKinematic)
             {
                 HarvestTriggers(rb);
             }

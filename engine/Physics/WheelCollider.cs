@@ -240,8 +240,7 @@ internal static class WheelSolver
             _contacts = new Contact[wheels.Count * 2];
         }
 
-        var com = System.Numerics.Vector3.Zero;
-        com = J.V(body.Position);
+        var com = J.V(body.Position);
         var v = J.V(body.Velocity);
         var w = J.V(body.AngularVelocity);
         var gravity = rb.UseGravity ? Physics.Gravity : Vector3.Zero;

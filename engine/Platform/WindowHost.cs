@@ -28,6 +28,7 @@ public sealed class WindowHost : Host
     private bool _open;
     private bool _minimised;
     private bool _focused = true;
+    private int _appliedFrameRate = -1;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -88,7 +89,8 @@ public sealed class WindowHost : Host
     protected override void Render()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        // The render system clears: each camera its own viewport, the whole window when no camera covers it.
+        RenderSystem.Instance.BeginFrame();
         EngineSystems.Render();
         Raylib.EndDrawing();
     }
@@ -120,10 +122,15 @@ public sealed class WindowHost : Host
         }
     }
 
-    private static void ApplyFrameRate()
+    private void ApplyFrameRate()
     {
-        var target = EngineApp.TargetFrameRate;
-        Raylib.SetTargetFPS(target > 0 ? target : 0);
+        // Only on change: raylib logs every call.
+        var target = Math.Max(0, EngineApp.TargetFrameRate);
+        if (target != _appliedFrameRate)
+        {
+            _appliedFrameRate = target;
+            Raylib.SetTargetFPS(target);
+        }
     }
 
     private void TrackWindowState()

@@ -369,29 +369,7 @@ public static class SceneManager
         return null;
     }
 
-    private static SceneObject? FindByName(SceneObject obj, string name)
-    {
-        if (!obj.ActiveInHierarchyFlag)
-        {
-            return null;
-        }
-
-        if (obj.Name == name)
-        {
-            return obj;
-        }
-
-        foreach (var child in obj.Transform.Children)
-        {
-            var found = FindByName(child.SceneObject, name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
+    private static SceneObject? FindByName(SceneObject obj, string name) => FindActive(obj, name, static (o, n) => o.Name == n);
 
     internal static SceneObject? FindObjectWithTag(string tag)
     {
@@ -399,7 +377,7 @@ public static class SceneManager
         {
             foreach (var root in scene.RootObjects)
             {
-                var found = FindTag(root, tag);
+                var found = FindActive(root, tag, static (o, t) => o.Tag == t);
                 if (found is not null)
                 {
                     return found;
@@ -410,21 +388,22 @@ public static class SceneManager
         return null;
     }
 
-    private static SceneObject? FindTag(SceneObject obj, string tag)
+    /// <summary>The first active object of a subtree, depth first, that matches.</summary>
+    private static SceneObject? FindActive(SceneObject obj, string key, Func<SceneObject, string, bool> matches)
     {
         if (!obj.ActiveInHierarchyFlag)
         {
             return null;
         }
 
-        if (obj.Tag == tag)
+        if (matches(obj, key))
         {
             return obj;
         }
 
         foreach (var child in obj.Transform.Children)
         {
-            var found = FindTag(child.SceneObject, tag);
+            var found = FindActive(child.SceneObject, key, matches);
             if (found is not null)
             {
                 return found;

@@ -12,6 +12,7 @@ public interface ISmartPropertyConverter
 [Serializable]
 [FormerlyKnownAs("Kestrane.Data.PropertyData, Data")]
 [FormerlyKnownAs("Kestrane.Data.PropertyData, Game")]
+[FormerlyKnownAs("Kestrane.Data.PropertyData, Slingshot")]
 public class PropertyData
 {
     public ISmartProperty? property;

@@ -10,6 +10,7 @@ namespace Kestrane.Serialization;
 public static class BinarySerializer
 {
     private static readonly BinaryObjectSerializer Serializer = new(new FormerlyKnownAsSupportingTypeNameConverter());
+    private const int WorkerStackSize = 8 * 1024 * 1024;
 
     public static byte[] Serialize(object input)
     {
@@ -44,6 +45,7 @@ public static class BinarySerializer
 
     private static void StartWrite(GraphSnapshot snapshot, Action<byte[]?>? bytesCallback, Action<string?>? textCallback)
     {
+        // The worker gets a main-thread-sized stack, so a deep graph that the walk accepted is also written.
         var worker = new Thread(() =>
         {
             Action done;
@@ -68,7 +70,7 @@ public static class BinarySerializer
             }
 
             ThreadUtility.ExecuteOnMainThread(done);
-        })
+        }, WorkerStackSize)
         {
             Name = nameof(BinarySerializer) + "." + nameof(SerializeAsync),
             IsBackground = true,

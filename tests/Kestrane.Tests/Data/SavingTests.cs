@@ -315,6 +315,20 @@ public sealed class SavingTests : IDisposable
     }
 
     [Fact]
+    public void A_service_that_has_not_started_refuses_to_save()
+    {
+        var idle = new DataService();
+        var answers = new List<string>();
+        idle.SavingContainerFailed += k => answers.Add("failed " + k);
+
+        idle.SaveAll(ok => answers.Add("all " + ok));
+        idle.Save("Local", (k, ok) => answers.Add($"save {k} {ok}"));
+
+        Assert.Equal(["all False", "save Local False", "failed Local"], answers);
+        Assert.True(_data.Logged("Cannot save data until all containers are initialized"));
+    }
+
+    [Fact]
     public void Save_all_answers_once_after_every_container_and_raises_no_container_events()
     {
         var events = Record();
@@ -426,5 +440,69 @@ public sealed class SavingTests : IDisposable
         Data.SavingPropertySucceeded += k => events.Add("property ok " + k);
         Data.SavingPropertyFailed += k => events.Add("property failed " + k);
         return events;
+    }
+}
+
+/// <summary>A store that reports itself unavailable, so the controller falls back to the preference store.</summary>
+public sealed class UnavailableProvider : PreferenceStoreDataProvider
+{
+    public override bool IsAvailable => false;
+}
+
+public sealed class FallbackAndFormerNameTests : IDisposable
+{
+    private DataFixture? _data;
+
+    public void Dispose() => _data?.Dispose();
+
+    [Fact]
+    public void An_unavailable_store_falls_back_to_the_preference_store_and_reports_the_container_unavailable()
+    {
+        _data = new DataFixture(DataConfigs.WithProvider(typeof(UnavailableProvider)));
+        var data = global::Core.Data!;
+
+        Assert.False(data.IsContainerAvailable("Local"));
+        Assert.True(data.IsContainerInitialized("Local"));
+        Assert.True(_data.Logged("Data provider 'Kestrane.Tests.Data.UnavailableProvider' is unavailable. Data dataContainerKey 'Local' will use default data dataContainerKey"));
+        data.GetProperty("v", 1)!.Value = 2;
+        data.SaveAllImmediately();
+        Assert.Equal(2, RegistryTests.LoadLocal()["v"].property!.Value);
+    }
+
+    [Theory]
+    [InlineData("Kestrane.Data.PropertyData, Data")]
+    [InlineData("Kestrane.Data.PropertyData, Game")]
+    public void Records_stored_under_a_former_class_name_still_load(string formerName)
+    {
+        _data = new DataFixture(start: false);
+        RegistryTests.StoreLocal(new PropertyData("old", new SmartProperty<int>(7), 0, "Local"));
+        var bytes = Convert.FromBase64String(Prefs.GetString("chunk_0_0"));
+        var current = System.Text.Encoding.UTF8.GetBytes("Kestrane.Data.PropertyData, Kestrane");
+        var former = System.Text.Encoding.UTF8.GetBytes(formerName);
+        var at = -1;
+        for (var from = 0; from < bytes.Length; from = at + 1)
+        {
+            var found = bytes.AsSpan(from).IndexOf(current);
+            if (found < 0)
+            {
+                at = -1;
+                break;
+            }
+
+            at = from + found;
+            if (at > 0 && bytes[at - 1] == current.Length)
+            {
+                break;
+            }
+        }
+
+        Assert.True(at > 0 && bytes[at - 1] == current.Length, "the payload does not name the record class as expected");
+        var rewritten = bytes[..(at - 1)].Append((byte)former.Length).Concat(former).Concat(bytes[(at + current.Length)..]).ToArray();
+        Prefs.SetString("chunk_0_0", Convert.ToBase64String(rewritten));
+
+        _data.Start();
+
+        Assert.True(global::Core.Data!.IsDataFormatCorrect("Local"));
+        Assert.Equal(7, global::Core.Data.GetProperty("old", 0)!.Value);
     }
 }

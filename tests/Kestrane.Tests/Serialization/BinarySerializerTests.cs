@@ -255,6 +255,9 @@ public sealed class BinarySerializerTests : IDisposable
         { typeof(string), typeof(IComparable), true },
         { typeof(Dog), typeof(Animal), true },
         { typeof(Animal), typeof(Dog), false },
+        { typeof(Dog[]), typeof(Animal[]), true },
+        { typeof(RecordZ2[]), typeof(object[]), false },
+        { typeof(int[]), typeof(Array), true },
         { typeof(List<int>), typeof(IList), true },
         { typeof(List<Unmarked>), typeof(IList), false },
         { typeof(List<Unmarked>), typeof(IList<Unmarked>), true },
@@ -359,6 +362,19 @@ public sealed class BinarySerializerTests : IDisposable
         Assert.False(BinarySerializer.TryDeserialize<Chain>(buffer.ToArray(), out var result, out var error));
         Assert.Null(result);
         Assert.IsType<InsufficientExecutionStackException>(error!.InnerException);
+    }
+
+    [Fact]
+    public void A_graph_nested_far_too_deep_is_refused_with_an_error_instead_of_overflowing_the_stack()
+    {
+        var head = new Chain();
+        for (var i = 0; i < 2_000_000; i++)
+        {
+            head = new Chain { Inner = head };
+        }
+
+        Assert.Throws<InsufficientExecutionStackException>(() => BinarySerializer.Serialize(head));
+        Assert.Throws<InsufficientExecutionStackException>(() => BinarySerializer.SerializeToStringAsync(head, _ => { }));
     }
 
     [Fact]

@@ -142,3 +142,100 @@ public class ContactTests
         Assert.Equal(top.Y + 0.5f, hit.Point.Y, 1);
     }
 }
+
+public class MaterialTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0.2f)]     // no bounce
+    [InlineData(0.9f, 0.9f, 1.5f, 3f)] // a lively ball comes back up, never higher than it fell from
+    public void Bounciness_sets_how_high_a_ball_comes_back(float ball, float ground, float lowest, float highest)
+    {
+        using var w = new PhysicsWorld();
+        var floor = w.Box(new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(0.6f, ground);
+        var rb = w.Ball(new Vector3(0f, 3f, 0f));
+        rb.GetComponent<SphereCollider>()!.Material = new PhysicsMaterial(0.6f, ball);
+        w.RunSeconds(0.9f);
+        var peak = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            w.RunSteps(1);
+            peak = MathF.Max(peak, rb.Transform.Position.Y - 0.5f);
+        }
+
+        Assert.InRange(peak, lowest, highest);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1f, false)]
+    public void Friction_decides_whether_a_sliding_box_keeps_going(float friction, bool keepsGoing)
+    {
+        using var w = new PhysicsWorld();
+        var floor = w.Box(new Vector3(0f, -0.5f, 0f), new Vector3(100f, 1f, 100f));
+        floor.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(friction, 0f);
+        var o = w.Box(new Vector3(0f, 0.5f, 0f), Vector3.One);
+        o.GetComponent<BoxCollider>()!.Material = new PhysicsMaterial(friction, 0f);
+        var rb = o.AddComponent<Rigidbody>();
+        w.RunSeconds(0.5f);
+        rb.Velocity = new Vector3(5f, 0f, 0f);
+        w.RunSeconds(1.5f);
+        Assert.Equal(keepsGoing, rb.Velocity.X > 4f);
+        if (!keepsGoing)
+        {
+            Assert.True(rb.Velocity.X < 0.1f, $"still sliding at {rb.Velocity}");
+        }
+    }
+}
+
+public class MessageDeliveryTests
+{
+    [Fact]
+    public void A_child_collider_reports_to_its_own_object_and_to_its_body_object_even_when_disabled()
+    {
+        using var w = new PhysicsWorld();
+        w.Box(new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var root = new SceneObject("Body");
+        root.Transform.Position = new Vector3(0f, 2f, 0f);
+        root.AddComponent<Rigidbody>();
+        var rootCounter = root.AddComponent<MessageCounter>();
+        rootCounter.Enabled = false;
+        var child = new SceneObject("Foot");
+        child.Transform.SetParent(root.Transform, false);
+        child.AddComponent<SphereCollider>().Radius = 0.5f;
+        var childCounter = child.AddComponent<MessageCounter>();
+        w.RunSeconds(2f);
+
+        Assert.Equal(1, rootCounter.CollisionEnters);
+        Assert.Equal(1, childCounter.CollisionEnters);
+    }
+}
+
+public class LayerChangeTests
+{
+    [Theory]
+    [InlineData(false)] // the collision matrix changes under a resting ball
+    [InlineData(true)]  // the ball moves to a layer that does not collide with the ground
+    public void A_resting_contact_ends_when_its_layers_stop_colliding(bool changeObjectLayer)
+    {
+        using var w = new PhysicsWorld();
+        w.Box(new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f), layer: 8);
+        var ball = w.Ball(new Vector3(0f, 1f, 0f), layer: 9);
+        w.RunSeconds(2f);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 1);
+
+        if (changeObjectLayer)
+        {
+            Loom.Physics.IgnoreLayerCollision(8, 10);
+            ball.SceneObject.Layer = 10;
+        }
+        else
+        {
+            Loom.Physics.IgnoreLayerCollision(8, 9);
+        }
+
+        ball.WakeUp();
+        w.RunSeconds(1f);
+        Assert.True(ball.Transform.Position.Y < -1f, $"still held at {ball.Transform.Position}");
+    }
+}

@@ -14,7 +14,7 @@ internal sealed class PhysicsWorld : IDisposable
     {
         Host = new TestHost();
         EngineLog.MessageReceived += OnLog;
-        PhysicsSystem.Instance.Deterministic = true;
+        Loom.Physics.Deterministic = true;
     }
 
     public TestHost Host { get; }

@@ -93,6 +93,11 @@ public class QueryTests
         // Triangles face the side from which their corners run clockwise; rays from behind pass through.
         Assert.False(Loom.Physics.Raycast(new Vector3(1f, -10f, -2.5f), Vector3.UnitY));
 
+        var road = new Mesh { Vertices = [new(-5, 0, -5), new(5, 0, -5), new(5, 0, 5), new(-5, 0, 5)], Triangles = [0, 2, 1, 0, 3, 2] };
+        mesh.SharedMesh = road;
+        Assert.True(Loom.Physics.Raycast(new Vector3(1f, 10f, -2.5f), -Vector3.UnitY, out hit));
+        Assert.Equal(1f, hit.Point.Y, 3);
+
         mesh.SetMesh([new(0, 0, 0)], [0, 0, 1]);
         Assert.Single(w.Errors);
     }

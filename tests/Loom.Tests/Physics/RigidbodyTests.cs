@@ -31,6 +31,26 @@ public class RigidbodyTests
         Assert.Empty(w.Errors);
     }
 
+    [Theory]
+    [InlineData(1, 1f)]   // standing on a cap: the centre rests half the height up
+    [InlineData(0, 0.3f)] // lying along X: the centre rests one radius up
+    [InlineData(2, 0.3f)]
+    public void A_capsule_rests_by_its_axis(int direction, float restHeight)
+    {
+        using var w = new PhysicsWorld();
+        w.Box(new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f));
+        var o = new SceneObject("Capsule");
+        o.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        var c = o.AddComponent<CapsuleCollider>();
+        c.Radius = 0.3f;
+        c.Height = 2f;
+        c.Direction = direction;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.FreezeRotation = true;
+        w.RunSeconds(2f);
+        Assert.Equal(restHeight, o.Transform.Position.Y, 1);
+    }
+
     [Fact]
     public void The_centre_of_mass_is_kept_apart_from_the_transform_origin()
     {

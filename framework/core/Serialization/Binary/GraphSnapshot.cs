@@ -9,8 +9,9 @@ namespace Kestrane.Serialization.Binary;
 /// The serializer's description of an object graph: every non-simple value in the order it is first reached
 /// (depth first, in member order; its identifier is its position plus one), whether it is reached more than once,
 /// and where the writer reads its members and items from.
-/// A detached snapshot holds private shallow copies of every object, collection and byte array, so the graph can be
-/// written on another thread while its owner goes on changing it; texts and boxed values are immutable and shared.
+/// A detached snapshot holds the member values of every object (in its slots) and private copies of every collection,
+/// array and byte array, so the graph can be written on another thread while its owner goes on changing it; texts
+/// and boxed values are immutable and shared.
 /// </summary>
 internal sealed class GraphSnapshot
 {

@@ -109,12 +109,13 @@ internal sealed class PayloadBuffer
     /// <summary>The UTF-8 byte count and the bytes (a count of 0 for the empty text).</summary>
     public void WriteUtf8(string text)
     {
-        if (text.Length < 128 && IsAscii(text))
+        if (text.Length <= 42)
         {
-            // Short ASCII text: the count fits one byte and each char is one byte.
-            var s = Take(text.Length + 1);
-            s[0] = (byte)text.Length;
-            Encoding.ASCII.GetBytes(text, s[1..]);
+            // At most 126 UTF-8 bytes: the count fits one byte, so encode once straight into place.
+            var s = Take(text.Length * 3 + 1);
+            var written = Encoding.UTF8.GetBytes(text, s[1..]);
+            s[0] = (byte)written;
+            length -= text.Length * 3 - written;
             return;
         }
 
@@ -122,8 +123,6 @@ internal sealed class PayloadBuffer
         WriteVarUInt((uint)count);
         Encoding.UTF8.GetBytes(text, Take(count));
     }
-
-    private static bool IsAscii(string text) => System.Text.Ascii.IsValid(text);
 
     public void WriteInt16(short v) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), v);
     public void WriteUInt16(ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), v);

@@ -189,6 +189,7 @@ internal sealed class PayloadWriter
             throw new BinaryPayloadException(shape.UnsupportedReason!);
         }
 
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         object source, items;
         int id;
         bool shared;

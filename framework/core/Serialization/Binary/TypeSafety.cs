@@ -39,6 +39,12 @@ internal static class TypeSafety
             return false;
         }
 
+        if (named.IsArray && place.IsArray && named.GetArrayRank() == place.GetArrayRank())
+        {
+            // An array of a subclass in an array place: its items must fit the place's item type.
+            return Allows(named.GetElementType()!, place.GetElementType()!);
+        }
+
         var trusted = new HashSet<Type>();
         CollectMentioned(declared, trusted);
         if (named.IsArray)

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Loom;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+}
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}
+
+/// <summary>
+/// Something a material or an interface image can show: an image file, a built texture or a render texture. All are
+/// stored bottom row first, so v = 0 is the bottom of the picture as mesh texture coordinates expect; interface code
+/// that draws one with raylib's 2D calls flips the source rectangle (a negative height).
+/// </summary>
+public abstract class Texture
+{
+    public string Name { get; set; } = "Texture";
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
+
+    /// <summary>True for the stand-in shown when an image file is missing or damaged.</summary>
+    public bool IsPlaceholder { get; internal set; }
+
+    /// <summary>The GL texture to sample (0 when nothing can be drawn, as when headless).</summary>
+    internal abstract uint GpuTextureId();
+}
+
+/// <summary>An image read from content/ or built from pixels, uploaded when first drawn.</summary>
+public sealed class Texture2D : Texture
+{
+    private readonly int _width;
+    private readonly int _height;
+    private Image _image;
+    private bool _hasImage;
+    private Texture2D_ _gpu;
+    private static readonly HashSet<Texture2D> Uploaded = new();
+
+    public Texture2D(int width, int height, Color[] pixels)
+    {
+        if (width < 1 || height < 1 || pixels.Length != width * height)
+        {
+            throw new ArgumentException($"A {width} x {height} texture needs {Math.Max(0, width * height)} pixels, got {pixels.Length}.");
+        }
+
+        _width = width;
+        _height = height;
+        Pixels = pixels;
+    }
+
+    private Texture2D(Image image, string name)
+    {
+        _image = image;
+        _hasImage = true;
+        _width = image.Width;
+        _height = image.Height;
+        Name = name;
+    }
+
+    public override int Width => _width;
+    public override int Height => _height;
+
+    /// <summary>The pixels of a built texture, bottom-left first by rows; null for file textures.</summary>
+    public Color[]? Pixels { get; }
+
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Reads an image file (PNG, JPG, ...) from content/; a missing or damaged file gives a magenta stand-in and one log line.</summary>
+    internal static Texture2D LoadFile(string resourcePath)
+    {
+        var full = FindFile(resourcePath);
+        if (full is null)
+        {
+            EngineLog.Error($"Texture \"{resourcePath}\": no image file found in content/ (tried .png, .jpg, .bmp, .tga); drawing a magenta stand-in.");
+            return MakePlaceholder(resourcePath);
+        }
+
+        // Image decoding is CPU-only, so it also checks files when headless. raylib's own complaints are silenced
+        // so a bad file gives the one line below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        var image = Raylib.LoadImage(full);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
+        if (!Raylib.IsImageValid(image))
+        {
+            EngineLog.Error($"Texture \"{resourcePath}\": the file {Blueprint.Display(full)} could not be read as an image; drawing a magenta stand-in.");
+            return MakePlaceholder(resourcePath);
+        }
+
+        return new Texture2D(image, resourcePath) { SourceFile = full };
+    }
+
+    private static string? FindFile(string resourcePath)
+    {
+        foreach (var ext in new[] { "", ".png", ".jpg", ".jpeg", ".bmp", ".tga" })
+        {
+            var full = Resources.FullPath(resourcePath + ext);
+            if (File.Exists(full))
+            {
+                return full;
+            }
+        }
+
+        return null;
+    }
+
+    internal static Texture2D MakePlaceholder(string name)
+    {
+        var pixels = new Color[4 * 4];
+        Array.Fill(pixels, Color.Magenta);
+        return new Texture2D(4, 4, pixels) { Name = name, IsPlaceholder = true, Filter = FilterMode.Point };
+    }
+
+    internal override unsafe uint GpuTextureId()
+    {
+        if (_gpu.Id != 0 || !RenderSystem.GpuReady)
+        {
+            return _gpu.Id;
+        }
+
+        if (!_hasImage && Pixels is not null)
+        {
+            _image = Raylib.GenImageColor(_width, _height, new Raylib_cs.Color(0, 0, 0, 0));
+            var data = (byte*)_image.Data;
+            for (var y = 0; y < _height; y++)
+            {
+                for (var x = 0; x < _width; x++)
+                {
+                    // GL's first row is the bottom one, as Pixels are stored.
+                    var c = Pixels[y * _width + x].ToBytes();
+                    var o = (y * _width + x) * 4;
+                    data[o] = c.R;
+                    data[o + 1] = c.G;
+                    data[o + 2] = c.B;
+                    data[o + 3] = c.A;
+                }
+            }
+
+            _hasImage = true;
+        }
+        else if (_hasImage)
+        {
+            // Files are stored top row first; GL samples v = 0 at the first row, so turn them to match the mesh UVs.
+            Raylib.ImageFlipVertical(ref _image);
+        }
+
+        if (!_hasImage)
+        {
+            return 0;
+        }
+
+        var tex = Raylib.LoadTextureFromImage(_image);
+        Raylib.UnloadImage(_image);
+        _hasImage = false;
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        _gpu = new Texture2D_(tex.Id, tex);
+        Uploaded.Add(this);
+        return tex.Id;
+    }
+
+    /// <summary>Frees every uploaded texture. Built ones upload again when next drawn; file ones read their file again.</summary>
+    internal static void ReleaseAll()
+    {
+        foreach (var t in Uploaded)
+        {
+            if (t._gpu.Id != 0 && RenderSystem.GpuReady)
+            {
+                Raylib.UnloadTexture(t._gpu.Texture);
+            }
+
+            t._gpu = default;
+            if (t.SourceFile is not null && !t._hasImage)
+            {
+                t._image = Raylib.LoadImage(t.SourceFile);
+                t._hasImage = Raylib.IsImageValid(t._image);
+            }
+        }
+
+        Uploaded.Clear();
+    }
+
+    private string? SourceFile { get; init; }
+
+    private readonly record struct Texture2D_(uint Id, Raylib_cs.Texture2D Texture);
+}
+
+/// <summary>A texture a camera draws into; interface images can show it. Created on the GPU when first used.</summary>
+public sealed class RenderTexture : Texture
+{
+    private RenderTexture2D _target;
+    private int _width;
+    private int _height;
+
+    public RenderTexture(int width, int height)
+    {
+        _width = Math.Max(1, width);
+        _height = Math.Max(1, height);
+        Name = "RenderTexture";
+        WrapMode = TextureWrapMode.Clamp;
+    }
+
+    public override int Width => _width;
+    public override int Height => _height;
+
+    public bool IsCreated => _target.Id != 0;
+
+    /// <summary>Changes the size; the GPU copy is remade on next use.</summary>
+    public void Resize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (width == _width && height == _height)
+        {
+            return;
+        }
+
+        Release();
+        _width = width;
+        _height = height;
+    }
+
+    private static readonly HashSet<RenderTexture> Created = new();
+
+    public void Release()
+    {
+        if (_target.Id != 0 && RenderSystem.GpuReady)
+        {
+            Raylib.UnloadRenderTexture(_target);
+        }
+
+        _target = default;
+        Created.Remove(this);
+    }
+
+    internal static void ReleaseAll()
+    {
+        foreach (var rt in Created.ToList())
+        {
+            rt.Release();
+        }
+    }
+
+    internal bool EnsureCreated()
+    {
+        if (_target.Id != 0)
+        {
+            return true;
+        }
+
+        if (!RenderSystem.GpuReady)
+        {
+            return false;
+        }
+
+        _target = Raylib.LoadRenderTexture(_width, _height);
+        if (_target.Id == 0)
+        {
+            EngineLog.Error($"RenderTexture {_width} x {_height}: the GPU refused to create it.");
+            return false;
+        }
+
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        Created.Add(this);
+        return true;
+    }
+
+    internal RenderTexture2D Target => _target;
+
+    internal override uint GpuTextureId() => EnsureCreated() ? _target.Texture.Id : 0;
+
+    /// <summary>For interface drawing: the raylib texture (default when not created).</summary>
+    internal Raylib_cs.Texture2D RaylibTexture => EnsureCreated() ? _target.Texture : default;
+
+    internal Vector2 Size => new(_width, _height);
+}
