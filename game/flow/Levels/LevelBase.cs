@@ -318,6 +318,7 @@ namespace Levels
     [Serializable]
     public class ChapterSettings
     {
+        public Texture? sprite;
         public int ID;
         public bool IsUnlocked;
         public bool IsDone;

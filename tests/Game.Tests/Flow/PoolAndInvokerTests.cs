@@ -236,3 +236,26 @@ public sealed class PoolAndInvokerTests : IDisposable
         Assert.Equal(3, count);
     }
 }
+
+public sealed class ParticlePoolItemTests
+{
+    [Fact]
+    public void A_shown_effect_plays_where_asked_and_returns_to_its_pool_when_its_particles_have_died()
+    {
+        using var game = new GameHost(startCore: false, firstScene: "Fx", beforeStart: g => g.WriteScene("Fx", """
+            {"objects":[{"name":"Pool","children":[{"id":"fx","name":"Dust","components":[
+              {"type":"Loom.ParticleSystem","id":"ps","fields":{"PlayOnAwake":false,"Looping":false,"Duration":0.1,"StartLifetime":0.2,"RateOverTime":50}},
+              {"type":"Utils.SceneObjects.ParticlePoolItem","fields":{"mainParticle":{"ref":"ps"}}}]}]}]}
+            """));
+        var pool = new SceneObjectPool<Utils.SceneObjects.ParticlePoolItem>(SceneObject.Find("Pool")!.Transform, null);
+        var fx = pool.GetItem()!;
+        fx.Show(new Vector3(3, 0, 0));
+        Assert.True(fx.mainParticle!.IsPlaying);
+        Assert.Equal(new Vector3(3, 0, 0), fx.Transform.Position);
+        game.Frames(5);
+        Assert.Single(pool.ReleasedItems);
+        game.Frames(40);
+        Assert.Empty(pool.ReleasedItems);
+        Assert.False(fx.SceneObject.ActiveSelf);
+    }
+}
