@@ -300,15 +300,27 @@ public class GameController
     private void OnCoreInitialized()
     {
         global::Core.InitializationSucceeded -= OnCoreInitialized;
-        if (global::Core.Localization is null)
+        var localization = global::Core.Localization;
+        if (localization is null)
         {
             EngineLog.Info("GameController: no localization service; the stored language is neither restored nor kept.");
             return;
         }
 
-        // The localization service publishes no language operations yet; restoring and keeping the language come with it.
-        EngineLog.Info("GameController: the localization service offers no language operations; the stored language is left as it is.");
+        // A stored language the service cannot resolve must not stop the start-up: report it and go on.
+        try
+        {
+            RestoreLanguage(localization);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"GameController: the stored language \"{language.Value}\" could not be restored ({e.Message}); the service keeps its own choice.");
+        }
     }
+
+    // The localization service publishes no language operations yet; restoring and keeping the language come with them.
+    private static void RestoreLanguage(Kestrane.Localization.ILocalizationService localization) =>
+        EngineLog.Info($"GameController: {localization.GetType().Name} offers no language operations; the stored language is left as it is.");
 
     public void SetGameState(GameState state, object[]? args = null)
     {

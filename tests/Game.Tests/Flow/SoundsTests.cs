@@ -335,3 +335,43 @@ public sealed class StateAmbientSourceTests
         Assert.Equal((0.8f, 0f), (idle.Volume, action.Volume));
     }
 }
+
+public sealed class PhysicSoundTests
+{
+    [Fact]
+    public void A_trigger_sound_starts_once_while_a_body_stays_and_stops_after_it_left()
+    {
+        using var game = new GameHost(sounds: true, firstScene: "Sounds", beforeStart: g => g.WriteScene("Sounds", SoundsTests.Scene));
+        game.Frames(60);
+        Physics.Gravity = Vector3.Zero;
+        var zone = new SceneObject("Zone");
+        zone.Transform.Position = new Vector3(0, 0, 5);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(4, 4, 2);
+        box.IsTrigger = true;
+        zone.AddComponent<PhysicSound>().stayInTriggerSound = "Jump";
+
+        var ball = new SceneObject("Ball");
+        ball.AddComponent<SphereCollider>().Radius = 0.5f;
+        var body = ball.AddComponent<Rigidbody>();
+        body.Velocity = new Vector3(0, 0, 5);
+        var jump = SceneObject.Find("jump")!.GetComponent<SoundSource>()!;
+
+        var most = 0;
+        while (ball.Transform.Position.Z < 5f)
+        {
+            game.Frames(1, 0.02f);
+            most = Math.Max(most, jump.Released.Count);
+        }
+
+        Assert.Equal(1, most);
+        Assert.Single(jump.Released);
+        while (ball.Transform.Position.Z < 7.5f)
+        {
+            game.Frames(1, 0.02f);
+        }
+
+        game.Frames(3, 0.02f);
+        Assert.Empty(jump.Released);
+    }
+}
