@@ -21,15 +21,47 @@ internal static class World
 
     public static int PendingStartCount => _pendingStart.Count;
 
-    /// <summary>Recomputes active-in-hierarchy for an object and its subtree and runs the callbacks that follow.</summary>
+    private static readonly Stack<List<SceneObject>> SpareLists = new();
+
+    /// <summary>
+    /// Recomputes active-in-hierarchy for an object and its subtree and runs the callbacks that follow. The whole
+    /// subtree's state changes first, so a creation callback already sees its children as active.
+    /// </summary>
     public static void RefreshActivation(SceneObject obj)
     {
         var parent = obj.Transform.Parent;
         var parentActive = parent is null || parent.SceneObject.ActiveInHierarchyFlag;
-        Propagate(obj, parentActive);
+        var changed = SpareLists.Count > 0 ? SpareLists.Pop() : new List<SceneObject>();
+        try
+        {
+            MarkSubtree(obj, parentActive, changed);
+            for (var i = 0; i < changed.Count; i++)
+            {
+                var o = changed[i];
+                if (o.DestroyedFlag)
+                {
+                    continue;
+                }
+
+                // A callback earlier in this pass may have switched the object again; its own pass ran then.
+                if (o.ActiveInHierarchyFlag)
+                {
+                    RunActivation(o);
+                }
+                else
+                {
+                    RunDeactivation(o);
+                }
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            SpareLists.Push(changed);
+        }
     }
 
-    private static void Propagate(SceneObject obj, bool parentActive)
+    private static void MarkSubtree(SceneObject obj, bool parentActive, List<SceneObject> changed)
     {
         if (obj.DestroyedFlag)
         {
@@ -39,51 +71,56 @@ internal static class World
         var nowActive = parentActive && obj.ActiveSelf && !obj.Constructing;
         if (nowActive == obj.ActiveInHierarchyFlag)
         {
+            // Nothing above changed for this object, so nothing below it changes either.
             return;
         }
 
         obj.ActiveInHierarchyFlag = nowActive;
-        var components = obj.Components;
-        if (nowActive)
-        {
-            // Index loop: a creation callback may add components to its own object.
-            for (var i = 0; i < components.Count && obj.ActiveInHierarchyFlag; i++)
-            {
-                var c = components[i];
-                if (c.DestroyedFlag || c is Transform)
-                {
-                    continue;
-                }
-
-                if (!c.Awoken)
-                {
-                    c.Awoken = true;
-                    Invoke(c, static x => x.Awake());
-                }
-
-                if (c.Enabled && !c.Live && obj.ActiveInHierarchyFlag && !c.DestroyedFlag)
-                {
-                    GoLive(c);
-                }
-            }
-        }
-        else
-        {
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                RoutineScheduler.StopAll(c);
-                if (c.Live)
-                {
-                    GoDormant(c);
-                }
-            }
-        }
-
+        changed.Add(obj);
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Propagate(children[i].SceneObject, obj.ActiveInHierarchyFlag);
+            MarkSubtree(children[i].SceneObject, nowActive, changed);
+        }
+    }
+
+    private static void RunActivation(SceneObject obj)
+    {
+        var components = obj.Components;
+
+        // Index loop: a creation callback may add components to its own object.
+        for (var i = 0; i < components.Count && obj.ActiveInHierarchyFlag; i++)
+        {
+            var c = components[i];
+            if (c.DestroyedFlag || c is Transform)
+            {
+                continue;
+            }
+
+            if (!c.Awoken)
+            {
+                c.Awoken = true;
+                Invoke(c, static x => x.Awake());
+            }
+
+            if (c.Enabled && !c.Live && obj.ActiveInHierarchyFlag && !c.DestroyedFlag)
+            {
+                GoLive(c);
+            }
+        }
+    }
+
+    private static void RunDeactivation(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            RoutineScheduler.StopAll(c);
+            if (c.Live)
+            {
+                GoDormant(c);
+            }
         }
     }
 

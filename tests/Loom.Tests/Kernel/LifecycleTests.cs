@@ -7,6 +7,19 @@ public sealed class Thrower : Component
     protected internal override void Update() => throw new InvalidOperationException("boom in update");
 }
 
+/// <summary>Counts, in its creation callback, the active child objects and the components below it.</summary>
+public sealed class ChildCounter : Component
+{
+    public int ActiveChildrenSeen = -1;
+    public int RecordersSeen = -1;
+
+    protected internal override void Awake()
+    {
+        ActiveChildrenSeen = Transform.Children.Count(c => c.SceneObject.ActiveInHierarchy);
+        RecordersSeen = GetComponentsInChildren<Recorder>().Length;
+    }
+}
+
 public class LifecycleTests
 {
     private const string ThreeObjects = """
@@ -331,5 +344,43 @@ public class LifecycleTests
         t.Frames(1);
         Assert.Contains("S.Update", Journal.Lines);
         Assert.DoesNotContain("V.Update", Journal.Lines);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_creation_callback_already_sees_its_active_children_and_their_components(bool fromSceneFile)
+    {
+        using var t = new TestHost();
+        ChildCounter counter;
+        if (fromSceneFile)
+        {
+            t.WriteScene("Kids", """
+                {"objects": [{"name": "P", "components": [{"type": "Loom.Tests.Kernel.ChildCounter"}], "children": [
+                  {"name": "C1", "components": [{"type": "Loom.Tests.Recorder", "fields": {"Label": "C1"}}]},
+                  {"name": "C2", "active": false, "components": [{"type": "Loom.Tests.Recorder", "fields": {"Label": "C2"}}]},
+                  {"name": "C3", "components": [{"type": "Loom.Tests.Recorder", "fields": {"Label": "C3"}}]}]}]}
+                """);
+            SceneManager.LoadScene("Kids");
+            counter = SceneObject.Find("P")!.GetComponent<ChildCounter>()!;
+        }
+        else
+        {
+            var parent = new SceneObject("P");
+            parent.SetActive(false);
+            counter = parent.AddComponent<ChildCounter>();
+            foreach (var (name, active) in new[] { ("C1", true), ("C2", false), ("C3", true) })
+            {
+                var child = new SceneObject(name);
+                child.AddComponent<Recorder>().Label = name;
+                child.SetActive(active);
+                child.Transform.SetParent(parent.Transform);
+            }
+
+            parent.SetActive(true);
+        }
+
+        Assert.Equal(2, counter.ActiveChildrenSeen);
+        Assert.Equal(2, counter.RecordersSeen);
     }
 }
