@@ -50,8 +50,8 @@ namespace Levels
         protected override void Awake()
         {
             _instance = this;
-            pausableElements.AddRange(ActiveInHierarchy<IPausableElement>());
-            foreach (var element in ActiveInHierarchy<IElement>())
+            pausableElements.AddRange(GetComponentsInChildren<IPausableElement>());
+            foreach (var element in GetComponentsInChildren<IElement>())
             {
                 element.InitElement(this);
                 levelElements.Add(element);
@@ -258,39 +258,6 @@ namespace Levels
                     pausableElements.Add(element);
                 }
             }
-        }
-
-        // The engine activates children after their parent's creation step, so "active" is read from the own flags.
-        private List<T> ActiveInHierarchy<T>() where T : class
-        {
-            var result = new List<T>();
-            foreach (var found in GetComponentsInChildren<T>(includeInactive: true))
-            {
-                if (found is Component c && IsActiveUnderThis(c.Transform))
-                {
-                    result.Add(found);
-                }
-            }
-
-            return result;
-        }
-
-        private bool IsActiveUnderThis(Transform t)
-        {
-            for (var at = t; at is not null; at = at.Parent)
-            {
-                if (!at.SceneObject.ActiveSelf)
-                {
-                    return false;
-                }
-
-                if (ReferenceEquals(at, Transform))
-                {
-                    return true;
-                }
-            }
-
-            return true;
         }
 
         private void StopAll()
