@@ -96,6 +96,9 @@ public class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConfig
 
     public override string Key => ConfigKey;
 
+    // A patch may have changed the category lists; the holder reinstalls the node after this and reads them afresh.
+    protected override void OnContentExternallyUpdated() => allCategories = null;
+
     /// <summary>Repairs output names written without the root namespace. Nothing at run time calls it.</summary>
     public override bool Validate()
     {
