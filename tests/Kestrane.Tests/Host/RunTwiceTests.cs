@@ -132,15 +132,17 @@ public sealed class RunTwiceTests : IDisposable
             new Kestrane.Data.Configuration.ProfileDefinition { key = "Main", uniqueIdentifier = string.Empty },
             new Kestrane.Data.Configuration.ProfileDefinition { key = "Second", uniqueIdentifier = "P" },
         ]);
-        _run = new FrameworkFixture(DataFixture.ConfigWith(twoProfiles), Services, dataPath: _dataPath);
+        _run = new FrameworkFixture(DataFixture.ConfigWith(twoProfiles), [.. Services, typeof(Kestrane.Input.IInputService), typeof(IActivityService)], dataPath: _dataPath);
         Assert.True(InitializeCore());
         _run.Frames(1);
+        var persistentBefore = SceneManager.PersistentScene.RootObjects.Select(o => o.Name).Order().ToList();
 
         global::Core.Data!.SwitchProfile("Second");
         _run.Frames(2);
 
         Assert.Equal("Second", global::Core.Data!.CurrentProfileKey);
-        Assert.Equal(1, SceneManager.PersistentScene.RootObjects.Count(o => o.Name == ComponentHostService.HostObjectName));
+        Assert.Equal(persistentBefore, SceneManager.PersistentScene.RootObjects.Select(o => o.Name).Order());
+        Assert.Contains(ComponentHostService.HostObjectName, persistentBefore);
         global::Core.Data.GetProperty("v", 1)!.Value = 2;
         _run.Log.Lines.Clear();
         _run.Host.SetPaused(true);
