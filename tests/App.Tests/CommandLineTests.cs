@@ -128,4 +128,37 @@ public class AppProcessTests
             }
         }
     }
+
+    [Fact]
+    public void A_second_run_over_the_same_data_folder_reads_the_first_runs_store_without_damage()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "slingshot-app-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = RunApp("--headless", "--frames", "10", "--data", data);
+            Assert.True(first.Exit == 0, first.Err);
+            var store = File.ReadAllText(Path.Combine(data, "prefs.json"));
+            Assert.Contains("dict_formatter_meta_0", store);
+
+            var second = RunApp("--headless", "--frames", "10", "--data", data);
+
+            Assert.True(second.Exit == 0, second.Err);
+            foreach (var run in new[] { first, second })
+            {
+                Assert.Contains("'Core' initialization finished with success.", run.Out);
+                Assert.DoesNotContain("DataFormatError", run.Out);
+                Assert.DoesNotContain("could not be read", run.Out + run.Err);
+            }
+
+            Assert.False(Directory.Exists(Path.Combine(data, "DataContainerDump")));
+            Assert.Equal(store, File.ReadAllText(Path.Combine(data, "prefs.json")));
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
 }
