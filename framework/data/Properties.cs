@@ -197,7 +197,8 @@ public class Properties
         {
             dataContainerKey = configured!.key;
         }
-        else if (dataContainerKey != null && GetDataContainerConfig(dataContainerKey) == null)
+        else if (dataContainerKey != null && !string.Equals(dataContainerKey, record.CurrentDataContainerKey, StringComparison.Ordinal)
+                 && GetDataContainerConfig(dataContainerKey) == null)
         {
             // Usually GetProperty<string>(key, "text") meaning a default: moving a loaded record to a container that
             // does not exist would make its own container drop it at the next save.
