@@ -72,6 +72,20 @@ public sealed class SavingTests : IDisposable
     }
 
     [Fact]
+    public void A_configuration_patch_of_the_saving_mode_reaches_the_running_container()
+    {
+        Restart(DataConfigs.Json());
+        var handle = Data.GetProperty("v", 1)!;
+        RegistryTests.StoreLocal();
+
+        Kestrane.Config.ConfigTools.ApplyPatch("""{"data":{"dataContainers":{"0":{"savingMode":"2"}}}}""", permanent: false);
+        handle.Value = 2;
+        _data.Framework.Host.SetPaused(true);
+
+        Assert.Null(StoredLocal("v"));
+    }
+
+    [Fact]
     public void Aggressive_mode_saves_a_new_handle_at_once_and_deletes_a_removed_one()
     {
         Restart(DataConfigs.Json(n => n.Local().savingMode = SavingMode.Aggresive));
