@@ -687,6 +687,9 @@ public class DataContainerController
             return;
         }
 
+        // Saves already asked for are written now: after a framework restart the next service reads the store at
+        // once, and a text landing later would be overwritten by that service's older records.
+        FinishPendingSaves();
         DetachSaveEvents();
         dataContainer!.DataUpdated -= OnDataUpdated;
         dataContainer.PropertyDataUpdated -= OnPropertyDataUpdated;

@@ -85,6 +85,27 @@ public sealed class SavingTests : IDisposable
         Assert.Null(StoredLocal("v"));
     }
 
+    // A profile switch or a clear-and-restart stops the framework at once; a save still on its worker thread must
+    // not land after the new service has read the store, or the next save writes the older values back.
+    [Fact]
+    public void A_framework_restart_during_a_worker_thread_save_loses_nothing()
+    {
+        Data.GetProperty("v", 1)!.Value = 2;
+        bool? saved = null;
+        Data.SaveAll(ok => saved = ok);
+
+        var stopped = false;
+        global::Core.Deinitialize(() => stopped = true);
+        Assert.True(stopped);
+        Assert.True(saved);
+        _data.Start();
+        _data.Frames(3);
+
+        Assert.Equal(2, Data.GetProperty("v", 1)!.Value);
+        Data.SaveAllImmediately();
+        Assert.Equal(2, StoredLocal("v"));
+    }
+
     [Fact]
     public void Aggressive_mode_saves_a_new_handle_at_once_and_deletes_a_removed_one()
     {
