@@ -168,6 +168,34 @@ public sealed class SavingTests : IDisposable
         Assert.Single(_data.Framework.Log.Lines, l => l.Message == "Executing batched save call for '1' property in container 'Local'");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clear_answers_the_batched_requests_and_none_writes_a_cleared_record_back(bool restart)
+    {
+        Restart(Batched());
+        UseFakeClock();
+        Data.GetProperty("v", 1)!.Value = 2;
+        var answers = new List<string>();
+        Data.SaveProperty("v", (k, ok) => answers.Add($"{k} {ok}"));
+
+        bool? cleared = null;
+        if (restart)
+        {
+            Data.ClearAllAndReinitialize(ok => cleared = ok);
+        }
+        else
+        {
+            Data.ClearAll(ok => cleared = ok);
+        }
+
+        Assert.True(cleared);
+        _now = 1f;
+        _data.Frames(2);
+        Assert.Equal(["v False"], answers);
+        Assert.Null(StoredLocal("v"));
+    }
+
     [Fact]
     public void A_container_request_in_the_window_saves_the_whole_container_and_answers_properties_first()
     {
