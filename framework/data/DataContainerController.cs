@@ -549,6 +549,8 @@ public class DataContainerController
             return;
         }
 
+        // A batched request still holds its records; flushed after the clear it would write them back.
+        saveBatcher.DropRequests("The container's data was cleared before the save completed.");
         foreach (var key in GetPropertySet().Keys.ToList())
         {
             Log.InfoFormat("Remove property '{0}' of container '{1}'.", key, Key);
@@ -687,6 +689,9 @@ public class DataContainerController
             return;
         }
 
+        // Saves already asked for are written now: after a framework restart the next service reads the store at
+        // once, and a text landing later would be overwritten by that service's older records.
+        FinishPendingSaves();
         DetachSaveEvents();
         dataContainer!.DataUpdated -= OnDataUpdated;
         dataContainer.PropertyDataUpdated -= OnPropertyDataUpdated;

@@ -34,6 +34,12 @@ public interface IDataService : ICoreService
     void DeinitializeDataContainer(string containerKey, Action<bool>? callback);
 
     SmartProperty<T>? GetProperty<T>(string key);
+
+    /// <remarks>
+    /// For T = string, <c>GetProperty&lt;string&gt;(key, "text")</c> binds here and "text" is a container name, not a
+    /// default: pass the default with a container, <c>GetProperty(key, "text", DefaultContainerKey)</c>. A name that
+    /// is no container is logged as an error.
+    /// </remarks>
     SmartProperty<T>? GetProperty<T>(string key, string? dataContainerKey);
     SmartProperty<T>? GetProperty<T>(string key, T defaultValue);
     SmartProperty<T>? GetProperty<T>(string key, T defaultValue, string? dataContainerKey);

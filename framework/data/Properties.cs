@@ -197,6 +197,16 @@ public class Properties
         {
             dataContainerKey = configured!.key;
         }
+        else if (dataContainerKey != null && !string.Equals(dataContainerKey, record.CurrentDataContainerKey, StringComparison.Ordinal)
+                 && GetDataContainerConfig(dataContainerKey) == null)
+        {
+            // Usually GetProperty<string>(key, "text") meaning a default: moving a loaded record to a container that
+            // does not exist would make its own container drop it at the next save.
+            Log.ErrorFormat(
+                "Attempting to GetProperty '{0}' from data container '{1}', but '{1}' is not valid data container. The property stays in data container '{2}'.",
+                key, dataContainerKey, record.CurrentDataContainerKey);
+            dataContainerKey = record.CurrentDataContainerKey;
+        }
 
         var inUse = dataContainerKey ?? string.Empty;
         if (string.IsNullOrEmpty(record.RequestDataContainerKey))

@@ -121,6 +121,21 @@ public class SaveRequestBatcher
         controller.SaveProperties(propertyCalls.Keys.ToList(), isImmediate, (result, error) => AnswerProperties(propertyCalls, result, error));
     }
 
+    /// <summary>Answers every waiting request with false and forgets it: the container's data was cleared.</summary>
+    public void DropRequests(string error)
+    {
+        EndBatch();
+        var containerCalls = batchedSaveContainerCalls;
+        var propertyCalls = batchedSavePropertyCalls;
+        batchedSaveContainerCalls = [];
+        batchedSavePropertyCalls = new Dictionary<PropertyData, List<Action<PropertyData, bool, string?>>>(ReferenceEqualityComparer.Instance);
+        AnswerProperties(propertyCalls, false, error);
+        foreach (var callback in containerCalls)
+        {
+            callback?.Invoke(false, error);
+        }
+    }
+
     private static void AnswerProperties(Dictionary<PropertyData, List<Action<PropertyData, bool, string?>>> calls, bool result, string? error)
     {
         foreach (var (record, callbacks) in calls)

@@ -130,16 +130,28 @@ public class AppProcessTests
     }
 
     [Fact]
-    public void Two_runs_over_one_data_folder_count_launch_one_then_two()
+    public void Two_runs_over_one_data_folder_count_launch_one_then_two_and_leave_the_store_undamaged()
     {
         var data = Path.Combine(Path.GetTempPath(), "slingshot-app-tests", Guid.NewGuid().ToString("N"));
         try
         {
             var first = RunApp("--headless", "--frames", "10", "--data", data);
+            Assert.True(first.Exit == 0, first.Err);
+            Assert.Contains("dict_formatter_meta_0", File.ReadAllText(Path.Combine(data, "prefs.json")));
+
             var second = RunApp("--headless", "--frames", "10", "--data", data);
-            Assert.True(first.Exit == 0 && second.Exit == 0, first.Err + second.Err);
+
+            Assert.True(second.Exit == 0, second.Err);
             Assert.Contains("GameController: launch count 1,", first.Out);
             Assert.Contains("GameController: launch count 2,", second.Out);
+            foreach (var run in new[] { first, second })
+            {
+                Assert.Contains("'Core' initialization finished with success.", run.Out);
+                Assert.DoesNotContain("DataFormatError", run.Out);
+                Assert.DoesNotContain("could not be read", run.Out + run.Err);
+            }
+
+            Assert.False(Directory.Exists(Path.Combine(data, "DataContainerDump")));
         }
         finally
         {

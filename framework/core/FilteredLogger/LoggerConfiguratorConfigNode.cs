@@ -1,4 +1,4 @@
-using System.Globalization;
+using Kestrane.Config;
 using Kestrane.Utility;
 
 namespace Kestrane.FilteredLogger;
@@ -51,9 +51,9 @@ public class CategoryGroup
 /// only the release settings are applied, the other two are carried for configuration tools.
 /// </summary>
 [Serializable]
-public class LoggerConfiguratorConfigNode : ILoggerOutputConfig, IExternalUpdateNotifier
+public class LoggerConfiguratorConfigNode : ConfigNode, ILoggerOutputConfig
 {
-    public const string Key = "logger";
+    public const string ConfigKey = "logger";
 
     private const string ShortEngineConsoleName = "FilteredLogger.Output.EngineConsoleOutput";
 
@@ -66,9 +66,6 @@ public class LoggerConfiguratorConfigNode : ILoggerOutputConfig, IExternalUpdate
 
     [NonSerialized]
     private List<CategoryConfig>? allCategories;
-
-    /// <summary>Raised after a configuration patch changed this node.</summary>
-    public event Action? UpdatedExternally;
 
     public List<CategoryConfig>? Categories
     {
@@ -97,14 +94,13 @@ public class LoggerConfiguratorConfigNode : ILoggerOutputConfig, IExternalUpdate
 
     public bool DisableBuiltInOutput => true;
 
-    /// <summary>Tells holders of this node that a patch changed it.</summary>
-    public void NotifyUpdatedExternally() => UpdatedExternally?.Invoke();
+    public override string Key => ConfigKey;
 
-    // A configuration patch written into this node tells its holders.
-    void IExternalUpdateNotifier.UpdatedExternally() => NotifyUpdatedExternally();
+    // A patch may have changed the category lists; the holder reinstalls the node after this and reads them afresh.
+    protected override void OnContentExternallyUpdated() => allCategories = null;
 
     /// <summary>Repairs output names written without the root namespace. Nothing at run time calls it.</summary>
-    public virtual bool Validate()
+    public override bool Validate()
     {
         foreach (var settings in new[] { releaseBuildFilterSettings, devBuildFilterSettings, editorFilterSettings })
         {
@@ -114,125 +110,7 @@ public class LoggerConfiguratorConfigNode : ILoggerOutputConfig, IExternalUpdate
             }
         }
 
-        return false;
-    }
-
-    /// <summary>Reads the node from its configuration sub-tree; missing values keep their defaults, a missing tree gives a default node.</summary>
-    public static T FromPropertyTree<T>(PropertyTree? tree) where T : LoggerConfiguratorConfigNode, new()
-    {
-        var node = new T();
-        if (tree == null)
-        {
-            return node;
-        }
-
-        ReadSettings(tree.GetPropertyTree(nameof(releaseBuildFilterSettings)), node.releaseBuildFilterSettings);
-        ReadSettings(tree.GetPropertyTree(nameof(devBuildFilterSettings)), node.devBuildFilterSettings);
-        ReadSettings(tree.GetPropertyTree(nameof(editorFilterSettings)), node.editorFilterSettings);
-        if (tree.GetPropertyTree(nameof(predefinedCategories)) is { } predefined)
-        {
-            node.predefinedCategories = ReadGroup(predefined, new CategoryGroup("Predefined Categories", false));
-        }
-
-        node.customCategories = ReadList(tree.GetPropertyTree(nameof(customCategories)), ReadCategory);
-        node.groupedCategories = ReadList(tree.GetPropertyTree(nameof(groupedCategories)), t => ReadGroup(t, new CategoryGroup()));
-        return node;
-    }
-
-    public static LoggerConfiguratorConfigNode FromPropertyTree(PropertyTree? tree) => FromPropertyTree<LoggerConfiguratorConfigNode>(tree);
-
-    private static void ReadSettings(PropertyTree? tree, BuildFilterSettings settings)
-    {
-        if (tree == null)
-        {
-            return;
-        }
-
-        settings.outputType = Text(tree, nameof(BuildFilterSettings.outputType)) ?? settings.outputType;
-        settings.typeFilter = ReadSeverity(tree, nameof(BuildFilterSettings.typeFilter), settings.typeFilter);
-        settings.autogenerateCategories = ReadBool(tree, nameof(BuildFilterSettings.autogenerateCategories), settings.autogenerateCategories);
-    }
-
-    private static CategoryGroup ReadGroup(PropertyTree tree, CategoryGroup group)
-    {
-        group.name = Text(tree, nameof(CategoryGroup.name)) ?? group.name;
-        group.disableNameChanges = ReadBool(tree, nameof(CategoryGroup.disableNameChanges), group.disableNameChanges);
-        group.disableCategoriesChanges = ReadBool(tree, nameof(CategoryGroup.disableCategoriesChanges), group.disableCategoriesChanges);
-        group.categories = ReadList(tree.GetPropertyTree(nameof(CategoryGroup.categories)), ReadCategory);
-        return group;
-    }
-
-    private static CategoryConfig ReadCategory(PropertyTree tree)
-    {
-        var category = new CategoryConfig
-        {
-            category = Text(tree, nameof(CategoryConfig.category)) ?? string.Empty,
-            readOnlyCategory = ReadBool(tree, nameof(CategoryConfig.readOnlyCategory), false),
-        };
-        category.logTypeFilter = ReadSeverity(tree, nameof(CategoryConfig.logTypeFilter), category.logTypeFilter);
-        if (Text(tree, nameof(CategoryConfig.minimumPriority)) is { } priority)
-        {
-            if (uint.TryParse(priority, NumberStyles.Integer, CultureInfo.InvariantCulture, out var parsed))
-            {
-                category.minimumPriority = parsed;
-            }
-            else
-            {
-                Log.WarningFormat("Logger configuration: the minimum priority '{0}' of category '{1}' is not a number; 0 is used.", priority, category.category);
-            }
-        }
-
-        return category;
-    }
-
-    // Lists are sub-trees keyed "0", "1", ...; they are read in index order.
-    private static List<TItem> ReadList<TItem>(PropertyTree? tree, Func<PropertyTree, TItem> read)
-    {
-        var list = new List<TItem>();
-        if (tree == null)
-        {
-            return list;
-        }
-
-        var items = tree.PropertyTrees
-            .Select(pair => (Index: int.TryParse(pair.Key, NumberStyles.None, CultureInfo.InvariantCulture, out var i) ? i : int.MaxValue, pair.Value))
-            .OrderBy(item => item.Index);
-        foreach (var item in items)
-        {
-            list.Add(read(item.Value));
-        }
-
-        return list;
-    }
-
-    private static string? Text(PropertyTree tree, string key) => tree.Properties.TryGetValue(key, out var property) ? property.Value : null;
-
-    private static bool ReadBool(PropertyTree tree, string key, bool fallback)
-    {
-        var text = Text(tree, key);
-        return text != null && bool.TryParse(text.Trim(), out var value) ? value : fallback;
-    }
-
-    private static Severity ReadSeverity(PropertyTree tree, string key, Severity fallback)
-    {
-        var text = Text(tree, key);
-        if (text == null)
-        {
-            return fallback;
-        }
-
-        if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
-        {
-            return (Severity)(int)number;
-        }
-
-        if (Enum.TryParse<Severity>(text, ignoreCase: true, out var named))
-        {
-            return named;
-        }
-
-        Log.WarningFormat("Logger configuration: '{0}' is not a severity filter; the default is used.", text);
-        return fallback;
+        return base.Validate();
     }
 }
 

@@ -169,6 +169,8 @@ public static class Core
     [RunOnLoad(RunOnLoadTime.AfterFirstScene)]
     internal static void StartAutomaticallyIfConfigured()
     {
+        // The engine runs the after-first-scene hooks in no set order; the start must not precede this record.
+        Kestrane.Utility.ThreadUtility.SetMainThreadId();
         if (IsInitialized || IsInitializing)
         {
             return;

@@ -393,7 +393,7 @@ namespace Kestrane.Initialization
         }
 
         private static LoggerConfiguratorConfigNode? LoggerNodeFromCoreConfig() =>
-            global::Core.Config?.GetDeserializedPropertyTree(typeof(LoggerConfiguratorConfigNode), LoggerConfiguratorConfigNode.Key) as LoggerConfiguratorConfigNode;
+            global::Core.Config?.GetDeserializedPropertyTree(typeof(LoggerConfiguratorConfigNode), LoggerConfiguratorConfigNode.ConfigKey) as LoggerConfiguratorConfigNode;
 
         private PropertyInfo? FindFacadeProperty(Type type) => _facadeProperties.FirstOrDefault(p => p.PropertyType == type);
 

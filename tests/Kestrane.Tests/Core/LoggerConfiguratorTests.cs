@@ -41,7 +41,7 @@ public sealed class LoggerConfiguratorTests : IDisposable
     }
 
     [Fact]
-    public void The_node_reader_takes_settings_and_all_category_lists_in_order()
+    public void The_configuration_reader_takes_settings_and_all_category_lists_in_order()
     {
         var root = new PropertyTree();
         root.AddPropertyTree("releaseBuildFilterSettings",
@@ -54,7 +54,7 @@ public sealed class LoggerConfiguratorTests : IDisposable
         group.AddPropertyTree("categories", List(Tree(("category", "G1")), Tree(("category", "G2"))));
         root.AddPropertyTree("groupedCategories", List(group));
 
-        var node = LoggerConfiguratorConfigNode.FromPropertyTree(root);
+        var node = Kestrane.Serialization.Json.Json.DeserializeFromPropertyTree<LoggerConfiguratorConfigNode>(root)!;
 
         Assert.Equal(typeof(RecordingOutput), node.OutputProviderType);
         Assert.Equal(Severity.Warning | Severity.Error, node.TypeFilter);
@@ -67,7 +67,7 @@ public sealed class LoggerConfiguratorTests : IDisposable
     [Fact]
     public void A_missing_node_gives_defaults_that_pass_everything()
     {
-        var node = LoggerConfiguratorConfigNode.FromPropertyTree(null);
+        var node = new Kestrane.Config.Config(new PropertyTree()).GetDeserializedPropertyTree<LoggerConfiguratorConfigNode>(LoggerConfiguratorConfigNode.ConfigKey);
 
         Assert.Equal(typeof(EngineConsoleOutput), node.OutputProviderType);
         Assert.Equal(CategoryConfig.DefaultFilter, node.TypeFilter);
@@ -107,7 +107,7 @@ public sealed class LoggerConfiguratorTests : IDisposable
         Assert.False(Log.CanDisplayLog(Severity.Warning));
 
         current = second;
-        first.NotifyUpdatedExternally();
+        ((IExternalUpdateNotifier)first).UpdatedExternally();
         Assert.Same(second, ((ILoggerConfiguratorService)service).LoggerOutputConfig);
         Assert.True(Log.CanDisplayLog(Severity.Warning));
         Assert.DoesNotContain(Log.Logger.OutputConfigurations, e => ReferenceEquals(e.config, first));

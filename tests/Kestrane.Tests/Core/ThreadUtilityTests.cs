@@ -58,6 +58,43 @@ public sealed class ThreadUtilityTests : IDisposable
         }
     }
 
+    // Both hooks run after the first scene; the automatic framework start must already see the main thread.
+    [Fact]
+    public void The_automatic_framework_start_after_the_first_scene_already_knows_the_main_thread()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kestrane-thread", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(root, "content", "Core"));
+        Directory.CreateDirectory(Path.Combine(root, "content", Loom.SceneManager.SceneFolder));
+        File.WriteAllText(Path.Combine(root, "content", "Core", "config.json"), """{"servicesFacade":{"initializeCoreAutomatically":true}}""");
+        var previousContent = Loom.EngineApp.DataPath;
+        global::Core.ResetState();
+        Kestrane.Tests.Host.Journal.Events.Clear();
+        Kestrane.Initialization.CoreInitializer.ServiceTypesProvider = () => [typeof(Kestrane.Tests.Host.MainThreadProbeService)];
+        var host = new Loom.HeadlessHost(new Loom.HostOptions
+        {
+            ContentPath = Path.Combine(root, "content"),
+            PersistentDataPath = Path.Combine(root, "data"),
+            Clock = new Loom.ManualClock(),
+            HookAssemblies = [typeof(ThreadUtility).Assembly],
+        });
+        try
+        {
+            host.Start();
+
+            Assert.True(global::Core.IsInitialized);
+            Assert.Equal(["main thread known True"], Kestrane.Tests.Host.Journal.Events);
+        }
+        finally
+        {
+            global::Core.Deinitialize();
+            global::Core.ResetState();
+            Kestrane.Initialization.CoreInitializer.ServiceTypesProvider = Kestrane.Initialization.CoreInitializer.DefaultServiceTypes;
+            host.Shutdown();
+            Loom.EngineApp.SetContentPath(previousContent);
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void On_the_main_thread_the_callback_runs_at_once_and_warns_while_never_drained()
     {

@@ -157,6 +157,23 @@ public sealed class RegistryTests : IDisposable
         Assert.Contains("p", Prefs.GetString("dict_formatter_meta_-1").Split(';'));
     }
 
+    // GetProperty<string>(key, "text") binds to (key, dataContainerKey): the default is taken as a container name.
+    [Fact]
+    public void A_string_default_taken_as_a_container_name_is_an_error_and_never_loses_the_stored_value()
+    {
+        Restart(DataConfigs.Json(), () => StoreLocal(new PropertyData("name", new SmartProperty<string>("Ada"), 0, "Local")));
+
+        var handle = Data.GetProperty<string>("name", "Rider")!;
+
+        Assert.True(_data.Logged("'Rider' is not valid data container"));
+        Assert.Equal("Ada", handle.Value);
+        handle.Value = "Bea";
+        bool? saved = null;
+        Data.SaveAllImmediately(ok => saved = ok);
+        Assert.True(saved);
+        Assert.Equal("Bea", LoadLocal()["name"].property!.Value);
+    }
+
     internal static void StoreLocal(params PropertyData[] records)
     {
         var container = DataContainerController.CreateDefaultDataContainer("0", string.Empty)!;

@@ -72,6 +72,41 @@ public sealed class SavingTests : IDisposable
     }
 
     [Fact]
+    public void A_configuration_patch_of_the_saving_mode_reaches_the_running_container()
+    {
+        Restart(DataConfigs.Json());
+        var handle = Data.GetProperty("v", 1)!;
+        RegistryTests.StoreLocal();
+
+        Kestrane.Config.ConfigTools.ApplyPatch("""{"data":{"dataContainers":{"0":{"savingMode":"2"}}}}""", permanent: false);
+        handle.Value = 2;
+        _data.Framework.Host.SetPaused(true);
+
+        Assert.Null(StoredLocal("v"));
+    }
+
+    // A profile switch or a clear-and-restart stops the framework at once; a save still on its worker thread must
+    // not land after the new service has read the store, or the next save writes the older values back.
+    [Fact]
+    public void A_framework_restart_during_a_worker_thread_save_loses_nothing()
+    {
+        Data.GetProperty("v", 1)!.Value = 2;
+        bool? saved = null;
+        Data.SaveAll(ok => saved = ok);
+
+        var stopped = false;
+        global::Core.Deinitialize(() => stopped = true);
+        Assert.True(stopped);
+        Assert.True(saved);
+        _data.Start();
+        _data.Frames(3);
+
+        Assert.Equal(2, Data.GetProperty("v", 1)!.Value);
+        Data.SaveAllImmediately();
+        Assert.Equal(2, StoredLocal("v"));
+    }
+
+    [Fact]
     public void Aggressive_mode_saves_a_new_handle_at_once_and_deletes_a_removed_one()
     {
         Restart(DataConfigs.Json(n => n.Local().savingMode = SavingMode.Aggresive));
@@ -131,6 +166,34 @@ public sealed class SavingTests : IDisposable
         Assert.Equal(["v True", "v True", "v True"], answers);
         Assert.Equal(2, StoredLocal("v"));
         Assert.Single(_data.Framework.Log.Lines, l => l.Message == "Executing batched save call for '1' property in container 'Local'");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clear_answers_the_batched_requests_and_none_writes_a_cleared_record_back(bool restart)
+    {
+        Restart(Batched());
+        UseFakeClock();
+        Data.GetProperty("v", 1)!.Value = 2;
+        var answers = new List<string>();
+        Data.SaveProperty("v", (k, ok) => answers.Add($"{k} {ok}"));
+
+        bool? cleared = null;
+        if (restart)
+        {
+            Data.ClearAllAndReinitialize(ok => cleared = ok);
+        }
+        else
+        {
+            Data.ClearAll(ok => cleared = ok);
+        }
+
+        Assert.True(cleared);
+        _now = 1f;
+        _data.Frames(2);
+        Assert.Equal(["v False"], answers);
+        Assert.Null(StoredLocal("v"));
     }
 
     [Fact]

@@ -16,12 +16,13 @@ public sealed class FrameworkFixture : IDisposable
 
     private readonly string _previousContent;
 
-    public FrameworkFixture(string? configText = MinimalConfig, IEnumerable<Type>? services = null, bool mainThread = true)
+    /// <param name="dataPath">A data folder that outlives the fixture, so a second fixture can be the next run of the app.</param>
+    public FrameworkFixture(string? configText = MinimalConfig, IEnumerable<Type>? services = null, bool mainThread = true, string? dataPath = null)
     {
         _previousContent = EngineApp.DataPath;
         Root = Path.Combine(Path.GetTempPath(), "kestrane-tests", Guid.NewGuid().ToString("N"));
         ContentPath = Path.Combine(Root, "content");
-        DataPath = Path.Combine(Root, "data");
+        DataPath = dataPath ?? Path.Combine(Root, "data");
         Directory.CreateDirectory(Path.Combine(ContentPath, SceneManager.SceneFolder));
         Directory.CreateDirectory(Path.Combine(ContentPath, "Core"));
         Directory.CreateDirectory(DataPath);

@@ -58,4 +58,17 @@ public sealed class ShippedConfigurationTests : IDisposable
         Assert.Equal(1, told);
         Assert.Equal(Severity.Error, node.TypeFilter);
     }
+
+    [Fact]
+    public void A_patch_that_adds_a_logger_category_reaches_the_installed_categories()
+    {
+        global::Core.Initialize();
+        var node = (LoggerConfiguratorConfigNode)global::Core.LoggerConfigurator!.LoggerOutputConfig!;
+        Assert.Empty(node.Categories!);
+
+        ConfigTools.ApplyPatch("""{"logger":{"customCategories":{"0":{"category":"Kestrane.Tests","logTypeFilter":"4"}}}}""", permanent: false);
+
+        Assert.Equal(["Kestrane.Tests"], node.Categories!.Select(c => c.category));
+        Assert.Contains(Log.Logger.OutputConfigurations, e => ReferenceEquals(e.config, node) && e.sortedCategories.Count == 1);
+    }
 }

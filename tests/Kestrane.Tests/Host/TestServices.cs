@@ -124,3 +124,14 @@ public class SceneProbeService : CoreService
     {
     }
 }
+
+/// <summary>Notes whether its start ran on a thread the framework knows as the main thread.</summary>
+[RequiredServices]
+public class MainThreadProbeService : CoreService
+{
+    protected override void Initialize() => Journal.Add("main thread known " + Kestrane.Utility.ThreadUtility.IsMainThread);
+
+    protected override void Deinitialize()
+    {
+    }
+}

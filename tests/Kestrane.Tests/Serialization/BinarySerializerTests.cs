@@ -400,6 +400,31 @@ public sealed class BinarySerializerTests : IDisposable
         Assert.Contains(message, error.Message);
     }
 
+    [Serializable]
+    public sealed class Unlocks
+    {
+        public HashSet<UnlockTag> tags = [];
+        public List<UnlockTag> list = [];
+    }
+
+    [Serializable]
+    public sealed class UnlockTag
+    {
+        public string name = string.Empty;
+    }
+
+    // The layout knows lists, arrays and dictionaries; any other collection keeps only its fields, so its items
+    // would vanish without a word at the next load.
+    [Fact]
+    public void A_collection_the_layout_cannot_hold_is_reported_instead_of_emptied_silently()
+    {
+        var back = RoundTrip(new Unlocks { tags = [new UnlockTag { name = "gold" }], list = [new UnlockTag { name = "red" }] })!;
+
+        Assert.Equal("red", Assert.Single(back.list).name);
+        Assert.Contains(log.Errors, e => e.Contains("System.Collections.Generic.HashSet`1[Kestrane.Tests.Serialization.BinarySerializerTests+UnlockTag]")
+            && e.Contains("items are not stored"));
+    }
+
     private static T Await<T>(Func<T?> result) where T : class
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);

@@ -407,4 +407,25 @@ public sealed class JsonRoundTripTests : IDisposable
         Assert.Equal([1.5, 2.0], back.reals);
         Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Can't parse and match type for field:  with value")));
     }
+
+    [Serializable]
+    public class Unlocked
+    {
+        public HashSet<string> names = [];
+        public LinkedList<int> order = new();
+        public SortedSet<Tier> tiers = [];
+    }
+
+    // The writer writes every enumerable as an array; the reader must fill the collections it wrote, not only lists.
+    [Fact]
+    public void Sets_and_linked_lists_written_as_arrays_read_back_with_their_items()
+    {
+        var value = new Unlocked { names = ["gold", "red"], order = new LinkedList<int>([3, 1, 2]), tiers = [Tier.High, Tier.Low] };
+
+        var back = Json.DeserializeFromString<Unlocked>(Json.SerializeToString(value))!;
+
+        Assert.Equal(["gold", "red"], back.names.Order());
+        Assert.Equal([3, 1, 2], back.order);
+        Assert.Equal([Tier.Low, Tier.High], back.tiers);
+    }
 }

@@ -155,6 +155,12 @@ internal sealed class TypeShape
         else
         {
             Kind = ShapeKind.Complex;
+            if (typeof(IEnumerable).IsAssignableFrom(type))
+            {
+                // Sets, queues, stacks and linked lists have no place in the layout; said once per class, so a lost
+                // save of their items is never silent.
+                Log.Error($"Binary payload: {type} is stored as an object of its fields only; its items are not stored. Keep them in a list or an array.");
+            }
         }
 
         Members = StoredFields(type).Select(f => new MemberShape(f)).ToArray();

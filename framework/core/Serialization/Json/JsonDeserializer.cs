@@ -170,6 +170,19 @@ namespace Kestrane.Serialization.Json
                 return list;
             }
 
+            if (instance is not IDictionary && CollectionAdd(type) is { } add)
+            {
+                // Sets and linked lists are written as arrays like lists; read them the same way, then add in order.
+                var items = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(add.Element))!;
+                ReadList(add.Element, items, doc, node, args);
+                foreach (var item in items)
+                {
+                    add.Method.Invoke(instance, [item]);
+                }
+
+                return instance;
+            }
+
             if (instance is IDictionary dictionary && TypeContract.For(type).DictionaryTypes != null)
             {
                 ReadDictionary(type, dictionary, doc, node, args);
@@ -185,6 +198,20 @@ namespace Kestrane.Serialization.Json
             }
 
             return instance;
+        }
+
+        // The element type and Add of a generic collection that is not a list (HashSet, SortedSet, LinkedList).
+        private static (Type Element, System.Reflection.MethodInfo Method)? CollectionAdd(Type type)
+        {
+            foreach (var i in type.GetInterfaces())
+            {
+                if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>))
+                {
+                    return (i.GetGenericArguments()[0], i.GetMethod(nameof(ICollection<int>.Add))!);
+                }
+            }
+
+            return null;
         }
 
         internal static Type[]? FindDictionaryTypes(Type type)
