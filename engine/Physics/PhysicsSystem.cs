@@ -32,6 +32,7 @@ internal sealed class PhysicsSystem : EngineSystem
         World = new JWorld
         {
             BroadPhaseFilter = new LayerFilter(),
+            NarrowPhaseFilter = new MeshEdgeFilter(),
             Gravity = J.V(Physics.Gravity),
             SubstepCount = 2,
             SolverIterations = (6, 2),
