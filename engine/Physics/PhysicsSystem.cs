@@ -38,6 +38,7 @@ internal sealed class PhysicsSystem : EngineSystem
             SolverIterations = (6, 2),
         };
         World.DynamicTree.Filter = PairFilter;
+        PhysicsWarmUp.Start();
     }
 
     public static PhysicsSystem Instance => EngineSystems.Get<PhysicsSystem>();
