@@ -7,7 +7,11 @@ namespace Bench;
 /// <summary>
 /// A level-sized world stepped headless: 500 static colliders (one a 20,000-triangle terrain mesh, a hundred of
 /// them triggers), 50 dynamic props and a vehicle on wheel colliders driving across the terrain. Reports the
-/// time of one frame that runs exactly one 0.02 s physics step.
+/// time of one frame that runs exactly one 0.02 s physics step: steady state, and while the props fall and land.
+/// Arguments: [steps] [rounds] then options: "wait" (let the physics warm-up finish first, as a loading screen
+/// would), "stages" (the library's stage timings), "pairs" (broad-phase pairs and contacts every 20 steps),
+/// and library settings to compare: "edge=off", "aux=off", "substeps=N", "iterations=N", "sleep=SECONDS".
+/// Later rounds build a fresh level in the same process, with the code already compiled.
 /// </summary>
 public sealed class PhysicsWorldBench : IStopwatchSuite
 {
@@ -15,16 +19,40 @@ public sealed class PhysicsWorldBench : IStopwatchSuite
 
     public void Run(string[] args)
     {
-        var steps = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+        var numbers = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).ToArray();
+        var steps = numbers.Length > 0 ? numbers[0] : 3000;
+        var rounds = numbers.Length > 1 ? numbers[1] : 1;
+        var options = args.Where(a => !int.TryParse(a, out _)).Select(a => a.Split('=', 2))
+            .ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : "");
+        for (var round = 0; round < rounds; round++)
+        {
+            RunOnce(steps, round, options);
+        }
+    }
+
+    private static void RunOnce(int steps, int round, Dictionary<string, string> options)
+    {
         var data = Path.Combine(Path.GetTempPath(), "loom-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         EngineLog.PrintToConsole = false;
         using var host = new HeadlessHost(new HostOptions { PersistentDataPath = data, RunStartHooks = false, Clock = new ManualClock() });
         host.Start();
+        if (options.ContainsKey("wait"))
+        {
+            Physics.WarmUp().Wait();
+        }
+
         var vehicle = BuildLevel();
         var wheels = vehicle.GetComponentsInChildren<WheelCollider>();
+        var world = PhysicsWorld();
+        Configure(world, options);
 
+        var stageCount = (int)Jitter2.World.Timings.Last;
+        var stagesFirst = new double[stageCount];
+        var stagesSteady = new double[stageCount];
         var times = new double[steps];
+        long allocFirst = 0;
+        var gcFirst = 0;
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < steps; i++)
         {
@@ -34,17 +62,50 @@ public sealed class PhysicsWorldBench : IStopwatchSuite
                 w.BrakeTorque = i % 400 < 300 ? 0f : 2000f;
             }
 
+            if (i == 5)
+            {
+                allocFirst = GC.GetAllocatedBytesForCurrentThread();
+                gcFirst = GC.CollectionCount(0);
+            }
+
             var t0 = Stopwatch.GetTimestamp();
             host.RunFrame(0.02f);
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i == 104)
+            {
+                allocFirst = GC.GetAllocatedBytesForCurrentThread() - allocFirst;
+                gcFirst = GC.CollectionCount(0) - gcFirst;
+            }
+
+            if (options.ContainsKey("pairs") && i % 20 == 0 && i < 300)
+            {
+                var raw = world.RawData;
+                Console.WriteLine($"  step {i}: {times[i]:F3} ms, active bodies {raw.ActiveRigidBodies.Length}, active contacts {raw.ActiveContacts.Length}, broad-phase pairs {world.DynamicTree.HashSetInfo.Count}");
+            }
+
+            var into = i is >= 5 and < 105 ? stagesFirst : i >= 50 ? stagesSteady : null;
+            if (into is not null)
+            {
+                var timings = world.DebugTimings;
+                for (var k = 0; k < stageCount; k++)
+                {
+                    into[k] += timings[k];
+                }
+            }
         }
 
         var total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var warm = times.Skip(50).Order().ToArray();
         var first = times.Skip(5).Take(100).Order().ToArray();
-        Console.WriteLine($"physics-world: {steps} steps of 0.02 s, 500 static colliders (20,000-triangle mesh), 50 props, 1 vehicle");
+        Console.WriteLine($"physics-world round {round + 1}: {steps} steps of 0.02 s, 500 static colliders (20,000-triangle mesh), 50 props, 1 vehicle");
         Console.WriteLine($"  median {warm[warm.Length / 2]:F3} ms  p95 {warm[(int)(warm.Length * 0.95)]:F3} ms  max {warm[^1]:F3} ms  (after 50 warm-up steps)");
-        Console.WriteLine($"  while the props fall (steps 5-105): median {first[first.Length / 2]:F3} ms  p95 {first[(int)(first.Length * 0.95)]:F3} ms");
+        Console.WriteLine($"  while the props fall (steps 5-105): median {first[first.Length / 2]:F3} ms  p95 {first[(int)(first.Length * 0.95)]:F3} ms  ({allocFirst / 1024} KiB allocated, {gcFirst} collections)");
+        if (options.ContainsKey("stages"))
+        {
+            Console.WriteLine("  library stages, mean ms per step (steps 5-105 | steady): " + string.Join("  ",
+                Enumerable.Range(0, stageCount).Select(k => $"{(Jitter2.World.Timings)k} {stagesFirst[k] / 100:F3}|{stagesSteady[k] / Math.Max(1, steps - 50):F3}")));
+        }
+
         Console.WriteLine($"  vehicle at {vehicle.Transform.Position}, {total:F0} ms in all");
         host.Shutdown();
         try
@@ -53,6 +114,46 @@ public sealed class PhysicsWorldBench : IStopwatchSuite
         }
         catch (IOException)
         {
+        }
+    }
+
+    // The engine keeps its physics world to itself; the bench reads the library's stage timings and tries its
+    // settings through it.
+    private static Jitter2.World PhysicsWorld()
+    {
+        var type = typeof(Rigidbody).Assembly.GetType("Loom.PhysicsSystem", true)!;
+        var system = type.GetProperty("Instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        return (Jitter2.World)type.GetProperty("World")!.GetValue(system)!;
+    }
+
+    private static void Configure(Jitter2.World world, Dictionary<string, string> options)
+    {
+        if (options.TryGetValue("edge", out var edge) && edge == "off")
+        {
+            world.NarrowPhaseFilter = null;
+        }
+
+        if (options.TryGetValue("aux", out var aux) && aux == "off")
+        {
+            world.EnableAuxiliaryContactPoints = false;
+        }
+
+        if (options.TryGetValue("substeps", out var substeps))
+        {
+            world.SubstepCount = int.Parse(substeps);
+        }
+
+        if (options.TryGetValue("iterations", out var iterations))
+        {
+            world.SolverIterations = (int.Parse(iterations), world.SolverIterations.relaxation);
+        }
+
+        if (options.TryGetValue("sleep", out var sleep))
+        {
+            foreach (var body in world.RigidBodies)
+            {
+                body.DeactivationTime = TimeSpan.FromSeconds(double.Parse(sleep, System.Globalization.CultureInfo.InvariantCulture));
+            }
         }
     }
 

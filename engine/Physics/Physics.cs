@@ -12,6 +12,12 @@ public static class Physics
 
     public const int AllLayers = -1;
 
+    /// <summary>
+    /// Compiles the physics code in the background, once per process, so a level's first seconds do not stall;
+    /// the physics world starts it by itself, and a loading screen may wait for the task.
+    /// </summary>
+    public static Task WarmUp() => PhysicsWarmUp.Start();
+
     private static readonly Settings Defaults = new();
     private static Settings _settings = new();
 

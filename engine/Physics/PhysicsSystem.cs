@@ -32,10 +32,13 @@ internal sealed class PhysicsSystem : EngineSystem
         World = new JWorld
         {
             BroadPhaseFilter = new LayerFilter(),
+            NarrowPhaseFilter = new MeshEdgeFilter(),
             Gravity = J.V(Physics.Gravity),
             SubstepCount = 2,
             SolverIterations = (6, 2),
         };
+        World.DynamicTree.Filter = PairFilter;
+        PhysicsWarmUp.Start();
     }
 
     public static PhysicsSystem Instance => EngineSystems.Get<PhysicsSystem>();
@@ -1188,6 +1191,33 @@ internal sealed class PhysicsSystem : EngineSystem
         _statics.Clear();
         _joints.Clear();
         _byShapeId.Clear();
+    }
+
+    /// <summary>
+    /// Decides which shapes the broad phase keeps as pairs. A new static shape is paired with everything it
+    /// overlaps, asleep or not, and the tree drops such pairs only slowly, so a level's statics would be tested
+    /// against each other (terrain triangles against the boxes standing on them) for its first seconds. Two statics
+    /// never touch; triggers are found by overlap queries, not contacts. A trigger switch rebuilds the shapes, so
+    /// the pair is made again when it should exist.
+    /// </summary>
+    private static bool PairFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+        {
+            return true;
+        }
+
+        if (ReferenceEquals(a.RigidBody, b.RigidBody))
+        {
+            return false;
+        }
+
+        if (a.RigidBody is { MotionType: MotionType.Static } && b.RigidBody is { MotionType: MotionType.Static })
+        {
+            return false;
+        }
+
+        return !(a is IColliderShape ca && ca.Owner.IsTrigger) && !(b is IColliderShape cb && cb.Owner.IsTrigger);
     }
 
     /// <summary>Refuses contacts for triggers, for colliders of one body and for layers that do not collide.</summary>
