@@ -234,4 +234,34 @@ public class CopyTests
         t.Frames(1);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(source));
     }
+
+    [Fact]
+    public void A_copy_keeps_what_lives_behind_properties_a_mesh_a_viewport_and_auto_properties()
+    {
+        using var t = new TestHost();
+        var source = new SceneObject("Skid");
+        var filter = source.AddComponent<MeshFilter>();
+        filter.Primitive = PrimitiveType.Quad;
+        source.AddComponent<MeshRenderer>();
+        var camera = source.AddComponent<Camera>();
+        camera.ViewportRect = new Rect(0.5f, 0f, 0.5f, 1f);
+        var owned = source.AddComponent<PropertyHolder>();
+        owned.Speed = 7f;
+        owned.Shown = "shown";
+
+        var copy = EngineObject.Instantiate(source);
+        var copiedFilter = copy.GetComponent<MeshFilter>()!;
+        Assert.Same(filter.Mesh, copiedFilter.Mesh);
+        Assert.Equal(PrimitiveType.Quad, copiedFilter.Primitive);
+        Assert.Equal(camera.ViewportRect, copy.GetComponent<Camera>()!.ViewportRect);
+        var copiedHolder = copy.GetComponent<PropertyHolder>()!;
+        Assert.Equal(7f, copiedHolder.Speed);
+        Assert.Equal("shown", copiedHolder.Shown);
+    }
+}
+
+public sealed class PropertyHolder : Component
+{
+    public float Speed { get; set; }
+    public string Shown { get; set; } = string.Empty;
 }
