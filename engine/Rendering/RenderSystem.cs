@@ -54,6 +54,8 @@ internal sealed class RenderSystem : EngineSystem
     private const int ShadowSlot = 8;
 
     private readonly NearFirst _nearFirst = new();
+    private Comparison<BatchKey>? _batchNearFirst;
+    private readonly List<Matrix4x4> _single = new(1) { default };
 
     private sealed class NearFirst : IComparer<Matrix4x4>
     {
@@ -97,17 +99,8 @@ internal sealed class RenderSystem : EngineSystem
             return;
         }
 
-        _sorted.Clear();
-        foreach (var c in Cameras)
-        {
-            if (c.IsActiveAndEnabled)
-            {
-                _sorted.Add(c);
-            }
-        }
-
-        // Stable by depth: cameras of equal depth keep the order they were enabled in.
-        var ordered = _sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        OrderCameras(Cameras, _sorted);
+        var ordered = _sorted;
         if (ordered.Count == 0)
         {
             return;
@@ -124,7 +117,16 @@ internal sealed class RenderSystem : EngineSystem
         }
 
         _shadowsThisFrame = false;
-        var shadowCamera = ordered.FirstOrDefault(c => c.TargetTexture is null) ?? ordered[0];
+        var shadowCamera = ordered[0];
+        foreach (var c in ordered)
+        {
+            if (c.TargetTexture is null)
+            {
+                shadowCamera = c;
+                break;
+            }
+        }
+
         if (_sun is not null && _sun.Shadows != LightShadows.None && QualitySettings.Shadows != ShadowQuality.Disable)
         {
             _shadowsThisFrame = RenderShadowMap(_sun, shadowCamera);
@@ -136,6 +138,28 @@ internal sealed class RenderSystem : EngineSystem
         }
 
         RestoreScreenState();
+    }
+
+    /// <summary>The enabled cameras by depth, in place and without allocating; equal depths keep the order they were enabled in.</summary>
+    internal static void OrderCameras(List<Camera> cameras, List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in cameras)
+        {
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // Insertion keeps the sort stable; there are only a handful of cameras.
+            var i = into.Count;
+            while (i > 0 && into[i - 1].Depth > c.Depth)
+            {
+                i--;
+            }
+
+            into.Insert(i, c);
+        }
     }
 
     public override void Shutdown()
@@ -565,7 +589,7 @@ internal sealed class RenderSystem : EngineSystem
             _batches[key].Sort(_nearFirst);
         }
 
-        _batchOrder.Sort((a, b) => _nearFirst.Compare(_batches[a][0], _batches[b][0]));
+        _batchOrder.Sort(_batchNearFirst ??= (a, b) => _nearFirst.Compare(_batches[a][0], _batches[b][0]));
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var key in _batchOrder)
         {
@@ -581,7 +605,7 @@ internal sealed class RenderSystem : EngineSystem
         _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        var single = new List<Matrix4x4>(1) { default };
+        var single = _single;
         foreach (var (_, mr) in _transparent)
         {
             var mesh = mr.CurrentMesh!;
@@ -833,7 +857,7 @@ internal sealed class RenderSystem : EngineSystem
             var right = (tm.FaceCamera ? camT.Right : t.Right) * scale.X;
             var up = (tm.FaceCamera ? camT.Up : t.Up) * scale.Y;
             var k = tm.CharacterSize / Math.Max(1, font.BaseSize);
-            var lines = tm.Text.Split('\n');
+            var lines = tm.Lines;
             var lineHeight = font.BaseSize * 1.15f;
             var blockH = lines.Length * lineHeight;
             var c = fog.Apply(tm.Color, Vector3.Distance(origin, camT.Position));
