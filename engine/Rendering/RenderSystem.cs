@@ -99,6 +99,12 @@ internal sealed class RenderSystem : EngineSystem
             return;
         }
 
+        // Now and then, free the buffers of meshes that were built by code and dropped since.
+        if (Time.FrameCount % 120 == 0)
+        {
+            GpuMesh.ReleaseDropped();
+        }
+
         OrderCameras(Cameras, _sorted);
         var ordered = _sorted;
         if (ordered.Count == 0)
