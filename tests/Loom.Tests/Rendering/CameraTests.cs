@@ -153,6 +153,21 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void Asking_whether_a_box_is_in_view_allocates_nothing()
+    {
+        var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
+        var box = new Bounds(new Vector3(0, 0, 10), Vector3.One);
+        Assert.True(cam.IsVisible(box));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            cam.IsVisible(box);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Cameras_draw_by_depth_with_ties_in_enabling_order_and_ordering_them_allocates_nothing()
     {
         var overlay = new SceneObject("C").AddComponent<Camera>();
