@@ -55,7 +55,7 @@ public static class SceneManager
         _active = scene;
         if (!ReferenceEquals(old, scene))
         {
-            ActiveSceneChanged?.Invoke(old, scene);
+            Signal.Raise(ActiveSceneChanged, old, scene);
         }
 
         return true;
@@ -177,21 +177,7 @@ public static class SceneManager
             World.FinishConstruction(root);
         }
 
-        var handlers = SceneLoaded;
-        if (handlers != null)
-        {
-            foreach (var d in handlers.GetInvocationList())
-            {
-                try
-                {
-                    ((Action<Scene, LoadSceneMode>)d)(scene, mode);
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                }
-            }
-        }
+        Signal.Raise(SceneLoaded, scene, mode);
 
         return scene;
     }
@@ -216,7 +202,7 @@ public static class SceneManager
             _active = Loaded.Count > 0 ? Loaded[0] : null;
         }
 
-        SceneUnloaded?.Invoke(scene);
+        Signal.Raise(SceneUnloaded, scene);
         return true;
     }
 
@@ -513,7 +499,8 @@ public sealed class SceneLoadOperation
         Scene = scene;
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        var handlers = Completed;
         Completed = null;
+        Signal.Raise(handlers, this);
     }
 }

@@ -53,6 +53,34 @@ public class EngineAppTests
     }
 
     [Fact]
+    public void A_throwing_lifecycle_subscriber_is_logged_and_the_others_and_the_engine_still_run()
+    {
+        using var t = new TestHost();
+        var heard = new List<string>();
+        EngineApp.Paused += _ => throw new InvalidOperationException("pause handler");
+        EngineApp.Paused += p => heard.Add("paused." + p);
+        EngineApp.Quitting += () => throw new InvalidOperationException("quit handler");
+        EngineApp.Quitting += () => heard.Add("quit");
+        SceneManager.SceneUnloaded += _ => throw new InvalidOperationException("unload handler");
+        t.WriteScene("Next", """{"objects": [{"name": "N"}]}""");
+        var kept = new SceneObject("Kept").AddComponent<Recorder>();
+        kept.Label = "Kept";
+        EngineObject.MakePersistent(kept);
+        Prefs.SetInt("coins", 5);
+
+        t.Host.SetPaused(true);
+        Assert.NotNull(SceneManager.LoadScene("Next"));
+        Assert.NotNull(SceneObject.Find("N"));
+        t.Host.Shutdown();
+
+        Assert.Equal(["paused.True", "quit"], heard);
+        Assert.Contains("Kept.OnDestroy", Journal.Lines);
+        Assert.Contains("\"coins\"", File.ReadAllText(Path.Combine(t.DataPath, Prefs.FileName)));
+        var logged = t.LogLines(LogSeverity.Exception);
+        Assert.All(["pause handler", "quit handler", "unload handler"], m => Assert.Contains(logged, l => l.Contains(m)));
+    }
+
+    [Fact]
     public void A_quit_call_stops_the_frames_and_the_folders_are_the_ones_the_host_was_given()
     {
         using var t = new TestHost();
