@@ -753,11 +753,7 @@ internal sealed class RenderSystem : EngineSystem
                 continue;
             }
 
-            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
-            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+            BeginTriangles(texId);
             var along = 0f;
             Vector3 prevL = default, prevR = default;
             float prevU = 0f;
@@ -821,11 +817,7 @@ internal sealed class RenderSystem : EngineSystem
             var texId = (material.MainTexture ?? SoftDisc).GpuTextureId();
             var local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             var world = ps.Transform.LocalToWorldMatrix;
-            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
-            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+            BeginTriangles(texId);
             foreach (ref readonly var p in ps.LiveParticles)
             {
                 var pos = local ? Vector3.Transform(p.Position, world) : p.Position;
@@ -869,11 +861,7 @@ internal sealed class RenderSystem : EngineSystem
             var c = fog.Apply(tm.Color, Vector3.Distance(origin, camT.Position));
             var col = (int)tm.Anchor % 3;
             var row = (int)tm.Anchor / 3;
-            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
-            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(font.Texture.Id);
+            BeginTriangles(font.Texture.Id);
             for (var li = 0; li < lines.Length; li++)
             {
                 var width = LineWidth(font, lines[li]);
@@ -950,6 +938,15 @@ internal sealed class RenderSystem : EngineSystem
 
         _fonts[path] = font;
         return font;
+    }
+
+    private static void BeginTriangles(uint texId)
+    {
+        // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
+        // so each textured group starts on an empty batch: flush, Begin, then set the texture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
     }
 
     private static void Vertex(Vector3 p, float u, float v, Color c)
