@@ -106,6 +106,32 @@ public class TemplateTests
         Assert.Null(Resources.LoadTemplate("../outside"));
     }
 
+    [Theory]
+    [InlineData("Loop", "Loop")]
+    [InlineData("Ping", "Pong")]
+    public void A_template_that_places_itself_fails_with_one_line_instead_of_recursing_forever(string first, string second)
+    {
+        using var t = new TestHost();
+        t.WriteTemplate(first, $$"""{"objects": [{"name": "{{first}}", "children": [{"template": "{{second}}"}]}]}""");
+        if (second != first)
+        {
+            t.WriteTemplate(second, $$"""{"objects": [{"name": "{{second}}", "children": [{"template": "{{first}}"}]}]}""");
+        }
+
+        var parent = new SceneObject("P");
+        Assert.Null(Resources.LoadTemplate(first)!.Instantiate(parent.Transform));
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Contains("contains itself", Assert.Single(t.Errors));
+
+        // A healthy template that places another one twice is not a loop.
+        t.ClearLogs();
+        t.WriteTemplate("Wheel", """{"objects": [{"name": "Wheel"}]}""");
+        t.WriteTemplate("Bike2", """{"objects": [{"name": "Bike", "children": [{"template": "Wheel"}, {"template": "Wheel"}]}]}""");
+        var bike = Resources.LoadTemplate("Bike2")!.Instantiate(parent.Transform)!;
+        Assert.Equal(2, bike.Transform.ChildCount);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void An_async_instantiation_spreads_the_objects_over_frames_and_reports_progress()
     {
