@@ -291,3 +291,38 @@ public sealed class PropertyHolder : Component
     public float Speed { get; set; }
     public string Shown { get; set; } = string.Empty;
 }
+
+[Serializable]
+public sealed class RouteNode
+{
+    public string Label = "";
+    public RouteNode? Next;
+}
+
+public sealed class RouteHolder : Component
+{
+    public RouteNode? First;
+    public RouteNode? Also;
+}
+
+public class CopyGraphTests
+{
+    [Fact]
+    public void Copying_nested_records_that_point_at_each_other_keeps_their_shape_and_terminates()
+    {
+        using var t = new TestHost();
+        var holder = new SceneObject("Route").AddComponent<RouteHolder>();
+        var a = new RouteNode { Label = "a" };
+        var b = new RouteNode { Label = "b", Next = a };
+        a.Next = b;
+        holder.First = a;
+        holder.Also = b;
+
+        var copy = EngineObject.Instantiate(holder);
+        Assert.NotSame(a, copy.First);
+        Assert.Equal("a", copy.First!.Label);
+        Assert.Same(copy.Also, copy.First.Next);
+        Assert.Same(copy.First, copy.Also!.Next);
+    }
+}
+
