@@ -107,6 +107,39 @@ public class EngineAppTests
     }
 
     [Fact]
+    public void Lines_logged_on_another_thread_reach_the_log_signal_on_the_main_thread_at_the_next_frame()
+    {
+        using var t = new TestHost();
+        var main = Environment.CurrentManagedThreadId;
+        var seen = new List<(string Message, int Thread)>();
+        LogMessageHandler handler = (m, _, _) =>
+        {
+            lock (seen)
+            {
+                seen.Add((m, Environment.CurrentManagedThreadId));
+            }
+        };
+        EngineLog.MessageReceived += handler;
+        try
+        {
+            var worker = new Thread(() => EngineLog.Error("from a worker"));
+            worker.Start();
+            worker.Join();
+            lock (seen)
+            {
+                Assert.DoesNotContain(seen, s => s.Message == "from a worker");
+            }
+
+            t.Frames(1);
+            Assert.Contains(("from a worker", main), seen);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= handler;
+        }
+    }
+
+    [Fact]
     public void The_log_signal_carries_text_severity_and_a_stack_trace_for_errors()
     {
         using var t = new TestHost();
