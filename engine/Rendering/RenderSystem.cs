@@ -99,10 +99,11 @@ internal sealed class RenderSystem : EngineSystem
             return;
         }
 
-        // Now and then, free the buffers of meshes that were built by code and dropped since.
+        // Now and then, free the GPU copies of meshes and textures that were built by code and dropped since.
         if (Time.FrameCount % 120 == 0)
         {
             GpuMesh.ReleaseDropped();
+            Texture2D.ReleaseDropped();
         }
 
         OrderCameras(Cameras, _sorted);

@@ -197,4 +197,26 @@ public sealed class GpuCopyTests
         Assert.Same(keptGpu, kept.Gpu);
         GC.KeepAlive(kept);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UploadThrowawayTexture() => Texture2D.Track(new Texture2D(2, 2, new Color[4]), default);
+
+    [Fact]
+    public void The_drawn_copy_of_a_texture_built_by_code_is_freed_once_the_texture_is_dropped()
+    {
+        Texture2D.ReleaseDropped();
+        var before = Texture2D.TrackedCount;
+        var kept = new Texture2D(2, 2, new Color[4]);
+        Texture2D.Track(kept, default);
+        UploadThrowawayTexture();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(1, Texture2D.ReleaseDropped());
+        Assert.Equal(before + 1, Texture2D.TrackedCount);
+        GC.KeepAlive(kept);
+    }
 }
+
