@@ -236,22 +236,19 @@ public static class SceneManager
         _persistent.AddRoot(root);
     }
 
-    private static IEnumerable<Scene> AllScenes()
-    {
-        for (var i = 0; i < Loaded.Count; i++)
-        {
-            yield return Loaded[i];
-        }
+    // The loaded scenes, then the persistent one; searched by index so a look-up allocates nothing.
+    private static int AllScenesCount => Loaded.Count + 1;
 
-        yield return _persistent;
-    }
+    private static Scene AllScenesAt(int i) => i < Loaded.Count ? Loaded[i] : _persistent;
 
     internal static T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = AllScenesAt(si).RootObjects;
+            for (var ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 var found = FindInSubtree<T>(root, includeInactive);
                 if (found is not null)
                 {
@@ -270,16 +267,20 @@ public static class SceneManager
             return null;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is T t && !c.DestroyedFlag && (includeInactive || c is Transform || c.Enabled))
             {
                 return t;
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var ki = 0; ki < children.Count; ki++)
         {
+            var child = children[ki];
             var found = FindInSubtree<T>(child.SceneObject, includeInactive);
             if (found is not null)
             {
@@ -292,10 +293,12 @@ public static class SceneManager
 
     internal static void FindAll<T>(List<T> results, bool includeInactive) where T : class
     {
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = AllScenesAt(si).RootObjects;
+            for (var ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 Collect(root, results, includeInactive);
             }
         }
@@ -308,16 +311,20 @@ public static class SceneManager
             return;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is T t && !c.DestroyedFlag && (includeInactive || c is Transform || c.Enabled))
             {
                 results.Add(t);
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var ki = 0; ki < children.Count; ki++)
         {
+            var child = children[ki];
             Collect(child.SceneObject, results, includeInactive);
         }
     }
@@ -325,10 +332,12 @@ public static class SceneManager
     internal static SceneObject? FindObject(string nameOrPath)
     {
         var slash = nameOrPath.IndexOf('/');
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = AllScenesAt(si).RootObjects;
+            for (var ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 if (slash > 0)
                 {
                     var first = nameOrPath[..slash];
@@ -359,10 +368,12 @@ public static class SceneManager
 
     internal static SceneObject? FindObjectWithTag(string tag)
     {
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = AllScenesAt(si).RootObjects;
+            for (var ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 var found = FindActive(root, tag, static (o, t) => o.Tag == t);
                 if (found is not null)
                 {
@@ -387,8 +398,10 @@ public static class SceneManager
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var ki = 0; ki < children.Count; ki++)
         {
+            var child = children[ki];
             var found = FindActive(child.SceneObject, key, matches);
             if (found is not null)
             {
@@ -403,9 +416,9 @@ public static class SceneManager
     internal static void Broadcast(Action<Component> action)
     {
         var targets = new List<Component>();
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects.ToArray())
+            foreach (var root in AllScenesAt(si).RootObjects.ToArray())
             {
                 CollectLive(root, targets);
             }
@@ -427,16 +440,20 @@ public static class SceneManager
             return;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c.Live && (c.Traits.HasPause || c.Traits.HasFocus || c.Traits.HasQuit))
             {
                 into.Add(c);
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var ki = 0; ki < children.Count; ki++)
         {
+            var child = children[ki];
             CollectLive(child.SceneObject, into);
         }
     }
