@@ -123,7 +123,7 @@ public static class EngineApp
         }
 
         IsPaused = paused;
-        Paused?.Invoke(paused);
+        Signal.Raise(Paused, paused);
         SceneManager.Broadcast(c => c.OnApplicationPause(paused));
     }
 
@@ -135,7 +135,7 @@ public static class EngineApp
         }
 
         HasFocus = focus;
-        FocusChanged?.Invoke(focus);
+        Signal.Raise(FocusChanged, focus);
         SceneManager.Broadcast(c => c.OnApplicationFocus(focus));
     }
 
@@ -148,7 +148,7 @@ public static class EngineApp
 
         _quitRaised = true;
         IsQuitting = true;
-        Quitting?.Invoke();
+        Signal.Raise(Quitting);
         SceneManager.Broadcast(c => c.OnApplicationQuit());
     }
 

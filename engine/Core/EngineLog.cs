@@ -16,8 +16,27 @@ public delegate void LogMessageHandler(string message, string stackTrace, LogSev
 /// <summary>The engine console: every line goes to standard output and to the log-message signal.</summary>
 public static class EngineLog
 {
-    /// <summary>Raised on the thread that logged, for every line (the engine's log-message signal).</summary>
+    /// <summary>
+    /// Raised for every line (the engine's log-message signal), on the main thread: while a host runs, lines logged on
+    /// other threads (file reads, the sound device) reach it at the start of the next frame, so handlers never run
+    /// beside the frame loop.
+    /// </summary>
     public static event LogMessageHandler? MessageReceived;
+
+    private static int _mainThread = -1;
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<(string Message, string Stack, LogSeverity Severity)> FromOtherThreads = new();
+
+    /// <summary>The host's thread; -1 when no host runs (then handlers are called on the thread that logged).</summary>
+    internal static void SetMainThread(int managedThreadId) => _mainThread = managedThreadId;
+
+    /// <summary>Hands the lines logged on other threads to the handlers; the host calls it on the main thread.</summary>
+    internal static void DeliverFromOtherThreads()
+    {
+        while (FromOtherThreads.TryDequeue(out var line))
+        {
+            MessageReceived?.Invoke(line.Message, line.Stack, line.Severity);
+        }
+    }
 
     /// <summary>Lines below this are not printed (the signal still sees them).</summary>
     public static LogSeverity ConsoleLevel { get; set; } = LogSeverity.Log;
@@ -58,6 +77,13 @@ public static class EngineLog
             stackTrace ??= severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert
                 ? new StackTrace(2, false).ToString()
                 : string.Empty;
+            var main = _mainThread;
+            if (main >= 0 && Environment.CurrentManagedThreadId != main)
+            {
+                FromOtherThreads.Enqueue((message, stackTrace, severity));
+                return;
+            }
+
             handlers(message, stackTrace, severity);
         }
     }
@@ -79,4 +105,68 @@ public static class EngineLog
         LogSeverity.Exception => "exception: ",
         _ => string.Empty,
     };
+}
+
+/// <summary>Raises engine signals so that one throwing subscriber is logged and the others (and the engine) go on.</summary>
+internal static class Signal
+{
+    public static void Raise(Action? handlers)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action)d)();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public static void Raise<T>(Action<T>? handlers, T arg)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T>)d)(arg);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    public static void Raise<T1, T2>(Action<T1, T2>? handlers, T1 a, T2 b)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<T1, T2>)d)(a, b);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
 }

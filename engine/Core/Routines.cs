@@ -52,6 +52,9 @@ public sealed class Routine
     internal Routine? Awaited;
     internal Task? AwaitedTask;
 
+    /// <summary>The frame (by <see cref="Time.FramesBegun"/>) in which it last went to wait.</summary>
+    internal int QueuedFrame;
+
     internal Routine(Component host) => Host = host;
 
     public Component Host { get; }
@@ -209,6 +212,13 @@ internal static class RoutineScheduler
                 continue;
             }
 
+            // A wait begun earlier in this frame (in an update, say) lasts at least until the next frame.
+            if (r.QueuedFrame == Time.FramesBegun && r.Kind is not (WaitKind.FixedStep or WaitKind.EndOfFrame))
+            {
+                Enqueue(r);
+                continue;
+            }
+
             if (StillWaiting(r))
             {
                 Enqueue(r);
@@ -353,6 +363,7 @@ internal static class RoutineScheduler
 
     private static void Enqueue(Routine r)
     {
+        r.QueuedFrame = Time.FramesBegun;
         switch (r.Kind)
         {
             case WaitKind.FixedStep:

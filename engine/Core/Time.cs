@@ -86,6 +86,9 @@ public static class Time
 
     public static int FrameCount { get; private set; }
 
+    /// <summary>Frames begun so far: during a frame, one more than <see cref="FrameCount"/>.</summary>
+    internal static int FramesBegun { get; private set; }
+
     public static float SmoothDeltaTime { get; private set; } = 1f / 60f;
 
     public static bool InFixedStep { get; internal set; }
@@ -105,6 +108,7 @@ public static class Time
             unscaledDelta = 0f;
         }
 
+        FramesBegun++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
         var scaled = MathF.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
@@ -129,6 +133,7 @@ public static class Time
         UnscaledTime = 0f;
         FixedTime = 0f;
         FrameCount = 0;
+        FramesBegun = 0;
         SmoothDeltaTime = 1f / 60f;
         Accumulator = 0f;
         InFixedStep = false;

@@ -29,6 +29,10 @@ internal static class EngineSystems
 {
     private static readonly List<EngineSystem> Systems = new();
 
+    // What the passes walk: a system made during a pass (the renderer on first use, from a physics callback) is sorted
+    // into Systems at once, which would shift the others under a running loop; it joins from the next pass instead.
+    private static EngineSystem[] _pass = [];
+
     public static IReadOnlyList<EngineSystem> All => Systems;
 
     public static T Get<T>() where T : EngineSystem, new()
@@ -44,6 +48,7 @@ internal static class EngineSystems
         var created = new T();
         Systems.Add(created);
         Systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _pass = Systems.ToArray();
         return created;
     }
 
@@ -62,11 +67,12 @@ internal static class EngineSystems
 
     public static void FixedStep(float dt)
     {
-        for (var i = 0; i < Systems.Count; i++)
+        var pass = _pass;
+        for (var i = 0; i < pass.Length; i++)
         {
             try
             {
-                Systems[i].FixedStep(dt);
+                pass[i].FixedStep(dt);
             }
             catch (Exception e)
             {
@@ -77,11 +83,12 @@ internal static class EngineSystems
 
     public static void FrameUpdate()
     {
-        for (var i = 0; i < Systems.Count; i++)
+        var pass = _pass;
+        for (var i = 0; i < pass.Length; i++)
         {
             try
             {
-                Systems[i].FrameUpdate();
+                pass[i].FrameUpdate();
             }
             catch (Exception e)
             {
@@ -92,11 +99,12 @@ internal static class EngineSystems
 
     public static void LateFrame()
     {
-        for (var i = 0; i < Systems.Count; i++)
+        var pass = _pass;
+        for (var i = 0; i < pass.Length; i++)
         {
             try
             {
-                Systems[i].LateFrame();
+                pass[i].LateFrame();
             }
             catch (Exception e)
             {
@@ -107,11 +115,12 @@ internal static class EngineSystems
 
     public static void Render()
     {
-        for (var i = 0; i < Systems.Count; i++)
+        var pass = _pass;
+        for (var i = 0; i < pass.Length; i++)
         {
             try
             {
-                Systems[i].Render();
+                pass[i].Render();
             }
             catch (Exception e)
             {
@@ -135,5 +144,6 @@ internal static class EngineSystems
         }
 
         Systems.Clear();
+        _pass = [];
     }
 }

@@ -43,6 +43,7 @@ public abstract class Host : IDisposable
 
         Options = options;
         Current = this;
+        EngineLog.SetMainThread(Environment.CurrentManagedThreadId);
         ResetEngineState(options.Clock ?? new StopwatchClock());
         if (options.ContentPath is not null)
         {
@@ -108,6 +109,7 @@ public abstract class Host : IDisposable
 
         Time.BeginFrame(unscaledDelta);
         Input.Sample();
+        EngineLog.DeliverFromOtherThreads();
         MessageRouter.Deliver();
         SceneManager.TickLoads();
         World.RunPendingStarts();
@@ -173,6 +175,8 @@ public abstract class Host : IDisposable
         }
 
         _shutDown = true;
+        EngineLog.DeliverFromOtherThreads();
+        EngineLog.SetMainThread(-1);
         OnShutdown();
         if (ReferenceEquals(Current, this))
         {

@@ -7,8 +7,35 @@ namespace Loom;
 /// <summary>The uploaded copy of a <see cref="Mesh"/>; remade when the mesh changes.</summary>
 internal sealed class GpuMesh
 {
-    /// <summary>Every mesh with an uploaded copy, so closing the window can free them (shared primitives outlive a host).</summary>
-    private static readonly HashSet<Loom.Mesh> Uploaded = new();
+    /// <summary>
+    /// Every uploaded copy with its mesh, so closing the window can free them (shared primitives outlive a host). The
+    /// mesh is held weakly: one built by code and then dropped (a level's road) must not keep its buffers forever.
+    /// </summary>
+    private static readonly List<(WeakReference<Loom.Mesh> Mesh, GpuMesh Gpu)> Uploaded = new();
+
+    internal static int TrackedCount => Uploaded.Count;
+
+    internal static void Track(Loom.Mesh mesh, GpuMesh gpu) => Uploaded.Add((new WeakReference<Loom.Mesh>(mesh), gpu));
+
+    /// <summary>Frees the copies of meshes nobody holds any more; returns how many were freed. Call on the drawing thread.</summary>
+    internal static int ReleaseDropped()
+    {
+        var freed = 0;
+        for (var i = Uploaded.Count - 1; i >= 0; i--)
+        {
+            if (Uploaded[i].Mesh.TryGetTarget(out _))
+            {
+                continue;
+            }
+
+            Uploaded[i].Gpu.Release();
+            Uploaded[i] = Uploaded[^1];
+            Uploaded.RemoveAt(Uploaded.Count - 1);
+            freed++;
+        }
+
+        return freed;
+    }
 
     public Raylib_cs.Mesh Native;
     public int Version;
@@ -24,9 +51,13 @@ internal sealed class GpuMesh
         }
 
         gpu?.Release();
-        gpu ??= new GpuMesh();
-        mesh.Gpu = gpu;
-        Uploaded.Add(mesh);
+        if (gpu is null)
+        {
+            gpu = new GpuMesh();
+            mesh.Gpu = gpu;
+            Track(mesh, gpu);
+        }
+
         gpu.Version = mesh.Version;
         gpu.Valid = false;
 
@@ -103,10 +134,13 @@ internal sealed class GpuMesh
     /// <summary>Frees every uploaded mesh; they upload again if drawn in a later window.</summary>
     public static void ReleaseAll()
     {
-        foreach (var mesh in Uploaded)
+        foreach (var (weak, gpu) in Uploaded)
         {
-            mesh.Gpu?.Release();
-            mesh.Gpu = null;
+            gpu.Release();
+            if (weak.TryGetTarget(out var mesh) && ReferenceEquals(mesh.Gpu, gpu))
+            {
+                mesh.Gpu = null;
+            }
         }
 
         Uploaded.Clear();

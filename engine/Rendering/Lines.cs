@@ -257,6 +257,25 @@ public sealed class TextMesh : Component
     /// <summary>A TrueType font in content/ ("Fonts/Name"), or empty for the built-in one.</summary>
     public string FontPath = string.Empty;
 
+    private string? _linesOf;
+    private string[] _lines = [];
+
+    /// <summary>The text split into lines, split again only when the text changes (it is drawn every frame).</summary>
+    internal string[] Lines
+    {
+        get
+        {
+            var text = Text ?? string.Empty;
+            if (!ReferenceEquals(text, _linesOf))
+            {
+                _lines = text.Split('\n');
+                _linesOf = text;
+            }
+
+            return _lines;
+        }
+    }
+
     protected internal override void OnEnable() => RenderSystem.Instance.Texts.Add(this);
 
     protected internal override void OnDisable() => RenderSystem.Instance.Texts.Remove(this);

@@ -263,6 +263,12 @@ public sealed class ParticleSystem : Component
     private void Age(float dt)
     {
         var gravity = Gravity * GravityModifier * dt;
+        if (SimulationSpace == ParticleSimulationSpace.Local && GravityModifier != 0f && _count > 0)
+        {
+            // Gravity pulls down in the world, whichever way the system is turned.
+            gravity = Vector3.TransformNormal(gravity, Transform.WorldToLocalMatrix);
+        }
+
         var i = 0;
         while (i < _count)
         {

@@ -54,6 +54,8 @@ internal sealed class RenderSystem : EngineSystem
     private const int ShadowSlot = 8;
 
     private readonly NearFirst _nearFirst = new();
+    private Comparison<BatchKey>? _batchNearFirst;
+    private readonly List<Matrix4x4> _single = new(1) { default };
 
     private sealed class NearFirst : IComparer<Matrix4x4>
     {
@@ -97,17 +99,15 @@ internal sealed class RenderSystem : EngineSystem
             return;
         }
 
-        _sorted.Clear();
-        foreach (var c in Cameras)
+        // Now and then, free the GPU copies of meshes and textures that were built by code and dropped since.
+        if (Time.FrameCount % 120 == 0)
         {
-            if (c.IsActiveAndEnabled)
-            {
-                _sorted.Add(c);
-            }
+            GpuMesh.ReleaseDropped();
+            Texture2D.ReleaseDropped();
         }
 
-        // Stable by depth: cameras of equal depth keep the order they were enabled in.
-        var ordered = _sorted.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToList();
+        OrderCameras(Cameras, _sorted);
+        var ordered = _sorted;
         if (ordered.Count == 0)
         {
             return;
@@ -124,7 +124,16 @@ internal sealed class RenderSystem : EngineSystem
         }
 
         _shadowsThisFrame = false;
-        var shadowCamera = ordered.FirstOrDefault(c => c.TargetTexture is null) ?? ordered[0];
+        var shadowCamera = ordered[0];
+        foreach (var c in ordered)
+        {
+            if (c.TargetTexture is null)
+            {
+                shadowCamera = c;
+                break;
+            }
+        }
+
         if (_sun is not null && _sun.Shadows != LightShadows.None && QualitySettings.Shadows != ShadowQuality.Disable)
         {
             _shadowsThisFrame = RenderShadowMap(_sun, shadowCamera);
@@ -136,6 +145,28 @@ internal sealed class RenderSystem : EngineSystem
         }
 
         RestoreScreenState();
+    }
+
+    /// <summary>The enabled cameras by depth, in place and without allocating; equal depths keep the order they were enabled in.</summary>
+    internal static void OrderCameras(List<Camera> cameras, List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in cameras)
+        {
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // Insertion keeps the sort stable; there are only a handful of cameras.
+            var i = into.Count;
+            while (i > 0 && into[i - 1].Depth > c.Depth)
+            {
+                i--;
+            }
+
+            into.Insert(i, c);
+        }
     }
 
     public override void Shutdown()
@@ -565,7 +596,7 @@ internal sealed class RenderSystem : EngineSystem
             _batches[key].Sort(_nearFirst);
         }
 
-        _batchOrder.Sort((a, b) => _nearFirst.Compare(_batches[a][0], _batches[b][0]));
+        _batchOrder.Sort(_batchNearFirst ??= (a, b) => _nearFirst.Compare(_batches[a][0], _batches[b][0]));
         Rlgl.SetBlendMode(BlendMode.Alpha);
         foreach (var key in _batchOrder)
         {
@@ -581,7 +612,7 @@ internal sealed class RenderSystem : EngineSystem
         _transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        var single = new List<Matrix4x4>(1) { default };
+        var single = _single;
         foreach (var (_, mr) in _transparent)
         {
             var mesh = mr.CurrentMesh!;
@@ -723,11 +754,7 @@ internal sealed class RenderSystem : EngineSystem
                 continue;
             }
 
-            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
-            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+            BeginTriangles(texId);
             var along = 0f;
             Vector3 prevL = default, prevR = default;
             float prevU = 0f;
@@ -791,11 +818,7 @@ internal sealed class RenderSystem : EngineSystem
             var texId = (material.MainTexture ?? SoftDisc).GpuTextureId();
             var local = ps.SimulationSpace == ParticleSimulationSpace.Local;
             var world = ps.Transform.LocalToWorldMatrix;
-            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
-            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
+            BeginTriangles(texId);
             foreach (ref readonly var p in ps.LiveParticles)
             {
                 var pos = local ? Vector3.Transform(p.Position, world) : p.Position;
@@ -833,17 +856,13 @@ internal sealed class RenderSystem : EngineSystem
             var right = (tm.FaceCamera ? camT.Right : t.Right) * scale.X;
             var up = (tm.FaceCamera ? camT.Up : t.Up) * scale.Y;
             var k = tm.CharacterSize / Math.Max(1, font.BaseSize);
-            var lines = tm.Text.Split('\n');
+            var lines = tm.Lines;
             var lineHeight = font.BaseSize * 1.15f;
             var blockH = lines.Length * lineHeight;
             var c = fog.Apply(tm.Color, Vector3.Distance(origin, camT.Position));
             var col = (int)tm.Anchor % 3;
             var row = (int)tm.Anchor / 3;
-            // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
-            // so each textured group starts on an empty batch: flush, Begin, then set the texture.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.SetTexture(font.Texture.Id);
+            BeginTriangles(font.Texture.Id);
             for (var li = 0; li < lines.Length; li++)
             {
                 var width = LineWidth(font, lines[li]);
@@ -920,6 +939,15 @@ internal sealed class RenderSystem : EngineSystem
 
         _fonts[path] = font;
         return font;
+    }
+
+    private static void BeginTriangles(uint texId)
+    {
+        // rlgl forgets a texture set before Begin and can draw a texture switch inside a batch with a stale mode,
+        // so each textured group starts on an empty batch: flush, Begin, then set the texture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId != 0 ? texId : Rlgl.GetTextureIdDefault());
     }
 
     private static void Vertex(Vector3 p, float u, float v, Color c)

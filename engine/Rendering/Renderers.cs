@@ -53,8 +53,9 @@ public abstract class Renderer : Component
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws: a built-in shape, a file, or one built by code.</summary>
 public sealed class MeshFilter : Component
 {
-    private Mesh? _mesh;
-    private PrimitiveType _primitive;
+    // Serialised so that copies of the object keep their mesh.
+    [SerializeField] private Mesh? _mesh;
+    [SerializeField] private PrimitiveType _primitive;
 
     public Mesh? Mesh
     {

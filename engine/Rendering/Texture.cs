@@ -42,7 +42,39 @@ public sealed class Texture2D : Texture
     private Image _image;
     private bool _hasImage;
     private Texture2D_ _gpu;
-    private static readonly HashSet<Texture2D> Uploaded = new();
+    /// <summary>
+    /// Every uploaded texture, held weakly: one built by code and then dropped must not keep its GPU copy for the rest
+    /// of the run.
+    /// </summary>
+    private static readonly List<(WeakReference<Texture2D> Owner, Raylib_cs.Texture2D Gpu)> Uploaded = new();
+
+    internal static int TrackedCount => Uploaded.Count;
+
+    internal static void Track(Texture2D owner, Raylib_cs.Texture2D gpu) => Uploaded.Add((new WeakReference<Texture2D>(owner), gpu));
+
+    /// <summary>Frees the GPU copies of textures nobody holds any more; returns how many. Call on the drawing thread.</summary>
+    internal static int ReleaseDropped()
+    {
+        var freed = 0;
+        for (var i = Uploaded.Count - 1; i >= 0; i--)
+        {
+            if (Uploaded[i].Owner.TryGetTarget(out _))
+            {
+                continue;
+            }
+
+            if (Uploaded[i].Gpu.Id != 0 && RenderSystem.GpuReady)
+            {
+                Raylib.UnloadTexture(Uploaded[i].Gpu);
+            }
+
+            Uploaded[i] = Uploaded[^1];
+            Uploaded.RemoveAt(Uploaded.Count - 1);
+            freed++;
+        }
+
+        return freed;
+    }
 
     public Texture2D(int width, int height, Color[] pixels)
     {
@@ -163,18 +195,23 @@ public sealed class Texture2D : Texture
         Raylib.SetTextureFilter(tex, Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _gpu = new Texture2D_(tex.Id, tex);
-        Uploaded.Add(this);
+        Track(this, tex);
         return tex.Id;
     }
 
     /// <summary>Frees every uploaded texture. Built ones upload again when next drawn; file ones read their file again.</summary>
     internal static void ReleaseAll()
     {
-        foreach (var t in Uploaded)
+        foreach (var (owner, gpu) in Uploaded)
         {
-            if (t._gpu.Id != 0 && RenderSystem.GpuReady)
+            if (gpu.Id != 0 && RenderSystem.GpuReady)
             {
-                Raylib.UnloadTexture(t._gpu.Texture);
+                Raylib.UnloadTexture(gpu);
+            }
+
+            if (!owner.TryGetTarget(out var t))
+            {
+                continue;
             }
 
             t._gpu = default;

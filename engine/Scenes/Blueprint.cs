@@ -121,6 +121,10 @@ public sealed class Blueprint
     /// <summary>Builds in steps (one object per step, then the fields), so a large template can be spread over frames.</summary>
     internal sealed class Builder(Blueprint blueprint, Scene? scene, Transform? parent)
     {
+        /// <summary>The files whose nested templates are being built on this thread, outermost first.</summary>
+        [ThreadStatic]
+        private static List<string>? _nesting;
+
         private readonly Dictionary<string, EngineObject> _ids = new(StringComparer.Ordinal);
         private readonly List<(Component Component, JsonElement Fields, SceneObject Owner)> _pendingFields = new();
 
@@ -239,8 +243,25 @@ public sealed class Blueprint
 
             var path = tpl.GetString()!;
             var template = Resources.LoadTemplate(path) ?? throw Fail(name, "template", $"no template at \"{path}\"");
-            var inner = template.Blueprint.Build(under is null ? inScene : under.SceneObject.OwnerScene, under);
-            return inner[0];
+
+            // A template that places itself, directly or through others, would recurse until the process dies.
+            var chain = _nesting ??= new List<string>();
+            var file = template.Blueprint.FilePath;
+            if (file == blueprint.FilePath || chain.Contains(file))
+            {
+                throw Fail(name, "template", $"\"{path}\" contains itself");
+            }
+
+            chain.Add(blueprint.FilePath);
+            try
+            {
+                var inner = template.Blueprint.Build(under is null ? inScene : under.SceneObject.OwnerScene, under);
+                return inner[0];
+            }
+            finally
+            {
+                chain.RemoveAt(chain.Count - 1);
+            }
         }
 
         private void ApplyObjectProperties(SceneObject obj, JsonElement node, string name)

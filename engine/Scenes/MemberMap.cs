@@ -51,7 +51,7 @@ internal static class MemberMap
         return null;
     }
 
-    /// <summary>Just the serialised fields, the set that copies carry.</summary>
+    /// <summary>The serialised fields and the hidden fields behind public auto-properties: the state that copies carry.</summary>
     public static AuthoredMember[] SerializedFields(Type type)
     {
         lock (Lock)
@@ -61,7 +61,7 @@ internal static class MemberMap
                 return list;
             }
 
-            list = CollectFields(type).ToArray();
+            list = CollectFields(type).Concat(AutoPropertyFields(type)).ToArray();
             Fields[type] = list;
             return list;
         }
@@ -92,6 +92,27 @@ internal static class MemberMap
 
             ByName[type] = map;
             return map;
+        }
+    }
+
+    // Public settable properties are authored too; when one is an auto-property its value lives only in the hidden field.
+    private static IEnumerable<AuthoredMember> AutoPropertyFields(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (p.SetMethod is not { IsPublic: true } || p.GetIndexParameters().Length != 0)
+                {
+                    continue;
+                }
+
+                var backing = t.GetField($"<{p.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                if (backing is not null && !backing.IsDefined(typeof(SerializeFieldAttribute)) && !backing.IsDefined(typeof(NonSerializedFieldAttribute)))
+                {
+                    yield return new AuthoredMember { Name = p.Name, Type = backing.FieldType, Field = backing };
+                }
+            }
         }
     }
 

@@ -19,7 +19,8 @@ internal static class ObjectCopier
             throw new ArgumentException("A destroyed object cannot be copied.", nameof(original));
         }
 
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        // Live objects and the nested records copied so far, so shared and circular records come out the same way.
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pending = new List<(Component Source, Component Copy)>();
         var scene = parent?.SceneObject.Scene ?? SceneManager.SceneForNewObjects;
         var copyRoot = CopyObject(sourceRoot, parent, scene, map, pending);
@@ -50,13 +51,13 @@ internal static class ObjectCopier
             World.FinishConstruction(copyRoot);
         }
 
-        return original is SceneObject ? (T)(EngineObject)copyRoot : (T)map[original];
+        return original is SceneObject ? (T)(EngineObject)copyRoot : (T)(EngineObject)map[original];
     }
 
     public static void Activate(SceneObject root) => World.FinishConstruction(root);
 
     private static SceneObject CopyObject(SceneObject source, Transform? parent, Scene? scene,
-        Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pending)
+        Dictionary<object, object> map, List<(Component, Component)> pending)
     {
         var copy = new SceneObject(source.Name, parent is null ? scene : null, constructing: true)
         {
@@ -107,7 +108,7 @@ internal static class ObjectCopier
         return name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal) || name == "mscorlib";
     }
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<EngineObject, EngineObject> map)
+    private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map)
     {
         switch (value)
         {
@@ -151,7 +152,13 @@ internal static class ObjectCopier
         // Authored nested records ([Serializable] classes of our own) are copied; shared assets and library types are not.
         if (type.IsDefined(typeof(SerializableAttribute), false) && !IsLibraryType(type))
         {
+            if (map.TryGetValue(value, out var done))
+            {
+                return done;
+            }
+
             var copy = Activator.CreateInstance(type, nonPublic: true)!;
+            map[value] = copy;
             foreach (var member in MemberMap.SerializedFields(type))
             {
                 member.Set(copy, CopyValue(member.Get(value), member.Type, map));

@@ -73,12 +73,22 @@ public static class Resources
         !string.IsNullOrWhiteSpace(resourcePath) && !System.IO.Path.IsPathRooted(resourcePath) &&
         !resourcePath.Replace('\\', '/').Split('/').Contains("..");
 
+    private static bool Refused(string path)
+    {
+        if (IsSafePath(path))
+        {
+            return false;
+        }
+
+        EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
+        return true;
+    }
+
     /// <summary>A text asset: the exact path, or the path with a usual text extension.</summary>
     public static TextAsset? LoadText(string path)
     {
-        if (!IsSafePath(path))
+        if (Refused(path))
         {
-            EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
             return null;
         }
 
@@ -103,9 +113,8 @@ public static class Resources
 
     public static Template? LoadTemplate(string path)
     {
-        if (!IsSafePath(path))
+        if (Refused(path))
         {
-            EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
             return null;
         }
 
@@ -162,9 +171,8 @@ public static class Resources
                 return hit;
             }
 
-            if (!IsSafePath(path))
+            if (Refused(path))
             {
-                EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
                 return null;
             }
 
@@ -182,9 +190,8 @@ public static class Resources
 
     private static object? LoadAsset(string path, Type type)
     {
-        if (!IsSafePath(path))
+        if (Refused(path))
         {
-            EngineLog.Error($"Resources: refused the path \"{path}\" (it must stay inside content/).");
             return null;
         }
 

@@ -55,7 +55,7 @@ public static class SceneManager
         _active = scene;
         if (!ReferenceEquals(old, scene))
         {
-            ActiveSceneChanged?.Invoke(old, scene);
+            Signal.Raise(ActiveSceneChanged, old, scene);
         }
 
         return true;
@@ -177,21 +177,7 @@ public static class SceneManager
             World.FinishConstruction(root);
         }
 
-        var handlers = SceneLoaded;
-        if (handlers != null)
-        {
-            foreach (var d in handlers.GetInvocationList())
-            {
-                try
-                {
-                    ((Action<Scene, LoadSceneMode>)d)(scene, mode);
-                }
-                catch (Exception e)
-                {
-                    EngineLog.Exception(e);
-                }
-            }
-        }
+        Signal.Raise(SceneLoaded, scene, mode);
 
         return scene;
     }
@@ -216,7 +202,7 @@ public static class SceneManager
             _active = Loaded.Count > 0 ? Loaded[0] : null;
         }
 
-        SceneUnloaded?.Invoke(scene);
+        Signal.Raise(SceneUnloaded, scene);
         return true;
     }
 
@@ -250,22 +236,19 @@ public static class SceneManager
         _persistent.AddRoot(root);
     }
 
-    private static IEnumerable<Scene> AllScenes()
-    {
-        for (var i = 0; i < Loaded.Count; i++)
-        {
-            yield return Loaded[i];
-        }
+    // The loaded scenes, then the persistent one; searched by index so a look-up allocates nothing.
+    private static int AllScenesCount => Loaded.Count + 1;
 
-        yield return _persistent;
-    }
+    private static Scene AllScenesAt(int i) => i < Loaded.Count ? Loaded[i] : _persistent;
 
     internal static T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = AllScenesAt(si).RootObjects;
+            for (var ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 var found = FindInSubtree<T>(root, includeInactive);
                 if (found is not null)
                 {
@@ -284,16 +267,20 @@ public static class SceneManager
             return null;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is T t && !c.DestroyedFlag && (includeInactive || c is Transform || c.Enabled))
             {
                 return t;
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var ki = 0; ki < children.Count; ki++)
         {
+            var child = children[ki];
             var found = FindInSubtree<T>(child.SceneObject, includeInactive);
             if (found is not null)
             {
@@ -306,10 +293,12 @@ public static class SceneManager
 
     internal static void FindAll<T>(List<T> results, bool includeInactive) where T : class
     {
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = AllScenesAt(si).RootObjects;
+            for (var ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 Collect(root, results, includeInactive);
             }
         }
@@ -322,16 +311,20 @@ public static class SceneManager
             return;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c is T t && !c.DestroyedFlag && (includeInactive || c is Transform || c.Enabled))
             {
                 results.Add(t);
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var ki = 0; ki < children.Count; ki++)
         {
+            var child = children[ki];
             Collect(child.SceneObject, results, includeInactive);
         }
     }
@@ -339,10 +332,12 @@ public static class SceneManager
     internal static SceneObject? FindObject(string nameOrPath)
     {
         var slash = nameOrPath.IndexOf('/');
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = AllScenesAt(si).RootObjects;
+            for (var ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 if (slash > 0)
                 {
                     var first = nameOrPath[..slash];
@@ -373,10 +368,12 @@ public static class SceneManager
 
     internal static SceneObject? FindObjectWithTag(string tag)
     {
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects)
+            var roots = AllScenesAt(si).RootObjects;
+            for (var ri = 0; ri < roots.Count; ri++)
             {
+                var root = roots[ri];
                 var found = FindActive(root, tag, static (o, t) => o.Tag == t);
                 if (found is not null)
                 {
@@ -401,8 +398,10 @@ public static class SceneManager
             return obj;
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var ki = 0; ki < children.Count; ki++)
         {
+            var child = children[ki];
             var found = FindActive(child.SceneObject, key, matches);
             if (found is not null)
             {
@@ -417,9 +416,9 @@ public static class SceneManager
     internal static void Broadcast(Action<Component> action)
     {
         var targets = new List<Component>();
-        foreach (var scene in AllScenes())
+        for (var si = 0; si < AllScenesCount; si++)
         {
-            foreach (var root in scene.RootObjects.ToArray())
+            foreach (var root in AllScenesAt(si).RootObjects.ToArray())
             {
                 CollectLive(root, targets);
             }
@@ -441,16 +440,20 @@ public static class SceneManager
             return;
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c.Live && (c.Traits.HasPause || c.Traits.HasFocus || c.Traits.HasQuit))
             {
                 into.Add(c);
             }
         }
 
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var ki = 0; ki < children.Count; ki++)
         {
+            var child = children[ki];
             CollectLive(child.SceneObject, into);
         }
     }
@@ -513,7 +516,8 @@ public sealed class SceneLoadOperation
         Scene = scene;
         Progress = 1f;
         IsDone = true;
-        Completed?.Invoke(this);
+        var handlers = Completed;
         Completed = null;
+        Signal.Raise(handlers, this);
     }
 }

@@ -53,6 +53,34 @@ public class EngineAppTests
     }
 
     [Fact]
+    public void A_throwing_lifecycle_subscriber_is_logged_and_the_others_and_the_engine_still_run()
+    {
+        using var t = new TestHost();
+        var heard = new List<string>();
+        EngineApp.Paused += _ => throw new InvalidOperationException("pause handler");
+        EngineApp.Paused += p => heard.Add("paused." + p);
+        EngineApp.Quitting += () => throw new InvalidOperationException("quit handler");
+        EngineApp.Quitting += () => heard.Add("quit");
+        SceneManager.SceneUnloaded += _ => throw new InvalidOperationException("unload handler");
+        t.WriteScene("Next", """{"objects": [{"name": "N"}]}""");
+        var kept = new SceneObject("Kept").AddComponent<Recorder>();
+        kept.Label = "Kept";
+        EngineObject.MakePersistent(kept);
+        Prefs.SetInt("coins", 5);
+
+        t.Host.SetPaused(true);
+        Assert.NotNull(SceneManager.LoadScene("Next"));
+        Assert.NotNull(SceneObject.Find("N"));
+        t.Host.Shutdown();
+
+        Assert.Equal(["paused.True", "quit"], heard);
+        Assert.Contains("Kept.OnDestroy", Journal.Lines);
+        Assert.Contains("\"coins\"", File.ReadAllText(Path.Combine(t.DataPath, Prefs.FileName)));
+        var logged = t.LogLines(LogSeverity.Exception);
+        Assert.All(["pause handler", "quit handler", "unload handler"], m => Assert.Contains(logged, l => l.Contains(m)));
+    }
+
+    [Fact]
     public void A_quit_call_stops_the_frames_and_the_folders_are_the_ones_the_host_was_given()
     {
         using var t = new TestHost();
@@ -76,6 +104,39 @@ public class EngineAppTests
         Assert.False(string.IsNullOrWhiteSpace(EngineApp.OperatingSystem));
         Assert.False(string.IsNullOrWhiteSpace(EngineApp.DeviceName));
         Assert.True(EngineApp.SystemMemoryMB > 0);
+    }
+
+    [Fact]
+    public void Lines_logged_on_another_thread_reach_the_log_signal_on_the_main_thread_at_the_next_frame()
+    {
+        using var t = new TestHost();
+        var main = Environment.CurrentManagedThreadId;
+        var seen = new List<(string Message, int Thread)>();
+        LogMessageHandler handler = (m, _, _) =>
+        {
+            lock (seen)
+            {
+                seen.Add((m, Environment.CurrentManagedThreadId));
+            }
+        };
+        EngineLog.MessageReceived += handler;
+        try
+        {
+            var worker = new Thread(() => EngineLog.Error("from a worker"));
+            worker.Start();
+            worker.Join();
+            lock (seen)
+            {
+                Assert.DoesNotContain(seen, s => s.Message == "from a worker");
+            }
+
+            t.Frames(1);
+            Assert.Contains(("from a worker", main), seen);
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= handler;
+        }
     }
 
     [Fact]

@@ -12,8 +12,44 @@ internal sealed class JournalSystem : EngineSystem
     public override void Shutdown() => Journal.Add("system.Shutdown");
 }
 
+/// <summary>Stands for the physics system: its step callbacks may bring another system into being.</summary>
+internal sealed class SteppingSystem : EngineSystem
+{
+    public int Steps;
+    public int Updates;
+
+    public override void FixedStep(float dt)
+    {
+        Steps++;
+        EngineSystems.Get<EarlySystem>();
+    }
+
+    public override void FrameUpdate()
+    {
+        Updates++;
+        EngineSystems.Get<EarlySystem>();
+    }
+}
+
+/// <summary>Stands for the renderer: it runs before the others and is often made on first use.</summary>
+internal sealed class EarlySystem : EngineSystem
+{
+    public override int Order => -1000;
+}
+
 public class FrameLoopTests
 {
+    [Fact]
+    public void A_system_made_during_a_pass_does_not_make_another_system_run_twice_in_it()
+    {
+        using var t = new TestHost();
+        var stepping = EngineSystems.Get<SteppingSystem>();
+        t.Frames(1, 0.02f);
+        Assert.Equal(1, stepping.Steps);
+        Assert.Equal(1, stepping.Updates);
+        Assert.NotNull(EngineSystems.Find<EarlySystem>());
+    }
+
     [Fact]
     public void One_headless_frame_runs_every_stage_in_order_and_never_draws()
     {

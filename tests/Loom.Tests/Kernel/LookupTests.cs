@@ -123,4 +123,32 @@ public class LookupTests
         root.Transform.Find("B")!.SceneObject.Tag = "Goal";
         Assert.Equal("B", SceneObject.FindWithTag("Goal")!.Name);
     }
+
+    [Fact]
+    public void A_search_of_the_loaded_scenes_that_finds_nothing_allocates_nothing()
+    {
+        using var t = new TestHost();
+        for (var i = 0; i < 50; i++)
+        {
+            var parent = new SceneObject("Prop" + i);
+            new SceneObject("Part").Transform.SetParent(parent.Transform, false);
+            parent.AddComponent<Marker>();
+        }
+
+        Assert.Null(EngineObject.FindFirst<IDisposable>());
+        Assert.Null(EngineObject.FindFirst<IDisposable>(includeInactive: true));
+        Assert.Null(SceneObject.Find("Nobody"));
+        Assert.Null(SceneObject.FindWithTag("Nobody"));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            EngineObject.FindFirst<IDisposable>();
+            EngineObject.FindFirst<IDisposable>(includeInactive: true);
+            SceneObject.Find("Nobody");
+            SceneObject.FindWithTag("Nobody");
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
+

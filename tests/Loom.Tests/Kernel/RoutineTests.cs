@@ -118,6 +118,48 @@ public class RoutineTests
         Assert.True(later.IsDone);
     }
 
+    public static TheoryData<string> FrameWaits => new() { "null", "until", "seconds" };
+
+    [Theory]
+    [MemberData(nameof(FrameWaits))]
+    public void A_frame_wait_begun_in_an_update_resumes_in_the_next_frame_not_the_same_one(string wait)
+    {
+        using var t = new TestHost();
+        var starter = new SceneObject("S").AddComponent<StartsInUpdate>();
+        starter.Wait = wait switch
+        {
+            "null" => () => null,
+            "until" => () => new WaitUntil(() => true),
+            _ => () => new WaitForSeconds(0f),
+        };
+        t.Frames(4);
+        Assert.Equal(2, starter.Frames.Count);
+        Assert.Equal(starter.Frames[0] + 1, starter.Frames[1]);
+    }
+
+    private sealed class StartsInUpdate : Component
+    {
+        public readonly List<int> Frames = new();
+        public Func<object?> Wait = () => null;
+        private bool _begun;
+
+        protected internal override void Update()
+        {
+            if (!_begun)
+            {
+                _begun = true;
+                StartRoutine(Body());
+            }
+        }
+
+        private IEnumerator Body()
+        {
+            Frames.Add(Time.FrameCount);
+            yield return Wait();
+            Frames.Add(Time.FrameCount);
+        }
+    }
+
     [Fact]
     public void A_nested_routine_runs_inside_its_parent_and_a_started_routine_can_be_awaited()
     {

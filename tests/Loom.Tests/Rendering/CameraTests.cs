@@ -151,6 +151,60 @@ public sealed class CameraTests : IDisposable
         Assert.Equal(2f, cam.Aspect, 1e-4f);
         Assert.False(cam.TargetTexture.IsCreated, "headless makes no GPU texture");
     }
+
+    [Fact]
+    public void Asking_whether_a_box_is_in_view_allocates_nothing()
+    {
+        var cam = MakeCamera(false, Vector3.Zero, Vector3.Zero);
+        var box = new Bounds(new Vector3(0, 0, 10), Vector3.One);
+        Assert.True(cam.IsVisible(box));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            cam.IsVisible(box);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Cameras_draw_by_depth_with_ties_in_enabling_order_and_ordering_them_allocates_nothing()
+    {
+        var overlay = new SceneObject("C").AddComponent<Camera>();
+        overlay.Depth = 5f;
+        var first = new SceneObject("C").AddComponent<Camera>();
+        first.Depth = -1f;
+        var tieA = new SceneObject("C").AddComponent<Camera>();
+        var tieB = new SceneObject("C").AddComponent<Camera>();
+        var off = new SceneObject("C").AddComponent<Camera>();
+        off.Depth = -10f;
+        off.Enabled = false;
+
+        var ordered = new List<Camera>(8);
+        var all = RenderSystem.Instance.Cameras;
+        RenderSystem.OrderCameras(all, ordered);
+        Assert.Equal([first, tieA, tieB, overlay], ordered);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            RenderSystem.OrderCameras(all, ordered);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void World_text_is_split_into_lines_once_per_text_not_once_per_frame()
+    {
+        var label = new SceneObject("Label").AddComponent<TextMesh>();
+        label.Text = "50%\nboost";
+        var lines = label.Lines;
+        Assert.Equal(["50%", "boost"], lines);
+        Assert.Same(lines, label.Lines);
+        label.Text = "75%";
+        Assert.Equal(["75%"], label.Lines);
+    }
 }
 
 public sealed class ShadowRangeTests : IDisposable

@@ -164,3 +164,59 @@ public sealed class MaterialTests
         Assert.NotSame(shared, a.InstanceMaterial);
     }
 }
+
+public sealed class GpuCopyTests
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UploadThrowaway()
+    {
+        var road = new Mesh("Road") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], Triangles = [0, 1, 2] };
+        var gpu = new GpuMesh();
+        road.Gpu = gpu;
+        GpuMesh.Track(road, gpu);
+    }
+
+    [Fact]
+    public void The_drawn_copy_of_a_mesh_built_by_code_is_freed_once_the_mesh_is_dropped_and_kept_while_it_is_held()
+    {
+        GpuMesh.ReleaseDropped();
+        var before = GpuMesh.TrackedCount;
+        var kept = new Mesh("Kept") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], Triangles = [0, 1, 2] };
+        var keptGpu = new GpuMesh();
+        kept.Gpu = keptGpu;
+        GpuMesh.Track(kept, keptGpu);
+        UploadThrowaway();
+        Assert.Equal(before + 2, GpuMesh.TrackedCount);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(1, GpuMesh.ReleaseDropped());
+        Assert.Equal(before + 1, GpuMesh.TrackedCount);
+        Assert.Same(keptGpu, kept.Gpu);
+        GC.KeepAlive(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void UploadThrowawayTexture() => Texture2D.Track(new Texture2D(2, 2, new Color[4]), default);
+
+    [Fact]
+    public void The_drawn_copy_of_a_texture_built_by_code_is_freed_once_the_texture_is_dropped()
+    {
+        Texture2D.ReleaseDropped();
+        var before = Texture2D.TrackedCount;
+        var kept = new Texture2D(2, 2, new Color[4]);
+        Texture2D.Track(kept, default);
+        UploadThrowawayTexture();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.Equal(1, Texture2D.ReleaseDropped());
+        Assert.Equal(before + 1, Texture2D.TrackedCount);
+        GC.KeepAlive(kept);
+    }
+}
+

@@ -122,6 +122,29 @@ public sealed class ParticleTests : IDisposable
     }
 
     [Fact]
+    public void Gravity_pulls_down_in_the_world_also_for_a_tilted_system_that_simulates_locally()
+    {
+        var ps = Make(p =>
+        {
+            p.RateOverTime = 0f;
+            p.PlayOnAwake = false;
+            p.StartSpeed = 0f;
+            p.GravityModifier = 1f;
+            p.Shape = ParticleShape.Point;
+            p.SimulationSpace = ParticleSimulationSpace.Local;
+        });
+        // Lying on its side, as an effect on a leaning motorcycle does.
+        ps.Transform.Rotation = Mathx.Euler(0f, 0f, 90f);
+        ps.Emit(1);
+        ps.Simulate(1f);
+        var buffer = new Particle[1];
+        ps.GetParticles(buffer);
+        var world = ps.Transform.TransformPoint(buffer[0].Position);
+        Assert.Equal(-9.81f, world.Y, 1e-3f);
+        Assert.Equal(0f, world.X, 1e-3f);
+    }
+
+    [Fact]
     public void Live_particles_can_be_rewritten()
     {
         var ps = Make(p =>

@@ -106,6 +106,32 @@ public class TemplateTests
         Assert.Null(Resources.LoadTemplate("../outside"));
     }
 
+    [Theory]
+    [InlineData("Loop", "Loop")]
+    [InlineData("Ping", "Pong")]
+    public void A_template_that_places_itself_fails_with_one_line_instead_of_recursing_forever(string first, string second)
+    {
+        using var t = new TestHost();
+        t.WriteTemplate(first, $$"""{"objects": [{"name": "{{first}}", "children": [{"template": "{{second}}"}]}]}""");
+        if (second != first)
+        {
+            t.WriteTemplate(second, $$"""{"objects": [{"name": "{{second}}", "children": [{"template": "{{first}}"}]}]}""");
+        }
+
+        var parent = new SceneObject("P");
+        Assert.Null(Resources.LoadTemplate(first)!.Instantiate(parent.Transform));
+        Assert.Equal(0, parent.Transform.ChildCount);
+        Assert.Contains("contains itself", Assert.Single(t.Errors));
+
+        // A healthy template that places another one twice is not a loop.
+        t.ClearLogs();
+        t.WriteTemplate("Wheel", """{"objects": [{"name": "Wheel"}]}""");
+        t.WriteTemplate("Bike2", """{"objects": [{"name": "Bike", "children": [{"template": "Wheel"}, {"template": "Wheel"}]}]}""");
+        var bike = Resources.LoadTemplate("Bike2")!.Instantiate(parent.Transform)!;
+        Assert.Equal(2, bike.Transform.ChildCount);
+        Assert.Empty(t.Errors);
+    }
+
     [Fact]
     public void An_async_instantiation_spreads_the_objects_over_frames_and_reports_progress()
     {
@@ -234,4 +260,69 @@ public class CopyTests
         t.Frames(1);
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(source));
     }
+
+    [Fact]
+    public void A_copy_keeps_what_lives_behind_properties_a_mesh_a_viewport_and_auto_properties()
+    {
+        using var t = new TestHost();
+        var source = new SceneObject("Skid");
+        var filter = source.AddComponent<MeshFilter>();
+        filter.Primitive = PrimitiveType.Quad;
+        source.AddComponent<MeshRenderer>();
+        var camera = source.AddComponent<Camera>();
+        camera.ViewportRect = new Rect(0.5f, 0f, 0.5f, 1f);
+        var owned = source.AddComponent<PropertyHolder>();
+        owned.Speed = 7f;
+        owned.Shown = "shown";
+
+        var copy = EngineObject.Instantiate(source);
+        var copiedFilter = copy.GetComponent<MeshFilter>()!;
+        Assert.Same(filter.Mesh, copiedFilter.Mesh);
+        Assert.Equal(PrimitiveType.Quad, copiedFilter.Primitive);
+        Assert.Equal(camera.ViewportRect, copy.GetComponent<Camera>()!.ViewportRect);
+        var copiedHolder = copy.GetComponent<PropertyHolder>()!;
+        Assert.Equal(7f, copiedHolder.Speed);
+        Assert.Equal("shown", copiedHolder.Shown);
+    }
 }
+
+public sealed class PropertyHolder : Component
+{
+    public float Speed { get; set; }
+    public string Shown { get; set; } = string.Empty;
+}
+
+[Serializable]
+public sealed class RouteNode
+{
+    public string Label = "";
+    public RouteNode? Next;
+}
+
+public sealed class RouteHolder : Component
+{
+    public RouteNode? First;
+    public RouteNode? Also;
+}
+
+public class CopyGraphTests
+{
+    [Fact]
+    public void Copying_nested_records_that_point_at_each_other_keeps_their_shape_and_terminates()
+    {
+        using var t = new TestHost();
+        var holder = new SceneObject("Route").AddComponent<RouteHolder>();
+        var a = new RouteNode { Label = "a" };
+        var b = new RouteNode { Label = "b", Next = a };
+        a.Next = b;
+        holder.First = a;
+        holder.Also = b;
+
+        var copy = EngineObject.Instantiate(holder);
+        Assert.NotSame(a, copy.First);
+        Assert.Equal("a", copy.First!.Label);
+        Assert.Same(copy.Also, copy.First.Next);
+        Assert.Same(copy.First, copy.Also!.Next);
+    }
+}
+
