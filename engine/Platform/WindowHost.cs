@@ -55,32 +55,37 @@ public sealed class WindowHost : Host
         Raylib.SetExitKey(KeyboardKey.Null);
         Input.Source = new RaylibInput();
         ApplyFrameRate();
-        Start();
-
-        var frames = 0;
-        var last = Raylib.GetTime();
-        while (!Raylib.WindowShouldClose() && !QuitRequested)
+        try
         {
-            ApplyFrameRate();
-            TrackWindowState();
-            var now = Raylib.GetTime();
-            var dt = (float)(now - last);
-            last = now;
-            RunFrame(frames == 0 ? 1f / 60f : dt);
-            frames++;
-            if (_window.ScreenshotPath is not null && (_window.ScreenshotFrame == frames ||
-                                                       (_window.ScreenshotFrame == 0 && _window.FrameLimit == frames)))
+            Start();
+            var frames = 0;
+            var last = Raylib.GetTime();
+            while (!Raylib.WindowShouldClose() && !QuitRequested)
             {
-                WriteScreenshot(_window.ScreenshotPath);
-            }
+                ApplyFrameRate();
+                TrackWindowState();
+                var now = Raylib.GetTime();
+                var dt = (float)(now - last);
+                last = now;
+                RunFrame(frames == 0 ? 1f / 60f : dt);
+                frames++;
+                if (_window.ScreenshotPath is not null && (_window.ScreenshotFrame == frames ||
+                                                           (_window.ScreenshotFrame == 0 && _window.FrameLimit == frames)))
+                {
+                    WriteScreenshot(_window.ScreenshotPath);
+                }
 
-            if (_window.FrameLimit > 0 && frames >= _window.FrameLimit)
-            {
-                break;
+                if (_window.FrameLimit > 0 && frames >= _window.FrameLimit)
+                {
+                    break;
+                }
             }
         }
-
-        Shutdown();
+        finally
+        {
+            // Whatever ended the loop, quit callbacks run and the player's data is saved.
+            Shutdown();
+        }
     }
 
     public static int ScreenWidth => Raylib.GetScreenWidth();

@@ -551,7 +551,23 @@ public static class ValueReader
 
             try
             {
-                return Convert.ChangeType(value.GetDouble(), type, CultureInfo.InvariantCulture);
+                if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
+                {
+                    return Convert.ChangeType(value.GetDouble(), type, CultureInfo.InvariantCulture);
+                }
+
+                // Whole-number fields take whole numbers only: 2.5 for a count is an authoring mistake, not a 2.
+                if (value.TryGetInt64(out var whole))
+                {
+                    return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
+                }
+
+                if (value.TryGetUInt64(out var big))
+                {
+                    return Convert.ChangeType(big, type, CultureInfo.InvariantCulture);
+                }
+
+                throw new FormatException($"expected a whole number for a {type.Name}, got {value.GetRawText()}");
             }
             catch (Exception e) when (e is OverflowException or InvalidCastException)
             {

@@ -51,10 +51,39 @@ namespace Kestrane.Config
                     Log.Error("Corrupted config file. Check config.json.");
                     throw;
                 }
+
+                var shapeError = ShapeError(text, config);
+                if (shapeError is not null)
+                {
+                    Log.Error("Corrupted config file. Check config.json.");
+                    throw new InvalidDataException(shapeError);
+                }
             }
 
             ApplyStoredPatch(config);
             return config;
+        }
+
+        /// <summary>The framework's own nodes; each must be an object when present.</summary>
+        private static readonly string[] FrameworkNodes = ["servicesFacade", "diagnostics", "logger", "inputConfig", "data"];
+
+        // Valid JSON can still be the wrong shape: a list or a bare value at the root, or a plain value where a node goes.
+        private static string? ShapeError(string text, Config config)
+        {
+            if (!text.AsSpan().TrimStart().StartsWith("{"))
+            {
+                return "The core configuration must be a JSON object.";
+            }
+
+            foreach (var node in FrameworkNodes)
+            {
+                if (config.ContainsPropertyKey(node))
+                {
+                    return $"The node \"{node}\" of the core configuration must be an object.";
+                }
+            }
+
+            return null;
         }
 
         /// <summary>The built-in configuration text, or null when there is none.</summary>

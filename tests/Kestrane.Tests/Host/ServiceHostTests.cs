@@ -277,6 +277,10 @@ public sealed class ServiceHostTests : IDisposable
     [Theory]
     [InlineData("{ \"servicesFacade\": ")]
     [InlineData("not json at all")]
+    [InlineData("[]")]
+    [InlineData("\"text\"")]
+    [InlineData("{ \"servicesFacade\": 5 }")]
+    [InlineData("{ \"logger\": \"verbose\" }")]
     public void A_damaged_configuration_fails_the_start_without_throwing(string text)
     {
         var fixture = Start(text, typeof(ServiceA));

@@ -182,6 +182,7 @@ public class SceneLoadTests
         { "component without a type", """{"objects": [{"name": "Box", "components": [{"fields": {"Value": 1}}]}]}""", ["Box", "\"type\""] },
         { "object entry not an object", """{"objects": [{"name": "Box", "children": [42]}]}""", ["object entry"] },
         { "wrong number", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Marker", "fields": {"Value": "ten"}}]}]}""", ["Box", "Marker.Value", "\"ten\""] },
+        { "fraction for a whole number", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Marker", "fields": {"Value": 2.5}}]}]}""", ["Box", "Marker.Value", "2.5"] },
         { "wrong enum", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Everything", "fields": {"Mood": "Happy"}}]}]}""", ["Box", "Everything.Mood", "Happy"] },
         { "short vector", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Everything", "fields": {"Offset": [1, 2]}}]}]}""", ["Box", "Everything.Offset"] },
         { "bad colour", """{"objects": [{"name": "Box", "components": [{"type": "Loom.Tests.Everything", "fields": {"Tint": "#GG0000"}}]}]}""", ["Box", "Everything.Tint"] },
