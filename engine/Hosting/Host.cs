@@ -207,6 +207,8 @@ public abstract class Host : IDisposable
         Time.Reset(clock);
         EngineApp.ResetForNewRun();
         Resources.ClearCache();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
     }
 
     private List<MethodInfo> FindHooks()

@@ -122,6 +122,15 @@ public static class QualitySettings
     /// <summary>How far from the camera shadows are drawn.</summary>
     public static float ShadowDistance { get; set; } = 40f;
 
+    /// <summary>Back to the defaults; a new host starts from them.</summary>
+    public static void Reset()
+    {
+        QualityLevel = 0;
+        Shadows = ShadowQuality.All;
+        ShadowDistance = 40f;
+        _shadowResolution = 2048;
+    }
+
     /// <summary>Side of the square shadow map in pixels (256 to 8192).</summary>
     public static int ShadowResolution
     {
