@@ -108,7 +108,8 @@ internal static class MemberMap
                 }
 
                 var backing = t.GetField($"<{p.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (backing is not null && !backing.IsDefined(typeof(SerializeFieldAttribute)) && !backing.IsDefined(typeof(NonSerializedFieldAttribute)))
+                if (backing is not null && !backing.IsDefined(typeof(SerializeFieldAttribute)) && !backing.IsDefined(typeof(NonSerializedFieldAttribute)) &&
+                    !typeof(Delegate).IsAssignableFrom(backing.FieldType))
                 {
                     yield return new AuthoredMember { Name = p.Name, Type = backing.FieldType, Field = backing };
                 }
@@ -123,7 +124,9 @@ internal static class MemberMap
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedFieldAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)))
+                // Handlers are wiring made by code, not authored data: a copy must not call the original's handlers.
+                if (f.IsInitOnly || f.IsLiteral || f.IsDefined(typeof(NonSerializedFieldAttribute)) || f.IsDefined(typeof(NonSerializedAttribute)) ||
+                    typeof(Delegate).IsAssignableFrom(f.FieldType))
                 {
                     continue;
                 }

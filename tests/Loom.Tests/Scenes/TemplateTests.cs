@@ -326,3 +326,31 @@ public class CopyGraphTests
     }
 }
 
+
+public sealed class Announcer : Component
+{
+    public Action? OnAnnounce;
+    public Action? Hook { get; set; }
+    public int Level = 1;
+}
+
+public class CopyHandlerTests
+{
+    [Fact]
+    public void A_copy_does_not_call_the_original_objects_handlers()
+    {
+        using var t = new TestHost();
+        var original = new SceneObject("Speaker").AddComponent<Announcer>();
+        var calls = 0;
+        original.OnAnnounce = () => calls++;
+        original.Hook = () => calls++;
+        original.Level = 3;
+
+        var copy = EngineObject.Instantiate(original);
+
+        Assert.Equal(3, copy.Level);
+        Assert.Null(copy.OnAnnounce);
+        Assert.Null(copy.Hook);
+        Assert.Equal(0, calls);
+    }
+}
