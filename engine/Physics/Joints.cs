@@ -20,26 +20,14 @@ public abstract class Joint : Component
     public Vector3 Anchor
     {
         get => anchor;
-        set
-        {
-            if (Collider.Check(value, "anchor", this))
-            {
-                anchor = value;
-            }
-        }
+        set => Collider.TrySet(ref anchor, value, "anchor", this);
     }
 
     /// <summary>Attachment point in the connected body's local space, or in world space when there is none.</summary>
     public Vector3 ConnectedAnchor
     {
         get => connectedAnchor;
-        set
-        {
-            if (Collider.Check(value, "connected anchor", this))
-            {
-                connectedAnchor = value;
-            }
-        }
+        set => Collider.TrySet(ref connectedAnchor, value, "connected anchor", this);
     }
 
     public Rigidbody? ConnectedBody
@@ -135,49 +123,25 @@ public sealed class SpringJoint : Joint
     public float Spring
     {
         get => spring;
-        set
-        {
-            if (Collider.Check(value, "spring", this))
-            {
-                spring = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref spring, value, "spring", this, min: 0f);
     }
 
     public float Damper
     {
         get => damper;
-        set
-        {
-            if (Collider.Check(value, "damper", this))
-            {
-                damper = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref damper, value, "damper", this, min: 0f);
     }
 
     public float MinDistance
     {
         get => minDistance;
-        set
-        {
-            if (Collider.Check(value, "minimum distance", this))
-            {
-                minDistance = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref minDistance, value, "minimum distance", this, min: 0f);
     }
 
     public float MaxDistance
     {
         get => maxDistance;
-        set
-        {
-            if (Collider.Check(value, "maximum distance", this))
-            {
-                maxDistance = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref maxDistance, value, "maximum distance", this, min: 0f);
     }
 
     internal override void Solve(Rigidbody a, Rigidbody? b, float dt)
@@ -236,26 +200,14 @@ public sealed class ConfigurableJoint : Joint
     public Vector3 TargetAngularVelocity
     {
         get => targetAngularVelocity;
-        set
-        {
-            if (Collider.Check(value, "target angular velocity", this))
-            {
-                targetAngularVelocity = value;
-            }
-        }
+        set => Collider.TrySet(ref targetAngularVelocity, value, "target angular velocity", this);
     }
 
     /// <summary>Strength of the spin drive: torque per unit of angular velocity error.</summary>
     public float AngularDriveDamper
     {
         get => angularDriveDamper;
-        set
-        {
-            if (Collider.Check(value, "angular drive", this))
-            {
-                angularDriveDamper = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref angularDriveDamper, value, "angular drive", this, min: 0f);
     }
 
     internal override void Solve(Rigidbody a, Rigidbody? b, float dt)
