@@ -98,6 +98,50 @@ public abstract class Collider : Component
         return false;
     }
 
+    /// <summary>Takes a finite value; a non-finite one is logged and refused, leaving the field as it was.</summary>
+    internal static bool TrySet(ref Vector3 field, Vector3 value, string what, Component owner)
+    {
+        if (!Check(value, what, owner))
+        {
+            return false;
+        }
+
+        field = value;
+        return true;
+    }
+
+    /// <summary>Takes a finite value, raised to <paramref name="min"/> when below it; a non-finite one is logged and refused.</summary>
+    internal static bool TrySet(ref float field, float value, string what, Component owner, float min = float.NegativeInfinity)
+    {
+        if (!Check(value, what, owner))
+        {
+            return false;
+        }
+
+        field = Math.Max(min, value);
+        return true;
+    }
+
+    /// <summary>Takes a finite shape value and rebuilds the shapes; an extent keeps its size whatever its sign.</summary>
+    private protected void SetShape(ref Vector3 field, Vector3 value, string what, bool extent = false)
+    {
+        if (Check(value, what, this))
+        {
+            field = extent ? Vector3.Abs(value) : value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Takes a finite length (its size whatever its sign) and rebuilds the shapes.</summary>
+    private protected void SetShape(ref float field, float value, string what)
+    {
+        if (Check(value, what, this))
+        {
+            field = MathF.Abs(value);
+            ShapeChanged();
+        }
+    }
+
     internal static RigidBodyShape Place(RigidBodyShape shape, Collider owner, Vector3 pos, Quaternion rot) =>
         new ColliderShape(owner, shape, J.V(pos), JMatrix.CreateFromQuaternion(J.Q(rot)));
 }
@@ -127,28 +171,14 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (Check(value, "center", this))
-            {
-                center = value;
-                ShapeChanged();
-            }
-        }
+        set => SetShape(ref center, value, "center");
     }
 
     /// <summary>Full edge lengths in the object's local space.</summary>
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            if (Check(value, "size", this))
-            {
-                size = Vector3.Abs(value);
-                ShapeChanged();
-            }
-        }
+        set => SetShape(ref size, value, "size", extent: true);
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale)
@@ -166,27 +196,13 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (Check(value, "center", this))
-            {
-                center = value;
-                ShapeChanged();
-            }
-        }
+        set => SetShape(ref center, value, "center");
     }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (Check(value, "radius", this))
-            {
-                radius = MathF.Abs(value);
-                ShapeChanged();
-            }
-        }
+        set => SetShape(ref radius, value, "radius");
     }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale)
@@ -207,41 +223,20 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (Check(value, "center", this))
-            {
-                center = value;
-                ShapeChanged();
-            }
-        }
+        set => SetShape(ref center, value, "center");
     }
 
     public float Radius
     {
         get => radius;
-        set
-        {
-            if (Check(value, "radius", this))
-            {
-                radius = MathF.Abs(value);
-                ShapeChanged();
-            }
-        }
+        set => SetShape(ref radius, value, "radius");
     }
 
     /// <summary>Total length including both caps.</summary>
     public float Height
     {
         get => height;
-        set
-        {
-            if (Check(value, "height", this))
-            {
-                height = MathF.Abs(value);
-                ShapeChanged();
-            }
-        }
+        set => SetShape(ref height, value, "height");
     }
 
     /// <summary>The axis along the length: 0 = X, 1 = Y, 2 = Z.</summary>

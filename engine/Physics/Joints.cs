@@ -20,26 +20,14 @@ public abstract class Joint : Component
     public Vector3 Anchor
     {
         get => anchor;
-        set
-        {
-            if (Collider.Check(value, "anchor", this))
-            {
-                anchor = value;
-            }
-        }
+        set => Collider.TrySet(ref anchor, value, "anchor", this);
     }
 
     /// <summary>Attachment point in the connected body's local space, or in world space when there is none.</summary>
     public Vector3 ConnectedAnchor
     {
         get => connectedAnchor;
-        set
-        {
-            if (Collider.Check(value, "connected anchor", this))
-            {
-                connectedAnchor = value;
-            }
-        }
+        set => Collider.TrySet(ref connectedAnchor, value, "connected anchor", this);
     }
 
     public Rigidbody? ConnectedBody
@@ -83,9 +71,13 @@ public abstract class Joint : Component
         }
 
         var b = connectedBody is not null && connectedBody != null && connectedBody.Body is not null ? connectedBody : null;
-        Solve(a, b, dt);
+        if (Moves(a) || Moves(b))
+        {
+            Solve(a, b, dt);
+        }
     }
 
+    /// <summary>One step of the joint; called only when at least one side can move.</summary>
     internal abstract void Solve(Rigidbody a, Rigidbody? b, float dt);
 
     internal static bool Moves(Rigidbody? rb) => rb is not null && rb.Body is not null && !rb.IsKinematic;
@@ -100,6 +92,21 @@ public abstract class Joint : Component
 
         var rn = Vector3.Cross(r, dir);
         return 1f / rb!.Mass + Vector3.Dot(rn, rb.ApplyInverseInertia(rn));
+    }
+
+    /// <summary>Inverse mass of the pair felt by equal and opposite impulses along a direction at the anchors' offsets.</summary>
+    internal static float InverseMassAlong(Rigidbody a, Vector3 ra, Rigidbody? b, Vector3 rb, Vector3 dir) =>
+        InverseMassAlong(a, ra, dir) + InverseMassAlong(b, rb, dir);
+
+    /// <summary>How fast the anchor on b moves away from the anchor on a, along a direction.</summary>
+    internal static float SeparationSpeed(Rigidbody a, Vector3 ra, Rigidbody? b, Vector3 rb, Vector3 dir) =>
+        Vector3.Dot(PointVelocity(b, rb) - PointVelocity(a, ra), dir);
+
+    /// <summary>Applies an impulse to a at its anchor and the opposite one to b at its anchor.</summary>
+    internal static void PushPair(Rigidbody a, Vector3 ra, Rigidbody? b, Vector3 rb, Vector3 impulse)
+    {
+        Push(a, impulse, ra);
+        Push(b, -impulse, rb);
     }
 
     internal static void Push(Rigidbody? rb, Vector3 impulse, Vector3 r)
@@ -135,58 +142,29 @@ public sealed class SpringJoint : Joint
     public float Spring
     {
         get => spring;
-        set
-        {
-            if (Collider.Check(value, "spring", this))
-            {
-                spring = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref spring, value, "spring", this, min: 0f);
     }
 
     public float Damper
     {
         get => damper;
-        set
-        {
-            if (Collider.Check(value, "damper", this))
-            {
-                damper = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref damper, value, "damper", this, min: 0f);
     }
 
     public float MinDistance
     {
         get => minDistance;
-        set
-        {
-            if (Collider.Check(value, "minimum distance", this))
-            {
-                minDistance = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref minDistance, value, "minimum distance", this, min: 0f);
     }
 
     public float MaxDistance
     {
         get => maxDistance;
-        set
-        {
-            if (Collider.Check(value, "maximum distance", this))
-            {
-                maxDistance = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref maxDistance, value, "maximum distance", this, min: 0f);
     }
 
     internal override void Solve(Rigidbody a, Rigidbody? b, float dt)
     {
-        if (!Moves(a) && !Moves(b))
-        {
-            return;
-        }
-
         var pa = WorldAnchor;
         var pb = WorldConnectedAnchor;
         var d = pb - pa;
@@ -207,19 +185,17 @@ public sealed class SpringJoint : Joint
 
         var ra = pa - Com(a, pa);
         var rb = pb - Com(b, pb);
-        var w = InverseMassAlong(a, ra, n) + InverseMassAlong(b, rb, n);
+        var w = InverseMassAlong(a, ra, b, rb, n);
         if (w <= 0f)
         {
             return;
         }
 
-        // Separation speed of the anchors along the line.
-        var vRel = Vector3.Dot(PointVelocity(b, rb) - PointVelocity(a, ra), n);
+        var vRel = SeparationSpeed(a, ra, b, rb, n);
 
         // Implicit spring-damper: stable for any stiffness at the fixed step.
         var impulse = (spring * stretch + damper * vRel) * dt / (1f + w * (damper * dt + spring * dt * dt));
-        Push(a, n * impulse, ra);
-        Push(b, -n * impulse, rb);
+        PushPair(a, ra, b, rb, n * impulse);
     }
 }
 
@@ -236,35 +212,18 @@ public sealed class ConfigurableJoint : Joint
     public Vector3 TargetAngularVelocity
     {
         get => targetAngularVelocity;
-        set
-        {
-            if (Collider.Check(value, "target angular velocity", this))
-            {
-                targetAngularVelocity = value;
-            }
-        }
+        set => Collider.TrySet(ref targetAngularVelocity, value, "target angular velocity", this);
     }
 
     /// <summary>Strength of the spin drive: torque per unit of angular velocity error.</summary>
     public float AngularDriveDamper
     {
         get => angularDriveDamper;
-        set
-        {
-            if (Collider.Check(value, "angular drive", this))
-            {
-                angularDriveDamper = Math.Max(0f, value);
-            }
-        }
+        set => Collider.TrySet(ref angularDriveDamper, value, "angular drive", this, min: 0f);
     }
 
     internal override void Solve(Rigidbody a, Rigidbody? b, float dt)
     {
-        if (!Moves(a) && !Moves(b))
-        {
-            return;
-        }
-
         {
             var pa = WorldAnchor;
             var pb = WorldConnectedAnchor;
@@ -276,16 +235,15 @@ public sealed class ConfigurableJoint : Joint
             for (var axis = 0; axis < 3; axis++)
             {
                 var n = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
-                var w = InverseMassAlong(a, ra, n) + InverseMassAlong(b, rb, n);
+                var w = InverseMassAlong(a, ra, b, rb, n);
                 if (w <= 0f)
                 {
                     continue;
                 }
 
-                var vRel = Vector3.Dot(PointVelocity(b, rb) - PointVelocity(a, ra), n);
+                var vRel = SeparationSpeed(a, ra, b, rb, n);
                 var impulse = (vRel + 0.2f * Vector3.Dot(error, n) / dt) / w;
-                Push(a, n * impulse, ra);
-                Push(b, -n * impulse, rb);
+                PushPair(a, ra, b, rb, n * impulse);
             }
         }
 

@@ -883,29 +883,23 @@ internal sealed class PhysicsSystem : EngineSystem
         }
 
         _messages.Clear();
-        foreach (var (key, pair) in _triggersNow)
+        QueueChanges(_triggersNow, _triggersPrev, Message.TriggerEnter, Message.TriggerStay, Message.TriggerExit);
+        QueueChanges(_contactsNow, _contactsPrev, Message.CollisionEnter, Message.CollisionStay, Message.CollisionExit);
+    }
+
+    /// <summary>Queues enter or stay for every pair touching now and exit for every pair that touched only before.</summary>
+    private void QueueChanges(Dictionary<long, Pair> now, Dictionary<long, Pair> prev, Message enter, Message stay, Message exit)
+    {
+        foreach (var (key, pair) in now)
         {
-            _messages.Add((pair, _triggersPrev.ContainsKey(key) ? Message.TriggerStay : Message.TriggerEnter));
+            _messages.Add((pair, prev.ContainsKey(key) ? stay : enter));
         }
 
-        foreach (var (key, pair) in _triggersPrev)
+        foreach (var (key, pair) in prev)
         {
-            if (!_triggersNow.ContainsKey(key))
+            if (!now.ContainsKey(key))
             {
-                _messages.Add((pair, Message.TriggerExit));
-            }
-        }
-
-        foreach (var (key, pair) in _contactsNow)
-        {
-            _messages.Add((pair, _contactsPrev.ContainsKey(key) ? Message.CollisionStay : Message.CollisionEnter));
-        }
-
-        foreach (var (key, pair) in _contactsPrev)
-        {
-            if (!_contactsNow.ContainsKey(key))
-            {
-                _messages.Add((pair, Message.CollisionExit));
+                _messages.Add((pair, exit));
             }
         }
     }

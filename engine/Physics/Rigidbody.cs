@@ -159,19 +159,10 @@ public sealed class Rigidbody : Component
         get => Body is null ? _velocity : J.V(Body.Velocity);
         set
         {
-            if (!Collider.Check(value, "velocity", this))
+            if (KeepVelocity(ref _velocity, value, "velocity"))
             {
-                return;
-            }
-
-            _velocity = value;
-            if (Body is not null && !isKinematic)
-            {
-                Body.Velocity = J.V(value);
-                if (value != Vector3.Zero)
-                {
-                    Body.SetActivationState(true);
-                }
+                Body!.Velocity = J.V(value);
+                WakeFor(value);
             }
         }
     }
@@ -182,19 +173,10 @@ public sealed class Rigidbody : Component
         get => Body is null ? _angularVelocity : J.V(Body.AngularVelocity);
         set
         {
-            if (!Collider.Check(value, "angular velocity", this))
+            if (KeepVelocity(ref _angularVelocity, value, "angular velocity"))
             {
-                return;
-            }
-
-            _angularVelocity = value;
-            if (Body is not null && !isKinematic)
-            {
-                Body.AngularVelocity = J.V(value);
-                if (value != Vector3.Zero)
-                {
-                    Body.SetActivationState(true);
-                }
+                Body!.AngularVelocity = J.V(value);
+                WakeFor(value);
             }
         }
     }
@@ -296,6 +278,19 @@ public sealed class Rigidbody : Component
     }
 
     public void WakeUp() => Body?.SetActivationState(true);
+
+    /// <summary>Checks and keeps a velocity for when the body exists; true when it should also go to the body now.</summary>
+    private bool KeepVelocity(ref Vector3 kept, Vector3 value, string what) =>
+        Collider.TrySet(ref kept, value, what, this) && Body is not null && !isKinematic;
+
+    /// <summary>A body set moving must not stay asleep.</summary>
+    private void WakeFor(Vector3 velocity)
+    {
+        if (velocity != Vector3.Zero)
+        {
+            Body!.SetActivationState(true);
+        }
+    }
 
     /// <summary>Moves the body during the next step: kinematic bodies sweep there and push what they meet; dynamic ones are placed there.</summary>
     public void MovePosition(Vector3 position)

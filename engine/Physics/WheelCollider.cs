@@ -58,25 +58,13 @@ public sealed class WheelCollider : Collider
     public Vector3 Center
     {
         get => center;
-        set
-        {
-            if (Check(value, "center", this))
-            {
-                center = value;
-            }
-        }
+        set => TrySet(ref center, value, "center", this);
     }
 
     public float SuspensionDistance
     {
         get => suspensionDistance;
-        set
-        {
-            if (Check(value, "suspension distance", this))
-            {
-                suspensionDistance = Math.Max(0f, value);
-            }
-        }
+        set => TrySet(ref suspensionDistance, value, "suspension distance", this, min: 0f);
     }
 
     public JointSpring SuspensionSpring
@@ -122,13 +110,9 @@ public sealed class WheelCollider : Collider
         get => _motorTorque;
         set
         {
-            if (Check(value, "motor torque", this))
+            if (TrySet(ref _motorTorque, value, "motor torque", this) && value != 0f)
             {
-                _motorTorque = value;
-                if (value != 0f)
-                {
-                    AttachedRigidbody?.WakeUp();
-                }
+                AttachedRigidbody?.WakeUp();
             }
         }
     }
@@ -157,13 +141,7 @@ public sealed class WheelCollider : Collider
     public float SteerAngle
     {
         get => _steerAngle;
-        set
-        {
-            if (Check(value, "steer angle", this))
-            {
-                _steerAngle = value;
-            }
-        }
+        set => TrySet(ref _steerAngle, value, "steer angle", this);
     }
 
     /// <summary>Revolutions per minute, positive rolling forward.</summary>

@@ -58,33 +58,15 @@ public class GameControllerInputManager : Component
 }
 
 /// <summary>Keeps its object active exactly in the listed states.</summary>
-public class GameStateEnabler : Component
+public class GameStateEnabler : GameStateListener
 {
     public List<GameState> activeOnStates = new();
 
-    private GameController? _subscribed;
+    protected override void Awake() => Subscribe(replayCurrent: true);
 
-    protected override void Awake()
-    {
-        _subscribed = GameController.Instance;
-        if (_subscribed is null)
-        {
-            return;
-        }
+    protected override void OnDestroy() => Unsubscribe();
 
-        _subscribed.OnGameStateChangedEvent += OnStateChanged;
-        OnStateChanged(_subscribed.CurrentGameState, []);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed is not null && !GameController.GameWasDestroyed)
-        {
-            _subscribed.OnGameStateChangedEvent -= OnStateChanged;
-        }
-    }
-
-    private void OnStateChanged(GameState state, object[] args) => SceneObject.SetActive(activeOnStates.Contains(state));
+    protected override void OnStateChanged(GameState state, object[] args) => SceneObject.SetActive(activeOnStates.Contains(state));
 }
 
 /// <summary>A button that enters a state, or steps back out of it when it is already current.</summary>
@@ -116,35 +98,17 @@ public class ChangeStateButton : Component
 }
 
 /// <summary>Raises an authored event when the state is one of its list (or <see cref="GameState.ANY"/> is listed), another otherwise.</summary>
-public class GameStateTrigger : Component
+public class GameStateTrigger : GameStateListener
 {
     public GameState[]? TriggerGameStates;
     public SceneEvent OnStateMatched = new();
     public SceneEvent OnInvalidState = new();
 
-    private GameController? _subscribed;
+    protected override void Start() => Subscribe(replayCurrent: true);
 
-    protected override void Start()
-    {
-        _subscribed = GameController.Instance;
-        if (_subscribed is null)
-        {
-            return;
-        }
+    protected override void OnDestroy() => Unsubscribe();
 
-        _subscribed.OnGameStateChangedEvent += OnStateChanged;
-        OnStateChanged(_subscribed.CurrentGameState, []);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_subscribed is not null && !GameController.GameWasDestroyed)
-        {
-            _subscribed.OnGameStateChangedEvent -= OnStateChanged;
-        }
-    }
-
-    private void OnStateChanged(GameState state, object[] args)
+    protected override void OnStateChanged(GameState state, object[] args)
     {
         if (TriggerGameStates is null)
         {

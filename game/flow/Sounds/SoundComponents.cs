@@ -91,34 +91,17 @@ public class ButtonSound : Sound
 }
 
 /// <summary>Plays a sound on entering listed game states; optionally stops it on any other state.</summary>
-public class GameStateSound : Component
+public class GameStateSound : GameStateListener
 {
     public string sound = string.Empty;
     public List<GameState> validStates = new();
     public bool StopOnInvalidState;
 
-    private GameController? _subscribed;
+    protected override void OnEnable() => Subscribe(replayCurrent: false);
 
-    protected override void OnEnable()
-    {
-        _subscribed = GameController.Instance;
-        if (_subscribed is not null)
-        {
-            _subscribed.OnGameStateChangedEvent += OnStateChanged;
-        }
-    }
+    protected override void OnDisable() => Unsubscribe();
 
-    protected override void OnDisable()
-    {
-        if (_subscribed is not null && !GameController.GameWasDestroyed)
-        {
-            _subscribed.OnGameStateChangedEvent -= OnStateChanged;
-        }
-
-        _subscribed = null;
-    }
-
-    private void OnStateChanged(GameState state, object[] args)
+    protected override void OnStateChanged(GameState state, object[] args)
     {
         if (validStates.Contains(state))
         {

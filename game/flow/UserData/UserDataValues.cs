@@ -20,6 +20,13 @@ public abstract class UserDataValue<T>
 
     public string Name => _name;
 
+    /// <summary>The player's value, read and written through the bound handle.</summary>
+    public virtual T Value
+    {
+        get => Handle.Value;
+        set => Handle.Value = value;
+    }
+
     /// <summary>The bound handle; without a data service (the framework has not started) an unsaved stand-in value.</summary>
     protected SmartProperty<T> Handle
     {
@@ -78,70 +85,27 @@ public abstract class UserDataValue<T>
     }
 }
 
-public class UserDataBool : UserDataValue<bool>
+// Each kind differs only in how its old preference value is read.
+public class UserDataBool(string name, bool defaultValue) : UserDataValue<bool>(name)
 {
-    private readonly bool _defaultValue;
-
-    public UserDataBool(string name, bool defaultValue) : base(name)
-    {
-        _defaultValue = defaultValue;
-    }
-
-    public bool Value
-    {
-        get => Handle.Value;
-        set => Handle.Value = value;
-    }
-
-    protected override bool LegacyDefault() => UserDataManager.Instance.LoadBool(_name, _defaultValue);
+    protected override bool LegacyDefault() => UserDataManager.Instance.LoadBool(_name, defaultValue);
 }
 
-public class UserDataInt : UserDataValue<int>
+public class UserDataInt(string name, int defaultValue) : UserDataValue<int>(name)
 {
-    private readonly int _defaultValue;
-
-    public UserDataInt(string name, int defaultValue) : base(name)
-    {
-        _defaultValue = defaultValue;
-    }
-
-    public int Value
-    {
-        get => Handle.Value;
-        set => Handle.Value = value;
-    }
-
-    protected override int LegacyDefault() => UserDataManager.Instance.LoadInt(_name, _defaultValue);
+    protected override int LegacyDefault() => UserDataManager.Instance.LoadInt(_name, defaultValue);
 }
 
-public class UserDataFloat : UserDataValue<float>
+public class UserDataFloat(string name, float defaultValue) : UserDataValue<float>(name)
 {
-    private readonly float _defaultValue;
-
-    public UserDataFloat(string name, float defaultValue) : base(name)
-    {
-        _defaultValue = defaultValue;
-    }
-
-    public float Value
-    {
-        get => Handle.Value;
-        set => Handle.Value = value;
-    }
-
-    protected override float LegacyDefault() => UserDataManager.Instance.LoadFloat(_name, _defaultValue);
+    protected override float LegacyDefault() => UserDataManager.Instance.LoadFloat(_name, defaultValue);
 }
 
-public class UserDataString : UserDataValue<string>
+public class UserDataString(string name, string defaultValue) : UserDataValue<string>(name)
 {
-    private readonly string _defaultValue;
+    private readonly string _defaultValue = defaultValue ?? string.Empty;
 
-    public UserDataString(string name, string defaultValue) : base(name)
-    {
-        _defaultValue = defaultValue ?? string.Empty;
-    }
-
-    public string Value
+    public override string Value
     {
         get => Handle.Value ?? string.Empty;
         set => Handle.Value = value;
@@ -160,7 +124,7 @@ public class UserDataDateTime : UserDataValue<DateTime?>
     }
 
     /// <summary>A never-stored date reads as the time of that first read, which is then stored.</summary>
-    public DateTime? Value
+    public override DateTime? Value
     {
         get
         {
@@ -182,12 +146,6 @@ public class UserDataEnum<T> : UserDataValue<T> where T : struct, Enum
 {
     public UserDataEnum(string name) : base(name)
     {
-    }
-
-    public T Value
-    {
-        get => Handle.Value;
-        set => Handle.Value = value;
     }
 
     protected override T LegacyDefault() => UserDataManager.Instance.LoadEnum<T>(_name);
