@@ -168,7 +168,11 @@ public class PropertyTree
         return AddProperty(key, value);
     }
 
-    public bool RemoveProperty(string key)
+    public bool RemoveProperty(string key) => Remove(properties, key);
+
+    public bool RemovePropertyTree(string key) => Remove(propertyTrees, key);
+
+    private bool Remove<T>(Dictionary<string, T> table, string key)
     {
         if (key == null)
         {
@@ -176,24 +180,7 @@ public class PropertyTree
             return false;
         }
 
-        if (!properties.Remove(key))
-        {
-            return false;
-        }
-
-        RaiseChanged();
-        return true;
-    }
-
-    public bool RemovePropertyTree(string key)
-    {
-        if (key == null)
-        {
-            Exceptions.Throw(new ArgumentNullException(nameof(key)));
-            return false;
-        }
-
-        if (!propertyTrees.Remove(key))
+        if (!table.Remove(key))
         {
             return false;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Kestrane.Data.Configuration;
 using Kestrane.Engine;
 using Kestrane.FilteredLoggerConfigurator;
@@ -199,22 +200,7 @@ public class DataService : AsyncCoreService, IDataService
 
     public void InitializeDataContainer(string containerKey, Action<bool>? callback)
     {
-        if (!IsInitialized)
-        {
-            Log.WarningFormat("Cannot initialize data container '{0}'. Data module is not yet initialized.", containerKey);
-            callback?.Invoke(false);
-        }
-        else if (!dataContainerControllers.TryGetValue(containerKey, out var controller))
-        {
-            Log.WarningFormat("Cannot initialize data container '{0}'. Container with this key not found.", containerKey);
-            callback?.Invoke(false);
-        }
-        else if (controller.IsInitializing)
-        {
-            Log.WarningFormat("Cannot initialize data container '{0}' while it's being initialized.", containerKey);
-            callback?.Invoke(false);
-        }
-        else
+        if (TryGetIdleController("initialize", "not yet initialized", containerKey, callback, out var controller))
         {
             controller.Initialize(callback);
         }
@@ -224,26 +210,38 @@ public class DataService : AsyncCoreService, IDataService
 
     public void DeinitializeDataContainer(string containerKey, Action<bool>? callback)
     {
-        if (!IsInitialized)
-        {
-            Log.WarningFormat("Cannot deinitialize data container '{0}'. Data module is not initialized.", containerKey);
-            callback?.Invoke(false);
-        }
-        else if (!dataContainerControllers.TryGetValue(containerKey, out var controller))
-        {
-            Log.WarningFormat("Cannot deinitialize data container '{0}'. Container with this key not found.", containerKey);
-            callback?.Invoke(false);
-        }
-        else if (controller.IsInitializing)
-        {
-            Log.WarningFormat("Cannot deinitialize data container '{0}' while it's being initialized.", containerKey);
-            callback?.Invoke(false);
-        }
-        else
+        if (TryGetIdleController("deinitialize", "not initialized", containerKey, callback, out var controller))
         {
             controller.Deinitialize();
             callback?.Invoke(true);
         }
+    }
+
+    // A container can start or stop only with the module up and no start of its own under way; otherwise the
+    // caller hears false and the log says why.
+    private bool TryGetIdleController(string action, string moduleState, string containerKey, Action<bool>? callback,
+        [NotNullWhen(true)] out DataContainerController? controller)
+    {
+        controller = null;
+        if (!IsInitialized)
+        {
+            Log.WarningFormat("Cannot {0} data container '{1}'. Data module is {2}.", action, containerKey, moduleState);
+        }
+        else if (!dataContainerControllers.TryGetValue(containerKey, out controller))
+        {
+            Log.WarningFormat("Cannot {0} data container '{1}'. Container with this key not found.", action, containerKey);
+        }
+        else if (controller.IsInitializing)
+        {
+            Log.WarningFormat("Cannot {0} data container '{1}' while it's being initialized.", action, containerKey);
+        }
+        else
+        {
+            return true;
+        }
+
+        callback?.Invoke(false);
+        return false;
     }
 
     public SmartProperty<T>? GetProperty<T>(string key) => properties.GetProperty<T>(key, default(T)!, DefaultContainerKey);

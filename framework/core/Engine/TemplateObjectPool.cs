@@ -93,6 +93,7 @@ public class TemplateObjectPool : ObjectPoolBase<SceneObject>
     public TemplateObjectPool(SceneObject? template, Transform? parent = null, bool applyTemplateScale = false,
         Action<SceneObject>? objectCreated = null, Action<SceneObject>? willDestroyObject = null,
         Action<SceneObject>? objectTaken = null, Action<SceneObject>? objectReturned = null)
+        : this(parent, applyTemplateScale, objectCreated, willDestroyObject, objectTaken, objectReturned)
     {
         if (template is null)
         {
@@ -100,24 +101,23 @@ public class TemplateObjectPool : ObjectPoolBase<SceneObject>
         }
 
         _original = template;
-        _parent = parent;
-        _applyTemplateScale = applyTemplateScale;
-        _objectCreated = objectCreated;
-        _willDestroyObject = willDestroyObject;
-        _objectTaken = objectTaken;
-        _objectReturned = objectReturned;
     }
 
     public TemplateObjectPool(string resourcePath, Transform? parent = null, bool applyTemplateScale = false,
         Action<SceneObject>? objectCreated = null, Action<SceneObject>? willDestroyObject = null,
         Action<SceneObject>? objectTaken = null, Action<SceneObject>? objectReturned = null)
+        : this(parent, applyTemplateScale, objectCreated, willDestroyObject, objectTaken, objectReturned)
     {
         _template = Resources.LoadTemplate(resourcePath);
         if (_template is null)
         {
             Exceptions.Throw(new ArgumentException($"Resource Load Exception. The resource under {resourcePath} can't be found!", nameof(resourcePath)));
         }
+    }
 
+    private TemplateObjectPool(Transform? parent, bool applyTemplateScale, Action<SceneObject>? objectCreated,
+        Action<SceneObject>? willDestroyObject, Action<SceneObject>? objectTaken, Action<SceneObject>? objectReturned)
+    {
         _parent = parent;
         _applyTemplateScale = applyTemplateScale;
         _objectCreated = objectCreated;

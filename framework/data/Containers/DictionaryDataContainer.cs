@@ -73,16 +73,8 @@ public class DictionaryDataContainer : DataContainer
         texts = new Dictionary<string, string>(propertiesData.Count, StringComparer.Ordinal);
         foreach (var (key, record) in propertiesData)
         {
-            var ok = false;
-            string? text = null;
-            TrySerialize(record, true, (success, result) =>
+            if (!TrySerializeRecord(key, record, out var text))
             {
-                ok = success;
-                text = result;
-            });
-            if (!ok)
-            {
-                Log.ErrorFormat("Unable to serialize property '{0}'. Data save will fail.", key);
                 error = text;
                 return false;
             }
@@ -92,6 +84,25 @@ public class DictionaryDataContainer : DataContainer
 
         error = null;
         return true;
+    }
+
+    // One record serialized on the calling thread; a failure is logged and its message handed back in text.
+    private bool TrySerializeRecord(string key, PropertyData record, out string? text)
+    {
+        var ok = false;
+        string? result = null;
+        TrySerialize(record, true, (success, serialized) =>
+        {
+            ok = success;
+            result = serialized;
+        });
+        text = result;
+        if (!ok)
+        {
+            Log.ErrorFormat("Unable to serialize property '{0}'. Data save will fail.", key);
+        }
+
+        return ok;
     }
 
     public override void SaveAll(Dictionary<string, PropertyData> propertiesData, bool forceSynchronousSerialization, Action<bool, string?>? callback)
@@ -120,16 +131,8 @@ public class DictionaryDataContainer : DataContainer
 
     public override void SaveProperty(PropertyData propertyData, bool forceSynchronousSerialization, Action<PropertyData, bool, string?>? callback)
     {
-        var ok = false;
-        string? text = null;
-        TrySerialize(propertyData, true, (success, result) =>
+        if (!TrySerializeRecord(propertyData.Key, propertyData, out var text))
         {
-            ok = success;
-            text = result;
-        });
-        if (!ok)
-        {
-            Log.ErrorFormat("Unable to serialize property '{0}'. Data save will fail.", propertyData.Key);
             callback?.Invoke(propertyData, false, text);
             return;
         }

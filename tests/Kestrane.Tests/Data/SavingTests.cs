@@ -134,6 +134,25 @@ public sealed class SavingTests : IDisposable
         Assert.Equal(5, StoredLocal("v"));
     }
 
+    [Theory]
+    [InlineData("initialize")]
+    [InlineData("deinitialize")]
+    public void Opening_or_closing_an_unknown_container_is_refused_with_a_warning(string action)
+    {
+        bool? result = null;
+        if (action == "initialize")
+        {
+            Data.InitializeDataContainer("Nowhere", ok => result = ok);
+        }
+        else
+        {
+            Data.DeinitializeDataContainer("Nowhere", ok => result = ok);
+        }
+
+        Assert.False(result);
+        Assert.Contains($"Cannot {action} data container 'Nowhere'. Container with this key not found.", _data.Framework.Log.Warnings);
+    }
+
     private void UseFakeClock() => SaveRequestBatcher.Clock = () => _now;
 
     private static string Batched(bool onThread = false) => DataConfigs.Json(n =>

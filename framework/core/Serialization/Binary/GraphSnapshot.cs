@@ -197,22 +197,13 @@ internal sealed class GraphSnapshot
         switch (shape.Kind)
         {
             case ShapeKind.Collection:
+            case ShapeKind.SingleArray:
+            case ShapeKind.MultiArray:
+                // Lists and arrays of every rank alike: an array's list view walks all its elements in storage order.
                 if (!shape.ItemsSimple)
                 {
                     var elementShape = shape.ElementShape;
                     foreach (var item in (IList)entry.Items!)
-                    {
-                        Visit(item, elementShape);
-                    }
-                }
-
-                break;
-            case ShapeKind.SingleArray:
-            case ShapeKind.MultiArray:
-                if (!shape.ItemsSimple)
-                {
-                    var elementShape = shape.ElementShape;
-                    foreach (var item in (Array)entry.Items!)
                     {
                         Visit(item, elementShape);
                     }

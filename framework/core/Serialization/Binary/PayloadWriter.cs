@@ -19,7 +19,7 @@ internal sealed class PayloadWriter
     private readonly PayloadBuffer body = new(4096);
     private readonly List<string?> names = new();
     private readonly Dictionary<string, int> nameIndexes = new(StringComparer.Ordinal);
-    private readonly List<string> typeNames = new();
+    private readonly List<string?> typeNames = new();
     private readonly Dictionary<string, int> typeIndexes = new(StringComparer.Ordinal);
     private int noNameIndex;
     private int noClassIndex;
@@ -39,17 +39,8 @@ internal sealed class PayloadWriter
             WriteValue(snapshot.Root, null, NameIndex(RootName));
 
             var head = new PayloadBuffer(64 + names.Count * 12 + typeNames.Count * 64);
-            head.WriteCompact(names.Count);
-            foreach (var name in names)
-            {
-                head.WriteText(name);
-            }
-
-            head.WriteCompact(typeNames.Count);
-            foreach (var typeName in typeNames)
-            {
-                head.WriteText(typeName);
-            }
+            WriteTable(head, names);
+            WriteTable(head, typeNames);
 
             var result = new byte[head.Length + body.Length];
             head.Written.CopyTo(result);
@@ -91,14 +82,7 @@ internal sealed class PayloadWriter
             return noNameIndex;
         }
 
-        if (!nameIndexes.TryGetValue(name, out var index))
-        {
-            index = names.Count;
-            names.Add(name);
-            nameIndexes.Add(name, index);
-        }
-
-        return index;
+        return Intern(names, nameIndexes, name);
     }
 
     private int MemberNameIndex(MemberShape member)
@@ -122,16 +106,28 @@ internal sealed class PayloadWriter
         return noClassIndex;
     }
 
-    private int AddTypeName(string typeName)
+    private int AddTypeName(string typeName) => Intern(typeNames, typeIndexes, typeName);
+
+    // The names and types tables: each text once, at the index of its first use.
+    private static int Intern(List<string?> table, Dictionary<string, int> indexes, string text)
     {
-        if (!typeIndexes.TryGetValue(typeName, out var index))
+        if (!indexes.TryGetValue(text, out var index))
         {
-            index = typeNames.Count;
-            typeNames.Add(typeName);
-            typeIndexes.Add(typeName, index);
+            index = table.Count;
+            table.Add(text);
+            indexes.Add(text, index);
         }
 
         return index;
+    }
+
+    private static void WriteTable(PayloadBuffer head, List<string?> table)
+    {
+        head.WriteCompact(table.Count);
+        foreach (var text in table)
+        {
+            head.WriteText(text);
+        }
     }
 
     private int TypeIndex(TypeShape shape)

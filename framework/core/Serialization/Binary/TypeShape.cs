@@ -269,28 +269,23 @@ internal sealed class TypeShape
         {
             var m = Members[i];
             var f = m.Field;
-            if (m.FastCode is SimpleCode.Decimal or SimpleCode.Guid)
-            {
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Ldarg_2);
-                il.Emit(OpCodes.Ldc_I4, RawSlots[i]);
-                il.Emit(OpCodes.Add);
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Castclass, f.DeclaringType!);
-                il.Emit(OpCodes.Ldfld, f);
-                il.Emit(OpCodes.Call, typeof(TypeShape).GetMethod(m.FastCode == SimpleCode.Decimal ? nameof(StoreDecimal) : nameof(StoreGuid),
-                    BindingFlags.NonPublic | BindingFlags.Static)!);
-                continue;
-            }
-
             if (m.FastCode != SimpleCode.None)
             {
+                // The raw slot's index and the owner, for a store helper or for the field read below.
                 il.Emit(OpCodes.Ldarg_1);
                 il.Emit(OpCodes.Ldarg_2);
                 il.Emit(OpCodes.Ldc_I4, RawSlots[i]);
                 il.Emit(OpCodes.Add);
                 il.Emit(OpCodes.Ldarg_0);
                 il.Emit(OpCodes.Castclass, f.DeclaringType!);
+                if (m.FastCode is SimpleCode.Decimal or SimpleCode.Guid)
+                {
+                    il.Emit(OpCodes.Ldfld, f);
+                    il.Emit(OpCodes.Call, typeof(TypeShape).GetMethod(m.FastCode == SimpleCode.Decimal ? nameof(StoreDecimal) : nameof(StoreGuid),
+                        BindingFlags.NonPublic | BindingFlags.Static)!);
+                    continue;
+                }
+
                 switch (m.FastCode)
                 {
                     case SimpleCode.DateTime:

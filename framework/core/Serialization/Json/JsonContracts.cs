@@ -74,7 +74,6 @@ namespace Kestrane.Serialization.Json
 
         private static FieldReader BuildFastReader(Type type, Delegate setter)
         {
-            var inv = System.Globalization.CultureInfo.InvariantCulture;
             const System.Globalization.NumberStyles integer = System.Globalization.NumberStyles.Integer;
             const System.Globalization.NumberStyles any = System.Globalization.NumberStyles.Any;
             switch (setter)
@@ -86,33 +85,13 @@ namespace Kestrane.Serialization.Json
                         return true;
                     };
                 case Action<object, int> set:
-                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
-                    {
-                        if (!int.TryParse(doc.Span(e), integer, inv, out var v)) return false;
-                        set(o, v);
-                        return true;
-                    };
+                    return NumberReader(set, integer);
                 case Action<object, long> set:
-                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
-                    {
-                        if (!long.TryParse(doc.Span(e), integer, inv, out var v)) return false;
-                        set(o, v);
-                        return true;
-                    };
+                    return NumberReader(set, integer);
                 case Action<object, float> set:
-                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
-                    {
-                        if (!float.TryParse(doc.Span(e), any, inv, out var v)) return false;
-                        set(o, v);
-                        return true;
-                    };
+                    return NumberReader(set, any);
                 case Action<object, double> set:
-                    return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
-                    {
-                        if (!double.TryParse(doc.Span(e), any, inv, out var v)) return false;
-                        set(o, v);
-                        return true;
-                    };
+                    return NumberReader(set, any);
                 case Action<object, bool> set:
                     return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
                     {
@@ -124,6 +103,16 @@ namespace Kestrane.Serialization.Json
                     throw new ArgumentException("No fast reader for " + type, nameof(type));
             }
         }
+
+        // One body for every number field: instantiated per value type, so the parse is the type's own, unboxed.
+        private static FieldReader NumberReader<T>(Action<object, T> set, System.Globalization.NumberStyles styles)
+            where T : struct, System.Numerics.INumberBase<T> =>
+            (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
+            {
+                if (!T.TryParse(doc.Span(e), styles, System.Globalization.CultureInfo.InvariantCulture, out var v)) return false;
+                set(o, v);
+                return true;
+            };
 
         internal static bool IsAbstractOrInterface(Type? type) => type != null && (type.IsAbstract || type.IsInterface);
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.Serialization;
 using Kestrane.Utility;
 
@@ -565,50 +566,17 @@ namespace Kestrane.Serialization.Json
                     ok = bool.TryParse(value, out var b);
                     parsedValue = b;
                     return ok;
-                case TypeCode.SByte:
-                    ok = sbyte.TryParse(value, NumberStyles.Integer, inv, out var i8);
-                    parsedValue = i8;
-                    return ok;
-                case TypeCode.Byte:
-                    ok = byte.TryParse(value, NumberStyles.Integer, inv, out var u8);
-                    parsedValue = u8;
-                    return ok;
-                case TypeCode.Int16:
-                    ok = short.TryParse(value, NumberStyles.Integer, inv, out var i16);
-                    parsedValue = i16;
-                    return ok;
-                case TypeCode.UInt16:
-                    ok = ushort.TryParse(value, NumberStyles.Integer, inv, out var u16);
-                    parsedValue = u16;
-                    return ok;
-                case TypeCode.Int32:
-                    ok = int.TryParse(value, NumberStyles.Integer, inv, out var i32);
-                    parsedValue = i32;
-                    return ok;
-                case TypeCode.UInt32:
-                    ok = uint.TryParse(value, NumberStyles.Integer, inv, out var u32);
-                    parsedValue = u32;
-                    return ok;
-                case TypeCode.Int64:
-                    ok = long.TryParse(value, NumberStyles.Integer, inv, out var i64);
-                    parsedValue = i64;
-                    return ok;
-                case TypeCode.UInt64:
-                    ok = ulong.TryParse(value, NumberStyles.Integer, inv, out var u64);
-                    parsedValue = u64;
-                    return ok;
-                case TypeCode.Single:
-                    ok = float.TryParse(value, NumberStyles.Any, inv, out var f);
-                    parsedValue = ok ? f : 0f;
-                    return ok;
-                case TypeCode.Double:
-                    ok = double.TryParse(value, NumberStyles.Any, inv, out var d);
-                    parsedValue = ok ? d : 0d;
-                    return ok;
-                case TypeCode.Decimal:
-                    ok = decimal.TryParse(value, NumberStyles.Any, inv, out var m);
-                    parsedValue = ok ? m : 0m;
-                    return ok;
+                case TypeCode.SByte: return TryParseNumber<sbyte>(value, NumberStyles.Integer, out parsedValue);
+                case TypeCode.Byte: return TryParseNumber<byte>(value, NumberStyles.Integer, out parsedValue);
+                case TypeCode.Int16: return TryParseNumber<short>(value, NumberStyles.Integer, out parsedValue);
+                case TypeCode.UInt16: return TryParseNumber<ushort>(value, NumberStyles.Integer, out parsedValue);
+                case TypeCode.Int32: return TryParseNumber<int>(value, NumberStyles.Integer, out parsedValue);
+                case TypeCode.UInt32: return TryParseNumber<uint>(value, NumberStyles.Integer, out parsedValue);
+                case TypeCode.Int64: return TryParseNumber<long>(value, NumberStyles.Integer, out parsedValue);
+                case TypeCode.UInt64: return TryParseNumber<ulong>(value, NumberStyles.Integer, out parsedValue);
+                case TypeCode.Single: return TryParseNumber<float>(value, NumberStyles.Any, out parsedValue);
+                case TypeCode.Double: return TryParseNumber<double>(value, NumberStyles.Any, out parsedValue);
+                case TypeCode.Decimal: return TryParseNumber<decimal>(value, NumberStyles.Any, out parsedValue);
                 case TypeCode.Char:
                     // The writer gives a character as its decimal code; a one-character text is read as that character.
                     if (jsonObjectType == JsonObjectType.Number && ushort.TryParse(value, NumberStyles.None, inv, out var code))
@@ -641,6 +609,15 @@ namespace Kestrane.Serialization.Json
                 default:
                     throw new ArgumentOutOfRangeException(nameof(jsonObjectType), jsonObjectType, null);
             }
+        }
+
+        // A text that does not parse leaves the number's zero, as the field would hold without it.
+        private static bool TryParseNumber<T>(string? value, NumberStyles styles, out object? parsedValue)
+            where T : struct, INumberBase<T>
+        {
+            var ok = T.TryParse(value, styles, CultureInfo.InvariantCulture, out var number);
+            parsedValue = number;
+            return ok;
         }
 
         private static bool TryParseEnum(Type type, string? value, out object? parsedValue)

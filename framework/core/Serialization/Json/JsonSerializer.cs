@@ -396,45 +396,24 @@ namespace Kestrane.Serialization.Json
             sb.Append('"');
         }
 
-        internal static void WriteInt32(StringBuilder sb, int value)
-        {
-            Span<char> buffer = stackalloc char[16];
-            value.TryFormat(buffer, out var n, default, CultureInfo.InvariantCulture);
-            sb.Append(buffer[..n]);
-        }
+        internal static void WriteInt32(StringBuilder sb, int value) => WriteFormatted(sb, value, default);
 
-        internal static void WriteInt64(StringBuilder sb, long value)
-        {
-            Span<char> buffer = stackalloc char[24];
-            value.TryFormat(buffer, out var n, default, CultureInfo.InvariantCulture);
-            sb.Append(buffer[..n]);
-        }
+        internal static void WriteInt64(StringBuilder sb, long value) => WriteFormatted(sb, value, default);
 
-        internal static void WriteUInt64(StringBuilder sb, ulong value)
-        {
-            Span<char> buffer = stackalloc char[24];
-            value.TryFormat(buffer, out var n, default, CultureInfo.InvariantCulture);
-            sb.Append(buffer[..n]);
-        }
+        internal static void WriteUInt64(StringBuilder sb, ulong value) => WriteFormatted(sb, value, default);
 
-        internal static void WriteSingle(StringBuilder sb, float value)
-        {
-            Span<char> buffer = stackalloc char[32];
-            value.TryFormat(buffer, out var n, "G7", CultureInfo.InvariantCulture);
-            sb.Append(buffer[..n]);
-        }
+        internal static void WriteSingle(StringBuilder sb, float value) => WriteFormatted(sb, value, "G7");
 
-        internal static void WriteDouble(StringBuilder sb, double value)
-        {
-            Span<char> buffer = stackalloc char[32];
-            value.TryFormat(buffer, out var n, "G15", CultureInfo.InvariantCulture);
-            sb.Append(buffer[..n]);
-        }
+        internal static void WriteDouble(StringBuilder sb, double value) => WriteFormatted(sb, value, "G15");
 
-        internal static void WriteDecimal(StringBuilder sb, decimal value)
+        internal static void WriteDecimal(StringBuilder sb, decimal value) => WriteFormatted(sb, value, default);
+
+        // A number's invariant text, formatted on the stack; 40 characters hold the longest of these types.
+        private static void WriteFormatted<T>(StringBuilder sb, T value, ReadOnlySpan<char> format)
+            where T : struct, ISpanFormattable
         {
             Span<char> buffer = stackalloc char[40];
-            value.TryFormat(buffer, out var n, default, CultureInfo.InvariantCulture);
+            value.TryFormat(buffer, out var n, format, CultureInfo.InvariantCulture);
             sb.Append(buffer[..n]);
         }
 
