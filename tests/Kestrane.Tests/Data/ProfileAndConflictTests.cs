@@ -39,26 +39,13 @@ public sealed class ConflictReportingProvider : PreferenceStoreDataProvider
     }
 }
 
-public sealed class ProfileAndConflictTests : IDisposable
+public sealed class ProfileAndConflictTests : DataServiceTestBase
 {
-    private DataFixture _data;
 
-    public ProfileAndConflictTests() => _data = new DataFixture();
-
-    public void Dispose()
+    public override void Dispose()
     {
         ConflictReportingProvider.Made.Clear();
-        _data.Dispose();
-    }
-
-    private static IDataService Data => global::Core.Data!;
-
-    private void Restart(string node, Action? beforeStart = null)
-    {
-        _data.Dispose();
-        _data = new DataFixture(node, start: false);
-        beforeStart?.Invoke();
-        _data.Start();
+        base.Dispose();
     }
 
     private static string TwoProfiles(Action<DataConfigNode>? change = null) => DataConfigs.Json(n =>

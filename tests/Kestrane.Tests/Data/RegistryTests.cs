@@ -5,23 +5,8 @@ using Loom;
 namespace Kestrane.Tests.Data;
 
 /// <summary>The property registry as callers reach it through the service.</summary>
-public sealed class RegistryTests : IDisposable
+public sealed class RegistryTests : DataServiceTestBase
 {
-    private DataFixture _data;
-
-    public RegistryTests() => _data = new DataFixture();
-
-    public void Dispose() => _data.Dispose();
-
-    private static IDataService Data => global::Core.Data!;
-
-    private void Restart(string node, Action? beforeStart = null)
-    {
-        _data.Dispose();
-        _data = new DataFixture(node, start: false);
-        beforeStart?.Invoke();
-        _data.Start();
-    }
 
     [Fact]
     public void One_key_gives_one_handle_and_another_type_gives_none_with_an_error()

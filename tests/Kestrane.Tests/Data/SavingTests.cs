@@ -5,24 +5,9 @@ using Loom;
 namespace Kestrane.Tests.Data;
 
 /// <summary>When containers write by themselves, batching, migration, corruption and the service's save events.</summary>
-public sealed class SavingTests : IDisposable
+public sealed class SavingTests : DataServiceTestBase
 {
-    private DataFixture _data;
     private float _now;
-
-    public SavingTests() => _data = new DataFixture();
-
-    public void Dispose() => _data.Dispose();
-
-    private static IDataService Data => global::Core.Data!;
-
-    private void Restart(string node, Action? beforeStart = null)
-    {
-        _data.Dispose();
-        _data = new DataFixture(node, start: false);
-        beforeStart?.Invoke();
-        _data.Start();
-    }
 
     private static int? StoredLocal(string key) =>
         RegistryTests.LoadLocal().TryGetValue(key, out var record) ? (int?)record.property!.Value : null;
