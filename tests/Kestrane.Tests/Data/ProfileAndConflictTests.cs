@@ -41,7 +41,6 @@ public sealed class ConflictReportingProvider : PreferenceStoreDataProvider
 
 public sealed class ProfileAndConflictTests : DataServiceTestBase
 {
-
     public override void Dispose()
     {
         ConflictReportingProvider.Made.Clear();

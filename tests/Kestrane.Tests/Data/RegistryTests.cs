@@ -7,7 +7,6 @@ namespace Kestrane.Tests.Data;
 /// <summary>The property registry as callers reach it through the service.</summary>
 public sealed class RegistryTests : DataServiceTestBase
 {
-
     [Fact]
     public void One_key_gives_one_handle_and_another_type_gives_none_with_an_error()
     {
