@@ -9,6 +9,9 @@ public static class EngineApp
 {
     public const string ProductName = "Slingshot";
 
+    // The folders are worked out on first use, which may come from any thread (downloads, data writes): one lock
+    // makes every first use see one answer and keeps it from racing a Set*Path.
+    private static readonly object PathGate = new();
     private static string? _contentPath;
     private static string? _persistentDataPath;
     private static string? _temporaryCachePath;
@@ -24,43 +27,15 @@ public static class EngineApp
     public static event Action? Quitting;
 
     /// <summary>The application's read-only data folder (the content folder beside the executable).</summary>
-    public static string DataPath => _contentPath ??= ContentLocator.Locate();
+    public static string DataPath => Volatile.Read(ref _contentPath) ?? FirstUse(ref _contentPath, ContentLocator.Locate);
 
     /// <summary>Read-only files shipped with the application.</summary>
     public static string StreamingAssetsPath => Path.Combine(DataPath, "StreamingAssets");
 
     /// <summary>Where the player's data lives; a switch can point it elsewhere so runs never share data.</summary>
-    public static string PersistentDataPath
-    {
-        get
-        {
-            if (_persistentDataPath == null)
-            {
-                _persistentDataPath = DefaultPersistentDataPath();
-                Directory.CreateDirectory(_persistentDataPath);
-            }
+    public static string PersistentDataPath => Volatile.Read(ref _persistentDataPath) ?? FirstUse(ref _persistentDataPath, () => CreatedFolder(DefaultPersistentDataPath()));
 
-            return _persistentDataPath;
-        }
-    }
-
-    public static string TemporaryCachePath
-    {
-        get
-        {
-            if (_temporaryCachePath == null)
-            {
-                var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-                var root = string.IsNullOrEmpty(xdg)
-                    ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache")
-                    : xdg;
-                _temporaryCachePath = Path.Combine(root, ProductName);
-                Directory.CreateDirectory(_temporaryCachePath);
-            }
-
-            return _temporaryCachePath;
-        }
-    }
+    public static string TemporaryCachePath => Volatile.Read(ref _temporaryCachePath) ?? FirstUse(ref _temporaryCachePath, () => CreatedFolder(DefaultTemporaryCachePath()));
 
     public static bool IsPaused { get; private set; }
     public static bool HasFocus { get; private set; } = true;
@@ -92,15 +67,25 @@ public static class EngineApp
     }
 
     /// <summary>Points the content folder somewhere else (tests, tools).</summary>
-    public static void SetContentPath(string path) => _contentPath = Path.GetFullPath(path);
+    public static void SetContentPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        lock (PathGate)
+        {
+            Volatile.Write(ref _contentPath, full);
+        }
+    }
 
     /// <summary>Points the player's data somewhere else; the cache follows it.</summary>
     public static void SetPersistentDataPath(string path)
     {
-        _persistentDataPath = Path.GetFullPath(path);
-        Directory.CreateDirectory(_persistentDataPath);
-        _temporaryCachePath = Path.Combine(_persistentDataPath, "Cache");
-        Directory.CreateDirectory(_temporaryCachePath);
+        var persistent = CreatedFolder(Path.GetFullPath(path));
+        var cache = CreatedFolder(Path.Combine(persistent, "Cache"));
+        lock (PathGate)
+        {
+            Volatile.Write(ref _persistentDataPath, persistent);
+            Volatile.Write(ref _temporaryCachePath, cache);
+        }
     }
 
     /// <summary>A full, blocking collection of managed memory.</summary>
@@ -164,6 +149,36 @@ public static class EngineApp
         FocusChanged = null;
         Quitting = null;
         TargetFrameRate = 60;
+    }
+
+    private static string FirstUse(ref string? field, Func<string> compute)
+    {
+        lock (PathGate)
+        {
+            var value = Volatile.Read(ref field);
+            if (value is null)
+            {
+                value = compute();
+                Volatile.Write(ref field, value);
+            }
+
+            return value;
+        }
+    }
+
+    private static string CreatedFolder(string path)
+    {
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    private static string DefaultTemporaryCachePath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache")
+            : xdg;
+        return Path.Combine(root, ProductName);
     }
 
     private static string DefaultPersistentDataPath()

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using Loom;
+using Kestrane.Engine;
 
 namespace Kestrane.Utility;
 
@@ -17,7 +17,7 @@ public enum TargetDirectory
 /// <summary>
 /// Reads and writes files relative to one of five roots. A relative path must stay inside its root: rooted paths
 /// and ".." segments are refused for every root but <see cref="TargetDirectory.Global"/>. Streaming assets are read-only.
-/// Safe to use from worker threads: only the engine's folder paths are read.
+/// Safe to use from worker threads: the roots are the copies that <see cref="Application"/> keeps of the engine's folders.
 /// </summary>
 public static class FileUtility
 {
@@ -227,12 +227,13 @@ public static class FileUtility
     public static string GetFilePathInBaseApk(string streamingAssetsFilePath) =>
         PackageFileNameRegex.Replace(streamingAssetsFilePath, "base", 1);
 
+    // The cached copies, never the engine: downloads and data writes resolve paths on worker threads.
     private static string RootOf(TargetDirectory targetDirectory) => targetDirectory switch
     {
-        TargetDirectory.DataPath => EngineApp.DataPath,
-        TargetDirectory.PersistentDataPath => EngineApp.PersistentDataPath,
-        TargetDirectory.Cache => EngineApp.TemporaryCachePath,
-        TargetDirectory.StreamingAssets => EngineApp.StreamingAssetsPath,
+        TargetDirectory.DataPath => Application.DataPath,
+        TargetDirectory.PersistentDataPath => Application.PersistentDataPath,
+        TargetDirectory.Cache => Application.TemporaryCachePath,
+        TargetDirectory.StreamingAssets => Application.StreamingAssetsPath,
         _ => string.Empty,
     };
 

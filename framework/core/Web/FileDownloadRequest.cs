@@ -15,6 +15,7 @@ public class FileDownloadRequest
     public static bool DispatchEventsToMainThreadByDefault { get; set; }
 
     private readonly CoreWebClient _client = new();
+    private readonly string? _refusal;
     private int _ticks;
     private int _finished;
 
@@ -26,13 +27,19 @@ public class FileDownloadRequest
     }
 
     public FileDownloadRequest(string fileUrl, string destinationPath, TargetDirectory targetDirectory, int timeout = DefaultTimeout)
-        : this(fileUrl, FileUtility.GetGlobalPathToFile(destinationPath, targetDirectory) ?? destinationPath, timeout)
+        : this(fileUrl, Resolve(destinationPath, targetDirectory), timeout)
     {
     }
 
     public FileDownloadRequest(string fileUrl, TargetDirectory targetDirectory, int timeout = DefaultTimeout)
-        : this(fileUrl, FileUtility.GetGlobalPathToFile(FileNameOf(fileUrl), targetDirectory) ?? FileNameOf(fileUrl), timeout)
+        : this(fileUrl, Resolve(FileNameOf(fileUrl), targetDirectory), timeout)
     {
+    }
+
+    private FileDownloadRequest(string fileUrl, (string Path, string? Refusal) destination, int timeout)
+        : this(fileUrl, destination.Path, timeout)
+    {
+        _refusal = destination.Refusal;
     }
 
     public string fileUrl { get; }
@@ -56,6 +63,12 @@ public class FileDownloadRequest
     {
         Interlocked.Exchange(ref _finished, 0);
         Completed = false;
+        if (_refusal is not null)
+        {
+            FailRequest(_refusal, FileDownloaderStatusCode.FileSaveFailed);
+            return;
+        }
+
         if (!OverwriteIfExists && File.Exists(destinationPath))
         {
             FailRequest(
@@ -193,6 +206,12 @@ public class FileDownloadRequest
             WebRequest.Invoke(handler);
         }
     }
+
+    // A refused destination gets no path at all: taken as it stands it would land outside every root.
+    private static (string Path, string? Refusal) Resolve(string relativePath, TargetDirectory targetDirectory) =>
+        FileUtility.GetGlobalPathToFile(relativePath, targetDirectory) is { } path
+            ? (path, null)
+            : (string.Empty, $"The destination \"{relativePath}\" under {targetDirectory} was refused; nothing is downloaded.");
 
     private static string FileNameOf(string url)
     {

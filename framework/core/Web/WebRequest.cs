@@ -19,6 +19,8 @@ public class WebRequest
         "Keep-Alive", "Proxy-Connection", "Range", "Referer", "Transfer-Encoding", "User-Agent",
     ];
 
+    public const int DefaultTimeout = 10000;
+
     public static bool DispatchEventsToMainThreadByDefault { get; set; }
 
     private readonly Dictionary<string, string> _headers = new(StringComparer.OrdinalIgnoreCase);
@@ -26,6 +28,7 @@ public class WebRequest
     private Dictionary<string, string>? _responseHeaders;
     private CancellationTokenSource? _cancel;
     private bool _aborted;
+    private int _inFlight;
     private Action? _sendCallback;
 
     public WebRequest(string url) : this(url, UrlEncodedPayload.CreateFromDictionary(null))
@@ -44,8 +47,8 @@ public class WebRequest
     public string ContentType { get; set; }
     public string Method { get; set; }
 
-    /// <summary>Milliseconds for the whole exchange, answer body included.</summary>
-    public int Timeout { get; set; } = 10000;
+    /// <summary>Milliseconds for the whole exchange, answer body included; 0 or less means <see cref="DefaultTimeout"/>.</summary>
+    public int Timeout { get; set; } = DefaultTimeout;
 
     public string? Authorization { get; set; }
     public bool AutomaticDecompression { get; set; }
@@ -73,15 +76,24 @@ public class WebRequest
 
     public void Send() => Send(null);
 
+    /// <summary>Sends the request; a send while an earlier one is still in flight is refused, its callback never runs.</summary>
     public void Send(Action? callback)
     {
+        // One exchange at a time: a second one would take over the first one's callback and result.
+        if (Interlocked.CompareExchange(ref _inFlight, 1, 0) != 0)
+        {
+            Log.ErrorFormat("Web request to {0} is already in flight; the second Send is refused.", FullUrl);
+            return;
+        }
+
         _sendCallback = callback;
         Sent = true;
         _aborted = false;
-        var client = HttpTransport.Get(AutomaticDecompression);
+        HttpClient client;
         HttpRequestMessage message;
         try
         {
+            client = HttpTransport.Get(AutomaticDecompression);
             message = BuildMessage();
         }
         catch (Exception e) when (e is UriFormatException or FormatException or ArgumentException or InvalidOperationException)
@@ -90,6 +102,12 @@ public class WebRequest
             FinalizeRequest(new WebResponse { success = false, message = e.Message });
             return;
         }
+        catch
+        {
+            // Anything else reaches the caller, and the request is not in flight.
+            Volatile.Write(ref _inFlight, 0);
+            throw;
+        }
 
         var cancel = new CancellationTokenSource();
         lock (_gate)
@@ -97,10 +115,8 @@ public class WebRequest
             _cancel = cancel;
         }
 
-        if (Timeout > 0)
-        {
-            cancel.CancelAfter(Timeout);
-        }
+        // No time-out at all would let a silent server hold the request for ever.
+        cancel.CancelAfter(Timeout > 0 ? Timeout : DefaultTimeout);
 
         _ = Task.Run(() => ProcessAsync(client, message, cancel));
     }
@@ -299,6 +315,8 @@ public class WebRequest
         Dispatch(Executed);
         var callback = _sendCallback;
         _sendCallback = null;
+        // Free before the callback runs, so that the callback may send again.
+        Volatile.Write(ref _inFlight, 0);
         Dispatch(callback);
     }
 

@@ -52,6 +52,9 @@ public class GameController
         language = new UserDataString(LanguageKey, string.Empty);
     }
 
+    /// <summary>Raised once the controller is fully created; components made before it exist wait on it to follow the state.</summary>
+    internal static event Action<GameController>? Created;
+
     public event GameStateWillChange? OnGameStateWillChange;
     public event GameStateChanged? OnGameStateChangedEvent;
     public event GamePausedDelegate? OnGamePaused;
@@ -216,6 +219,7 @@ public class GameController
         }
 
         EngineLog.Info($"GameController: launch count {controller.LaunchCount}, session count {controller.SessionCount}, played days {controller.LoginDaysCount}.");
+        Created?.Invoke(controller);
     }
 
     private void CreateSceneObject()
@@ -436,6 +440,7 @@ public class GameController
         }
 
         waitingForCore = false;
+        Created = null;
         instance = null;
         gameWasDestroyed = false;
         ApplicationPauseReceiver.ResetForTests();

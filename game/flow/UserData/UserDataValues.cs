@@ -12,10 +12,13 @@ public abstract class UserDataValue<T>
     protected readonly string _name;
     protected SmartProperty<T>? _value;
     private SmartProperty<T>? _detached;
+    private readonly UserDataClears.Counter _clears;
+    private int _clearsWhenBound;
 
     protected UserDataValue(string name)
     {
         _name = name;
+        _clears = UserDataClears.For(name ?? string.Empty);
     }
 
     public string Name => _name;
@@ -32,6 +35,14 @@ public abstract class UserDataValue<T>
     {
         get
         {
+            if (_clearsWhenBound != _clears.Count)
+            {
+                // Another value object of this key cleared it: the handle held here is no longer the registered one.
+                _value = null;
+                _detached = null;
+                _clearsWhenBound = _clears.Count;
+            }
+
             if (_value is not null)
             {
                 return _value;
@@ -67,8 +78,9 @@ public abstract class UserDataValue<T>
     protected virtual SmartProperty<T>? Bind(Kestrane.Data.IDataService data, T legacyDefault) => data.GetProperty(_name, legacyDefault);
 
     /// <summary>
-    /// Deletes the stored value (data service and legacy preference) and lets go of the handle, so that the next save
-    /// does not write the old value back and the next read starts from the default again.
+    /// Deletes the stored value (data service and legacy preference) and makes every value object of the key let go of
+    /// its handle, so that the next save does not write the old value back, the next read starts from the default again
+    /// and a later write is saved whichever object makes it.
     /// </summary>
     public void Clear()
     {
@@ -80,8 +92,29 @@ public abstract class UserDataValue<T>
         }
 
         UserDataManager.Instance.DeleateKey(_name);
-        _value = null;
-        _detached = null;
+        _clears.Count++;
+    }
+}
+
+/// <summary>How often each key was cleared; a value object compares it with the count it saw when it bound.</summary>
+internal static class UserDataClears
+{
+    internal sealed class Counter
+    {
+        public int Count;
+    }
+
+    private static readonly Dictionary<string, Counter> Counters = new(StringComparer.Ordinal);
+
+    public static Counter For(string key)
+    {
+        if (!Counters.TryGetValue(key, out var counter))
+        {
+            counter = new Counter();
+            Counters[key] = counter;
+        }
+
+        return counter;
     }
 }
 

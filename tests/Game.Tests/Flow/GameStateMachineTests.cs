@@ -214,3 +214,79 @@ public sealed class GameStateComponentTests : IDisposable
         Assert.Equal(["invalid:LAUNCH", "match:GAME_OVER", "invalid:GAMEPLAY", "match:TAP_TO_PLAY"], heard);
     }
 }
+
+/// <summary>State followers that a scene creates before the framework has started, when there is no controller yet.</summary>
+public sealed class GameStateFollowerStartTests
+{
+    public static TheoryData<string> Followers => new() { "enabler", "trigger", "sound" };
+
+    // Builds one follower listed for GAMEPLAY only and answers whether it currently follows GAMEPLAY.
+    private static Func<bool> Follower(string kind)
+    {
+        switch (kind)
+        {
+            case "enabler":
+                var panel = new Loom.SceneObject("Panel", typeof(GameStateEnabler));
+                panel.GetComponent<GameStateEnabler>()!.activeOnStates = [GAMEPLAY];
+                return () => panel.ActiveSelf;
+            case "trigger":
+                var trigger = new Loom.SceneObject("Trigger").AddComponent<GameStateTrigger>();
+                trigger.TriggerGameStates = [GAMEPLAY];
+                var matched = false;
+                trigger.OnStateMatched.AddListener(() => matched = true);
+                trigger.OnInvalidState.AddListener(() => matched = false);
+                return () => matched;
+            default:
+                var sound = new Loom.SceneObject("StateSound").AddComponent<GameCore.Sounds.GameStateSound>();
+                sound.sound = "jump";
+                sound.validStates = [GAMEPLAY];
+                sound.StopOnInvalidState = true;
+                var jump = Loom.SceneObject.Find("jump")!.GetComponent<GameCore.Sounds.SoundSource>()!;
+                return () => jump.Released.Count > 0;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Followers))]
+    public void A_follower_made_before_the_framework_started_follows_the_state_once_the_controller_exists(string kind)
+    {
+        using var game = new GameHost(startCore: false, sounds: true, firstScene: "Sounds", beforeStart: g => g.WriteScene("Sounds", SoundsTests.Scene));
+        var follows = Follower(kind);
+        // the trigger starts on its first frame; the sounds get past their first cooldown
+        game.Frames(60);
+        Assert.False(GameController.InstanceExists);
+
+        game.StartCore();
+        var c = game.Controller;
+        var seen = new List<bool>();
+        foreach (var state in new[] { MAIN_MENU, GAMEPLAY, MAIN_MENU })
+        {
+            c.SetGameState(state, []);
+            game.Frames(1);
+            seen.Add(follows());
+        }
+
+        Assert.Equal([false, true, false], seen);
+    }
+
+    [Fact]
+    public void A_follower_disabled_or_destroyed_before_the_controller_exists_stays_out_of_it()
+    {
+        using var game = new GameHost(startCore: false, sounds: true, firstScene: "Sounds", beforeStart: g => g.WriteScene("Sounds", SoundsTests.Scene));
+        Follower("enabler");
+        var panel = Loom.SceneObject.Find("Panel")!;
+        Follower("sound");
+        var sound = Loom.SceneObject.Find("StateSound")!.GetComponent<GameCore.Sounds.GameStateSound>()!;
+        game.Frames(60);
+        Loom.EngineObject.Destroy(panel);
+        sound.Enabled = false;
+        game.Frames(1);
+
+        game.StartCore();
+        game.Controller.SetGameState(GAMEPLAY, []);
+        game.Frames(1);
+
+        Assert.Empty(Loom.SceneObject.Find("jump")!.GetComponent<GameCore.Sounds.SoundSource>()!.Released);
+        Assert.Empty(game.Errors);
+    }
+}

@@ -175,6 +175,45 @@ public sealed class UserDataTests
     }
 
     [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void After_a_clear_every_value_object_of_the_key_reads_the_default_and_saves_what_is_written_next(bool clearerWasBound, bool clearerWrites)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "game-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new GameHost(root))
+            {
+                var earlier = new UserDataInt("coins", 5) { Value = 70 };
+                var clearer = new UserDataInt("coins", 5);
+                if (clearerWasBound)
+                {
+                    Assert.Equal(70, clearer.Value);
+                }
+
+                clearer.Clear();
+
+                Assert.Equal(5, earlier.Value);
+                Assert.Equal(5, clearer.Value);
+                (clearerWrites ? clearer : earlier).Value = 42;
+                Assert.Equal(42, earlier.Value);
+                Assert.Equal(42, clearer.Value);
+            }
+
+            using (new GameHost(root))
+            {
+                Assert.Equal(42, new UserDataInt("coins", 5).Value);
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Theory]
     [InlineData(GameState.GAMEPLAY, 0)]
     [InlineData(GameState.GAME_OVER, 1)]
     [InlineData(GameState.TAP_TO_PLAY, 1)]

@@ -1,31 +1,25 @@
 using System.Text;
 using Kestrane.Utility;
-using Loom;
 
 namespace Kestrane.Tests.Core;
 
 public sealed class FileUtilityTests : IDisposable
 {
     private readonly LogCapture log = new();
-    private readonly string root = Path.Combine(Path.GetTempPath(), "kestrane-files", Guid.NewGuid().ToString("N"));
-    private readonly string originalContent = EngineApp.DataPath;
-    private readonly string originalPersistent = EngineApp.PersistentDataPath;
+    private readonly EngineRoots roots = new();
+    private readonly string root;
 
     public FileUtilityTests()
     {
         Exceptions.ResetState();
-        Directory.CreateDirectory(Path.Combine(root, "content", "StreamingAssets"));
-        EngineApp.SetContentPath(Path.Combine(root, "content"));
-        EngineApp.SetPersistentDataPath(Path.Combine(root, "persistent"));
+        root = roots.Root;
     }
 
     public void Dispose()
     {
-        EngineApp.SetContentPath(originalContent);
-        EngineApp.SetPersistentDataPath(originalPersistent);
         Exceptions.ResetState();
         log.Dispose();
-        Directory.Delete(root, recursive: true);
+        roots.Dispose();
     }
 
     private string Streaming(string name) => Path.Combine(root, "content", "StreamingAssets", name);
@@ -43,6 +37,19 @@ public sealed class FileUtilityTests : IDisposable
     public void Relative_paths_resolve_under_their_root(TargetDirectory directory, string expectedRoot)
     {
         Assert.Equal(Path.Combine(root, expectedRoot, "a/b.txt"), FileUtility.GetGlobalPathToFile("a/b.txt", directory));
+    }
+
+    [Theory]
+    [MemberData(nameof(Roots))]
+    public void Roots_are_the_cached_copies_of_the_engine_folders_not_the_engine_itself(TargetDirectory directory, string expectedRoot)
+    {
+        var elsewhere = Path.Combine(root, "elsewhere");
+        EngineRoots.MoveEngineTo(elsewhere);
+
+        Assert.Equal(Path.Combine(root, expectedRoot, "a.txt"), FileUtility.GetGlobalPathToFile("a.txt", directory));
+
+        Kestrane.Engine.Application.CacheRuntimeValues();
+        Assert.Equal(Path.Combine(elsewhere, expectedRoot, "a.txt"), FileUtility.GetGlobalPathToFile("a.txt", directory));
     }
 
     [Fact]

@@ -45,6 +45,8 @@ public sealed class FrameworkFixture : IDisposable
             Clock = Clock,
             RunStartHooks = false,
         });
+        // The start hook that copies the engine's folders for file access is not run here.
+        Kestrane.Engine.Application.CacheRuntimeValues();
         Host.Start();
         if (mainThread)
         {
@@ -94,6 +96,7 @@ public sealed class FrameworkFixture : IDisposable
         ThreadUtility.ResetState();
         Exceptions.ResetState();
         EngineApp.SetContentPath(_previousContent);
+        Kestrane.Engine.Application.CacheRuntimeValues();
         Log.Dispose();
         try
         {

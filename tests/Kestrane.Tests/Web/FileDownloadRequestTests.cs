@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Kestrane.Tests.Core;
+using Kestrane.Utility;
 using Kestrane.Web;
 
 namespace Kestrane.Tests.Web;
@@ -172,6 +174,42 @@ public sealed class FileDownloadRequestTests : IDisposable
         Assert.Equal(FileDownloaderStatusCode.WebRequestCanceled, request.StatusCode);
         Assert.Equal("Request has been cancelled.", request.Error);
         Assert.False(File.Exists(Destination()));
+    }
+
+    public static TheoryData<string, TargetDirectory> EscapingDestinations => new()
+    {
+        { "../escape.bin", TargetDirectory.Cache },
+        { "a/../../escape.bin", TargetDirectory.PersistentDataPath },
+        { "{root}/escape.bin", TargetDirectory.DataPath },
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapingDestinations))]
+    public void A_destination_that_leaves_its_root_fails_the_download_and_writes_nothing(string relative, TargetDirectory directory)
+    {
+        using var roots = new EngineRoots();
+        var previousWorkingFolder = Environment.CurrentDirectory;
+        // A refused path taken as it stands would land beside the working folder: keep that inside the temporary root.
+        var working = Directory.CreateDirectory(Path.Combine(roots.Root, "work", "here")).FullName;
+        Environment.CurrentDirectory = working;
+        Exceptions.ResetState();
+        try
+        {
+            _server.Answer("/escape.bin", 200, "payload");
+            var request = new FileDownloadRequest(_server.Url("/escape.bin"), relative.Replace("{root}", roots.Root), directory);
+
+            var journal = Run(request);
+
+            Assert.Equal(["Failed", "Executed"], journal);
+            Assert.Equal(FileDownloaderStatusCode.FileSaveFailed, request.StatusCode);
+            Assert.Contains("refused", request.Error);
+            Assert.Empty(_server.Requests);
+            Assert.Empty(Directory.GetFiles(roots.Root, "escape.bin*", SearchOption.AllDirectories));
+        }
+        finally
+        {
+            Environment.CurrentDirectory = previousWorkingFolder;
+        }
     }
 
     [Theory]

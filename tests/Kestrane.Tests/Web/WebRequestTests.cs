@@ -3,6 +3,7 @@ using System.Net;
 using WebRequest = Kestrane.Web.WebRequest;
 using System.Net.Sockets;
 using System.Text;
+using Kestrane.Tests.Core;
 using Kestrane.Utility;
 using Kestrane.Web;
 
@@ -142,6 +143,81 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("Failed", journal[0]);
         Assert.Equal("The operation has timed out.", request.Response!.message);
         Assert.InRange(watch.ElapsedMilliseconds, 250, 3000);
+    }
+
+    [Fact]
+    public void A_time_out_of_zero_or_less_waits_the_default_time()
+    {
+        // A slow answer still arrives (no instant failure); a server that never answers is given up on (no endless wait).
+        _server.Route("/slow", async (_, stream, token) =>
+        {
+            await Task.Delay(500, token);
+            await LocalHttpServer.WriteAnswer(stream, 200, "late"u8.ToArray(), "text/plain", token);
+        });
+        _server.Route("/silent", (_, _, token) => Task.Delay(Timeout.Infinite, token));
+        (int Timeout, string Path, bool Success)[] cases = [(0, "/slow", true), (-1, "/slow", true), (0, "/silent", false), (-250, "/silent", false)];
+        var requests = cases.Select(c => new WebRequest(_server.Url(c.Path)) { Timeout = c.Timeout }).ToArray();
+        var finished = requests.Select(_ => new ManualResetEventSlim()).ToArray();
+
+        for (var i = 0; i < requests.Length; i++)
+        {
+            requests[i].Send(finished[i].Set);
+        }
+
+        // Far beyond the default, so only a request that never times out misses it.
+        Assert.True(WaitHandle.WaitAll(finished.Select(f => f.WaitHandle).ToArray(), TimeSpan.FromSeconds(40)), "a request never finished");
+        for (var i = 0; i < cases.Length; i++)
+        {
+            Assert.Equal(cases[i].Success, requests[i].Response!.success);
+            Assert.Equal(cases[i].Success ? "late" : null, requests[i].Response!.Text);
+            Assert.Equal(cases[i].Success ? null : "The operation has timed out.", requests[i].Response!.message);
+        }
+    }
+
+    [Fact]
+    public void A_second_send_while_the_first_is_in_flight_is_refused_and_the_first_callback_still_runs()
+    {
+        using var log = new LogCapture();
+        var release = new TaskCompletionSource();
+        _server.Route("/held", async (_, stream, token) =>
+        {
+            await release.Task.WaitAsync(token);
+            await LocalHttpServer.WriteAnswer(stream, 200, "done"u8.ToArray(), "text/plain", token);
+        });
+        var request = new WebRequest(_server.Url("/held"));
+        var calls = new List<string>();
+        var done = new ManualResetEventSlim();
+        request.Send(() =>
+        {
+            lock (calls)
+            {
+                calls.Add("first");
+            }
+
+            done.Set();
+        });
+        SpinWait.SpinUntil(() => !_server.Requests.IsEmpty, 5000);
+
+        request.Send(() =>
+        {
+            lock (calls)
+            {
+                calls.Add("second");
+            }
+        });
+        release.SetResult();
+
+        Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the first request did not finish");
+        Assert.Contains(log.Errors, e => e.Contains("already in flight", StringComparison.Ordinal));
+        Assert.Single(_server.Requests);
+        Assert.Equal(["first"], calls);
+        Assert.True(request.Response!.success);
+
+        // Once finished, the request may be sent again.
+        var again = new ManualResetEventSlim();
+        request.Send(again.Set);
+        Assert.True(again.Wait(TimeSpan.FromSeconds(10)), "the second request did not finish");
+        Assert.Equal(2, _server.Requests.Count);
     }
 
     [Fact]
