@@ -293,7 +293,7 @@ public class Properties
         var handle = propertyData.property;
         for (var i = (int)propertyData.version; i < converters.Count; i++)
         {
-            if (ReflectionUtility.CreateInstance(converters[i]) is not ISmartPropertyConverter converter)
+            if (ConfiguredTypes.CreateInstance<ISmartPropertyConverter>(converters[i]) is not { } converter)
             {
                 Log.ErrorFormat("Unable to create converter '{0}'. Data of property '{1}' will not be updated", converters[i], propertyData.Key);
                 return;

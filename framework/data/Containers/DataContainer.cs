@@ -57,6 +57,9 @@ public abstract class DataContainer : IReadonlyDataContainer
         remove { if (Provider != null) Provider.DataConflictChecked -= value; }
     }
 
+    /// <summary>The container side a formatter must have for this container; a named class without it is never built.</summary>
+    protected virtual Type ContainerFormatterType => typeof(IFormatter);
+
     public virtual bool IsInitialized => Provider?.IsInitialized ?? false;
     public bool IsAvailable => Provider?.IsAvailable ?? false;
 
@@ -128,7 +131,7 @@ public abstract class DataContainer : IReadonlyDataContainer
             return;
         }
 
-        if (ReflectionUtility.CreateInstance(dataContainerDefinition.providerTypeName) is not IDataProvider provider)
+        if (ConfiguredTypes.CreateInstance<IDataProvider>(dataContainerDefinition.providerTypeName) is not { } provider)
         {
             Exceptions.Throw(new TypeLoadException(string.Format(CultureInfo.InvariantCulture,
                 "Could not load provider type '{0}'. Check configuration of Data Containers in Data Config to fix the issue.",
@@ -156,7 +159,7 @@ public abstract class DataContainer : IReadonlyDataContainer
         Provider = providerInstance;
         FormatterTypeName = formatterTypeName;
         providerInstance.SerializationFormat = serializationFormat;
-        providerInstance.FormatterObject = ReflectionUtility.CreateInstance(formatterTypeName);
+        providerInstance.FormatterObject = ConfiguredTypes.CreateInstance(formatterTypeName, ContainerFormatterType);
         providerInstance.DataUpdateConflict += OnDataUpdateConflict;
     }
 
