@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kestrane.Serialization;
 using Kestrane.Serialization.Json;
@@ -186,6 +187,25 @@ public abstract class DataContainer : IReadonlyDataContainer
         }
 
         Provider.DeleteAll(callback);
+    }
+
+    /// <summary>
+    /// A save never raises: without a provider or formatter (a set-up that failed or never ran) it is refused
+    /// with the reason, which is also logged.
+    /// </summary>
+    [MemberNotNullWhen(false, nameof(Provider))]
+    protected bool IsSaveRefused([NotNullWhen(false)] object? containerFormatter, [NotNullWhen(true)] out string? reason)
+    {
+        if (Provider != null && containerFormatter != null)
+        {
+            reason = null;
+            return false;
+        }
+
+        reason = string.Format(CultureInfo.InvariantCulture,
+            "Unable to save: the {0} has no data provider or formatter; its set-up failed or never ran.", GetType().Name);
+        Log.Error(reason);
+        return true;
     }
 
     /// <summary>Finishes, synchronously, any save whose serialization still runs on a worker thread.</summary>

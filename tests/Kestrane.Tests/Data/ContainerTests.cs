@@ -211,6 +211,39 @@ public sealed class ContainerTests : IDisposable
         return answer;
     }
 
+    // The three saves of a container that was never given a store.
+    public static TheoryData<bool, string> SaveKinds() => new()
+    {
+        { true, "all" }, { true, "some" }, { true, "one" },
+        { false, "all" }, { false, "some" }, { false, "one" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveKinds))]
+    public void A_save_without_a_provider_answers_false_with_a_reason_and_a_log_line(bool wholeText, string kind)
+    {
+        DataContainer container = wholeText ? new StringSerializedDataContainer() : new DictionaryDataContainer();
+        var record = new PropertyData("k", new SmartProperty<int>(1), 0, "Local");
+        (bool ok, string? error)? answer = null;
+
+        switch (kind)
+        {
+            case "all":
+                container.SaveAll(new() { ["k"] = record }, true, (ok, e) => answer = (ok, e));
+                break;
+            case "some":
+                container.SaveProperties(new() { ["k"] = record }, true, (ok, e) => answer = (ok, e));
+                break;
+            default:
+                container.SaveProperty(record, true, (_, ok, e) => answer = (ok, e));
+                break;
+        }
+
+        Assert.False(answer!.Value.ok);
+        Assert.False(string.IsNullOrEmpty(answer.Value.error));
+        Assert.Contains(_fixture.Log.Errors, l => l.Contains("has no data provider or formatter", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void After_delete_all_a_property_save_does_not_bring_the_cleared_records_back()
     {
