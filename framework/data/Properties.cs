@@ -140,11 +140,14 @@ public class Properties
                 try
                 {
                     existing.property.Value = propertyData.property?.Value;
+                    existing.ForgetUnfittingStoredRecord();
                 }
                 catch (InvalidCastException e)
                 {
-                    Log.ErrorFormat("Property with Key '{0}' was already created with different type '{1}'. Stored value not applied: {2}",
+                    Log.ErrorFormat(
+                        "Property with Key '{0}' was already created with different type '{1}'. Stored value not applied, and kept as stored until the property is set: {2}",
                         propertyData.Key, existing.property.GetType(), e.Message);
+                    existing.KeepUnfittingStoredRecord(propertyData);
                 }
             }
 
