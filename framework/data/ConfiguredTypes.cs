@@ -25,7 +25,7 @@ internal static class ConfiguredTypes
         }
         else if (type.IsAbstract || type.IsInterface || type.ContainsGenericParameters)
         {
-            problem = "it is abstract";
+            problem = "it is abstract or an open generic";
         }
         else if (!type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null)
         {
@@ -40,7 +40,7 @@ internal static class ConfiguredTypes
             }
             catch (Exception e) when (e is TargetInvocationException or TypeInitializationException or MemberAccessException)
             {
-                problem = "its constructor failed: " + (e.InnerException ?? e).Message;
+                problem = "its constructor failed: " + (e.InnerException ?? e).Message.TrimEnd('.');
             }
         }
 
