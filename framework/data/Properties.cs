@@ -1,5 +1,4 @@
 using Kestrane.Data.Configuration;
-using Kestrane.Utility;
 
 namespace Kestrane.Data;
 
