@@ -602,7 +602,7 @@ public class DataContainerController
             return;
         }
 
-        dataContainer!.SaveAll(GetPropertySet(), forceSynchronousSerialization, callback);
+        dataContainer!.SaveAll(StoredForms(GetPropertySet().Values), forceSynchronousSerialization, callback);
     }
 
     public void SaveProperties(List<PropertyData> records, bool forceSynchronousSerialization, Action<bool, string?>? callback)
@@ -613,13 +613,19 @@ public class DataContainerController
             return;
         }
 
+        dataContainer!.SaveProperties(StoredForms(records), forceSynchronousSerialization, callback);
+    }
+
+    // A record whose stored value did not fit its handle is written as it was stored until the handle is set.
+    private static Dictionary<string, PropertyData> StoredForms(IEnumerable<PropertyData> records)
+    {
         var map = new Dictionary<string, PropertyData>(StringComparer.Ordinal);
         foreach (var record in records)
         {
-            map[record.Key] = record;
+            map[record.Key] = record.StoredForm;
         }
 
-        dataContainer!.SaveProperties(map, forceSynchronousSerialization, callback);
+        return map;
     }
 
     public void SaveProperty(PropertyData record, bool isImmediate, Action<PropertyData, bool, string?>? callback)
@@ -650,7 +656,8 @@ public class DataContainerController
             return;
         }
 
-        dataContainer!.SaveProperty(record, forceSynchronousSerialization, callback);
+        dataContainer!.SaveProperty(record.StoredForm, forceSynchronousSerialization,
+            callback == null ? null : (_, ok, error) => callback(record, ok, error));
     }
 
     private bool CanSaveProperties(out string? error)

@@ -1,5 +1,4 @@
 using Kestrane.Data.Configuration;
-using Kestrane.Utility;
 
 namespace Kestrane.Data;
 
@@ -140,11 +139,14 @@ public class Properties
                 try
                 {
                     existing.property.Value = propertyData.property?.Value;
+                    existing.ForgetUnfittingStoredRecord();
                 }
                 catch (InvalidCastException e)
                 {
-                    Log.ErrorFormat("Property with Key '{0}' was already created with different type '{1}'. Stored value not applied: {2}",
+                    Log.ErrorFormat(
+                        "Property with Key '{0}' was already created with different type '{1}'. Stored value not applied, and kept as stored until the property is set: {2}",
                         propertyData.Key, existing.property.GetType(), e.Message);
+                    existing.KeepUnfittingStoredRecord(propertyData);
                 }
             }
 
@@ -293,7 +295,7 @@ public class Properties
         var handle = propertyData.property;
         for (var i = (int)propertyData.version; i < converters.Count; i++)
         {
-            if (ReflectionUtility.CreateInstance(converters[i]) is not ISmartPropertyConverter converter)
+            if (ConfiguredTypes.CreateInstance<ISmartPropertyConverter>(converters[i]) is not { } converter)
             {
                 Log.ErrorFormat("Unable to create converter '{0}'. Data of property '{1}' will not be updated", converters[i], propertyData.Key);
                 return;

@@ -34,6 +34,10 @@ public class PropertyData
     [DontSerializeToJson]
     private Action<PropertyData>? propertyUpdated;
 
+    [NonSerialized]
+    [DontSerializeToJson]
+    private PropertyData? unfittingStoredRecord;
+
     public PropertyData()
     {
     }
@@ -82,6 +86,39 @@ public class PropertyData
     }
 
     private void OnValueChanged(ISmartProperty _) => propertyUpdated?.Invoke(this);
+
+    /// <summary>What a save writes: the record as loaded while its value does not fit the handle, else this one.</summary>
+    internal PropertyData StoredForm => unfittingStoredRecord ?? this;
+
+    /// <summary>
+    /// Keeps a loaded record whose value the handle could not take, so that saves write it back unchanged
+    /// instead of the handle's default; the handle's next change, a caller setting it, ends that.
+    /// </summary>
+    internal void KeepUnfittingStoredRecord(PropertyData stored)
+    {
+        if (unfittingStoredRecord == null && property != null)
+        {
+            property.ValueChanged += OnHandleSet;
+        }
+
+        unfittingStoredRecord = stored;
+    }
+
+    internal void ForgetUnfittingStoredRecord()
+    {
+        if (unfittingStoredRecord == null)
+        {
+            return;
+        }
+
+        unfittingStoredRecord = null;
+        if (property != null)
+        {
+            property.ValueChanged -= OnHandleSet;
+        }
+    }
+
+    private void OnHandleSet(ISmartProperty _) => ForgetUnfittingStoredRecord();
 
     /// <summary>Swaps the handle, keeping the change subscription on the new one.</summary>
     internal void ReplaceProperty(ISmartProperty newProperty)

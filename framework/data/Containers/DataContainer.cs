@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kestrane.Serialization;
 using Kestrane.Serialization.Json;
@@ -56,6 +57,9 @@ public abstract class DataContainer : IReadonlyDataContainer
         add { if (Provider != null) Provider.DataConflictChecked += value; }
         remove { if (Provider != null) Provider.DataConflictChecked -= value; }
     }
+
+    /// <summary>The container side a formatter must have for this container; a named class without it is never built.</summary>
+    protected virtual Type ContainerFormatterType => typeof(IFormatter);
 
     public virtual bool IsInitialized => Provider?.IsInitialized ?? false;
     public bool IsAvailable => Provider?.IsAvailable ?? false;
@@ -128,7 +132,7 @@ public abstract class DataContainer : IReadonlyDataContainer
             return;
         }
 
-        if (ReflectionUtility.CreateInstance(dataContainerDefinition.providerTypeName) is not IDataProvider provider)
+        if (ConfiguredTypes.CreateInstance<IDataProvider>(dataContainerDefinition.providerTypeName) is not { } provider)
         {
             Exceptions.Throw(new TypeLoadException(string.Format(CultureInfo.InvariantCulture,
                 "Could not load provider type '{0}'. Check configuration of Data Containers in Data Config to fix the issue.",
@@ -156,7 +160,7 @@ public abstract class DataContainer : IReadonlyDataContainer
         Provider = providerInstance;
         FormatterTypeName = formatterTypeName;
         providerInstance.SerializationFormat = serializationFormat;
-        providerInstance.FormatterObject = ReflectionUtility.CreateInstance(formatterTypeName);
+        providerInstance.FormatterObject = ConfiguredTypes.CreateInstance(formatterTypeName, ContainerFormatterType);
         providerInstance.DataUpdateConflict += OnDataUpdateConflict;
     }
 
@@ -183,6 +187,25 @@ public abstract class DataContainer : IReadonlyDataContainer
         }
 
         Provider.DeleteAll(callback);
+    }
+
+    /// <summary>
+    /// A save never raises: without a provider or formatter (a set-up that failed or never ran) it is refused
+    /// with the reason, which is also logged.
+    /// </summary>
+    [MemberNotNullWhen(false, nameof(Provider))]
+    protected bool IsSaveRefused([NotNullWhen(false)] object? containerFormatter, [NotNullWhen(true)] out string? reason)
+    {
+        if (Provider != null && containerFormatter != null)
+        {
+            reason = null;
+            return false;
+        }
+
+        reason = string.Format(CultureInfo.InvariantCulture,
+            "Unable to save: the {0} has no data provider or formatter; its set-up failed or never ran.", GetType().Name);
+        Log.Error(reason);
+        return true;
     }
 
     /// <summary>Finishes, synchronously, any save whose serialization still runs on a worker thread.</summary>

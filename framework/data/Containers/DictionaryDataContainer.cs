@@ -7,6 +7,8 @@ public class DictionaryDataContainer : DataContainer
 {
     private IDictionaryContainerFormatter? containerFormatter;
 
+    protected override Type ContainerFormatterType => typeof(IDictionaryContainerFormatter);
+
     public override void SetupProvider(IDataProvider providerInstance, string formatterTypeName, SerializationFormat serializationFormat)
     {
         base.SetupProvider(providerInstance, formatterTypeName, serializationFormat);
@@ -107,38 +109,56 @@ public class DictionaryDataContainer : DataContainer
 
     public override void SaveAll(Dictionary<string, PropertyData> propertiesData, bool forceSynchronousSerialization, Action<bool, string?>? callback)
     {
+        if (IsSaveRefused(containerFormatter, out var refused))
+        {
+            callback?.Invoke(false, refused);
+            return;
+        }
+
         if (!SerializePropertySequential(propertiesData, out var texts, out var error))
         {
             callback?.Invoke(false, error);
             return;
         }
 
-        containerFormatter!.PushAllData(texts);
-        Provider!.SaveAll(ok => callback?.Invoke(ok, ok ? null : ProviderSaveError));
+        containerFormatter.PushAllData(texts);
+        Provider.SaveAll(ok => callback?.Invoke(ok, ok ? null : ProviderSaveError));
     }
 
     public override void SaveProperties(Dictionary<string, PropertyData> propertiesData, bool forceSynchronousSerialization, Action<bool, string?>? callback)
     {
+        if (IsSaveRefused(containerFormatter, out var refused))
+        {
+            callback?.Invoke(false, refused);
+            return;
+        }
+
         if (!SerializePropertySequential(propertiesData, out var texts, out var error))
         {
             callback?.Invoke(false, error);
             return;
         }
 
-        containerFormatter!.PushSelectedData(texts);
-        Provider!.SaveProperties(propertiesData.Keys.ToList(), ok => callback?.Invoke(ok, ok ? null : ProviderSaveError));
+        containerFormatter.PushSelectedData(texts);
+        Provider.SaveProperties(propertiesData.Keys.ToList(), ok => callback?.Invoke(ok, ok ? null : ProviderSaveError));
     }
 
     public override void SaveProperty(PropertyData propertyData, bool forceSynchronousSerialization, Action<PropertyData, bool, string?>? callback)
     {
+        if (IsSaveRefused(containerFormatter, out var refused))
+        {
+            callback?.Invoke(propertyData, false, refused);
+            return;
+        }
+
         if (!TrySerializeRecord(propertyData.Key, propertyData, out var text))
         {
             callback?.Invoke(propertyData, false, text);
             return;
         }
 
-        containerFormatter!.PushData(propertyData.Key, text!);
-        Provider!.SaveProperty(propertyData.Key, saved => callback?.Invoke(propertyData, saved, saved ? null : "Data provider failed to save property."));
+        containerFormatter.PushData(propertyData.Key, text!);
+        Provider.SaveProperty(propertyData.Key, saved => callback?.Invoke(propertyData, saved, saved ? null : "Data provider failed to save property."));
     }
 
     public override void DeleteProperty(string key, bool forceSynchronousSerialization, Action<bool>? callback)

@@ -18,6 +18,8 @@ public class StringSerializedDataContainer : DataContainer
     private long lastStoredSave;
     private readonly List<PendingSave> pendingSaves = [];
 
+    protected override Type ContainerFormatterType => typeof(IStringContainerFormatter);
+
     public override void SetupProvider(IDataProvider providerInstance, string formatterTypeName, SerializationFormat serializationFormat)
     {
         base.SetupProvider(providerInstance, formatterTypeName, serializationFormat);
@@ -98,9 +100,9 @@ public class StringSerializedDataContainer : DataContainer
     // controller write records migrated from an earlier definition over text that the current one cannot read.
     public override void SaveAll(Dictionary<string, PropertyData> propertiesData, bool forceSynchronousSerialization, Action<bool, string?>? callback)
     {
-        if (Provider == null || formatter == null)
+        if (IsSaveRefused(formatter, out var refused))
         {
-            callback?.Invoke(false, ProviderSaveError);
+            callback?.Invoke(false, refused);
             return;
         }
 
@@ -110,6 +112,12 @@ public class StringSerializedDataContainer : DataContainer
 
     public override void SaveProperties(Dictionary<string, PropertyData> propertiesData, bool forceSynchronousSerialization, Action<bool, string?>? callback)
     {
+        if (IsSaveRefused(formatter, out var refused))
+        {
+            callback?.Invoke(false, refused);
+            return;
+        }
+
         if (!EnsureCache())
         {
             callback?.Invoke(false, "Unable to load data before saving.");
@@ -127,6 +135,12 @@ public class StringSerializedDataContainer : DataContainer
 
     public override void SaveProperty(PropertyData propertyData, bool forceSynchronousSerialization, Action<PropertyData, bool, string?>? callback)
     {
+        if (IsSaveRefused(formatter, out var refused))
+        {
+            callback?.Invoke(propertyData, false, refused);
+            return;
+        }
+
         if (!EnsureCache())
         {
             callback?.Invoke(propertyData, false, "Unable to load data before saving.");

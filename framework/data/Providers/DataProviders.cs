@@ -114,7 +114,15 @@ public abstract class DictionaryDataProvider : IDataProvider, IDataProvider<IDic
         Formatter?.SetAllData(map);
     }
 
-    public virtual void Load(string key) => Formatter?.SetData(key, GetString(CreateProfileString(key)));
+    // A key without stored value is a miss: caching it would list it at the next save and drop it at the next load.
+    public virtual void Load(string key)
+    {
+        var value = GetString(CreateProfileString(key));
+        if (!string.IsNullOrEmpty(value))
+        {
+            Formatter?.SetData(key, value);
+        }
+    }
 
     public virtual void SaveAll(Action<bool>? callback)
     {

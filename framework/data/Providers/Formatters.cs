@@ -63,6 +63,7 @@ public class DictionaryProviderFormatter : IDictionaryProviderFormatter, IFormat
         }
 
         cache = data;
+        KeepCachedKeys();
     }
 
     public virtual void SetSelectedData(Dictionary<string, string> data)
@@ -71,9 +72,15 @@ public class DictionaryProviderFormatter : IDictionaryProviderFormatter, IFormat
         {
             cache[key] = value;
         }
+
+        KeepCachedKeys();
     }
 
-    public virtual void SetData(string key, string value) => cache[key] = value;
+    public virtual void SetData(string key, string value)
+    {
+        cache[key] = value;
+        KeepCachedKeys();
+    }
 
     public virtual Dictionary<string, string> GetAllData() => cache;
 
@@ -84,6 +91,15 @@ public class DictionaryProviderFormatter : IDictionaryProviderFormatter, IFormat
     {
         cache = new Dictionary<string, string>(StringComparer.Ordinal);
         keysToRemove.Clear();
+    }
+
+    // A key put back after it was dropped must survive the next full save, which deletes what this list holds.
+    private void KeepCachedKeys()
+    {
+        if (keysToRemove.Count > 0)
+        {
+            keysToRemove.RemoveAll(cache.ContainsKey);
+        }
     }
 
     protected void RemoveFromCache(string key)

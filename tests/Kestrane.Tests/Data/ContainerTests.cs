@@ -163,6 +163,87 @@ public sealed class ContainerTests : IDisposable
         Assert.Null(answer.error);
     }
 
+    private static Dictionary<string, PropertyData> Records(params string[] keys) =>
+        keys.ToDictionary(k => k, k => new PropertyData(k, new SmartProperty<string>(k + "!"), 0, "Internal"));
+
+    // Each case starts from a per-record container holding a and b, looks up the unknown key x, then goes on.
+    public static TheoryData<string, Action<DataContainer>, string[]> MissThenCases() => new()
+    {
+        {
+            "delete",
+            c => Assert.True(Answer(cb => c.DeleteProperty("a", true, cb))),
+            ["b"]
+        },
+        {
+            "reload and save with x",
+            c =>
+            {
+                Assert.True(c.TryLoadAll(out _, null));
+                Assert.True(Answer(cb => c.SaveAll(Records("a", "b", "x"), true, (ok, _) => cb(ok))));
+            },
+            ["a", "b", "x"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissThenCases))]
+    public void A_lookup_of_a_missing_key_leaves_no_trace_in_what_is_stored_later(string caseName, Action<DataContainer> then, string[] expected)
+    {
+        var container = Make(false, id: "-1");
+        container.SaveAll(Records("a", "b"), true, null);
+
+        Assert.False(container.TryLoad("x", out _));
+        var formatter = (IDictionaryProviderFormatter)container.Provider!.FormatterObject!;
+        Assert.DoesNotContain("x", formatter.GetAllData().Keys);
+        Assert.Empty(formatter.KeysToRemove);
+        then(container);
+
+        Assert.Equal(string.Join(";", expected), Prefs.GetString("dict_formatter_meta_-1"));
+        Prefs.Open(Prefs.FilePath);
+        Assert.True(Make(false, id: "-1").TryLoadAll(out var loaded, null), caseName);
+        Assert.Equal(expected, loaded!.Keys);
+    }
+
+    private static bool? Answer(Action<Action<bool>> call)
+    {
+        bool? answer = null;
+        call(ok => answer = ok);
+        return answer;
+    }
+
+    // The three saves of a container that was never given a store.
+    public static TheoryData<bool, string> SaveKinds() => new()
+    {
+        { true, "all" }, { true, "some" }, { true, "one" },
+        { false, "all" }, { false, "some" }, { false, "one" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveKinds))]
+    public void A_save_without_a_provider_answers_false_with_a_reason_and_a_log_line(bool wholeText, string kind)
+    {
+        DataContainer container = wholeText ? new StringSerializedDataContainer() : new DictionaryDataContainer();
+        var record = new PropertyData("k", new SmartProperty<int>(1), 0, "Local");
+        (bool ok, string? error)? answer = null;
+
+        switch (kind)
+        {
+            case "all":
+                container.SaveAll(new() { ["k"] = record }, true, (ok, e) => answer = (ok, e));
+                break;
+            case "some":
+                container.SaveProperties(new() { ["k"] = record }, true, (ok, e) => answer = (ok, e));
+                break;
+            default:
+                container.SaveProperty(record, true, (_, ok, e) => answer = (ok, e));
+                break;
+        }
+
+        Assert.False(answer!.Value.ok);
+        Assert.False(string.IsNullOrEmpty(answer.Value.error));
+        Assert.Contains(_fixture.Log.Errors, l => l.Contains("has no data provider or formatter", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void After_delete_all_a_property_save_does_not_bring_the_cleared_records_back()
     {

@@ -182,6 +182,33 @@ public sealed class ProviderLayoutTests : IDisposable
         Assert.False(Prefs.HasKey("b"));
     }
 
+    // Ways a container puts a dropped key back into its formatter before the provider's next full save.
+    public static TheoryData<string, Action<DictionaryContainerFormatter>> PutBackCases() => new()
+    {
+        { "one", f => f.PushData("a", "new") },
+        { "selected", f => f.PushSelectedData(new() { ["a"] = "new" }) },
+        { "all", f => f.PushAllData(new() { ["a"] = "new", ["b"] = "2" }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(PutBackCases))]
+    public void A_dropped_key_that_is_put_back_is_not_deleted_by_the_next_full_save(string caseName, Action<DictionaryContainerFormatter> putBack)
+    {
+        var provider = new PreferenceStoreDataProvider { DataIdentifier = "-1" };
+        var formatter = new DictionaryContainerFormatter();
+        provider.FormatterObject = formatter;
+        formatter.PushAllData(new() { ["a"] = "1", ["b"] = "2" });
+        provider.SaveAll(null);
+
+        formatter.DeleteKey("a");
+        putBack(formatter);
+        Assert.False(formatter.KeysToRemove.Contains("a"), caseName);
+        provider.SaveAll(null);
+
+        Assert.Equal("new", Prefs.GetString("a"));
+        Assert.Equal(["a", "b"], Prefs.GetString("dict_formatter_meta_-1").Split(';').Order());
+    }
+
     [Fact]
     public void Deleting_the_last_key_removes_the_key_list_at_once()
     {

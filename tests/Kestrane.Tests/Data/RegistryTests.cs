@@ -80,18 +80,6 @@ public sealed class RegistryTests : DataServiceTestBase
     }
 
     [Fact]
-    public void A_converter_that_cannot_be_made_leaves_the_record_as_it_was()
-    {
-        Restart(DataConfigs.Json(n => n.Local().propertiesDefinitions.Add(new PropertyDefinition { key = "old", converters = ["No.Such.Converter"] })),
-            () => StoreLocal(new PropertyData("old", new SmartProperty<int>(2), 0, "Local")));
-
-        Assert.Equal(2, Data.GetProperty("old", 0)!.Value);
-        Assert.True(_data.Logged("Unable to create converter 'No.Such.Converter'. Data of property 'old' will not be updated"));
-        Data.SaveAllImmediately();
-        Assert.Equal(0u, LoadLocal()["old"].version);
-    }
-
-    [Fact]
     public void A_record_that_configuration_now_puts_in_internal_moves_there_and_leaves_local()
     {
         Restart(DataConfigs.Json(n => n.internalDataContainer!.propertiesDefinitions.Add(new PropertyDefinition { key = "moved" })),
@@ -120,6 +108,52 @@ public sealed class RegistryTests : DataServiceTestBase
         Assert.Same(early, Data.GetProperty("early", 0));
         Assert.Equal(5, early.Value);
         Assert.Equal(["early 5"], changes);
+    }
+
+    // Container class × the controller's three ways into a container: whole set, one record, a batch of records.
+    public static TheoryData<bool, string> MismatchCases() => new()
+    {
+        { true, "container" }, { true, "property" }, { true, "batched" },
+        { false, "container" }, { false, "property" }, { false, "batched" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MismatchCases))]
+    public void A_stored_value_that_does_not_fit_an_early_handle_is_kept_until_the_handle_is_set(bool wholeText, string save)
+    {
+        var definition = (wholeText ? DataConfigNode.CreateLocal() : DataConfigNode.CreateInternal()).CurrentDataContainerDefinition!;
+        Restart(DataConfigs.Json(n =>
+        {
+            var local = n.Local();
+            local.initializeAutomatically = false;
+            local.enableSaveBatching = save == "batched";
+            local.dataContainerDefinitionHistory[^1] = definition;
+        }), () => Store(definition, new PropertyData("k", new SmartProperty<float>(2.5f), 0, "Local")));
+        var handle = Data.GetProperty("k", 3)!;
+        Data.InitializeDataContainer("Local");
+        Assert.Equal(3, handle.Value);
+
+        Assert.True(Save(save));
+        Assert.Equal(2.5f, Load(definition)["k"].property!.Value);
+
+        handle.Value = 4;
+        Assert.True(Save(save));
+        Assert.Equal(4, Load(definition)["k"].property!.Value);
+    }
+
+    private static bool? Save(string how)
+    {
+        bool? saved = null;
+        if (how == "container")
+        {
+            Data.SaveImmediately("Local", (_, ok) => saved = ok);
+        }
+        else
+        {
+            Data.SavePropertyImmediately("k", (_, ok) => saved = ok);
+        }
+
+        return saved;
     }
 
     [Fact]
@@ -158,16 +192,21 @@ public sealed class RegistryTests : DataServiceTestBase
         Assert.Equal("Bea", LoadLocal()["name"].property!.Value);
     }
 
-    internal static void StoreLocal(params PropertyData[] records)
+    internal static void StoreLocal(params PropertyData[] records) => Store(DataConfigNode.CreateLocal().CurrentDataContainerDefinition!, records);
+
+    internal static Dictionary<string, PropertyData> LoadLocal(string profile = "") =>
+        Load(DataConfigNode.CreateLocal().CurrentDataContainerDefinition!, profile);
+
+    private static void Store(DataContainerDefinition definition, params PropertyData[] records)
     {
-        var container = DataContainerController.CreateDefaultDataContainer("0", string.Empty)!;
+        var container = DataContainerController.CreateDataContainer("0", string.Empty, definition)!;
         container.Initialize(null);
         container.SaveAll(records.ToDictionary(r => r.Key), true, null);
     }
 
-    internal static Dictionary<string, PropertyData> LoadLocal(string profile = "")
+    private static Dictionary<string, PropertyData> Load(DataContainerDefinition definition, string profile = "")
     {
-        var container = DataContainerController.CreateDefaultDataContainer("0", profile)!;
+        var container = DataContainerController.CreateDataContainer("0", profile, definition)!;
         container.Initialize(null);
         Assert.True(container.TryLoadAll(out var loaded, null));
         return loaded!;
