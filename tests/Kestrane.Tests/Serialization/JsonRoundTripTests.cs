@@ -233,6 +233,17 @@ public sealed class JsonRoundTripTests : IDisposable
     public void A_value_the_field_cannot_take_ends_the_read(string text) =>
         Assert.Throws<ArgumentException>(() => Json.DeserializeFromString<Small>(text));
 
+    [Theory]
+    [InlineData("{\"name\":{\"deep\":\"1\"}}")]
+    [InlineData("{\"name\":[1,2]}")]
+    [InlineData("{\"words\":[\"a\",{\"deep\":1}]}")]
+    [InlineData("{\"weights\":{},\"children\":{\"5\":{\"name\":{}}}}")]
+    public void An_object_or_array_where_text_belongs_is_a_format_error(string text)
+    {
+        Assert.Throws<InvalidJsonFormatException>(() => Json.DeserializeFromString<Settings>(text));
+        Assert.Throws<InvalidJsonFormatException>(() => Json.DeserializeFromPropertyTree<Settings>(Json.GetPropertyTreeFromJson(text)));
+    }
+
     [Fact]
     public void Unknown_members_are_skipped_silently_and_aliases_are_accepted()
     {

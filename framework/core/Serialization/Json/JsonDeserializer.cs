@@ -147,6 +147,13 @@ namespace Kestrane.Serialization.Json
                 return doc.ToPropertyTree(node);
             }
 
+            if (type == typeof(string))
+            {
+                // Text is a plain value: there is nothing to build it from.
+                throw new InvalidJsonFormatException(string.Format(CultureInfo.InvariantCulture,
+                    "A JSON {0} can't be read as text.", doc.Nodes[node].Sequential ? "array" : "object"));
+            }
+
             if (type.IsArray)
             {
                 return ReadArray(type, doc, node, args);
