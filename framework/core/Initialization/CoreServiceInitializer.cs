@@ -32,7 +32,7 @@ namespace Kestrane.Initialization
         public bool FailCoreInitializationOnServiceInitializationFail =>
             ServiceInitializationConfiguration?.FailCoreInitializationOnServiceInitializationFail ?? false;
 
-        public override string ToString() => $"{ServiceType?.FullName} - {ServiceIdentifyingType.Name}";
+        public override string ToString() => $"{ServiceType?.FullName} - {GetType().Name}";
 
         public virtual void Initialize()
         {
