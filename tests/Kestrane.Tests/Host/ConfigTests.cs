@@ -102,6 +102,24 @@ public sealed class ConfigTests : IDisposable
         Assert.Contains("Dynamic expansion of arrays is not supported through reflection. Array will not be updated!", _fixture.Log.Errors);
     }
 
+    [Theory]
+    [InlineData("3", 4, false)]
+    [InlineData("1023", 1024, false)]
+    [InlineData("1024", 2, true)]
+    [InlineData("20000000", 2, true)]
+    [InlineData("2147483647", 2, true)]
+    public void A_patch_grows_a_list_only_within_a_bound(string index, int expectedCount, bool refused)
+    {
+        var config = Load("""{"patchable":{}}""");
+        var node = config.GetDeserializedPropertyTree<PatchableNode>("patchable");
+
+        config.Update(Json.GetPropertyTreeFromJson("{\"patchable\":{\"values\":{\"0\":\"7\",\"" + index + "\":\"9\"}}}"));
+
+        Assert.Equal(expectedCount, node.values.Count);
+        Assert.Equal(refused ? 1 : 7, node.values[0]);
+        Assert.Equal(refused, _fixture.Log.Errors.Any(e => e.StartsWith("A patch can't grow a list", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Permanent_patches_store_a_counter_patch_that_undoes_them()
     {
