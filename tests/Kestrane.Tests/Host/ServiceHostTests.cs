@@ -236,6 +236,26 @@ public sealed class ServiceHostTests : IDisposable
         Assert.Contains("InitializationFailed", _facadeEvents);
     }
 
+    public static TheoryData<string, Type> ForeignClassSettings => new()
+    {
+        { "\"remoteConfigHandlerTypeName\":\"Kestrane.Tests.Host.ForeignClass\"", typeof(ServiceA) },
+        { "\"servicesConfig\":{\"wrongKindType\":\"Kestrane.Tests.Host.ForeignClass\"}", typeof(IWrongKind) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignClassSettings))]
+    public void A_configured_class_of_the_wrong_kind_is_reported_and_never_constructed(string setting, Type service)
+    {
+        var config = "{\"servicesFacade\":{\"initializeCoreAutomatically\":false," + setting + "},\"diagnostics\":{\"throwExceptions\":false}}";
+        var fixture = Start(config, service);
+        ForeignClass.Constructed = 0;
+
+        Initialize();
+
+        Assert.Equal(0, ForeignClass.Constructed);
+        Assert.Contains(fixture.Log.Errors, e => e.Contains("'Kestrane.Tests.Host.ForeignClass' is not"));
+    }
+
     [Fact]
     public void The_start_up_scene_is_loaded_during_the_start_and_unloaded_after_it()
     {
