@@ -82,7 +82,8 @@ internal sealed class AnimationBindings(SceneObject root, string who)
         var target = Resolve(curve, out var accessor, out var problem);
         if (target is null)
         {
-            if (clip.Reported.First(problem, curve.ToString()))
+            // Once per curve of the clip, however many objects play it.
+            if (clip.Reported.First("binding", curve.ToString()))
             {
                 EngineLog.Warning($"Animation: clip \"{clip.ResourcePath}\" on \"{who}\": the curve {curve} cannot be bound ({problem}); it is skipped.");
             }

@@ -129,8 +129,8 @@ internal static class PropertyAccess
 
         if (type == typeof(int))
         {
-            var round = typeof(MathF).GetMethod(nameof(MathF.Round), [typeof(float)])!;
-            return Expression.Convert(Expression.Call(round, v), typeof(int));
+            var round = typeof(MathF).GetMethod(nameof(MathF.Round), [typeof(float), typeof(MidpointRounding)])!;
+            return Expression.Convert(Expression.Call(round, v, Expression.Constant(MidpointRounding.AwayFromZero)), typeof(int));
         }
 
         return Expression.Convert(v, type);
