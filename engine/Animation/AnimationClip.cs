@@ -83,38 +83,7 @@ public sealed class AnimationClip
     internal static void RegisterLoader() => Resources.RegisterLoader<AnimationClip>(Load);
 
     /// <summary>Reads a clip from content/; never null.</summary>
-    internal static AnimationClip Load(string path)
-    {
-        string full;
-        try
-        {
-            full = Resources.FullPath(path.EndsWith(Extension, StringComparison.Ordinal) ? path : path + Extension);
-        }
-        catch (ContentMissingException e)
-        {
-            EngineLog.Error($"Animation: the clip \"{path}\" could not be looked up ({e.Message}); it will not animate.");
-            return Placeholder(path);
-        }
-
-        var shown = Blueprint.Display(full);
-        var namedBy = Resources.ReferringFile is { } referrer ? $" (named by {Blueprint.Display(referrer)})" : string.Empty;
-        if (!File.Exists(full))
-        {
-            EngineLog.Error($"Animation: the clip file \"{shown}\"{namedBy} is missing; it will not animate.");
-            return Placeholder(path);
-        }
-
-        try
-        {
-            using var doc = AssetJson.Parse(File.ReadAllText(full));
-            return Read(path, doc.RootElement);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"Animation: the clip file \"{shown}\"{namedBy} is damaged ({e.Message}); it will not animate.");
-            return Placeholder(path);
-        }
-    }
+    internal static AnimationClip Load(string path) => AssetJson.Load(path, Extension, "clip", Read, Placeholder);
 
     internal static AnimationClip Placeholder(string path) => new(path, DefaultName(path), 0f, false, [], []) { IsPlaceholder = true };
 

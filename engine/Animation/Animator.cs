@@ -208,16 +208,22 @@ public sealed class Animator : Component, IFramePlayer
         }
     }
 
-    private int? Parameter(string name, AnimatorParameterKind kind)
+    /// <summary>The running controller; without one, says so the first time something is asked of it.</summary>
+    private AnimatorPlayback? Running(string what, string name)
     {
         var playback = Playback;
-        if (playback is null)
+        if (playback is null && _reported.First("no controller", string.Empty))
         {
-            if (_reported.First("no controller", string.Empty))
-            {
-                EngineLog.Warning($"Animator on \"{Name}\": it has no controller; parameter \"{name}\" ignored.");
-            }
+            EngineLog.Warning($"Animator on \"{Name}\": it has no controller; {what} \"{name}\" ignored.");
+        }
 
+        return playback;
+    }
+
+    private int? Parameter(string name, AnimatorParameterKind kind)
+    {
+        if (Running("parameter", name) is not { } playback)
+        {
             return null;
         }
 
@@ -249,14 +255,8 @@ public sealed class Animator : Component, IFramePlayer
 
     private (LayerPlayback Layer, int State)? Find(string state, int layer, string call)
     {
-        var playback = Playback;
-        if (playback is null)
+        if (Running(call + " of state", state) is not { } playback)
         {
-            if (_reported.First("no controller", string.Empty))
-            {
-                EngineLog.Warning($"Animator on \"{Name}\": it has no controller; {call}(\"{state}\") ignored.");
-            }
-
             return null;
         }
 

@@ -110,44 +110,7 @@ public sealed class AnimatorController
     internal static void RegisterLoader() => Resources.RegisterLoader<AnimatorController>(Load);
 
     /// <summary>Reads a controller from content/; never null.</summary>
-    internal static AnimatorController Load(string path)
-    {
-        string full;
-        try
-        {
-            full = Resources.FullPath(path.EndsWith(Extension, StringComparison.Ordinal) ? path : path + Extension);
-        }
-        catch (ContentMissingException e)
-        {
-            EngineLog.Error($"Animation: the controller \"{path}\" could not be looked up ({e.Message}); it will not animate.");
-            return Placeholder(path);
-        }
-
-        var shown = Blueprint.Display(full);
-        var namedBy = Resources.ReferringFile is { } referrer ? $" (named by {Blueprint.Display(referrer)})" : string.Empty;
-        if (!File.Exists(full))
-        {
-            EngineLog.Error($"Animation: the controller file \"{shown}\"{namedBy} is missing; it will not animate.");
-            return Placeholder(path);
-        }
-
-        // The clips it names report their own problems as named by this file.
-        var referring = Resources.SetReferringFile(full);
-        try
-        {
-            using var doc = AssetJson.Parse(File.ReadAllText(full));
-            return Read(path, doc.RootElement);
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Error($"Animation: the controller file \"{shown}\"{namedBy} is damaged ({e.Message}); it will not animate.");
-            return Placeholder(path);
-        }
-        finally
-        {
-            Resources.SetReferringFile(referring);
-        }
-    }
+    internal static AnimatorController Load(string path) => AssetJson.Load(path, Extension, "controller", Read, Placeholder);
 
     internal static AnimatorController Placeholder(string path) => new(path, [], []) { IsPlaceholder = true };
 

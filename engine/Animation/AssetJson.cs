@@ -7,7 +7,48 @@ internal static class AssetJson
 {
     private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    public static JsonDocument Parse(string text) => JsonDocument.Parse(text, Options);
+    /// <summary>
+    /// Reads "{path}{extension}" from content/ with <paramref name="read"/>. A missing or damaged file gives the
+    /// stand-in and one log line naming it and the file that named it; while it is read, it is the file that names
+    /// the assets it refers to.
+    /// </summary>
+    public static T Load<T>(string path, string extension, string kind, Func<string, JsonElement, T> read, Func<string, T> placeholder)
+    {
+        string full;
+        try
+        {
+            full = Resources.FullPath(path.EndsWith(extension, StringComparison.Ordinal) ? path : path + extension);
+        }
+        catch (ContentMissingException e)
+        {
+            EngineLog.Error($"Animation: the {kind} \"{path}\" could not be looked up ({e.Message}); it will not animate.");
+            return placeholder(path);
+        }
+
+        var shown = Blueprint.Display(full);
+        var namedBy = Resources.ReferringFile is { } referrer ? $" (named by {Blueprint.Display(referrer)})" : string.Empty;
+        if (!File.Exists(full))
+        {
+            EngineLog.Error($"Animation: the {kind} file \"{shown}\"{namedBy} is missing; it will not animate.");
+            return placeholder(path);
+        }
+
+        var referring = Resources.SetReferringFile(full);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(full), Options);
+            return read(path, doc.RootElement);
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Animation: the {kind} file \"{shown}\"{namedBy} is damaged ({e.Message}); it will not animate.");
+            return placeholder(path);
+        }
+        finally
+        {
+            Resources.SetReferringFile(referring);
+        }
+    }
 
     public static void ExpectObject(JsonElement node, string at)
     {
