@@ -145,9 +145,17 @@ public sealed class Blueprint
                     }
                 }
 
-                foreach (var (component, fields, owner) in _pendingFields)
+                var referrer = Resources.SetReferringFile(blueprint.FilePath);
+                try
                 {
-                    ApplyFields(component, fields, owner);
+                    foreach (var (component, fields, owner) in _pendingFields)
+                    {
+                        ApplyFields(component, fields, owner);
+                    }
+                }
+                finally
+                {
+                    Resources.SetReferringFile(referrer);
                 }
 
                 ok = true;
