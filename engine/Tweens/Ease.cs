@@ -52,7 +52,7 @@ public enum LoopType
 /// <summary>How a tween of Euler angles reaches its end angles.</summary>
 public enum RotateMode
 {
-    /// <summary>Each angle takes the shorter way round (the difference is brought into [-180, 180]).</summary>
+    /// <summary>Each angle takes the shorter way round to an end value (the difference is brought into [-180, 180]); a relative amount is still followed literally.</summary>
     Shortest,
 
     /// <summary>The angles are followed literally, so 360 degrees more is a whole turn.</summary>

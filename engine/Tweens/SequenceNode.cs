@@ -186,6 +186,7 @@ internal sealed class SequenceNode : TweenNode
         return false;
     }
 
+    /// <summary>Keeps the entries in order of their start (in the order added among equal starts), so one long frame plays them as time does.</summary>
     private void Push(Entry entry)
     {
         if (_count == _entries.Length)
@@ -193,7 +194,15 @@ internal sealed class SequenceNode : TweenNode
             Array.Resize(ref _entries, _count * 2);
         }
 
-        _entries[_count++] = entry;
+        var at = _count;
+        while (at > 0 && _entries[at - 1].Start > entry.Start)
+        {
+            _entries[at] = _entries[at - 1];
+            at--;
+        }
+
+        _entries[at] = entry;
+        _count++;
         Duration = MathF.Max(Duration, entry.End);
     }
 

@@ -11,7 +11,9 @@ public interface ITweenHandle
 /// <summary>
 /// A handle to a running tween, or to nothing (the default). Tweens start on their own, advance once a frame after
 /// the components' updates and end themselves; a handle to a tween that ended (completed or killed) is inert: every
-/// call on it does nothing, even once the tween's storage serves another tween.
+/// call on it does nothing, even once the tween's storage serves another tween. A tween's target (see SetTarget) is
+/// what <see cref="Kill(object, bool)"/> finds it by; a setter that is an engine object's own method, or a lambda that
+/// uses only that object's members, makes the object the target without being asked.
 /// </summary>
 /// <example><code>
 /// Tween.To(() => volume, v => volume = v, 0f, 0.5f).SetEase(Ease.InSine).OnComplete(Stop);

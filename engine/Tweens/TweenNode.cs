@@ -51,6 +51,9 @@ internal abstract class TweenNode
 
     internal bool Started;
 
+    /// <summary>Jumping to its end: a callback on the way that asks for the same again is ignored.</summary>
+    private bool _completing;
+
     internal Action? StartCallback;
     internal Action? UpdateCallback;
     internal Action? CompleteCallback;
@@ -94,6 +97,7 @@ internal abstract class TweenNode
         Paused = false;
         Elapsed = 0f;
         Started = false;
+        _completing = false;
         StartCallback = UpdateCallback = CompleteCallback = KillCallback = null;
     }
 
@@ -126,6 +130,9 @@ internal abstract class TweenNode
         Raise(StartCallback);
         return State == NodeState.Active;
     }
+
+    /// <summary>Reads what the node needs at its start, once; a callback may reach the node before its start has run on.</summary>
+    internal virtual void Ready() { }
 
     /// <summary>Keeps an endless node's clock small, so hours of looping lose no precision.</summary>
     protected virtual void Rebase(int loops) { }
@@ -189,10 +196,12 @@ internal abstract class TweenNode
     /// <summary>Jumps to the end (of the current loop, when endless), raises complete, then ends the node.</summary>
     internal void CompleteNow()
     {
-        if (State != NodeState.Active)
+        if (State != NodeState.Active || _completing)
         {
             return;
         }
+
+        _completing = true;
 
         if (TargetGone)
         {
@@ -205,6 +214,7 @@ internal abstract class TweenNode
             return;
         }
 
+        Ready();
         Seek(Infinite ? CurrentLoopEnd : Full, forward: true);
         if (State == NodeState.Active)
         {

@@ -175,6 +175,7 @@ internal sealed class ValueTween<TValue, TPath, TMath> : ValueTweenNode where TM
 
     private TPath _from = default!;
     private TPath _to = default!;
+    private bool _read;
 
     internal static ValueTween<TValue, TPath, TMath> Rent(Func<TValue> getter, Action<TValue> setter, TPath end, float duration)
     {
@@ -183,6 +184,7 @@ internal sealed class ValueTween<TValue, TPath, TMath> : ValueTweenNode where TM
         node._getter = getter;
         node._setter = setter;
         node._given = end;
+        node._read = false;
         return node;
     }
 
@@ -203,6 +205,18 @@ internal sealed class ValueTween<TValue, TPath, TMath> : ValueTweenNode where TM
             return false;
         }
 
+        Ready();
+        return State == NodeState.Active;
+    }
+
+    internal override void Ready()
+    {
+        if (_read)
+        {
+            return;
+        }
+
+        _read = true;
         _from = TMath.Read(_getter());
         _to = Relative ? TMath.Offset(_from, _given) : TMath.Aim(_from, _given);
         if (SpeedBased)
@@ -218,8 +232,6 @@ internal sealed class ValueTween<TValue, TPath, TMath> : ValueTweenNode where TM
                 Duration = 0f;
             }
         }
-
-        return true;
     }
 
     internal override void Seek(float elapsed, bool forward)
@@ -234,6 +246,8 @@ internal sealed class ValueTween<TValue, TPath, TMath> : ValueTweenNode where TM
         {
             return;
         }
+
+        Ready();
 
         int loop;
         float progress;

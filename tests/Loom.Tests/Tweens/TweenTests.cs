@@ -291,27 +291,43 @@ public class TweenTests
         Assert.False(w.IsActive || e.IsActive);
     }
 
-    [Fact]
-    public void Killing_a_tween_from_its_own_callbacks_ends_it_once()
+    [Theory]
+    [InlineData("start", "complete")]
+    [InlineData("update", "complete")]
+    [InlineData("update", "kill completing")]
+    [InlineData("complete", "kill completing")]
+    [InlineData("kill", "kill")]
+    [InlineData("kill", "complete")]
+    public void A_tween_ended_again_from_its_own_callbacks_ends_once_at_its_end(string callback, string call)
     {
         using var t = new TestHost();
         var v = 0f;
         var completes = 0;
         var kills = 0;
         var tween = default(Tween);
-        tween = Tween.To(() => v, x => v = x, 1f, 0.5f)
-            .OnComplete(() =>
-            {
-                completes++;
-                tween.Kill(complete: true);
-            })
-            .OnKill(() =>
-            {
-                kills++;
-                tween.Kill();
-            });
+        Action again = call switch
+        {
+            "complete" => () => tween.Complete(),
+            "kill completing" => () => tween.Kill(complete: true),
+            _ => () => tween.Kill(),
+        };
+        tween = Tween.To(() => v, x => v = x, 1f, 0.5f).SetEase(Ease.Linear).SetLoops(-1).OnComplete(() => completes++).OnKill(() => kills++);
+        switch (callback)
+        {
+            case "start": tween.OnStart(again); break;
+            case "update": tween.OnUpdate(() => { again(); }); break;
+            case "complete": tween.OnComplete(() => { completes++; again(); }); break;
+            default: tween.OnKill(() => { kills++; again(); }); break;
+        }
+
+        if (callback is "complete" or "kill")
+        {
+            tween.Complete();
+        }
+
         t.Frames(4, Quarter);
-        Assert.Equal((1, 1), (completes, kills));
+        Assert.Equal((1f, 1, 1), (v, completes, kills));
+        Assert.False(tween.IsActive);
     }
 
     [Fact]
