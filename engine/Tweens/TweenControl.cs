@@ -68,48 +68,16 @@ public static class TweenControl
         }
 
         /// <summary>Called once, when the delay is over and before the start value is read.</summary>
-        public T OnStart(Action? callback)
-        {
-            if (handle.AsTween.Node is { } n)
-            {
-                n.StartCallback = callback;
-            }
-
-            return handle;
-        }
+        public T OnStart(Action? callback) => Set(handle, callback, static (n, c) => n.StartCallback = c);
 
         /// <summary>Called after every new value.</summary>
-        public T OnUpdate(Action? callback)
-        {
-            if (handle.AsTween.Node is { } n)
-            {
-                n.UpdateCallback = callback;
-            }
-
-            return handle;
-        }
+        public T OnUpdate(Action? callback) => Set(handle, callback, static (n, c) => n.UpdateCallback = c);
 
         /// <summary>Called when the tween reaches its end, or is completed by hand; not when it is killed.</summary>
-        public T OnComplete(Action? callback)
-        {
-            if (handle.AsTween.Node is { } n)
-            {
-                n.CompleteCallback = callback;
-            }
-
-            return handle;
-        }
+        public T OnComplete(Action? callback) => Set(handle, callback, static (n, c) => n.CompleteCallback = c);
 
         /// <summary>Called once when the tween ends (after complete), but not when its target was destroyed or the host shut down.</summary>
-        public T OnKill(Action? callback)
-        {
-            if (handle.AsTween.Node is { } n)
-            {
-                n.KillCallback = callback;
-            }
-
-            return handle;
-        }
+        public T OnKill(Action? callback) => Set(handle, callback, static (n, c) => n.KillCallback = c);
 
         public T Pause()
         {
@@ -136,6 +104,16 @@ public static class TweenControl
 
         /// <summary>Jumps to the end (of the current loop, when endless), raises complete and ends the tween.</summary>
         public void Complete() => TopLevel(handle, "completed")?.CompleteNow();
+    }
+
+    private static T Set<T>(T handle, Action? callback, Action<TweenNode, Action?> slot) where T : struct, ITweenHandle
+    {
+        if (handle.AsTween.Node is { } n)
+        {
+            slot(n, callback);
+        }
+
+        return handle;
     }
 
     private static TweenNode? TopLevel<T>(T handle, string what) where T : struct, ITweenHandle
