@@ -41,6 +41,7 @@ public sealed class Font
     private readonly int _rasterHeight;
     private readonly float _rasterScale;
     private readonly int _rasterAscent;
+    private bool _rasteriserFailed;
 
     private Font(FontFile file, string name, string? sourceFile)
     {
@@ -330,6 +331,12 @@ public sealed class Font
         fixed (int* cps = codepoints)
         {
             infos = Raylib.LoadFontData(data, _file.Data.Length, _rasterHeight, cps, count, FontType.Default);
+        }
+
+        if (infos is null && !_rasteriserFailed)
+        {
+            _rasteriserFailed = true;
+            EngineLog.Error($"Text: the rasteriser could not read the font {Name}; its characters are left out.");
         }
 
         var i = 0;

@@ -15,7 +15,6 @@ public sealed class FontChain
 
     private readonly Font[] _fonts;
     private readonly bool[] _reported = new bool[Enum.GetValues<TextScript>().Length];
-    private Font?[]? _system;
 
     /// <param name="fonts">The label's fonts, most wanted first; the default font is added at the end unless listed.</param>
     /// <param name="systemFallbacks">Whether installed fonts fill in the scripts the listed ones lack.</param>
@@ -101,7 +100,7 @@ public sealed class FontChain
             return Missing(codepoint);
         }
 
-        var system = _system ??= SystemFonts.AllScripts();
+        var system = SystemFonts.AllScripts();
         var script = TextScripts.Of(codepoint);
         var own = system[(int)script];
         var glyph = own?.GetGlyph(codepoint);
@@ -132,7 +131,7 @@ public sealed class FontChain
         {
             _reported[(int)script] = true;
             EngineLog.Warning($"Text: no installed font covers {script} (U+{codepoint:X4} first); those characters are left out. " +
-                              "Installing fonts-dejavu-core, fonts-droid-fallback, fonts-tlwg-loma-ttf and fonts-lohit-deva provides them.");
+                              "Installing fonts-dejavu-core, fonts-wqy-microhei, fonts-tlwg-loma-ttf and fonts-lohit-deva provides them.");
         }
 
         return null;

@@ -87,10 +87,9 @@ internal sealed class FontFile
             }
 
             var tag = BinaryPrimitives.ReadUInt32BigEndian(data);
-            var face = 0;
-            if (tag == 0x74746366) // 'ttcf': a collection; its first face
+            if (tag == 0x74746366) // 'ttcf': a collection
             {
-                face = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12));
+                data = FirstFace(data, (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12)));
             }
             else if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, 'OTTO', 'true'
             {
@@ -98,13 +97,43 @@ internal sealed class FontFile
                 return null;
             }
 
-            return new FontFile(data, face);
+            return new FontFile(data, 0);
         }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentOutOfRangeException)
         {
             error = e is InvalidDataException ? e.Message : "the font's tables are damaged";
             return null;
         }
+    }
+
+    /// <summary>
+    /// One face of a collection as a font file of its own: the rasteriser reads only plain font files, so the face's
+    /// tables are copied out behind a table directory of their own.
+    /// </summary>
+    private static byte[] FirstFace(byte[] collection, int face)
+    {
+        var count = BinaryPrimitives.ReadUInt16BigEndian(collection.AsSpan(face + 4));
+        var header = 12 + 16 * count;
+        var size = header;
+        for (var i = 0; i < count; i++)
+        {
+            size += (int)((BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(face + 12 + 16 * i + 12)) + 3) & ~3u);
+        }
+
+        var result = new byte[size];
+        collection.AsSpan(face, header).CopyTo(result);
+        var at = header;
+        for (var i = 0; i < count; i++)
+        {
+            var rec = 12 + 16 * i;
+            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(face + rec + 8));
+            var length = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(face + rec + 12));
+            collection.AsSpan(offset, length).CopyTo(result.AsSpan(at));
+            BinaryPrimitives.WriteUInt32BigEndian(result.AsSpan(rec + 8), (uint)at);
+            at += (length + 3) & ~3;
+        }
+
+        return result;
     }
 
     public byte[] Data => _data;

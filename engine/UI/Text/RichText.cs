@@ -212,7 +212,7 @@ internal sealed class RichTextParser
             return false;
         }
 
-        var body = text.AsSpan(start + 1, end - start - 1).Trim();
+        var body = text.AsSpan(start + 1, end - start - 1);
         if (body.Equals("b", StringComparison.OrdinalIgnoreCase))
         {
             tag = Tag.Bold;
@@ -255,8 +255,8 @@ internal sealed class RichTextParser
             return false;
         }
 
-        var name = body[..eq].TrimEnd();
-        var arg = Unquote(body[(eq + 1)..].Trim());
+        var name = body[..eq];
+        var arg = Unquote(body[(eq + 1)..]);
         if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
         {
             tag = Tag.Color;
@@ -286,7 +286,7 @@ internal sealed class RichTextParser
         {
             if (arg.EndsWith("/"))
             {
-                arg = arg[..^1].TrimEnd();
+                arg = arg[..^1];
             }
 
             if (!int.TryParse(arg, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) || index >= spriteCount)

@@ -58,7 +58,7 @@ public static class TextScripts
         TextScript.Hebrew => 0x5D0,
         TextScript.Han => 0x4E2D,
         TextScript.Kana => 0x3042,
-        TextScript.Hangul => 0xAC00,
+        TextScript.Hangul => 0xD55C,
         TextScript.Thai => 0xE01,
         TextScript.Devanagari => 0x915,
         _ => 0x2192,
