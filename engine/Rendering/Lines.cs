@@ -226,19 +226,6 @@ public sealed class TrailRenderer : RibbonRenderer
     }
 }
 
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>
 /// Text drawn in the world (a label over a strip, a gauge percentage), readable from a camera looking along +Z at it
 /// unless <see cref="FaceCamera"/> turns it towards each camera. Unlit; fog applies. It uses the interface's text
@@ -252,7 +239,8 @@ public sealed class TextMesh : Component
     /// <summary>World height of one line of text.</summary>
     public float CharacterSize = 1f;
 
-    public TextAnchor Anchor = TextAnchor.MiddleCenter;
+    /// <summary>Which point of the text block sits at the object's origin (the interface's nine anchors).</summary>
+    public UI.TextAnchor Anchor = UI.TextAnchor.MiddleCenter;
     public bool FaceCamera;
 
     /// <summary>A TrueType font in content/ ("Fonts/Name"), or empty for the interface's default font.</summary>
@@ -292,7 +280,7 @@ public sealed class TextMesh : Component
                 Font = CurrentFont,
                 FontSize = LayoutSize,
                 RichText = false,
-                Alignment = (UI.TextAnchor)(int)Anchor,
+                Alignment = Anchor,
                 HorizontalOverflow = UI.HorizontalWrapMode.Overflow,
                 VerticalOverflow = UI.VerticalWrapMode.Overflow,
             };

@@ -209,10 +209,10 @@ public sealed class CameraTests : IDisposable
     }
 
     [Theory]
-    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
-    [InlineData(TextAnchor.MiddleCenter, -0.5f, -0.5f)]
-    [InlineData(TextAnchor.LowerRight, -1f, -1f)]
-    public void World_text_puts_its_anchor_at_the_origin_and_one_line_is_the_character_size(TextAnchor anchor, float fx, float fy)
+    [InlineData(Loom.UI.TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(Loom.UI.TextAnchor.MiddleCenter, -0.5f, -0.5f)]
+    [InlineData(Loom.UI.TextAnchor.LowerRight, -1f, -1f)]
+    public void World_text_puts_its_anchor_at_the_origin_and_one_line_is_the_character_size(Loom.UI.TextAnchor anchor, float fx, float fy)
     {
         var label = new SceneObject("Label").AddComponent<TextMesh>();
         label.Text = "x2";

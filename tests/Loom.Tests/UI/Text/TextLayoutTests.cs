@@ -4,8 +4,6 @@ using Loom.UI;
 
 namespace Loom.Tests.UI.Text;
 
-using TextAnchor = Loom.UI.TextAnchor;
-
 public sealed class TextLayoutTests
 {
     private static TextLayout Lay(string text, float width = 300f, float height = 200f) =>
