@@ -31,6 +31,9 @@ public sealed class TextGenerator
     private TextSettings _settings;
     private FontChain _chain = null!;
     private bool _built;
+    private bool _rightToLeft;
+    private int[] _order = new int[16];
+    private byte[] _levels = new byte[16];
 
     public TextGenerator() => Layout = new TextLayout(this);
 
@@ -83,6 +86,12 @@ public sealed class TextGenerator
 
         var sprites = s.Sprites;
         _parser.Parse(s.Text ?? string.Empty, s.RichText, s.Color, s.FontStyle, sprites?.Count ?? 0, _elements);
+        _rightToLeft = RightToLeft.Any(_elements);
+        if (_rightToLeft)
+        {
+            RightToLeft.Shape(_elements);
+        }
+
         ResolveGlyphs();
 
         var size = s.FontSize;
@@ -442,6 +451,7 @@ public sealed class TextGenerator
         var primary = _chain.Primary;
         float minX = float.MaxValue, maxX = float.MinValue;
         var weight = BoldEm * Font.BaseSize / (2f * Font.Spread);
+        var paragraphRtl = false;
         for (var li = 0; li < visible; li++)
         {
             ref readonly var span = ref _spans[li];
@@ -458,10 +468,40 @@ public sealed class TextGenerator
             var firstGlyph = layout.GlyphCount;
             var firstSprite = layout.SpriteCount;
             var pen = x;
-            for (var i = span.Start; i < span.End; i++)
+            if (_rightToLeft)
             {
+                if (_order.Length < span.End - span.Start)
+                {
+                    _order = new int[Math.Max(span.End - span.Start, _order.Length * 2)];
+                    _levels = new byte[_order.Length];
+                }
+
+                if (span.Start == 0 || elements[span.Start - 1].IsBreak)
+                {
+                    paragraphRtl = RightToLeft.ParagraphIsRtl(elements, span.Start);
+                }
+
+                RightToLeft.Order(elements, span.Start, span.End, paragraphRtl, _order, _levels);
+            }
+
+            // Spaces that end the line hang outside it, whichever side they end up on.
+            var contentEnd = span.End;
+            while (contentEnd > span.Start && IsSpace(elements[contentEnd - 1].Codepoint))
+            {
+                contentEnd--;
+            }
+
+            for (var v = span.Start; v < span.End; v++)
+            {
+                // Visual order: the same as the text's unless right-to-left runs are turned round.
+                var i = _rightToLeft ? _order[v - span.Start] : v;
+                if (i >= contentEnd)
+                {
+                    continue;
+                }
+
                 ref var e = ref elements[i];
-                if (i > span.Start)
+                if (v > span.Start && (!_rightToLeft || _order[v - span.Start - 1] == i - 1))
                 {
                     pen += e.KernBefore;
                 }
