@@ -98,6 +98,24 @@ public sealed class TextLayoutSuite : IStopwatchSuite
             unchangedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
+        // Glyphs met for the first time are rasterised into the atlas during the layout that needs them; the
+        // committed regular face is new to this run (the labels above used the bold one).
+        var fresh = Font.Load("Fonts/Comfortaa-Regular");
+        if (!ReferenceEquals(fresh, Font.Default))
+        {
+            var ascii = new string(Enumerable.Range(33, 94).Select(c => (char)c).ToArray());
+            var firstGlyphs = new List<double>();
+            foreach (var c in ascii)
+            {
+                watch.Restart();
+                new TextGenerator().Populate(new TextSettings { Text = c.ToString(), Font = fresh, FontSize = 20f, Size = new Vector2(100, 100) });
+                watch.Stop();
+                firstGlyphs.Add(watch.Elapsed.TotalMilliseconds);
+            }
+
+            Report.Line("text-layout, a label with one glyph never drawn before (rasterised as a distance field)", firstGlyphs, 1.0);
+        }
+
         Report.Line($"text-layout, {labels} labels all with new text", changed, 2.0,
             $"; {glyphs / (double)frames:0} glyphs a frame, allocated {changedBytes / (double)frames:0.#} bytes/frame");
         Report.Line($"text-layout, {labels} labels unchanged", unchanged, 0.1,
