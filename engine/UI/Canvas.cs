@@ -96,6 +96,9 @@ public sealed class Canvas : UIBehaviour
 
     internal int EnableOrder;
 
+    // What the interface system fills in each frame for a root canvas.
+    internal readonly CanvasFrame Frame = new();
+
     internal Canvas? FindParentCanvas()
     {
         for (var t = Transform.Parent; t is not null; t = t.Parent)
@@ -185,6 +188,7 @@ public sealed class Canvas : UIBehaviour
     {
         EnableOrder = UISystem.Instance.NextEnableOrder();
         UISystem.Instance.Canvases.Add(this);
+        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
     }
 
     protected internal override void OnDisable() => UISystem.Existing?.Canvases.Remove(this);
