@@ -2,7 +2,7 @@ using System.Numerics;
 using Loom.UI;
 using Xunit.Abstractions;
 
-namespace Loom.Tests.UI.Text;
+namespace Loom.Tests.UI.TextEngine;
 
 public sealed class FontMetricsTests
 {

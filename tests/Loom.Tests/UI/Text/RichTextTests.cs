@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Loom.UI;
 
-namespace Loom.Tests.UI.Text;
+namespace Loom.Tests.UI.TextEngine;
 
 public sealed class RichTextTests
 {

@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using Loom.UI;
 
-namespace Loom.Tests.UI.Text;
+namespace Loom.Tests.UI.TextEngine;
 
 public sealed class TextLayoutTests
 {
