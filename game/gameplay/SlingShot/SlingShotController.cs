@@ -263,22 +263,33 @@ namespace GamePlay.SlingShot
 
         public bool IsConnected => isConnected;
 
-        protected override void Awake()
+        // The level sets the arms up before their own creation step has run, so the parts are found on first use.
+        private SpringJoint? Joint => joint ??= GetComponent<SpringJoint>();
+
+        private LineRenderer? Line
         {
-            joint ??= GetComponent<SpringJoint>();
-            line ??= GetComponent<LineRenderer>();
-            if (line is not null)
+            get
             {
-                line.PositionCount = 2;
+                if (line is null)
+                {
+                    line = GetComponent<LineRenderer>();
+                }
+
+                if (line is not null && line.PositionCount != 2)
+                {
+                    line.PositionCount = 2;
+                }
+
+                return line;
             }
         }
 
         public void Connect(Rigidbody body, Vector3 localPoint)
         {
-            if (joint is not null)
+            if (Joint is { } j)
             {
-                joint.ConnectedBody = body;
-                joint.ConnectedAnchor = localPoint;
+                j.ConnectedBody = body;
+                j.ConnectedAnchor = localPoint;
             }
 
             isConnected = true;
@@ -286,9 +297,9 @@ namespace GamePlay.SlingShot
 
         public void Disconnect()
         {
-            if (joint is not null)
+            if (Joint is { } j)
             {
-                joint.ConnectedBody = null;
+                j.ConnectedBody = null;
             }
 
             isConnected = false;
@@ -296,27 +307,28 @@ namespace GamePlay.SlingShot
 
         internal void SetSpring(float spring)
         {
-            if (joint is not null && float.IsFinite(spring))
+            if (Joint is { } j && float.IsFinite(spring))
             {
-                joint.Spring = Math.Max(0f, spring);
+                j.Spring = Math.Max(0f, spring);
             }
         }
 
         protected override void LateUpdate()
         {
-            if (line is null)
+            var band = Line;
+            if (band is null)
             {
                 return;
             }
 
-            line.Enabled = isConnected;
-            if (!isConnected || joint is null)
+            band.Enabled = isConnected;
+            if (!isConnected || Joint is not { } j)
             {
                 return;
             }
 
-            line.Positions[0] = Transform.Position + joint.Anchor;
-            line.Positions[1] = joint.WorldConnectedAnchor;
+            band.Positions[0] = Transform.Position + j.Anchor;
+            band.Positions[1] = j.WorldConnectedAnchor;
         }
     }
 
