@@ -72,9 +72,8 @@ public sealed class MaterialBurner : Component
         {
             if (root.ActiveInHierarchy)
             {
-                root.GetComponentsInChildren(renderers);
-                var found = root.GetComponentsInChildren<Camera>();
-                cameras.AddRange(found);
+                renderers.AddRange(root.GetComponentsInChildren<MeshRenderer>());
+                cameras.AddRange(root.GetComponentsInChildren<Camera>());
             }
         }
 

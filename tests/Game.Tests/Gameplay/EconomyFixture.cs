@@ -18,7 +18,7 @@ public sealed class EconomyGame : IDisposable
     ];
 
     public EconomyGame(string? root = null, Action<EconomyGame>? beforeStart = null, IEnumerable<string>? missingScenes = null,
-        bool loadingPage = false)
+        bool loadingPage = false, bool materialBurner = false)
     {
         GameplayState.ResetForTests();
         Host = new GameHost(root, beforeStart: host =>
@@ -27,6 +27,13 @@ public sealed class EconomyGame : IDisposable
             if (loadingPage)
             {
                 host.WriteContent("UI/LoadingPage.template.json", LoadingPageTemplate);
+            }
+
+            if (materialBurner)
+            {
+                // The game's own warm-up object.
+                host.WriteContent("Utils/MaterialBurner.template.json",
+                    File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Utils", "MaterialBurner.template.json")));
             }
         });
         beforeStart?.Invoke(this);
