@@ -1,5 +1,6 @@
 using System.Globalization;
 using GamePlay.Levels;
+using GamePlay.Worlds;
 using Loom;
 
 namespace GameCore.Ads
@@ -15,7 +16,7 @@ namespace GameCore.Ads
 
         public static void GameOver(string chunk, float distance, bool won)
         {
-            var level = SceneManager.ActiveScene.Name;
+            var level = WorldsConfigs.Instance.CurrentLevel?.sceneName ?? SceneManager.ActiveScene.Name;
             Track("game_over",
             [
                 new("level", level),
@@ -41,75 +42,6 @@ namespace GameCore.Ads
         {
             EngineLog.Info("[EVENT SENDER] " + name);
             Tracked?.Invoke(name, properties);
-        }
-    }
-
-    /// <summary>Remote values. The desktop fetches none, so every value keeps its in-code default.</summary>
-    public static class RemoteConfig
-    {
-        private static readonly Dictionary<string, string> Values = new(StringComparer.Ordinal);
-
-        public static bool IsReady { get; private set; }
-
-        public static event Action? RemoteConfigReady;
-
-        public static string GetRemoteValue(string key) =>
-            IsReady && key is not null && Values.TryGetValue(key, out var v) ? v : string.Empty;
-
-        public static void GetRemoteValue<T>(string key, ref T value)
-        {
-            var text = GetRemoteValue(key);
-            if (text.Length == 0)
-            {
-                return;
-            }
-
-            object? parsed = null;
-            if (typeof(T) == typeof(bool) && bool.TryParse(text, out var b))
-            {
-                parsed = b;
-            }
-            else if (typeof(T) == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i))
-            {
-                parsed = i;
-            }
-            else if (typeof(T) == typeof(float) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f))
-            {
-                parsed = f;
-            }
-            else if (typeof(T) == typeof(string))
-            {
-                parsed = text;
-            }
-
-            if (parsed is T t)
-            {
-                value = t;
-            }
-            else
-            {
-                EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "Can't parse {0} with value {1}", key, text));
-            }
-        }
-
-        /// <summary>Takes a fetched set of values (a remote source, or a test) and raises the ready signal.</summary>
-        public static void Apply(IReadOnlyDictionary<string, string> values)
-        {
-            Values.Clear();
-            foreach (var kv in values)
-            {
-                Values[kv.Key] = kv.Value;
-            }
-
-            IsReady = true;
-            RemoteConfigReady?.Invoke();
-        }
-
-        internal static void ResetForTests()
-        {
-            Values.Clear();
-            IsReady = false;
-            RemoteConfigReady = null;
         }
     }
 }

@@ -40,7 +40,7 @@ internal static class Courses
     public static readonly IReadOnlyList<Course> All =
     [
         new("W1_Level1", Meadow, 11,
-            new Chunk(80, 2.0, new Coins(14, 6, 3, 1.0), new Kicker(34, 10, 12), new Coins(48, 4, 3, 2.2), new Coins(64, 4, 3, 1.0))
+            new Chunk(86, 2.0, new Coins(14, 6, 3, 1.0), new Kicker(36, 10, 12), new Coins(50, 4, 3, 2.2), new Coins(68, 4, 3, 1.0))
             , Bonus(2.0)),
         new("W1_Level2", Meadow, 12,
             new Chunk(78, 2.0, new Coins(12, 5, 3, 1.0), new Hill(28, 9, 10, 6), new Coins(54, 5, 3, 1.0, 1.5)),

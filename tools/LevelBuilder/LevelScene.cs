@@ -252,10 +252,13 @@ internal static class LevelScene
     }
 
     /// <summary>The pick-up component of a coin; the visual hides when it is taken and comes back at a reset.</summary>
-    private const string CoinComponent = "GamePlay.Statistics.Collectable";
+    private const string CoinComponent = "GamePlay.Statistics.CurrencyCollectable";
 
     private static JsonObject CoinFields(int i, string line) => new()
     {
+        ["type"] = "LEVEL_COINS",
+        ["amount"] = 1,
+        ["collectedSound"] = "coin",
         ["OnPickedUp"] = new JsonObject { ["calls"] = Arr(new JsonObject { ["target"] = Ref($"{line}/{i}"), ["method"] = "SetActive", ["argument"] = "false" }) },
         ["OnRestarted"] = new JsonObject { ["calls"] = Arr(new JsonObject { ["target"] = Ref($"{line}/{i}"), ["method"] = "SetActive", ["argument"] = "true" }) },
     };

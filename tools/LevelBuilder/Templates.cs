@@ -61,7 +61,7 @@ internal static class CarTemplate
                 ["brakeCurve"] = Curve((0, 0.16), (0.5, 1.0), (1.5, 3.0)),
             }),
         ], children: Children());
-        J.Write(Path.Combine(content, "Cars", "Car.template.json"), new JsonObject { ["objects"] = Arr(car) });
+        J.Write(Path.Combine(content, "Vehicles", "PlayerCar.template.json"), new JsonObject { ["objects"] = Arr(car) });
     }
 
     private static IEnumerable<JsonObject> Children()

@@ -1,3 +1,4 @@
+using GamePlay.Economy;
 using Levels;
 using Loom;
 
@@ -57,14 +58,21 @@ namespace GamePlay.Cars
             }
         }
 
-        private PlayerCar? CreateEquipped()
+        private static PlayerCar? CreateEquipped()
         {
-            const string path = "Cars/Car";
-            var template = Resources.LoadTemplate(path);
-            var car = template?.Instantiate<PlayerCar>();
-            if (car is null)
+            var item = ShopItems.GetShop(ShopItemsType.Cars).Equipped;
+            if (item is null)
             {
-                EngineLog.Error($"PlayerCarLoader: the vehicle template \"{path}\" is missing or has no PlayerCar; the level has no vehicle.");
+                EngineLog.Error("PlayerCarLoader: no vehicle is equipped in the car shop; the level has no vehicle.");
+                return null;
+            }
+
+            var created = item.LoadGamePlayTemplate();
+            var car = created?.GetComponent<PlayerCar>();
+            if (created is not null && car is null)
+            {
+                EngineLog.Error($"PlayerCarLoader: the template \"{item.gamePlayTemplatePath}\" of {item.FileName()} has no PlayerCar; the level has no vehicle.");
+                Destroy(created);
             }
 
             return car;

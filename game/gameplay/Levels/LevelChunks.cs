@@ -1,9 +1,11 @@
 using System.Numerics;
 using GameCore.Ads;
+using GamePlay;
 using GameCore.Utils.UserData;
 using GamePlay.Cars;
 using GamePlay.SlingShot;
 using GamePlay.Statistics;
+using GamePlay.Worlds;
 using Levels;
 using Levels.Elements;
 using Loom;
@@ -134,8 +136,7 @@ namespace GamePlay.Levels
         /// <summary>The current world's data name, the scene's name and this object's name, joined.</summary>
         internal string DataKey => WorldDataName + (SceneObject.Scene?.Name ?? string.Empty) + Name;
 
-        /// <summary>The current world's data name; empty until the worlds are in place.</summary>
-        internal static string WorldDataName => string.Empty;
+        internal static string WorldDataName => WorldsConfigs.Instance.CurrentWorld?.DataName ?? string.Empty;
 
         public LevelChunk? GetCurrentChunk()
         {
@@ -289,6 +290,8 @@ namespace GamePlay.Levels
     /// <summary>The finish zone of a checkpoint: a vehicle that comes to rest in it completes the checkpoint.</summary>
     public class MetaTrigger : CarTrigger
     {
+        public const string TouchDownWinKey = "touch_down_win";
+
         public SceneEvent onTriggered = new();
         public Action? onCompleted;
 
@@ -301,29 +304,43 @@ namespace GamePlay.Levels
 
         public override void InitElement(LevelBase level)
         {
-            if (RemoteConfig.IsReady)
+            if (GameplayHooks.IsRemoteConfigReady)
             {
                 ReadRemote();
             }
             else if (!_waitingForRemote)
             {
                 _waitingForRemote = true;
-                RemoteConfig.RemoteConfigReady += OnRemoteReady;
+                GameplayHooks.RemoteConfigReady += OnRemoteReady;
             }
         }
 
         private void OnRemoteReady()
         {
-            RemoteConfig.RemoteConfigReady -= OnRemoteReady;
+            GameplayHooks.RemoteConfigReady -= OnRemoteReady;
             _waitingForRemote = false;
             ReadRemote();
         }
 
+        // An absent or unreadable value keeps the touch-down win.
         private void ReadRemote()
         {
-            var value = true;
-            RemoteConfig.GetRemoteValue("touch_down_win", ref value);
-            touchDownWin = value;
+            var text = GameplayHooks.RemoteValue(TouchDownWinKey);
+            if (text.Length == 0)
+            {
+                touchDownWin = true;
+                return;
+            }
+
+            if (bool.TryParse(text.Trim(), out var value))
+            {
+                touchDownWin = value;
+            }
+            else
+            {
+                touchDownWin = true;
+                EngineLog.Warning($"Can't parse {TouchDownWinKey} with value {text}");
+            }
         }
 
         protected override void OnEnable()
@@ -349,7 +366,7 @@ namespace GamePlay.Levels
         {
             if (_waitingForRemote)
             {
-                RemoteConfig.RemoteConfigReady -= OnRemoteReady;
+                GameplayHooks.RemoteConfigReady -= OnRemoteReady;
             }
         }
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using GamePlay.CameraRig;
 using GamePlay.Cars;
+using GamePlay.Economy;
 using GamePlay.Levels;
+using GamePlay.Worlds;
 using Levels;
 using Levels.Elements;
 using Loom;
@@ -64,11 +66,11 @@ namespace GamePlay.SlingShot
 
         public bool IsConnected => isConnected;
 
-        /// <summary>The slingshot upgrade's value; 1 until the upgrades are in place.</summary>
-        internal static float SlingShotUpgradeValue => 1f;
+        internal static Upgradable? SlingShotUpgradable => UpgradablesConfig.Instance.GetUpgradable(UpgradableType.SlingShot);
 
-        /// <summary>The current level's launch modifier; 1 until the levels are in place.</summary>
-        internal static float LevelSlingShotModifier => 1f;
+        internal static float SlingShotUpgradeValue => SlingShotUpgradable?.Value ?? 1f;
+
+        internal static float LevelSlingShotModifier => WorldsConfigs.Instance.CurrentLevel?.SlingShotModifier ?? 1f;
 
         protected override void Awake() => _instance = this;
 
@@ -401,12 +403,16 @@ namespace GamePlay.SlingShot
 
         private Tween _tween;
         private GameController? _subscribed;
-
-        /// <summary>The slingshot upgrade's level; 0 until the upgrades are in place.</summary>
-        internal static int SlingShotLevel => 0;
+        private Upgradable? slingShot;
 
         protected override void Awake()
         {
+            slingShot = SlingShotController.SlingShotUpgradable;
+            if (slingShot is not null)
+            {
+                slingShot.OnUpgradableChanged += Rescale;
+            }
+
             _subscribed = GameController.Instance;
             if (_subscribed is not null)
             {
@@ -419,6 +425,11 @@ namespace GamePlay.SlingShot
         protected override void OnDestroy()
         {
             _tween.Kill();
+            if (slingShot is not null)
+            {
+                slingShot.OnUpgradableChanged -= Rescale;
+            }
+
             if (_subscribed is not null && !GameController.GameWasDestroyed)
             {
                 _subscribed.OnGameStateChangedEvent -= OnGameStateChanged;
@@ -427,7 +438,7 @@ namespace GamePlay.SlingShot
             _subscribed = null;
         }
 
-        public void Rescale() => Zoom(scalePerLevel.Evaluate(SlingShotLevel));
+        public void Rescale() => Zoom(scalePerLevel.Evaluate(slingShot?.Level ?? 0));
 
         private void OnGameStateChanged(GameState state, object[] args)
         {

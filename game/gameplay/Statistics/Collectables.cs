@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using GameCore.Sounds;
 using GamePlay.Cameras;
 using GamePlay.Cars;
+using GamePlay.Economy;
 using GamePlay.Levels;
 using Levels;
 using Levels.Elements;
@@ -53,6 +55,20 @@ namespace GamePlay.Statistics
             wasTriggered = true;
             OnPickedUp.Invoke();
             InternalTrigger();
+        }
+    }
+
+    /// <summary>A coin on the course: adds its amount to a balance (the run's coins) and chimes.</summary>
+    public class CurrencyCollectable : Collectable
+    {
+        public CurrencyType type = CurrencyType.LEVEL_COINS;
+        public int amount = 1;
+        public string collectedSound = "coin";
+
+        protected override void InternalTrigger()
+        {
+            Currency.GetCurrency(type).Amount += amount;
+            SoundsController.Instance?.Play(collectedSound, 0f, 1f, Vector3.Zero);
         }
     }
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using GameCore.Ads;
+using GameCore.UI;
 using GamePlay.Cars;
+using GamePlay.Economy;
 using GamePlay.Levels;
 using GamePlay.SlingShot;
+using GamePlay.Worlds;
 using Loom;
 
 namespace GamePlay.Statistics
@@ -68,11 +72,20 @@ namespace GamePlay.Statistics
 
         public static void ConsumeReward(Vector3 invokerPos, int multiplier)
         {
+            if (IsLevelEnding)
+            {
+                BranticGameEvents.LevelComplete();
+                WorldsConfigs.Instance.CurrentLevel?.CompleteLevel();
+            }
+
+            // Without a coin animation on screen the wallet is credited directly: a reward is never lost.
+            CurrencyAnimation.PlayOrCredit(CurrencyType.PLAYER_COINS, multiplier * Reward, invokerPos);
             ClearStatistics();
         }
 
         public static void ClearStatistics()
         {
+            Currency.GetCurrency(CurrencyType.LEVEL_COINS).Amount = 0;
             distanceReached = 0;
             bonusGained = 0;
             levelCoins = 0;
@@ -95,18 +108,19 @@ namespace GamePlay.Statistics
 
         internal static int RoundEven(float value) => float.IsFinite(value) ? (int)MathF.Round(value, MidpointRounding.ToEven) : 0;
 
-        // The upgrades and the wallet, until they are in place.
-        private static float BonusValue => 0f;
+        private static float BonusValue => UpgradablesConfig.Instance.GetUpgradable(UpgradableType.Bonus)?.Value ?? 0f;
 
-        private static int LevelCoinsBalance => 0;
+        private static int LevelCoinsBalance => Currency.GetCurrency(CurrencyType.LEVEL_COINS).Amount;
 
-        private static int SlingShotLevel => 1;
+        private static int SlingShotLevel => SlingShotController.SlingShotUpgradable?.Level ?? 1;
 
-        private static int SlingShotUpgradeCost => 0;
+        private static int SlingShotUpgradeCost => SlingShotController.SlingShotUpgradable?.UpgradeCost ?? 0;
 
         internal static void ResetForTests()
         {
-            ClearStatistics();
+            distanceReached = bonusGained = levelCoins = 0;
+            rewardMultiplier = coinsMultiplier = 1f;
+            wasInWinZone = false;
             IsLevelEnding = false;
             levelRewardMultiplier = 1f;
             CoinsMultiplierChanged = null;

@@ -14,12 +14,12 @@ namespace Game.Tests.Gameplay;
 /// </summary>
 public sealed class LevelPlayer : IDisposable
 {
-    private static readonly string[] ContentFolders = ["Scenes", "Cars", "Templates", "Configs", "Materials", "Sounds"];
+    private static readonly string[] ContentFolders = ["Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds"];
 
     public LevelPlayer(string? rootPath = null)
     {
         LevelStatistics.ResetForTests();
-        GameCore.Ads.RemoteConfig.ResetForTests();
+        GamePlay.GameplayState.ResetForTests();
         Game = new GameHost(rootPath, beforeStart: g => CopyShippedContent(g.ContentPath));
         Time.FixedDeltaTime = 0.02f;
         Screen.SetHeadlessSize(720, 1280);
@@ -113,6 +113,6 @@ public sealed class LevelPlayer : IDisposable
     {
         Game.Dispose();
         LevelStatistics.ResetForTests();
-        GameCore.Ads.RemoteConfig.ResetForTests();
+        GamePlay.GameplayState.ResetForTests();
     }
 }
