@@ -161,6 +161,15 @@ namespace GamePlay.Statistics
 
         private Sequence sequence;
 
+        // The volume sits on its own child so that the strip's width can stretch it; its contacts come here.
+        public override void InitElement(LevelBase level)
+        {
+            if (trigger is not null && !ReferenceEquals(trigger, SceneObject) && trigger.GetComponent<CarTriggerRelay>() is null)
+            {
+                trigger.AddComponent<CarTriggerRelay>().owner = this;
+            }
+        }
+
         public void Setup(float value, float width, Color colour)
         {
             multiplier = value;
