@@ -34,7 +34,7 @@ internal static class Courses
         "#9A8A80", "#F6E3C8", 40, 170, "#4F8FD8", "#FBEAD2", "#FFE2B8", 30, -40, Desert: true);
 
     // The last checkpoint of every level is its bonus run: whatever the result, it ends the level.
-    private static Chunk Bonus(double maxBonus, double length = 60) =>
+    private static Chunk Bonus(double maxBonus, double length = 120) =>
         new(0, 2.0, new Coins(8, 4, 3, 1.0), new BonusRun(16, length, maxBonus));
 
     public static readonly IReadOnlyList<Course> All =

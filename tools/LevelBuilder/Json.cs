@@ -91,12 +91,19 @@ internal static class J
 
     /// <summary>A drawn primitive, optionally with a matching collider.</summary>
     public static JsonObject Shape(string name, string primitive, string material, JsonArray pos, JsonArray? rot, JsonArray scale,
-        int? layer = null, string? collider = null, bool shadows = true, IEnumerable<JsonObject>? children = null, string? id = null, bool? active = null)
+        int? layer = null, string? collider = null, bool shadows = true, IEnumerable<JsonObject>? children = null, string? id = null, bool? active = null,
+        bool receiveShadows = true)
     {
+        var renderer = new JsonObject { ["Material"] = Mat(material), ["ShadowCastingMode"] = shadows ? "On" : "Off" };
+        if (!receiveShadows)
+        {
+            renderer["ReceiveShadows"] = false;
+        }
+
         var comps = new List<JsonObject>
         {
             Comp("Loom.MeshFilter", new JsonObject { ["Primitive"] = primitive }),
-            Comp("Loom.MeshRenderer", new JsonObject { ["Material"] = Mat(material), ["ShadowCastingMode"] = shadows ? "On" : "Off" }),
+            Comp("Loom.MeshRenderer", renderer),
         };
         if (collider is not null)
         {

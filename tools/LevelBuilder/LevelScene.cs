@@ -54,9 +54,11 @@ internal static class LevelScene
                 Comp("Loom.Camera", new JsonObject { ["CullingMask"] = Arr(5), ["ClearFlags"] = "Depth", ["Depth"] = 10 }),
                 Comp("GamePlay.Cameras.CameraGUI"),
             ]),
-            Level(course, starts, end, random),
+            // The ground and the road come before the level: the level sets its first checkpoint up as it is created,
+            // and the bonus strips it may make then lay themselves onto the road, which must be in place.
             Ground(t, end, random),
             Road(t, end),
+            Level(course, starts, end, random),
         };
         return new JsonObject { ["objects"] = objects };
     }
@@ -329,12 +331,14 @@ internal static class LevelScene
             }
         }
 
-        parts.Add(Shape("Post L", "Cylinder", "Stripe", V(-4.3, 2.4, -6), null, V(0.3, 2.4, 0.3)));
-        parts.Add(Shape("Post R", "Cylinder", "Stripe", V(4.3, 2.4, -6), null, V(0.3, 2.4, 0.3)));
-        parts.Add(Shape("Banner", "Box", "FinishBand", V(0, 4.6, -6), null, V(9, 0.9, 0.25)));
+        // The arch stands high enough for the following camera to pass under its banner.
+        const double bannerY = 7.2;
+        parts.Add(Shape("Post L", "Cylinder", "Stripe", V(-4.3, bannerY / 2, -6), null, V(0.3, bannerY / 2, 0.3)));
+        parts.Add(Shape("Post R", "Cylinder", "Stripe", V(4.3, bannerY / 2, -6), null, V(0.3, bannerY / 2, 0.3)));
+        parts.Add(Shape("Banner", "Box", "FinishBand", V(0, bannerY, -6), null, V(9, 0.9, 0.25)));
         for (var col = 0; col < 18; col++)
         {
-            parts.Add(Shape($"Banner Check {col}", "Box", col % 2 == 0 ? "Finish" : "FinishDark", V(-4.25 + col * 0.5, 4.0, -6), null,
+            parts.Add(Shape($"Banner Check {col}", "Box", col % 2 == 0 ? "Finish" : "FinishDark", V(-4.25 + col * 0.5, bannerY - 0.6, -6), null,
                 V(0.5, 0.25, 0.27), shadows: false));
         }
 
@@ -379,7 +383,7 @@ internal static class LevelScene
             Shape("Base", "Box", "CarDark", V(0, 0.03, ArmZ), null, V(2 * ArmX + 0.6, 0.06, 0.5), shadows: false),
         };
 
-        var gauge = Obj("Gauge", V(-2.0, 0.04, 0), V(0, 180, 0), id: "gauge", active: false, comps:
+        var gauge = Obj("Gauge", V(-2.55, 0.04, 0), V(0, 180, 0), id: "gauge", active: false, comps:
         [
             Comp("GamePlay.SlingShot.PowerInputVisuals", new JsonObject
             {
@@ -399,11 +403,11 @@ internal static class LevelScene
             Shape("End Arm", "Box", "Gauge", V(0, 0, -2.12), V(0, 90, 0), V(0.01, 0.04, 0.16), id: "gaugeEndArm", shadows: false),
             Obj("Percent", V(0, 0.7, -2.12), id: "gaugeText", comps:
             [
-                Comp("Loom.TextMesh", new JsonObject { ["Text"] = "0%", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.9, ["FaceCamera"] = true }),
+                Comp("Loom.TextMesh", new JsonObject { ["Text"] = "0%", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.75, ["FaceCamera"] = true }),
             ]),
         ]);
 
-        var pose = Obj("Pull Pose", V(0, 0.6, -4.5), comps:
+        var pose = Obj("Pull Pose", V(0, 1.2, -7.5), comps:
         [
             Comp("GamePlay.CameraRig.GameStateCameraController", new JsonObject
             {
@@ -459,16 +463,16 @@ internal static class LevelScene
         {
             var side = i % 2 == 0 ? -1 : 1;
             var x = side * (10 + random.NextDouble() * 40);
-            var z = -20 + random.NextDouble() * (end + 40);
+            var z = -20 + random.NextDouble() * (end + 60);
             parts.Add(Shape($"Patch {i}", "Box", i % 3 == 0 ? t.Sand : t.GroundDark, V(x, -0.19, z), V(0, random.NextDouble() * 90, 0),
                 V(4 + random.NextDouble() * 8, 0.02, 4 + random.NextDouble() * 8), shadows: false));
         }
 
-        for (var i = 0; i < 34; i++)
+        for (var i = 0; i < 44; i++)
         {
             var side = i % 2 == 0 ? -1 : 1;
             var x = side * (7 + random.NextDouble() * 30);
-            var z = -15 + random.NextDouble() * (end + 30);
+            var z = -15 + random.NextDouble() * (end + 60);
             parts.Add(t.Desert ? Cactus(i, x, z, random) : Tree(i, x, z, random));
         }
 

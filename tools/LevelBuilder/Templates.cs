@@ -177,7 +177,7 @@ internal static class BonusTemplate
                 Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(7, 3, 1), ["Center"] = V(0, 1.5, 0.5), ["IsTrigger"] = true }),
             ], children:
             [
-                Shape("Strip", "Plane", "BonusStrip", V(0, 0, 0.5), null, V(0.64, 1, 0.094), id: "strip", shadows: false),
+                Shape("Strip", "Plane", "BonusStrip", V(0, 0, 0.5), null, V(0.64, 1, 0.094), id: "strip", shadows: false, receiveShadows: false),
             ]),
             Obj("Label", V(0, 0.9, 0.5), id: "label", comps:
             [

@@ -175,7 +175,8 @@ namespace GamePlay.Statistics
             multiplier = value;
             if (multiplierText is not null)
             {
-                multiplierText.Text = "x " + value.ToString(CultureInfo.InvariantCulture);
+                // 1.1 + 8 x 0.1 is 1.9000001 in single precision; the label shows what the player reads as the step.
+                multiplierText.Text = "x " + MathF.Round(value, 2).ToString(CultureInfo.InvariantCulture);
                 var tp = multiplierText.Transform.LocalPosition;
                 multiplierText.Transform.LocalPosition = new Vector3(tp.X, tp.Y, width * 0.5f);
             }

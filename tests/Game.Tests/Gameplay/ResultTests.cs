@@ -261,7 +261,7 @@ public sealed class CameraPartsTests : IDisposable
         var early = Rig.Transform.Position;
         _play.Frames(40);
         var settled = Rig.Transform.Position;
-        Assert.True(settled.Z < rest.Z - 3f, $"the rig did not move back: {rest} -> {settled}");
+        Assert.True(settled.Z < rest.Z - 5f, $"the rig did not move back: {rest} -> {settled}");
         Assert.True(early.Z > settled.Z && early.Z < rest.Z, "the move jumped instead of easing");
 
         var called = 0;
