@@ -44,7 +44,7 @@ internal static class CarTemplate
                 ["ArrowDistance"] = Ref("arrowText"),
                 ["hitSoundPower"] = Curve((0, 0), (3, 0.2), (12, 1)),
                 ["playerTriggersMask"] = Arr(Program.TriggerLayer),
-                ["notConnectedAngularDrag"] = 0.05,
+                ["notConnectedAngularDrag"] = 1.5,
                 ["connectedAngularDrag"] = 5,
                 ["prediction"] = Ref("prediction"),
                 ["predictionLayerMask"] = Arr(Program.GroundLayer, Program.PathLayer),
