@@ -34,17 +34,18 @@ internal static class ScrollItemEffect
         span == 0f ? (fromStart == 0f ? 0f : 1f) : Mathx.Clamp01(fromStart / span);
 }
 
-/// <summary>Fades an item of a scroll view by its distance from the view's centre: <see cref="endValue"/> there, <see cref="startValue"/> from <see cref="distanceToEndValue"/> away.</summary>
-public class ScrollFadeItemHelper : Component
+/// <summary>
+/// Base of the effects that follow an item's distance from its scroll view's centre: the end value there, the start
+/// value from <see cref="distanceToEndValue"/> away and beyond. It initialises once, when first enabled.
+/// </summary>
+public abstract class ScrollCentreItemEffect : Component
 {
+    /// <summary>The scroll view; found above the item when not set.</summary>
     public ScrollRect? scrollRect;
-    public float startValue;
-    public float endValue;
 
-    /// <summary>World units of the interface from the centre at which the item shows <see cref="startValue"/>.</summary>
+    /// <summary>World units of the interface from the centre at which the item shows the start value.</summary>
     public float distanceToEndValue = 1f;
 
-    private CanvasGroup? canvasGroup;
     private Transform? trans;
     private Transform? scrollParent;
     private bool isInited;
@@ -65,87 +66,80 @@ public class ScrollFadeItemHelper : Component
             return;
         }
 
+        trans = Transform;
+        scrollParent = scrollRect.Transform;
+        OnInit();
+        isInited = true;
+    }
+
+    protected virtual void OnInit()
+    {
+    }
+
+    /// <summary>Shows the item at <paramref name="t"/> from the start value (0) to the end value (1).</summary>
+    protected abstract void Apply(float t);
+
+    protected override void Update()
+    {
+        if (isInited && scrollParent != null)
+        {
+            Apply(ScrollItemEffect.CentreFactor(ScrollItemEffect.PlanarDistance(trans!.Position, scrollParent.Position), distanceToEndValue));
+        }
+    }
+}
+
+/// <summary>Fades an item of a scroll view by its distance from the view's centre.</summary>
+public class ScrollFadeItemHelper : ScrollCentreItemEffect
+{
+    /// <summary>Alpha away from the centre.</summary>
+    public float startValue;
+
+    /// <summary>Alpha at the centre.</summary>
+    public float endValue;
+
+    private CanvasGroup? canvasGroup;
+
+    protected override void OnInit()
+    {
         canvasGroup = GetComponent<CanvasGroup>();
         if (canvasGroup == null)
         {
             canvasGroup = SceneObject.AddComponent<CanvasGroup>();
             canvasGroup.blocksRaycasts = false;
         }
-
-        trans = Transform;
-        scrollParent = scrollRect.Transform;
-        isInited = true;
     }
 
-    protected override void Update()
-    {
-        if (!isInited || scrollParent == null)
-        {
-            return;
-        }
-
-        var t = ScrollItemEffect.CentreFactor(ScrollItemEffect.PlanarDistance(trans!.Position, scrollParent.Position), distanceToEndValue);
-        canvasGroup!.alpha = Mathx.Lerp(startValue, endValue, t);
-    }
+    protected override void Apply(float t) => canvasGroup!.alpha = Mathx.Lerp(startValue, endValue, t);
 }
 
-/// <summary>Scales an item of a scroll view (or sizes it) by its distance from the view's centre, as <see cref="ScrollFadeItemHelper"/> fades.</summary>
-public class ScrollScaleItemHelper : Component
+/// <summary>Scales an item of a scroll view, or sizes it, by its distance from the view's centre.</summary>
+public class ScrollScaleItemHelper : ScrollCentreItemEffect
 {
-    public ScrollRect? scrollRect;
     public Vector3 startValue;
     public Vector3 endValue;
-    public float distanceToEndValue = 1f;
 
     /// <summary>Apply the value to the item's size (and its layout element) instead of its scale.</summary>
     public bool useRectValue;
 
-    private Transform? trans;
     private RectTransform? rectTrans;
-    private Transform? scrollParent;
     private LayoutElement? layoutEle;
 
     /// <summary>The value applied last.</summary>
     [NonSerializedField] public Vector3 targetValue;
 
-    private bool isInited;
-
-    protected override void OnEnable()
+    protected override void OnInit()
     {
-        if (!isInited)
-        {
-            Init();
-        }
-    }
-
-    public void Init()
-    {
-        scrollRect = ScrollItemEffect.FindScrollView(this, scrollRect);
-        if (scrollRect == null)
-        {
-            return;
-        }
-
-        trans = Transform;
         rectTrans = Transform as RectTransform;
-        scrollParent = scrollRect.Transform;
         layoutEle = GetComponent<LayoutElement>();
-        isInited = true;
     }
 
-    protected override void Update()
+    protected override void Apply(float t)
     {
-        if (!isInited || scrollParent == null)
-        {
-            return;
-        }
-
-        var t = ScrollItemEffect.CentreFactor(ScrollItemEffect.PlanarDistance(trans!.Position, scrollParent.Position), distanceToEndValue);
         var v = Vector3.Lerp(startValue, endValue, t);
         targetValue = v;
         if (!useRectValue)
         {
-            trans.LocalScale = v;
+            Transform.LocalScale = v;
             return;
         }
 
