@@ -35,6 +35,8 @@ public class ScrollDotHelper : Component
         if (scrollHelper != null)
         {
             ItemsCountChanged(scrollHelper.ItemsCount);
+            // Mark the item the list starts on; otherwise no dot shows until the first drag.
+            ItemIndexRefreshed(scrollHelper.GetCurrentTargetIndex());
         }
     }
 

@@ -201,22 +201,25 @@ public class ScrollRectHelper : Component, IBeginDragHandler, IDragHandler, IEnd
     }
 
     /// <summary>
-    /// The nearest item, or its neighbour when the view still moves away from the nearest one: content moving towards
-    /// +axis lowers the normalized position, so a positive speed with the position below the nearest item picks the
-    /// item before it, and a negative speed above it the item after.
+    /// The nearest item, or its neighbour when the view still moves on past the nearest one. Content moving towards
+    /// +axis lowers the normalized position: a positive speed with the position already below the nearest item picks
+    /// the item below it, a negative speed above it the item above. Below means the item before in a horizontal list,
+    /// and the item after in a vertical one, whose items run from 1 down.
     /// </summary>
     public int GetNextSnappTargetByVelocity(float currentPos)
     {
         var nearest = GetNearestSnappTarget(currentPos, out var index);
         var view = View;
-        var v = view == null ? 0f : view.vertical ? view.velocity.Y : view.velocity.X;
+        var vertical = view != null && view.vertical;
+        var v = view == null ? 0f : vertical ? view.velocity.Y : view.velocity.X;
+        var below = vertical ? 1 : -1;
         if (v > ReleaseSpeed && currentPos < nearest)
         {
-            index--;
+            index += below;
         }
         else if (currentPos > nearest && v < -ReleaseSpeed)
         {
-            index++;
+            index -= below;
         }
 
         return ClampIndex(index);

@@ -118,19 +118,37 @@ public class ScrollRectHelperTests
     }
 
     [Theory]
-    [InlineData(0.3f, 50f, 1)]
-    [InlineData(0.2f, 50f, 0)]
-    [InlineData(0.3f, -50f, 2)]
-    [InlineData(0.3f, 0.5f, 1)]
-    [InlineData(0.2f, -50f, 1)]
-    [InlineData(0.0f, 500f, 0)]
-    [InlineData(1.0f, -500f, 4)]
-    public void The_release_velocity_can_move_the_target_one_item_on(float position, float velocityX, int expected)
+    [InlineData(false, 0.3f, 50f, 1)]
+    [InlineData(false, 0.2f, 50f, 0)]
+    [InlineData(false, 0.3f, -50f, 2)]
+    [InlineData(false, 0.3f, 0.5f, 1)]
+    [InlineData(false, 0.2f, -50f, 1)]
+    [InlineData(false, 0.0f, 500f, 0)]
+    [InlineData(false, 1.0f, -500f, 4)]
+    // Items of a vertical list run from 1 down: content moving up lowers the position and leads to the later items.
+    [InlineData(true, 0.7f, 50f, 2)]
+    [InlineData(true, 0.8f, 50f, 1)]
+    [InlineData(true, 0.8f, -50f, 0)]
+    [InlineData(true, 0.7f, -50f, 1)]
+    [InlineData(true, 0.0f, 500f, 4)]
+    public void The_release_velocity_can_move_the_target_one_item_on_in_the_direction_of_motion(bool vertical, float position, float speed, int expected)
     {
         using var ui = new ScrollUi();
-        var list = MakeList(ui, 5, vertical: false);
-        list.Scroll.velocity = new Vector2(velocityX, 0);
+        var list = MakeList(ui, 5, vertical);
+        list.Scroll.velocity = vertical ? new Vector2(0, speed) : new Vector2(speed, 0);
         Assert.Equal(expected, list.Helper.GetNextSnappTargetByVelocity(position));
+    }
+
+    [Fact]
+    public void A_flick_down_a_vertical_list_lands_further_down_not_back()
+    {
+        using var ui = new ScrollUi();
+        var list = MakeList(ui, 10, configure: h => h.minVelocityToSnap = 0f);
+        // 200 of 1600 units: position 0.875, just past item 1 (0.889) and still moving on.
+        ui.Swipe(list.Centre, new Vector2(0, -200), 0.1f);
+        Assert.Equal(2, list.Helper.GetCurrentTargetIndex());
+        Assert.True(ui.FramesUntil(() => !list.Helper.canSnapp));
+        Assert.True(Near(ScrollRectHelper.BuildSnapPositions(10, true)[2], list.Helper.normalizedPosition));
     }
 
     [Fact]
@@ -298,6 +316,8 @@ public class ScrollRectHelperTests
         Assert.Equal(5, dots.dots.Count);
         Assert.All(dots.dots, d => Assert.True(d.SceneObject.ActiveSelf));
         Assert.Equal([0, 1, 2, 3, 4], dots.dots.Select(d => d.ID));
+        // The item the list starts on is marked from the start.
+        Assert.Equal([true, false, false, false, false], dots.dots.Select(d => d.selectedContent!.ActiveSelf));
 
         ui.Click(ScrollUi.ScreenOf(dots.dots[3].rectTransformOf()));
         Assert.Equal(3, list.Helper.GetCurrentTargetIndex());
