@@ -18,16 +18,26 @@ public sealed class ScrollUi : IDisposable
     // Past the event system's drag threshold, so the drag has begun before the measured part of a swipe.
     private const float Lead = 12f;
 
-    public ScrollUi()
+    private readonly Canvas? _canvas;
+
+    /// <summary>An empty interface, or with <paramref name="shippedScene"/> the game's own scene of that name loaded instead.</summary>
+    public ScrollUi(string? shippedScene = null)
     {
         Screen.SetHeadlessSize(Width, Height);
+        if (shippedScene is not null)
+        {
+            var file = Path.Combine(AppContext.BaseDirectory, "content", SceneManager.SceneFolder, shippedScene + SceneManager.SceneExtension);
+            Game = new GameHost(startCore: false, firstScene: shippedScene, beforeStart: g => g.WriteScene(shippedScene, File.ReadAllText(file)));
+            return;
+        }
+
         Game = new GameHost(startCore: false);
         _ = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
-        Canvas = new SceneObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
+        _canvas = new SceneObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
     }
 
     public GameHost Game { get; }
-    public Canvas Canvas { get; }
+    public Canvas Canvas => _canvas ?? throw new InvalidOperationException("this interface comes from a scene");
     public RectTransform Root => Canvas.rectTransform;
     public ScriptedInput Input => Game.Host.ScriptedInput;
 
