@@ -164,6 +164,12 @@ public class ScrollSnapRect : Component, IBeginDragHandler, IEndDragHandler, IDr
         var s = (int)(_horizontal ? _scrollRectRect.rect.Width : _scrollRectRect.rect.Height);
         _fastSwipeThresholdMaxLimit = s;
         var n = _pageCount;
+        _pagePositions.Clear();
+        if (n == 0)
+        {
+            return;
+        }
+
         if (_horizontal)
         {
             _container.sizeDelta = new Vector2(n * s, 0);
@@ -175,7 +181,6 @@ public class ScrollSnapRect : Component, IBeginDragHandler, IEndDragHandler, IDr
             _container.anchoredPosition = new Vector2(0, n * s / 2);
         }
 
-        _pagePositions.Clear();
         for (var i = 0; i < n; i++)
         {
             var page = _container.GetChild(i) as RectTransform;

@@ -337,7 +337,8 @@ public class ScrollSnapRectTests
     public void A_pager_without_pages_does_nothing()
     {
         using var ui = new ScrollUi();
-        var p = MakePager(ui, 0);
+        var p = MakePager(ui, 0, configure: s => s.GetComponent<ScrollRect>()!.content!.sizeDelta = new Vector2(300, 200));
+        Assert.Equal(new Vector2(300, 200), p.Content.sizeDelta);
         p.Snap.LerpToPage(2);
         p.Snap.NextScreen();
         p.Snap.SetPage(1);
