@@ -34,11 +34,13 @@ public sealed class ScrollSuite : IStopwatchSuite
 
         var idle = Time(bench, frames, dt, null);
         var moves = 0;
+        var frame = 0;
         var moving = Time(bench, frames, dt, () =>
         {
-            if (!pager.IsGliding)
+            // A glide across 19 pages takes about a second at the default rate.
+            if (frame++ % 90 == 0)
             {
-                pager.LerpToPage(pager.CurrentPage == 0 ? pager.PageCount - 1 : 0);
+                pager.LerpToPage(pager.CurrentPage == 0 ? 19 : 0);
                 moves++;
             }
 

@@ -70,13 +70,13 @@ public class ScrollSnapRect : Component, IBeginDragHandler, IEndDragHandler, IDr
     public int CurrentPage => _currentPage;
 
     /// <summary>Number of pages taken at start.</summary>
-    public int PageCount => _pageCount;
+    internal int PageCount => _pageCount;
 
     /// <summary>The content is gliding to a page.</summary>
-    public bool IsGliding => _lerp;
+    internal bool IsGliding => _lerp;
 
     /// <summary>For each page, the content position that centres it in the view.</summary>
-    public IReadOnlyList<Vector2> PagePositions => _pagePositions;
+    internal IReadOnlyList<Vector2> PagePositions => _pagePositions;
 
     protected override void Start()
     {
