@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Loom.Tests.Rendering;
 using Xunit.Abstractions;
 
@@ -10,8 +9,7 @@ public sealed class InterfaceWindowTests(ITestOutputHelper output)
     [Fact]
     public async Task The_smoke_scenes_labels_and_inline_coins_draw()
     {
-        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
-            .Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        var xvfb = VirtualDisplay.Find();
         if (xvfb is null)
         {
             output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened here.");
@@ -21,30 +19,11 @@ public sealed class InterfaceWindowTests(ITestOutputHelper output)
         var shot = Path.Combine(Path.GetTempPath(), $"slingshot-ui-{Guid.NewGuid():N}.png");
         try
         {
-            var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet", Path.Combine(AppContext.BaseDirectory, "Slingshot.dll"),
-                         "--scene", "UiSmoke", "--frames", "20", "--size", "720x1280", "--screenshot", shot })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the app did not finish in two minutes");
-            }
-
-            var log = await stdout + await stderr;
+            var (exit, stdout, stderr) = await VirtualDisplay.RunDotnet(xvfb, "1280x1400x24", Path.Combine(AppContext.BaseDirectory, "Slingshot.dll"),
+                "--scene", "UiSmoke", "--frames", "20", "--size", "720x1280", "--screenshot", shot);
+            var log = stdout + stderr;
             output.WriteLine(log);
-            Assert.Equal(0, process.ExitCode);
+            Assert.Equal(0, exit);
             Assert.DoesNotContain("did not compile", log);
             Assert.DoesNotContain("no font file", log);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Loom.Tests.Rendering;
@@ -12,7 +11,7 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
     [Fact]
     public async Task Scene_renders_under_a_virtual_display()
     {
-        var xvfb = FindOnPath("xvfb-run");
+        var xvfb = VirtualDisplay.Find();
         if (xvfb is null)
         {
             output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened here.");
@@ -24,35 +23,10 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         var shot = Path.Combine(Path.GetTempPath(), $"loom-probe-{Guid.NewGuid():N}.png");
         try
         {
-            var start = new ProcessStartInfo(xvfb)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", probe, shot, "640", "360", "40" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try
-            {
-                await process.WaitForExitAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the probe did not finish in two minutes");
-            }
-
-            var log = await stdout;
+            var (exit, log, err) = await VirtualDisplay.RunDotnet(xvfb, "1280x720x24", probe, shot, "640", "360", "40");
             output.WriteLine(log);
-            output.WriteLine(await stderr);
-            Assert.Equal(0, process.ExitCode);
+            output.WriteLine(err);
+            Assert.Equal(0, exit);
             Assert.DoesNotContain("did not compile", log);
 
             var (w, h, pixels) = Png.Read(shot);
@@ -107,10 +81,6 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
 
         return (n == 0 ? -1 : sum / (float)n, n);
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
-        .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     private static string ProbePath()
     {
