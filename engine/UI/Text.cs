@@ -325,8 +325,9 @@ public sealed class Text : Graphic, ILayoutElement
 
         // The layout's frame has its origin at the rectangle's top-left with y down; ours is +Y up.
         var origin = new Vector2(r.X, r.YMax);
-        var outline = outlineWidth > 0f && outlineColor.A > 0f ? outlineWidth : 0f;
-        if (shadowOffset != Vector2.Zero && shadowColor.A > 0f)
+        // Effects with values no quad can have (NaN, infinite) are left out rather than drawn anywhere.
+        var outline = outlineWidth > 0f && float.IsFinite(outlineWidth) && outlineColor.A > 0f ? outlineWidth : 0f;
+        if (shadowOffset != Vector2.Zero && Mathx.IsFinite(shadowOffset) && shadowColor.A > 0f)
         {
             var at = origin + shadowOffset;
             Glyphs(vh, laid, at, shadowColor, alpha, outline);

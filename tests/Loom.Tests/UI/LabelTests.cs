@@ -212,6 +212,21 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(1f, float.PositiveInfinity)]
+    public void Effects_with_unusable_values_are_left_out(float offset, float width)
+    {
+        var label = Label("Ab", new Vector2(300, 80));
+        label.shadowOffset = new Vector2(offset, -offset);
+        label.outlineWidth = width;
+        _ui.Frame();
+
+        // The glyphs and the one usable effect: two quads for each of the two letters.
+        Assert.Equal(16, label.LocalVertices.Length);
+        Assert.All(label.LocalVertices.ToArray(), v => Assert.True(float.IsFinite(v.position.X) && float.IsFinite(v.position.Y)));
+    }
+
     [Fact]
     public void Moved_glyphs_show_after_an_update_and_a_new_text_puts_them_back()
     {
