@@ -80,7 +80,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// </summary>
     public Font fontAsset
     {
-        get => Fonts.Primary;
+        get => fontChain.Primary;
         set
         {
             if (value is null || ReferenceEquals(value, Font.Default))
@@ -104,7 +104,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The label's fallback chain: its font, its fallbacks, the default face, then the installed fonts.</summary>
-    public FontChain Fonts
+    public FontChain fontChain
     {
         get
         {
@@ -126,7 +126,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>The advance of <paramref name="codepoint"/> at an em <paramref name="size"/>, with the label's style (bold widens).</summary>
     public float GetCharacterAdvance(int codepoint, float size)
     {
-        var f = Fonts.FontFor(codepoint);
+        var f = fontChain.FontFor(codepoint);
         if (f is null)
         {
             return 0f;
@@ -139,18 +139,18 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>The pair adjustment between two characters at the label's size (negative pulls them together).</summary>
     public float GetKerning(int left, int right)
     {
-        var f = Fonts.FontFor(left);
-        return f is not null && ReferenceEquals(f, Fonts.FontFor(right)) ? f.GetKerning(left, right, fontSize) : 0f;
+        var f = fontChain.FontFor(left);
+        return f is not null && ReferenceEquals(f, fontChain.FontFor(right)) ? f.GetKerning(left, right, fontSize) : 0f;
     }
 
     /// <summary>Baseline to baseline of single-spaced lines at the label's size (before <see cref="lineSpacing"/>).</summary>
-    public float lineHeight => Fonts.Primary.LineHeight(fontSize);
+    public float lineHeight => fontChain.Primary.LineHeight(fontSize);
 
     /// <summary>From the baseline up to the top of the tallest letters, at the label's size.</summary>
-    public float ascent => Fonts.Primary.Ascent(fontSize);
+    public float ascent => fontChain.Primary.Ascent(fontSize);
 
     /// <summary>From the baseline down to the bottom of the deepest letters, at the label's size (positive).</summary>
-    public float descent => Fonts.Primary.Descent(fontSize);
+    public float descent => fontChain.Primary.Descent(fontSize);
 
     // ---- Layout ----
 
@@ -222,7 +222,7 @@ public sealed class Text : Graphic, ILayoutElement
         var settings = new TextSettings
         {
             Text = text ?? string.Empty,
-            Fonts = Fonts,
+            Fonts = fontChain,
             FontSize = Math.Max(1, fontSize),
             FontStyle = fontStyle,
             LineSpacing = float.IsFinite(lineSpacing) ? MathF.Max(0f, lineSpacing) : 1f,

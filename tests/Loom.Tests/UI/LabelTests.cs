@@ -303,11 +303,11 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         var label = Label("abc", new Vector2(200, 80));
         label.font = "Fonts/Comfortaa-Regular";
         var regular = Font.Load("Fonts/Comfortaa-Regular");
-        Assert.Equal([regular, Font.Default], label.Fonts.Fonts);
+        Assert.Equal([regular, Font.Default], label.fontChain.Fonts);
 
         label.font = string.Empty;
         label.fallbackFonts.Add("Fonts/Comfortaa-Regular");
-        Assert.Equal([Font.Default, regular], label.Fonts.Fonts);
+        Assert.Equal([Font.Default, regular], label.fontChain.Fonts);
         _ui.Frame();
         Assert.All(label.layout.Glyphs.ToArray(), g => Assert.Same(Font.Default, g.Font));
 
