@@ -62,15 +62,22 @@ public sealed class Text : Graphic, ILayoutElement
     private readonly record struct Settings(
         string Text, string Font, int FallbackCount, int FontSize, FontStyle Style, float LineSpacing, bool RichText, TextAnchor Alignment,
         HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, bool BestFit, int MinSize, int MaxSize,
-        Color OutlineColor, float OutlineWidth, Color ShadowColor, Vector2 ShadowOffset, List<Sprite>? Sprites, int SpriteCount);
+        Color OutlineColor, float OutlineWidth, Color ShadowColor, Vector2 ShadowOffset, IReadOnlyList<Sprite> Sprites, int SpriteCount);
 
     public Text()
     {
         raycastTarget = true;
     }
 
-    /// <summary>The sprites of labels that have none of their own: the coin first.</summary>
-    public static IReadOnlyList<Sprite> DefaultSprites => _defaultSprites ??= [UiSprites.Coin];
+    /// <summary>
+    /// The sprites of labels that have none of their own; the coin alone unless the game registers a longer list
+    /// (null puts the coin back). Labels showing them lay out again when another list is registered.
+    /// </summary>
+    public static IReadOnlyList<Sprite> DefaultSprites
+    {
+        get => _defaultSprites ??= [UiSprites.Coin];
+        set => _defaultSprites = value;
+    }
 
     // ---- Fonts and metrics ----
 
@@ -213,7 +220,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     private Settings Current() => new(text ?? string.Empty, font ?? string.Empty, fallbackFonts?.Count ?? 0, fontSize, fontStyle, lineSpacing,
         supportRichText, alignment, horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize,
-        outlineColor, outlineWidth, shadowColor, shadowOffset, sprites, sprites?.Count ?? 0);
+        outlineColor, outlineWidth, shadowColor, shadowOffset, ActiveSprites, ActiveSprites.Count);
 
     private TextLayout Populate()
     {
@@ -237,10 +244,12 @@ public sealed class Text : Graphic, ILayoutElement
             PixelsPerUnit = PixelsPerUnit(),
             // Opacity is applied to the quads, so fading a label never lays it out again.
             Color = c with { A = 1f },
-            Sprites = sprites is { Count: > 0 } own ? own : DefaultSprites,
+            Sprites = ActiveSprites,
         };
         return _generator.Populate(settings);
     }
+
+    private IReadOnlyList<Sprite> ActiveSprites => sprites is { Count: > 0 } own ? own : DefaultSprites;
 
     /// <summary>Screen pixels per canvas unit of a screen-space canvas, so baselines land on whole pixels; 0 in the world.</summary>
     private float PixelsPerUnit()

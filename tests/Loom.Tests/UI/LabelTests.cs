@@ -169,6 +169,24 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         label.sprites.Add(UiSprites.Circle);
         _ui.Frame();
         Assert.Same(UiSprites.Circle, Assert.Single(label.layout.Sprites.ToArray()).Sprite);
+
+        // A game may register its own default sprites; the labels using them follow.
+        var other = Label("<sprite=1>", new Vector2(300, 80));
+        _ui.Frame();
+        Assert.Empty(other.layout.Sprites.ToArray());
+        try
+        {
+            Text.DefaultSprites = [UiSprites.Coin, UiSprites.White];
+            _ui.Frame();
+            Assert.Equal(4, other.LocalVertices.Length);
+            Assert.Same(UiSprites.White, Assert.Single(other.layout.Sprites.ToArray()).Sprite);
+        }
+        finally
+        {
+            Text.DefaultSprites = null!;
+        }
+
+        Assert.Equal([UiSprites.Coin], Text.DefaultSprites);
     }
 
     [Fact]
