@@ -58,11 +58,15 @@ public sealed class Text : Graphic, ILayoutElement
     private Font? _assignedFont;
     private string? _assignedName;
 
-    /// <summary>The fields that shape the glyphs; a difference from the last check rebuilds them.</summary>
+    /// <summary>
+    /// The fields that shape the glyphs, and the screen scale their baselines snap to (a resized window changes it);
+    /// a difference from the last check rebuilds them.
+    /// </summary>
     private readonly record struct Settings(
         string Text, string Font, int FallbackCount, int FontSize, FontStyle Style, float LineSpacing, bool RichText, TextAnchor Alignment,
         HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, bool BestFit, int MinSize, int MaxSize,
-        Color OutlineColor, float OutlineWidth, Color ShadowColor, Vector2 ShadowOffset, IReadOnlyList<Sprite> Sprites, int SpriteCount);
+        Color OutlineColor, float OutlineWidth, Color ShadowColor, Vector2 ShadowOffset, IReadOnlyList<Sprite> Sprites, int SpriteCount,
+        float PixelsPerUnit);
 
     public Text()
     {
@@ -220,7 +224,7 @@ public sealed class Text : Graphic, ILayoutElement
 
     private Settings Current() => new(text ?? string.Empty, font ?? string.Empty, fallbackFonts?.Count ?? 0, fontSize, fontStyle, lineSpacing,
         supportRichText, alignment, horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize,
-        outlineColor, outlineWidth, shadowColor, shadowOffset, ActiveSprites, ActiveSprites.Count);
+        outlineColor, outlineWidth, shadowColor, shadowOffset, ActiveSprites, ActiveSprites.Count, PixelsPerUnit());
 
     private TextLayout Populate()
     {

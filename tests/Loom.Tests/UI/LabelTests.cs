@@ -123,6 +123,13 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         label.text = "Coins 11";
         _ui.Frame(3);
         Assert.Equal(version + 1, label.layout.Version);
+
+        // A new screen scale moves the baselines onto its whole pixels.
+        _ui.Canvas.scaleFactor = 1.5f;
+        _ui.Frame(2);
+        Assert.Equal(version + 2, label.layout.Version);
+        var baseline = label.layout.Lines[0].Baseline * 1.5f;
+        Assert.Equal(MathF.Round(baseline), baseline, 3);
     }
 
     [Fact]
