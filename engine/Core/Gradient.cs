@@ -33,7 +33,7 @@ public enum GradientMode
     /// <summary>Colours blend linearly between keys.</summary>
     Blend,
 
-    /// <summary>Each key's colour holds until the next key's time.</summary>
+    /// <summary>No blending: each key's colour fills the span from the key before it up to its own time.</summary>
     Fixed,
 }
 
