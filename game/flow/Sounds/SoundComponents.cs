@@ -1,6 +1,6 @@
 using System.Numerics;
 using Loom;
-using Loom.UI;
+using GameCore.Utils;
 
 namespace GameCore.Sounds;
 
@@ -86,17 +86,7 @@ public class Sound : Component
 /// <summary>The click sound of a button: it plays whenever the button on its object is clicked.</summary>
 public class ButtonSound : Sound
 {
-    protected override void Awake()
-    {
-        var button = GetComponent<Button>();
-        if (button is null)
-        {
-            EngineLog.Warning($"ButtonSound \"{Name}\": there is no button on its object; it plays only when called.");
-            return;
-        }
-
-        button.onClick.AddListener(Play);
-    }
+    protected override void Awake() => ClickBinding.Bind(this, Play, "it plays only when called");
 }
 
 /// <summary>Plays a sound on entering listed game states; optionally stops it on any other state.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using GameCore.Sounds;
 using GamePlay;
 using Loom;
-using Loom.UI;
+using GameCore.Utils;
 
 namespace GameCore.UI;
 
@@ -26,15 +26,5 @@ public class UIButton : Component
 
     public virtual void ButtonClicked() => ButtonClickedEvent(buttonSound);
 
-    protected override void Awake()
-    {
-        var button = GetComponent<Button>();
-        if (button is null)
-        {
-            EngineLog.Warning($"UIButton \"{Name}\": there is no button on its object; clicks give no feedback.");
-            return;
-        }
-
-        button.onClick.AddListener(ButtonClicked);
-    }
+    protected override void Awake() => ClickBinding.Bind(this, ButtonClicked, "clicks give no feedback");
 }

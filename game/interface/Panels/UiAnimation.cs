@@ -172,34 +172,7 @@ public class UiAnimation : GameStateListener
 
         var instant = !(durationMultipler > 0f);
         var duration = ShowDuration * durationMultipler;
-        if (animScale)
-        {
-            if (instant)
-            {
-                LocalScale = showScale;
-            }
-            else
-            {
-                showHideTweens.Add(Tween.To(() => LocalScale, v => LocalScale = v, showScale, duration).SetEase(scaleEase));
-            }
-        }
-
-        if (animRot)
-        {
-            if (instant)
-            {
-                LocalRotation = Mathx.Euler(showRot);
-            }
-            else
-            {
-                showHideTweens.Add(Tween.ToEuler(() => LocalRotation, q => LocalRotation = q, showRot, duration).SetEase(rotEase));
-            }
-        }
-
-        if (fadeInOut)
-        {
-            FedeComponents(false, instant ? 0f : duration);
-        }
+        ScaleTurnAndFade(shown: true, instant, duration);
 
         if (instant)
         {
@@ -276,34 +249,7 @@ public class UiAnimation : GameStateListener
             SetButtons(false);
         }
 
-        if (animScale)
-        {
-            if (instant)
-            {
-                LocalScale = hideScale;
-            }
-            else
-            {
-                showHideTweens.Add(Tween.To(() => LocalScale, v => LocalScale = v, hideScale, duration).SetEase(scaleEaseHide));
-            }
-        }
-
-        if (animRot)
-        {
-            if (instant)
-            {
-                LocalRotation = Mathx.Euler(hideRot);
-            }
-            else
-            {
-                showHideTweens.Add(Tween.ToEuler(() => LocalRotation, q => LocalRotation = q, hideRot, duration).SetEase(rotEaseHide));
-            }
-        }
-
-        if (fadeInOut)
-        {
-            FedeComponents(true, instant ? 0f : duration);
-        }
+        ScaleTurnAndFade(shown: false, instant, duration);
 
         if (instant)
         {
@@ -502,6 +448,41 @@ public class UiAnimation : GameStateListener
 
     protected sealed override void OnStateChanged(GameState state, object[] args) => OnGameStateChanged(state, args);
 
+    // The scale, rotation and fade of one pose; the position goes last, as its tween ends the move.
+    private void ScaleTurnAndFade(bool shown, bool instant, float duration)
+    {
+        if (animScale)
+        {
+            var scale = shown ? showScale : hideScale;
+            if (instant)
+            {
+                LocalScale = scale;
+            }
+            else
+            {
+                showHideTweens.Add(Tween.To(() => LocalScale, v => LocalScale = v, scale, duration).SetEase(shown ? scaleEase : scaleEaseHide));
+            }
+        }
+
+        if (animRot)
+        {
+            var degrees = shown ? showRot : hideRot;
+            if (instant)
+            {
+                LocalRotation = Mathx.Euler(degrees);
+            }
+            else
+            {
+                showHideTweens.Add(Tween.ToEuler(() => LocalRotation, q => LocalRotation = q, degrees, duration).SetEase(shown ? rotEase : rotEaseHide));
+            }
+        }
+
+        if (fadeInOut)
+        {
+            FedeComponents(!shown, instant ? 0f : duration);
+        }
+    }
+
     private void PlayShowSound()
     {
         if (SoundsController.Instance is { } sounds)
@@ -512,13 +493,7 @@ public class UiAnimation : GameStateListener
 
     private void CleanUp()
     {
-        foreach (var tween in showHideTweens)
-        {
-            tween.OnComplete(null);
-            tween.Kill();
-        }
-
-        showHideTweens.Clear();
+        StopShowHideTween();
         Unsubscribe();
     }
 
