@@ -1,13 +1,13 @@
 using Loom;
-using Loom.UI;
 
 namespace GameCore.UI;
 
 /// <summary>
 /// A page-selection icon of a <see cref="ScrollSnapRect"/>: clicked, it sends the scroller to its page (its index among
-/// its siblings); selected, it blends its animator's "Blend" parameter towards 1, and back to 0 when deselected.
+/// its siblings); selected, it gives the click feedback and blends its animator's "Blend" parameter towards 1, and
+/// back to 0 when deselected.
 /// </summary>
-public class ScrollSnapButton : Component
+public class ScrollSnapButton : UIButton
 {
     public const string BlendParameter = "Blend";
 
@@ -20,27 +20,24 @@ public class ScrollSnapButton : Component
     public bool isFocused;
     public float blendValue;
 
-    private Button? _button;
-
-    protected override void Awake()
-    {
-        _button = GetComponent<Button>();
-        _button?.onClick.AddListener(ButtonClicked);
-    }
-
-    protected override void OnDestroy() => _button?.onClick.RemoveListener(ButtonClicked);
-
     public void Init(ScrollSnapRect rect) => scrollSnapRect = rect;
 
-    public virtual void ButtonClicked()
+    public override void ButtonClicked()
     {
         if (scrollSnapRect != null)
         {
             scrollSnapRect.LerpToPage(Transform.GetSiblingIndex());
         }
+
+        ButtonClickedEvent(buttonSound);
     }
 
-    public void Focus() => isFocused = true;
+    /// <summary>Selected: the click is heard each time the selection moves onto this icon, by a click, a drag or a glide.</summary>
+    public void Focus()
+    {
+        isFocused = true;
+        ButtonClickedEvent(buttonSound);
+    }
 
     public void Unfocus() => isFocused = false;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Loom;
 using Loom.UI;
 
 namespace Game.Tests.Interface;
 
 /// <summary>
-/// A headless game (framework not started) with a 720 x 1280 window, an event system and an overlay canvas at one
+/// A headless game with a 720 x 1280 window, an event system and an overlay canvas at one
 /// canvas unit per pixel, so window pixels and canvas units differ only in the direction of Y. Frames are 1/60 s.
 /// Pointer helpers take window pixels from the top-left.
 /// </summary>
@@ -20,20 +21,36 @@ public sealed class ScrollUi : IDisposable
 
     private readonly Canvas? _canvas;
 
-    /// <summary>An empty interface, or with <paramref name="shippedScene"/> the game's own scene of that name loaded instead.</summary>
+    /// <summary>An empty interface, or with <paramref name="shippedScene"/> the game's own scene of that name loaded instead (and the framework started, for the settings its buttons read).</summary>
     public ScrollUi(string? shippedScene = null)
     {
         Screen.SetHeadlessSize(Width, Height);
         if (shippedScene is not null)
         {
             var file = Path.Combine(AppContext.BaseDirectory, "content", SceneManager.SceneFolder, shippedScene + SceneManager.SceneExtension);
-            Game = new GameHost(startCore: false, firstScene: shippedScene, beforeStart: g => g.WriteScene(shippedScene, File.ReadAllText(file)));
+            Game = new GameHost(firstScene: shippedScene, beforeStart: g => g.WriteScene(shippedScene, WithoutAppObjects(File.ReadAllText(file))));
             return;
         }
 
         Game = new GameHost(startCore: false);
         _ = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
         _canvas = new SceneObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
+    }
+
+    /// <summary>The scene without the app's own objects (its framework starter): this host starts the framework itself.</summary>
+    private static string WithoutAppObjects(string sceneJson)
+    {
+        var scene = JsonNode.Parse(sceneJson)!;
+        var objects = scene["objects"]!.AsArray();
+        foreach (var obj in objects.ToList())
+        {
+            if (obj!["components"]?.AsArray().Any(c => c!["type"]!.GetValue<string>().StartsWith("App.", StringComparison.Ordinal)) == true)
+            {
+                objects.Remove(obj);
+            }
+        }
+
+        return scene.ToJsonString();
     }
 
     public GameHost Game { get; }
