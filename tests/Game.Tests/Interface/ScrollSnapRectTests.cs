@@ -263,9 +263,9 @@ public class ScrollSnapRectTests
     }
 
     [Fact]
-    public void The_selected_icon_follows_the_nearest_page_during_a_glide_and_a_click_on_an_icon_goes_to_its_page()
+    public void The_selected_icon_follows_the_nearest_page_during_a_glide_with_a_click_each_time_and_a_click_on_an_icon_goes_to_its_page()
     {
-        using var ui = new ScrollUi();
+        using var ui = new ScrollUi(clickSounds: true);
         var icons = MakeIcons(ui, 3);
         var on = UiSprites.Circle;
         var off = UiSprites.White;
@@ -278,6 +278,7 @@ public class ScrollSnapRectTests
         var buttons = icons.Children.Select(c => c.SceneObject.GetComponent<ScrollSnapButton>()!).ToList();
         Assert.Equal(0, SelectedIcon(icons, on));
         Assert.Equal([true, false, false], buttons.Select(b => b.isFocused));
+        Assert.Equal(1, PanelFixture.Starts("button"));
         Assert.All(buttons, b => Assert.Same(p.Snap, b.scrollSnapRect));
 
         var seen = new List<int?> { SelectedIcon(icons, on) };
@@ -293,15 +294,19 @@ public class ScrollSnapRectTests
 
         Assert.Equal([0, 1, 2], seen);
         Assert.Equal([false, false, true], buttons.Select(b => b.isFocused));
+        Assert.Equal(3, PanelFixture.Starts("button"));
 
         // A focused icon blends in over a second at the default speed; the others blend out.
         ui.Frame(61);
         Assert.Equal([0f, 0f, 1f], buttons.Select(b => b.blendValue));
 
+        // The click's own feedback, then one as the selection moves onto each icon on the way back.
         ui.Click(ScrollUi.ScreenOf((RectTransform)icons.GetChild(0)));
         Assert.Equal(0, p.Snap.CurrentPage);
+        Assert.Equal(4, PanelFixture.Starts("button"));
         GlideToRest(ui, p);
         Assert.Equal(0, SelectedIcon(icons, on));
+        Assert.Equal(6, PanelFixture.Starts("button"));
     }
 
     [Fact]

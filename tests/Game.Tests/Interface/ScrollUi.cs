@@ -21,8 +21,12 @@ public sealed class ScrollUi : IDisposable
 
     private readonly Canvas? _canvas;
 
-    /// <summary>An empty interface, or with <paramref name="shippedScene"/> the game's own scene of that name loaded instead (and the framework started, for the settings its buttons read).</summary>
-    public ScrollUi(string? shippedScene = null)
+    /// <summary>
+    /// An empty interface, or with <paramref name="shippedScene"/> the game's own scene of that name loaded instead (and the
+    /// framework started, for the settings its buttons read). With <paramref name="clickSounds"/> the interface has the
+    /// panel tests' sound controller, whose "button" starts stay counted (<see cref="PanelFixture.Starts"/>).
+    /// </summary>
+    public ScrollUi(string? shippedScene = null, bool clickSounds = false)
     {
         Screen.SetHeadlessSize(Width, Height);
         if (shippedScene is not null)
@@ -32,7 +36,9 @@ public sealed class ScrollUi : IDisposable
             return;
         }
 
-        Game = new GameHost(startCore: false);
+        Game = clickSounds
+            ? new GameHost(sounds: true, firstScene: "Sounds", beforeStart: g => g.WriteScene("Sounds", PanelFixture.Scene))
+            : new GameHost(startCore: false);
         _ = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
         _canvas = new SceneObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
     }
