@@ -1,11 +1,11 @@
 namespace Loom;
 
-/// <summary>One colour of a <see cref="Gradient"/> at a point from 0 to 1.</summary>
+/// <summary>One colour of a <see cref="Gradient"/> at a time in [0, 1]; its alpha is ignored (alpha keys give it).</summary>
 [Serializable]
 public struct GradientColorKey
 {
-    public float time;
     public Color color;
+    public float time;
 
     public GradientColorKey(Color color, float time)
     {
@@ -14,35 +14,106 @@ public struct GradientColorKey
     }
 }
 
-/// <summary>Colours blended linearly between keys sorted by time; clamped outside the first and last key.</summary>
+/// <summary>One alpha of a <see cref="Gradient"/> at a time in [0, 1].</summary>
+[Serializable]
+public struct GradientAlphaKey
+{
+    public float alpha;
+    public float time;
+
+    public GradientAlphaKey(float alpha, float time)
+    {
+        this.alpha = alpha;
+        this.time = time;
+    }
+}
+
+public enum GradientMode
+{
+    /// <summary>Colours blend linearly between keys.</summary>
+    Blend,
+
+    /// <summary>No blending: each key's colour fills the span from the key before it up to its own time.</summary>
+    Fixed,
+}
+
+/// <summary>
+/// An authored colour ramp over [0, 1]: colour keys and alpha keys read separately, so a fade can be drawn
+/// independently of the hues. Without keys it is opaque white.
+/// </summary>
 [Serializable]
 public sealed class Gradient
 {
-    public GradientColorKey[] colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
+    public List<GradientColorKey> colorKeys = new();
+    public List<GradientAlphaKey> alphaKeys = new();
+    public GradientMode mode = GradientMode.Blend;
+
+    public Gradient()
+    {
+    }
+
+    public Gradient(IEnumerable<GradientColorKey> colors, IEnumerable<GradientAlphaKey>? alphas = null)
+    {
+        colorKeys = colors.ToList();
+        alphaKeys = alphas?.ToList() ?? new List<GradientAlphaKey>();
+    }
 
     public Color Evaluate(float time)
     {
-        var keys = colorKeys;
-        if (keys is null || keys.Length == 0)
+        // Keys may be authored in any order; they are read by time.
+        var t = float.IsFinite(time) ? Mathx.Clamp01(time) : 0f;
+        var rgb = Sample(colorKeys, t, k => k.time, k => k.color.ToVector4(), new System.Numerics.Vector4(1f));
+        var a = Sample(alphaKeys, t, k => k.time, k => new System.Numerics.Vector4(k.alpha), new System.Numerics.Vector4(1f)).X;
+        return new Color(rgb.X, rgb.Y, rgb.Z, a);
+    }
+
+    private System.Numerics.Vector4 Sample<TKey>(List<TKey> keys, float t, Func<TKey, float> timeOf,
+        Func<TKey, System.Numerics.Vector4> valueOf, System.Numerics.Vector4 empty)
+    {
+        if (keys is null || keys.Count == 0)
         {
-            return Color.White;
+            return empty;
         }
 
-        if (!float.IsFinite(time) || time <= keys[0].time)
+        var hasBefore = false;
+        var hasAfter = false;
+        TKey before = default!;
+        TKey after = default!;
+        foreach (var key in keys)
         {
-            return keys[0].color;
-        }
-
-        for (var i = 1; i < keys.Length; i++)
-        {
-            if (time <= keys[i].time)
+            var kt = timeOf(key);
+            if (kt <= t && (!hasBefore || kt >= timeOf(before)))
             {
-                var span = keys[i].time - keys[i - 1].time;
-                var t = span > 1e-6f ? (time - keys[i - 1].time) / span : 1f;
-                return Color.Lerp(keys[i - 1].color, keys[i].color, t);
+                before = key;
+                hasBefore = true;
+            }
+
+            if (kt >= t && (!hasAfter || kt < timeOf(after)))
+            {
+                after = key;
+                hasAfter = true;
             }
         }
 
-        return keys[^1].color;
+        if (!hasBefore)
+        {
+            return valueOf(after);
+        }
+
+        if (!hasAfter || mode == GradientMode.Fixed)
+        {
+            return mode == GradientMode.Fixed && hasAfter ? valueOf(after) : valueOf(before);
+        }
+
+        var span = timeOf(after) - timeOf(before);
+
+        // Two keys at the same time: no span to blend over.
+        if (span <= 0f)
+        {
+            return valueOf(before);
+        }
+
+        var f = (t - timeOf(before)) / span;
+        return System.Numerics.Vector4.Lerp(valueOf(before), valueOf(after), f);
     }
 }
