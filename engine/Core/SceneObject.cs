@@ -44,7 +44,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    public Transform Transform { get; }
+    public Transform Transform { get; private set; }
 
     public Scene? Scene => OwnerScene;
 
@@ -81,11 +81,18 @@ public sealed class SceneObject : EngineObject
         }
 
         _activeSelf = value;
+        Transform.Parent?.ChildrenChanged();
         World.RefreshActivation(this);
     }
 
+    /// <summary>Adds a component; adding <see cref="UI.RectTransform"/> turns the object's transform into its rect form.</summary>
     public T AddComponent<T>() where T : Component, new()
     {
+        if (typeof(T) == typeof(UI.RectTransform))
+        {
+            return (T)(Component)UseRectTransform();
+        }
+
         var c = new T();
         Attach(c);
         return c;
@@ -93,7 +100,12 @@ public sealed class SceneObject : EngineObject
 
     public Component AddComponent(Type type)
     {
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
+        if (type == typeof(UI.RectTransform))
+        {
+            return UseRectTransform();
+        }
+
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || typeof(Transform).IsAssignableFrom(type))
         {
             throw new ArgumentException($"'{type.FullName}' is not a component type that can be added.", nameof(type));
         }
@@ -111,6 +123,12 @@ public sealed class SceneObject : EngineObject
             throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
         }
 
+        // Interface components live on rect transforms; the object takes one before the component arrives.
+        if (c is UI.UIBehaviour && Transform is not UI.RectTransform)
+        {
+            UseRectTransform();
+        }
+
         c.Owner = this;
         _components.Add(c);
         if (!Constructing)
@@ -120,6 +138,32 @@ public sealed class SceneObject : EngineObject
     }
 
     internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+
+    /// <summary>
+    /// The object's rect transform, swapping it in for the plain one when needed: the pose, parent, children and
+    /// sibling place carry over, and the plain transform counts as destroyed.
+    /// </summary>
+    internal UI.RectTransform UseRectTransform()
+    {
+        if (Transform is UI.RectTransform existing)
+        {
+            return existing;
+        }
+
+        if (DestroyedFlag)
+        {
+            throw new InvalidOperationException($"Cannot add a component to the destroyed object '{Name}'.");
+        }
+
+        var old = Transform;
+        var rect = new UI.RectTransform { Owner = this, Awoken = true };
+        old.HandOverTo(rect);
+        _components[_components.IndexOf(old)] = rect;
+        Transform = rect;
+        old.DestroyedFlag = true;
+        rect.TakeOverPose();
+        return rect;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -5,8 +5,9 @@ namespace Loom;
 /// <summary>
 /// Position, rotation and scale of a scene object, and its place in the hierarchy.
 /// Axes: +X right, +Y up, +Z forward. World values are cached and recomputed when something above changes.
+/// Interface objects carry the <see cref="UI.RectTransform"/> form of it.
 /// </summary>
-public sealed class Transform : Component
+public class Transform : Component
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -19,6 +20,12 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
 
     internal Transform() { }
+
+    /// <summary>Counts pose changes here or above, so caches of world-space data can tell when they are stale.</summary>
+    internal int Version;
+
+    /// <summary>Counts changes to the list of children (added, removed, reordered, switched on or off).</summary>
+    internal int ChildrenVersion;
 
     /// <summary>Set whenever the pose changes (here or above); readers such as physics clear it.</summary>
     public bool HasChanged { get; set; } = true;
@@ -63,6 +70,7 @@ public sealed class Transform : Component
         _parent._children.Remove(this);
         index = Math.Clamp(index, 0, _parent._children.Count);
         _parent._children.Insert(index, this);
+        _parent.ChildrenChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -81,6 +89,7 @@ public sealed class Transform : Component
 
             _localPosition = value;
             MarkDirty();
+            OnLocalPositionSet();
         }
     }
 
@@ -343,6 +352,7 @@ public sealed class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
+        var oldParent = _parent;
         if (_parent is not null)
         {
             _parent._children.Remove(this);
@@ -389,10 +399,62 @@ public sealed class Transform : Component
         }
 
         MarkDirty();
+        OnParentSet(worldPositionStays);
+        oldParent?.ChildrenChanged();
+        parent?.ChildrenChanged();
         SceneObject.OnParentChanged();
     }
 
-    internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+    internal void DetachChildForDestroy(Transform child)
+    {
+        _children.Remove(child);
+        ChildrenChanged();
+    }
+
+    internal void ChildrenChanged()
+    {
+        ChildrenVersion++;
+        OnChildrenChanged();
+    }
+
+    /// <summary>The local position was written from outside (the rect form keeps its anchored position in step).</summary>
+    private protected virtual void OnLocalPositionSet() { }
+
+    /// <summary>The parent changed; the pose was kept in world or in local terms.</summary>
+    private protected virtual void OnParentSet(bool worldPositionStays) { }
+
+    private protected virtual void OnChildrenChanged() { }
+
+    /// <summary>Moves without the write hook: for the rect form placing itself from its anchors.</summary>
+    private protected void SetLocalPositionQuiet(Vector3 value)
+    {
+        _localPosition = value;
+        MarkDirty();
+    }
+
+    /// <summary>Gives this transform's pose, parent and children to <paramref name="next"/>, which takes its place.</summary>
+    internal void HandOverTo(Transform next)
+    {
+        next._localPosition = _localPosition;
+        next._localRotation = _localRotation;
+        next._localScale = _localScale;
+        next._parent = _parent;
+        if (_parent is not null)
+        {
+            var index = _parent._children.IndexOf(this);
+            _parent._children[index] = next;
+        }
+
+        next._children.AddRange(_children);
+        foreach (var child in _children)
+        {
+            child._parent = next;
+        }
+
+        _children.Clear();
+        _parent = null;
+        next.MarkDirty();
+    }
 
     internal void ClearParentForDestroy() => _parent = null;
 
@@ -400,6 +462,7 @@ public sealed class Transform : Component
     {
         HasChanged = true;
         _worldDirty = true;
+        Version++;
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].MarkDirty();

@@ -12,6 +12,9 @@ internal abstract class EngineSystem
     /// <summary>One physics step of <see cref="Time.FixedDeltaTime"/>, after the components' physics-step callbacks.</summary>
     public virtual void FixedStep(float dt) { }
 
+    /// <summary>Before the components' frame updates, after the physics steps (interface input runs here).</summary>
+    public virtual void EarlyFrame() { }
+
     /// <summary>After the components' frame updates and routines.</summary>
     public virtual void FrameUpdate() { }
 
@@ -81,46 +84,48 @@ internal static class EngineSystems
         }
     }
 
-    public static void FrameUpdate()
+    public static void EarlyFrame() => RunPass<EarlyCall>();
+
+    public static void FrameUpdate() => RunPass<FrameCall>();
+
+    public static void LateFrame() => RunPass<LateCall>();
+
+    public static void Render() => RunPass<RenderCall>();
+
+    // The point is a struct type argument, so each pass is its own loop with a direct call and no delegate.
+    private interface IPointCall
     {
-        var pass = _pass;
-        for (var i = 0; i < pass.Length; i++)
-        {
-            try
-            {
-                pass[i].FrameUpdate();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
+        static abstract void Call(EngineSystem s);
     }
 
-    public static void LateFrame()
+    private struct EarlyCall : IPointCall
     {
-        var pass = _pass;
-        for (var i = 0; i < pass.Length; i++)
-        {
-            try
-            {
-                pass[i].LateFrame();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e);
-            }
-        }
+        public static void Call(EngineSystem s) => s.EarlyFrame();
     }
 
-    public static void Render()
+    private struct FrameCall : IPointCall
+    {
+        public static void Call(EngineSystem s) => s.FrameUpdate();
+    }
+
+    private struct LateCall : IPointCall
+    {
+        public static void Call(EngineSystem s) => s.LateFrame();
+    }
+
+    private struct RenderCall : IPointCall
+    {
+        public static void Call(EngineSystem s) => s.Render();
+    }
+
+    private static void RunPass<TCall>() where TCall : struct, IPointCall
     {
         var pass = _pass;
         for (var i = 0; i < pass.Length; i++)
         {
             try
             {
-                pass[i].Render();
+                TCall.Call(pass[i]);
             }
             catch (Exception e)
             {

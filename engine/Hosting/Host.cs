@@ -24,7 +24,8 @@ public sealed class HostOptions
 }
 
 /// <summary>
-/// Runs the frame loop: physics steps by an accumulator, updates, routines, late updates, drawing, end of frame.
+/// Runs the frame loop: physics steps by an accumulator, interface input, updates, routines, late updates, drawing,
+/// end of frame.
 /// One host exists at a time; the window host and the headless host share this loop.
 /// </summary>
 public abstract class Host : IDisposable
@@ -135,6 +136,8 @@ public abstract class Host : IDisposable
             World.RunPendingStarts();
         }
 
+        World.RunPendingStarts();
+        EngineSystems.EarlyFrame();
         World.RunPendingStarts();
         World.RunUpdate();
         RoutineScheduler.RunFramePoint();

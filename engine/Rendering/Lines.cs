@@ -226,22 +226,10 @@ public sealed class TrailRenderer : RibbonRenderer
     }
 }
 
-public enum TextAnchor
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>
 /// Text drawn in the world (a label over a strip, a gauge percentage), readable from a camera looking along +Z at it
-/// unless <see cref="FaceCamera"/> turns it towards each camera. Unlit; fog applies.
+/// unless <see cref="FaceCamera"/> turns it towards each camera. Unlit; fog applies. It uses the interface's text
+/// engine: crisp at any distance, with the same font fallback chain as the labels.
 /// </summary>
 public sealed class TextMesh : Component
 {
@@ -251,30 +239,57 @@ public sealed class TextMesh : Component
     /// <summary>World height of one line of text.</summary>
     public float CharacterSize = 1f;
 
-    public TextAnchor Anchor = TextAnchor.MiddleCenter;
+    /// <summary>Which point of the text block sits at the object's origin (the interface's nine anchors).</summary>
+    public UI.TextAnchor Anchor = UI.TextAnchor.MiddleCenter;
     public bool FaceCamera;
 
-    /// <summary>A TrueType font in content/ ("Fonts/Name"), or empty for the built-in one.</summary>
+    /// <summary>A TrueType font in content/ ("Fonts/Name"), or empty for the interface's default font.</summary>
     public string FontPath = string.Empty;
 
-    private string? _linesOf;
-    private string[] _lines = [];
+    /// <summary>The em size the text is laid out at; <see cref="CharacterSize"/> scales it into the world.</summary>
+    private const float LayoutSize = 32f;
 
-    /// <summary>The text split into lines, split again only when the text changes (it is drawn every frame).</summary>
-    internal string[] Lines
+    private readonly UI.TextGenerator _generator = new();
+    private string? _fontPathOf;
+    private UI.Font _font = UI.Font.Default;
+
+    private UI.Font CurrentFont
     {
         get
         {
-            var text = Text ?? string.Empty;
-            if (!ReferenceEquals(text, _linesOf))
+            var path = FontPath ?? string.Empty;
+            if (!ReferenceEquals(path, _fontPathOf))
             {
-                _lines = text.Split('\n');
-                _linesOf = text;
+                _font = path.Length == 0 ? UI.Font.Default : UI.Font.Load(path);
+                _fontPathOf = path;
             }
 
-            return _lines;
+            return _font;
         }
     }
+
+    /// <summary>The text laid out around the object's origin (y down, in layout units), rebuilt only when it changes.</summary>
+    internal UI.TextLayout Layout
+    {
+        get
+        {
+            // A zero rectangle with overflow both ways puts the anchor's point of the text block at the origin.
+            var settings = new UI.TextSettings
+            {
+                Text = Text,
+                Font = CurrentFont,
+                FontSize = LayoutSize,
+                RichText = false,
+                Alignment = Anchor,
+                HorizontalOverflow = UI.HorizontalWrapMode.Overflow,
+                VerticalOverflow = UI.VerticalWrapMode.Overflow,
+            };
+            return _generator.Populate(settings);
+        }
+    }
+
+    /// <summary>World units per layout unit, so that one line is <see cref="CharacterSize"/> tall.</summary>
+    internal float WorldScale => CharacterSize / CurrentFont.LineHeight(LayoutSize);
 
     protected internal override void OnEnable() => RenderSystem.Instance.Texts.Add(this);
 

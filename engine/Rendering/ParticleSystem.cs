@@ -183,7 +183,27 @@ public sealed class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnEnable() => RenderSystem.Instance.Particles.Add(this);
+    /// <summary>Set while an interface component draws this system into its canvas; the 3D cameras skip it then.</summary>
+    internal bool DrawnByUI { get; private set; }
+
+    internal void DrawInUI(bool on)
+    {
+        DrawnByUI = on;
+        var list = RenderSystem.Instance.Particles;
+        list.Remove(this);
+        if (!on && IsActiveAndEnabled)
+        {
+            list.Add(this);
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!DrawnByUI)
+        {
+            RenderSystem.Instance.Particles.Add(this);
+        }
+    }
 
     protected internal override void OnDisable() => RenderSystem.Instance.Particles.Remove(this);
 

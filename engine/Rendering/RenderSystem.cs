@@ -49,7 +49,6 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<Camera> _sorted = new();
     private readonly List<Vector3> _points = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[256];
-    private readonly Dictionary<string, Font> _fonts = new();
 
     private const int ShadowSlot = 8;
 
@@ -185,10 +184,7 @@ internal sealed class RenderSystem : EngineSystem
             Rlgl.UnloadTexture(_shadowTex);
         }
 
-        foreach (var f in _fonts.Values)
-        {
-            Raylib.UnloadFont(f);
-        }
+        UI.TextDrawer.ReleaseGpu();
 
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
@@ -839,7 +835,7 @@ internal sealed class RenderSystem : EngineSystem
         }
     }
 
-    private unsafe void DrawTexts(Camera cam, FogSettings fog)
+    private void DrawTexts(Camera cam, FogSettings fog)
     {
         var camT = cam.Transform;
         foreach (var tm in Texts)
@@ -849,96 +845,21 @@ internal sealed class RenderSystem : EngineSystem
                 continue;
             }
 
-            var font = FontFor(tm.FontPath);
+            var layout = tm.Layout;
             var t = tm.Transform;
             var origin = t.Position;
             var scale = t.LossyScale;
-            var right = (tm.FaceCamera ? camT.Right : t.Right) * scale.X;
-            var up = (tm.FaceCamera ? camT.Up : t.Up) * scale.Y;
-            var k = tm.CharacterSize / Math.Max(1, font.BaseSize);
-            var lines = tm.Lines;
-            var lineHeight = font.BaseSize * 1.15f;
-            var blockH = lines.Length * lineHeight;
-            var c = fog.Apply(tm.Color, Vector3.Distance(origin, camT.Position));
-            var col = (int)tm.Anchor % 3;
-            var row = (int)tm.Anchor / 3;
-            BeginTriangles(font.Texture.Id);
-            for (var li = 0; li < lines.Length; li++)
-            {
-                var width = LineWidth(font, lines[li]);
-                var x = col switch { 0 => 0f, 1 => -width * 0.5f, _ => -width };
-                var yTop = row switch { 0 => 0f, 1 => blockH * 0.5f, _ => blockH } - li * lineHeight;
-                foreach (var rune in lines[li].EnumerateRunes())
-                {
-                    var gi = Raylib.GetGlyphIndex(font, rune.Value);
-                    var rec = font.Recs[gi];
-                    var glyph = font.Glyphs[gi];
-                    var gx = x + glyph.OffsetX;
-                    var gyTop = yTop - glyph.OffsetY;
-                    var gyBottom = gyTop - rec.Height;
-                    var u0 = rec.X / font.Texture.Width;
-                    var u1 = (rec.X + rec.Width) / font.Texture.Width;
-                    var v0 = rec.Y / font.Texture.Height;
-                    var v1 = (rec.Y + rec.Height) / font.Texture.Height;
-                    var a = origin + (right * gx + up * gyTop) * k;
-                    var b = origin + (right * (gx + rec.Width) + up * gyTop) * k;
-                    var d = origin + (right * (gx + rec.Width) + up * gyBottom) * k;
-                    var e = origin + (right * gx + up * gyBottom) * k;
-                    Vertex(a, u0, v0, c);
-                    Vertex(b, u1, v0, c);
-                    Vertex(d, u1, v1, c);
-                    Vertex(a, u0, v0, c);
-                    Vertex(d, u1, v1, c);
-                    Vertex(e, u0, v1, c);
-                    x += glyph.AdvanceX > 0 ? glyph.AdvanceX : rec.Width;
-                    x += font.BaseSize / 10f;
-                }
-            }
-
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            var k = tm.WorldScale;
+            // Layout x runs along the object's (or camera's) right, layout y (down) against its up.
+            var right = (tm.FaceCamera ? camT.Right : t.Right) * (scale.X * k);
+            var down = -(tm.FaceCamera ? camT.Up : t.Up) * (scale.Y * k);
+            var placement = new Matrix4x4(
+                right.X, right.Y, right.Z, 0f,
+                down.X, down.Y, down.Z, 0f,
+                0f, 0f, 0f, 0f,
+                origin.X, origin.Y, origin.Z, 1f);
+            UI.TextDrawer.Draw(layout, placement, fog.Apply(tm.Color, Vector3.Distance(origin, camT.Position)));
         }
-    }
-
-    private static unsafe float LineWidth(Font font, string line)
-    {
-        var w = 0f;
-        foreach (var rune in line.EnumerateRunes())
-        {
-            var gi = Raylib.GetGlyphIndex(font, rune.Value);
-            var adv = font.Glyphs[gi].AdvanceX;
-            w += (adv > 0 ? adv : font.Recs[gi].Width) + font.BaseSize / 10f;
-        }
-
-        return w;
-    }
-
-    private Font FontFor(string path)
-    {
-        if (string.IsNullOrEmpty(path))
-        {
-            return Raylib.GetFontDefault();
-        }
-
-        if (_fonts.TryGetValue(path, out var font))
-        {
-            return font;
-        }
-
-        var full = Resources.IsSafePath(path) ? new[] { "", ".ttf", ".otf" }.Select(e => Resources.FullPath(path + e)).FirstOrDefault(File.Exists) : null;
-        font = full is not null ? Raylib.LoadFontEx(full, 64, null!, 0) : default;
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
-        {
-            EngineLog.Error($"TextMesh: the font \"{path}\" could not be read; using the built-in font.");
-            font = Raylib.GetFontDefault();
-        }
-        else
-        {
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-
-        _fonts[path] = font;
-        return font;
     }
 
     private static void BeginTriangles(uint texId)

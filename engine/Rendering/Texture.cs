@@ -129,7 +129,7 @@ public sealed class Texture2D : Texture
         return new Texture2D(image, resourcePath) { SourceFile = full };
     }
 
-    private static string? FindFile(string resourcePath)
+    internal static string? FindFile(string resourcePath)
     {
         foreach (var ext in new[] { "", ".png", ".jpg", ".jpeg", ".bmp", ".tga" })
         {

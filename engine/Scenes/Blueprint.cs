@@ -145,9 +145,17 @@ public sealed class Blueprint
                     }
                 }
 
-                foreach (var (component, fields, owner) in _pendingFields)
+                var referrer = Resources.SetReferringFile(blueprint.FilePath);
+                try
                 {
-                    ApplyFields(component, fields, owner);
+                    foreach (var (component, fields, owner) in _pendingFields)
+                    {
+                        ApplyFields(component, fields, owner);
+                    }
+                }
+                finally
+                {
+                    Resources.SetReferringFile(referrer);
                 }
 
                 ok = true;
@@ -392,6 +400,8 @@ public sealed class Blueprint
                 var member = MemberMap.Find(type, prop.Name)
                              ?? throw Fail(owner.Name, prop.Name, $"{type.Name} has no field \"{prop.Name}\"");
                 object? value;
+                var mark = ValueReader.BeginCollectingMissingAssets();
+                string[] missing;
                 try
                 {
                     value = ValueReader.Read(prop.Value, member.Type, ResolveRef);
@@ -400,6 +410,16 @@ public sealed class Blueprint
                 {
                     // JsonElement accessors throw InvalidOperationException on a wrong kind; nested records may throw others.
                     throw Fail(owner.Name, $"{type.Name}.{prop.Name}", e.Message);
+                }
+                finally
+                {
+                    missing = ValueReader.EndCollectingMissingAssets(mark);
+                }
+
+                // A missing picture is not fatal: the stand-in shows, and the line names the file and the asset.
+                foreach (var asset in missing)
+                {
+                    EngineLog.Error($"{Display(blueprint.FilePath)}: object \"{owner.Name}\", field \"{type.Name}.{prop.Name}\": the sprite \"{asset}\" is not in content/; drawing a magenta stand-in.");
                 }
 
                 try
@@ -487,6 +507,38 @@ public static class ValueReader
 {
     public delegate object? RefResolver(string id, Type wanted);
 
+    // Assets named by the field being read that came back as stand-ins; the scene reader reports them with its file's name.
+    [ThreadStatic]
+    private static List<string>? _missing;
+
+    [ThreadStatic]
+    private static int _collecting;
+
+    internal static bool IsCollectingMissingAssets => _collecting > 0;
+
+    /// <summary>Starts collecting stand-in assets; returns where this reader's entries begin.</summary>
+    internal static int BeginCollectingMissingAssets()
+    {
+        _collecting++;
+        _missing ??= new List<string>();
+        return _missing.Count;
+    }
+
+    /// <summary>Stops collecting and hands back (then forgets) the entries collected since <paramref name="mark"/>.</summary>
+    internal static string[] EndCollectingMissingAssets(int mark)
+    {
+        _collecting--;
+        var list = _missing!;
+        if (list.Count <= mark)
+        {
+            return [];
+        }
+
+        var found = list.GetRange(mark, list.Count - mark).ToArray();
+        list.RemoveRange(mark, list.Count - mark);
+        return found;
+    }
+
     public static object? Read(JsonElement value, Type type, RefResolver? resolveRef)
     {
         var underlying = Nullable.GetUnderlyingType(type);
@@ -509,7 +561,13 @@ public static class ValueReader
         if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("asset", out var assetPath) && assetPath.ValueKind == JsonValueKind.String)
         {
             var path = assetPath.GetString()!;
-            return Resources.Load(path, type) ?? throw new FormatException($"no {type.Name} asset at \"{path}\"");
+            var asset = Resources.Load(path, type) ?? throw new FormatException($"no {type.Name} asset at \"{path}\"");
+            if (asset is UI.Sprite { IsPlaceholder: true })
+            {
+                _missing?.Add(path);
+            }
+
+            return asset;
         }
 
         if (value.ValueKind == JsonValueKind.Null)

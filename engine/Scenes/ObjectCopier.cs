@@ -75,7 +75,18 @@ internal static class ObjectCopier
             copy.SetActive(false);
         }
 
-        copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        if (source.Transform is UI.RectTransform sourceRect)
+        {
+            // Interface copies keep their placement in the parent's rectangle, whatever its size.
+            var rect = copy.UseRectTransform();
+            rect.CopyPlacementFrom(sourceRect);
+            rect.anchoredPosition3D = sourceRect.anchoredPosition3D;
+        }
+        else
+        {
+            copy.Transform.LocalPosition = source.Transform.LocalPosition;
+        }
+
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
         map[source] = copy;

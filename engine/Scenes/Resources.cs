@@ -58,6 +58,20 @@ public static class Resources
     private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
     private static readonly string[] TextExtensions = ["", ".txt", ".json", ".bytes", ".csv", ".xml"];
 
+    [ThreadStatic]
+    private static string? _referringFile;
+
+    /// <summary>The file whose asset references are being read on this thread, so a loader's log line can name it.</summary>
+    internal static string? ReferringFile => _referringFile;
+
+    /// <summary>Sets <see cref="ReferringFile"/> and returns the one before, for the caller to put back.</summary>
+    internal static string? SetReferringFile(string? file)
+    {
+        var previous = _referringFile;
+        _referringFile = file;
+        return previous;
+    }
+
     /// <summary>Lets another module (meshes, textures, sounds) load its own asset kind by path.</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
     {

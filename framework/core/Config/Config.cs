@@ -128,6 +128,9 @@ namespace Kestrane.Config
     {
         public const string InstanceTypeKey = "core_InstanceType";
 
+        /// <summary>A patch may always grow a list to this many elements, and beyond it to twice its count.</summary>
+        private const long MinListGrowthLimit = 1024;
+
         /// <summary>Returns false when the update stopped with an error.</summary>
         public static bool UpdateContents(object? targetObject, PropertyTree patchPropertyTree)
         {
@@ -171,12 +174,12 @@ namespace Kestrane.Config
         {
             var type = target.GetType();
             var elementType = ReflectionUtility.GetArrayTypeElementType(type);
-            var needed = 0;
+            long needed = 0;
             foreach (var key in patch.Properties.Keys.Concat(patch.PropertyTrees.Keys))
             {
-                if (int.TryParse(key, out var index) && index + 1 > needed)
+                if (int.TryParse(key, out var index) && index + 1L > needed)
                 {
-                    needed = index + 1;
+                    needed = index + 1L;
                 }
             }
 
@@ -201,6 +204,14 @@ namespace Kestrane.Config
             if (target is not IList list)
             {
                 Log.Error("Can't parse target sequential object to IList!");
+                return false;
+            }
+
+            // A patch comes from outside: one position far past the end must not make the list allocate without bound.
+            var limit = Math.Max(MinListGrowthLimit, 2L * list.Count);
+            if (needed > limit)
+            {
+                Log.Error($"A patch can't grow a list from {list.Count} to {needed} elements (at most {limit}). List will not be updated!");
                 return false;
             }
 

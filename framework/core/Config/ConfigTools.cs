@@ -144,6 +144,8 @@ namespace Kestrane.Config
                 }
 
                 var patch = Json.GetPropertyTreeFromJson(patchText);
+                PropertyTree merged;
+                string? counterJson = null;
                 if (File.Exists(LastPatchPath) && Prefs.GetString(PatchedConfigHashKey, string.Empty) == GetConfigHash())
                 {
                     var counterText = ReadOrNull(LastCounterPatchPath);
@@ -156,27 +158,42 @@ namespace Kestrane.Config
                     var counter = Json.GetPropertyTreeFromJson(counterText);
                     if (permanent)
                     {
-                        StorePatch(patchText, id, ThreeWayMerge(patch, counter, config));
+                        counterJson = CounterPatchJson(patch, counter, config);
                     }
 
                     counter.Update(patch);
-                    config.Update(counter);
+                    merged = counter;
                 }
                 else
                 {
                     if (permanent)
                     {
-                        StorePatch(patchText, id, ThreeWayMerge(patch, config, config));
+                        counterJson = CounterPatchJson(patch, config, config);
                     }
 
-                    config.Update(patch);
+                    merged = patch;
+                }
+
+                // Stored only once it applied: a patch that fails would otherwise fail again at every start.
+                config.Update(merged);
+                if (counterJson is not null)
+                {
+                    StorePatch(patchText, id, counterJson);
                 }
             }
             catch (InvalidJsonFormatException e)
             {
                 Log.Error($"Unable to apply patch. Invalid json format. Details in exception:\n{e}");
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"Unable to apply patch. Details in exception:\n{e}");
+            }
         }
+
+        // The counter-patch shares value objects with the configuration, so it is written out before the patch changes them.
+        private static string CounterPatchJson(PropertyTree patch, PropertyTree? firstCheck, PropertyTree? secondCheck) =>
+            JsonParser.GetJsonFromPropertyTree(ThreeWayMerge(patch, firstCheck, secondCheck));
 
         /// <summary>A tree with the shape of source holding the values firstCheck (else secondCheck) has, so merging it undoes source.</summary>
         public static PropertyTree ThreeWayMerge(PropertyTree source, PropertyTree? firstCheck, PropertyTree? secondCheck)
@@ -252,11 +269,11 @@ namespace Kestrane.Config
             config.Update(patch);
         }
 
-        private static void StorePatch(string patchText, string id, PropertyTree counter)
+        private static void StorePatch(string patchText, string id, string counterJson)
         {
             try
             {
-                WriteAtomically(LastCounterPatchPath, JsonParser.GetJsonFromPropertyTree(counter));
+                WriteAtomically(LastCounterPatchPath, counterJson);
                 WriteAtomically(LastPatchPath, patchText);
                 Prefs.SetString(LastPatchIdKey, id);
                 Prefs.SetString(PatchedConfigHashKey, GetConfigHash());

@@ -86,8 +86,7 @@ namespace Kestrane.Initialization
             var handlerLink = FindFacadeProperty(typeof(IRemoteConfigHandler));
             if (handlerLink is not null)
             {
-                var typeName = ServicesFacadeConfig?.remoteConfigHandlerTypeName;
-                var handler = string.IsNullOrEmpty(typeName) ? null : ReflectionUtility.CreateInstance(typeName) as IRemoteConfigHandler;
+                var handler = CreateRemoteHandler(ServicesFacadeConfig?.remoteConfigHandlerTypeName);
                 if (handler is not null)
                 {
                     _remoteHandler = handler;
@@ -104,6 +103,24 @@ namespace Kestrane.Initialization
             }
 
             InitializeServices(generation);
+        }
+
+        // The name comes from configuration, which a patch can change: only a handler class is ever constructed.
+        private static IRemoteConfigHandler? CreateRemoteHandler(string? typeName)
+        {
+            if (string.IsNullOrEmpty(typeName))
+            {
+                return null;
+            }
+
+            var type = ReflectionUtility.GetTypeIncludingFormerNames(typeName);
+            if (type is null || !typeof(IRemoteConfigHandler).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+            {
+                Log.Error($"The remote config handler class '{typeName}' is not {(type is null ? "found" : "a constructible IRemoteConfigHandler")}; no remote configuration is used.");
+                return null;
+            }
+
+            return (IRemoteConfigHandler?)ReflectionUtility.CreateInstance(type);
         }
 
         public void Deinitialize(Action? callback) => Deinitialize(true, callback);

@@ -32,7 +32,7 @@ namespace Kestrane.Initialization
         public bool FailCoreInitializationOnServiceInitializationFail =>
             ServiceInitializationConfiguration?.FailCoreInitializationOnServiceInitializationFail ?? false;
 
-        public override string ToString() => $"{ServiceType?.FullName} - {ServiceIdentifyingType.Name}";
+        public override string ToString() => $"{ServiceType?.FullName} - {GetType().Name}";
 
         public virtual void Initialize()
         {
@@ -45,11 +45,12 @@ namespace Kestrane.Initialization
                 return;
             }
 
-            var instance = ReflectionUtility.CreateInstance(ServiceType);
+            // The class may come from configuration: a class of another kind is refused before anything of it runs.
+            var instance = ServiceIdentifyingType.IsAssignableFrom(ServiceType) ? ReflectionUtility.CreateInstance(ServiceType) : null;
             if (instance is null || !ServiceIdentifyingType.IsInstanceOfType(instance))
             {
                 Exceptions.Throw(new InvalidOperationException(
-                    $"'{instance}' is not an implementation of '{ServiceIdentifyingType}'. Invalid 'Services Facade Config'."));
+                    $"'{instance ?? ServiceType}' is not an implementation of '{ServiceIdentifyingType}'. Invalid 'Services Facade Config'."));
                 return;
             }
 

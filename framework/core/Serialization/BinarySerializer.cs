@@ -78,6 +78,9 @@ public static class BinarySerializer
         worker.Start();
     }
 
+    /// <summary>Reads a payload; decoder and serializer errors, and a root of another class than T, reach the caller.</summary>
+    /// <exception cref="BinaryPayloadException">The bytes are damaged or name a class that does not resolve or fit.</exception>
+    /// <exception cref="InvalidCastException">The payload's root is of another class than T.</exception>
     public static T? Deserialize<T>(byte[] input)
     {
         if (input == null)
@@ -86,10 +89,11 @@ public static class BinarySerializer
             return default;
         }
 
-        TryDeserialize<T>(input, out var result, out _);
-        return result;
+        return Read<T>(input);
     }
 
+    /// <summary>Base64 text (standard alphabet, padded), then as <see cref="Deserialize{T}(byte[])"/>.</summary>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
     public static T? Deserialize<T>(string input)
     {
         if (string.IsNullOrEmpty(input))
@@ -98,13 +102,13 @@ public static class BinarySerializer
             return default;
         }
 
-        TryDeserialize<T>(input, out var result, out _);
-        return result;
+        return Read<T>(Convert.FromBase64String(input));
     }
 
     /// <summary>
-    /// Reads a payload; a damaged or foreign one (bad bytes, a refused class name, a root of another class than T)
-    /// gives false, an error line and the default of T, never a partly read graph.
+    /// The non-throwing form: a damaged or foreign payload (bad bytes, a refused class name, a root of another class
+    /// than T) gives false, the error and the default of T, never a partly read graph. It logs nothing: the caller
+    /// decides whether the failure is worth a line.
     /// </summary>
     public static bool TryDeserialize<T>(byte[] input, out T? result, out Exception? error)
     {
@@ -113,25 +117,17 @@ public static class BinarySerializer
         if (input == null)
         {
             error = new ArgumentNullException(nameof(input));
-            Log.Error("Binary payload could not be read: " + error.Message);
             return false;
         }
 
         try
         {
-            var value = Serializer.Deserialize(input, typeof(T));
-            if (value != null && value is not T)
-            {
-                throw new InvalidCastException($"The payload holds a {value.GetType()}, not a {typeof(T)}.");
-            }
-
-            result = (T?)value;
+            result = Read<T>(input);
             return true;
         }
         catch (Exception e) when (e is BinaryPayloadException or InvalidCastException)
         {
             error = e;
-            Log.Error("Binary payload could not be read: " + e.Message);
             return false;
         }
     }
@@ -148,10 +144,20 @@ public static class BinarySerializer
         catch (Exception e) when (e is FormatException or ArgumentNullException)
         {
             error = e;
-            Log.Error("Binary payload could not be read: " + e.Message);
             return false;
         }
 
         return TryDeserialize(bytes, out result, out error);
+    }
+
+    private static T? Read<T>(byte[] input)
+    {
+        var value = Serializer.Deserialize(input, typeof(T));
+        return value switch
+        {
+            null => default,
+            T typed => typed,
+            _ => throw new InvalidCastException($"The payload holds a {value.GetType()}, not a {typeof(T)}."),
+        };
     }
 }

@@ -104,6 +104,26 @@ public sealed class ContainerTests : IDisposable
         Assert.True(_fixture.Logged("Saved invalid data dump at '"));
     }
 
+    [Theory]
+    [InlineData("not base64 at all!")]
+    [InlineData("AQEBAQ==")]
+    public void A_declined_handler_leaves_undecodable_text_unlogged_and_undumped(string stored)
+    {
+        Prefs.SetString("dict_formatter_meta_0", "chunk_0_0");
+        Prefs.SetString("chunk_0_0", stored);
+        Exception? reported = null;
+
+        Assert.False(Make(true).TryLoadAll(out _, (e, s) =>
+        {
+            reported = e;
+            s(false);
+        }));
+
+        Assert.NotNull(reported);
+        Assert.Empty(_fixture.Log.Errors);
+        Assert.False(Directory.Exists(Path.Combine(_fixture.DataPath, "DataContainerDump")));
+    }
+
     [Fact]
     public void A_missing_slice_fails_the_load()
     {

@@ -20,6 +20,19 @@ public class PatchableNode : ConfigNode
     protected override void OnContentExternallyUpdated() => updates++;
 }
 
+public class PatchLeaf
+{
+    public string value = "v";
+}
+
+public class NestingNode : ConfigNode
+{
+    public PatchLeaf? nullChild;
+    public DayOfWeek day;
+
+    public override string Key => "nesting";
+}
+
 public sealed class ConfigTests : IDisposable
 {
     private readonly FrameworkFixture _fixture = new();
@@ -87,6 +100,24 @@ public sealed class ConfigTests : IDisposable
 
         Assert.Equal([1, 2], node.fixedValues);
         Assert.Contains("Dynamic expansion of arrays is not supported through reflection. Array will not be updated!", _fixture.Log.Errors);
+    }
+
+    [Theory]
+    [InlineData("3", 4, false)]
+    [InlineData("1023", 1024, false)]
+    [InlineData("1024", 2, true)]
+    [InlineData("20000000", 2, true)]
+    [InlineData("2147483647", 2, true)]
+    public void A_patch_grows_a_list_only_within_a_bound(string index, int expectedCount, bool refused)
+    {
+        var config = Load("""{"patchable":{}}""");
+        var node = config.GetDeserializedPropertyTree<PatchableNode>("patchable");
+
+        config.Update(Json.GetPropertyTreeFromJson("{\"patchable\":{\"values\":{\"0\":\"7\",\"" + index + "\":\"9\"}}}"));
+
+        Assert.Equal(expectedCount, node.values.Count);
+        Assert.Equal(refused ? 1 : 7, node.values[0]);
+        Assert.Equal(refused, _fixture.Log.Errors.Any(e => e.StartsWith("A patch can't grow a list", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -158,6 +189,47 @@ public sealed class ConfigTests : IDisposable
         Assert.Equal("2", global::Core.Config!.GetProperty("a/b")!.Value);
         Assert.False(File.Exists(PatchFile));
         Assert.Contains(_fixture.Log.Errors, e => e.StartsWith("Unable to apply patch. Invalid json format."));
+    }
+
+    private const string FirstPatch = """{"a":{"b":"2"}}""";
+
+    public static TheoryData<string, string, bool> UnappliablePatches => new()
+    {
+        { """{"nesting":{"nullChild":{"value":{"deep":"1"}}}}""", "Unable to apply patch. Invalid json format.", false },
+        { """{"nesting":{"nullChild":{"value":{"deep":"1"}}}}""", "Unable to apply patch. Invalid json format.", true },
+        { """{"nesting":{"day":"Someday"}}""", "Unable to apply patch", false },
+        { """{"nesting":{"day":"Someday"}}""", "Unable to apply patch", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnappliablePatches))]
+    public void A_patch_that_cannot_be_applied_is_reported_and_never_stored(string patch, string error, bool earlierPatchStored)
+    {
+        SetCoreConfig(Load("""{"a":{"b":"1"},"nesting":{}}"""));
+        var node = global::Core.Config!.GetDeserializedPropertyTree<NestingNode>("nesting");
+        if (earlierPatchStored)
+        {
+            ConfigTools.ApplyPatch(FirstPatch, permanent: true);
+        }
+
+        var counterBefore = earlierPatchStored ? File.ReadAllText(CounterFile) : null;
+
+        ConfigTools.ApplyPatch(patch, permanent: true);
+
+        Assert.Contains(_fixture.Log.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+        Assert.Null(node.nullChild);
+        if (earlierPatchStored)
+        {
+            Assert.Equal(FirstPatch, File.ReadAllText(PatchFile));
+            Assert.Equal(counterBefore, File.ReadAllText(CounterFile));
+            Assert.Equal(CryptographyUtility.MD5(FirstPatch), Prefs.GetString(ConfigTools.LastPatchIdKey));
+        }
+        else
+        {
+            Assert.False(File.Exists(PatchFile));
+            Assert.False(File.Exists(CounterFile));
+            Assert.Equal(string.Empty, Prefs.GetString(ConfigTools.LastPatchIdKey, string.Empty));
+        }
     }
 
     [Fact]

@@ -83,6 +83,7 @@ public sealed class ServiceHostTests : IDisposable
         bool? result = null;
         var error = Assert.Throws<InvalidOperationException>(() => global::Core.Initialize(r => result = r));
         Assert.StartsWith("Core initialization failed. Cyclic dependency between services found.", error.Message);
+        Assert.Matches(@"Cyclic dependency found on item 'Kestrane\.Tests\.Host\.Cycle[XY] - TypeCoreServiceInitializer'", error.Message);
         Assert.False(result);
         Assert.False(global::Core.IsInitializing);
         Assert.False(global::Core.IsInitialized);
@@ -92,6 +93,25 @@ public sealed class ServiceHostTests : IDisposable
         fixture.SetServices([typeof(ServiceA)]);
         Assert.True(Initialize());
     }
+
+    public static TheoryData<Func<CoreServiceInitializer>, string> Starters => new()
+    {
+        { () => new TypeCoreServiceInitializer(typeof(ServiceA)), "Kestrane.Tests.Host.ServiceA - TypeCoreServiceInitializer" },
+        {
+            () =>
+            {
+                var starter = new TypeConfigurableCoreServiceInitializer(typeof(ITestKind), new PropertyTree());
+                starter.Initialize();
+                return starter;
+            },
+            "Kestrane.Tests.Host.DefaultKindService - TypeConfigurableCoreServiceInitializer"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starters))]
+    public void A_starter_reads_as_its_service_class_and_its_own_kind(Func<CoreServiceInitializer> make, string text) =>
+        Assert.Equal(text, make().ToString());
 
     [Fact]
     public void An_asynchronous_service_holds_the_next_one_back_until_it_reports()
@@ -214,6 +234,26 @@ public sealed class ServiceHostTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => Initialize());
         Assert.False(global::Core.IsInitializing);
         Assert.Contains("InitializationFailed", _facadeEvents);
+    }
+
+    public static TheoryData<string, Type> ForeignClassSettings => new()
+    {
+        { "\"remoteConfigHandlerTypeName\":\"Kestrane.Tests.Host.ForeignClass\"", typeof(ServiceA) },
+        { "\"servicesConfig\":{\"wrongKindType\":\"Kestrane.Tests.Host.ForeignClass\"}", typeof(IWrongKind) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForeignClassSettings))]
+    public void A_configured_class_of_the_wrong_kind_is_reported_and_never_constructed(string setting, Type service)
+    {
+        var config = "{\"servicesFacade\":{\"initializeCoreAutomatically\":false," + setting + "},\"diagnostics\":{\"throwExceptions\":false}}";
+        var fixture = Start(config, service);
+        ForeignClass.Constructed = 0;
+
+        Initialize();
+
+        Assert.Equal(0, ForeignClass.Constructed);
+        Assert.Contains(fixture.Log.Errors, e => e.Contains("'Kestrane.Tests.Host.ForeignClass' is not"));
     }
 
     [Fact]

@@ -135,3 +135,11 @@ public class MainThreadProbeService : CoreService
     {
     }
 }
+
+/// <summary>Neither a service nor a remote-configuration handler; counts its constructions.</summary>
+public sealed class ForeignClass
+{
+    public static int Constructed;
+
+    public ForeignClass() => Constructed++;
+}

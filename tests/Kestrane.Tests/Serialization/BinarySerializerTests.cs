@@ -288,7 +288,7 @@ public sealed class BinarySerializerTests : IDisposable
         Assert.False(BinarySerializer.TryDeserialize<RecordHolder>(unfit, out var r1, out var e1));
         Assert.False(BinarySerializer.TryDeserialize<RecordHolder>(intoObject, out var r2, out var e2));
         Assert.False(BinarySerializer.TryDeserialize<object>(rootAsObject, out var r3, out _));
-        Assert.Null(BinarySerializer.Deserialize<RecordHolder>(unfit));
+        Assert.Throws<BinaryPayloadException>(() => BinarySerializer.Deserialize<RecordHolder>(unfit));
 
         Assert.Equal(0, RecordZ2.Constructed);
         Assert.Null(r1);
@@ -296,11 +296,10 @@ public sealed class BinarySerializerTests : IDisposable
         Assert.Null(r3);
         Assert.Contains("RecordZ2", e1!.Message);
         Assert.Contains("refused", e2!.Message);
-        Assert.Equal(4, log.Errors.Count(e => e.Contains("Binary payload could not be read")));
     }
 
     [Fact]
-    public void Every_truncation_of_a_payload_is_a_failed_result_with_a_log_line()
+    public void Every_truncation_of_a_payload_is_a_failed_result_and_an_error_of_Deserialize()
     {
         var payload = Convert.FromBase64String(GoldenBase64);
         for (var length = 0; length < payload.Length; length++)
@@ -308,9 +307,56 @@ public sealed class BinarySerializerTests : IDisposable
             Assert.False(BinarySerializer.TryDeserialize<GoldenRoot>(payload[..length], out var result, out var error), $"length {length}");
             Assert.Null(result);
             Assert.IsType<BinaryPayloadException>(error);
+            Assert.Throws<BinaryPayloadException>(() => BinarySerializer.Deserialize<GoldenRoot>(payload[..length]));
         }
+    }
 
-        Assert.Equal(payload.Length, log.Errors.Count());
+    public static TheoryData<string, Func<object?>, Func<(bool Ok, Exception? Error)>, Type> Unreadable => new()
+    {
+        {
+            "a truncated number",
+            () => BinarySerializer.Deserialize<int>(BinarySerializer.Serialize(42)[..^1]),
+            () => (BinarySerializer.TryDeserialize<int>(BinarySerializer.Serialize(42)[..^1], out _, out var e), e),
+            typeof(BinaryPayloadException)
+        },
+        {
+            "text that is not Base64",
+            () => BinarySerializer.Deserialize<int>("not base64!"),
+            () => (BinarySerializer.TryDeserialize<int>("not base64!", out _, out var e), e),
+            typeof(FormatException)
+        },
+        {
+            "a class name that does not resolve",
+            () => BinarySerializer.Deserialize<RecordV2>(Patch(BinarySerializer.Serialize(new RecordV2()), "RecordV2", "RecordQ9")),
+            () => (BinarySerializer.TryDeserialize<RecordV2>(Patch(BinarySerializer.Serialize(new RecordV2()), "RecordV2", "RecordQ9"), out _, out var e), e),
+            typeof(BinaryPayloadException)
+        },
+        {
+            "a number asked for as text",
+            () => BinarySerializer.Deserialize<string>(BinarySerializer.Serialize(42)),
+            () => (BinarySerializer.TryDeserialize<string>(BinarySerializer.Serialize(42), out _, out var e), e),
+            typeof(InvalidCastException)
+        },
+        {
+            "an object of another class",
+            () => BinarySerializer.Deserialize<GoldenRoot>(BinarySerializer.SerializeToString(new RecordV2())),
+            () => (BinarySerializer.TryDeserialize<GoldenRoot>(BinarySerializer.SerializeToString(new RecordV2()), out _, out var e), e),
+            typeof(InvalidCastException)
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void Deserialize_lets_the_error_reach_the_caller_and_TryDeserialize_hands_it_back_silently(
+        string payload, Func<object?> deserialize, Func<(bool Ok, Exception? Error)> tryDeserialize, Type expected)
+    {
+        var thrown = Record.Exception(deserialize);
+        Assert.True(thrown?.GetType() == expected, $"{payload}: {thrown?.GetType().Name ?? "no error"}");
+
+        var (ok, error) = tryDeserialize();
+        Assert.False(ok);
+        Assert.IsType(expected, error);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
@@ -335,7 +381,7 @@ public sealed class BinarySerializerTests : IDisposable
         }
 
         Assert.True(failed > payload.Length, "most damage should be detected");
-        Assert.Null(BinarySerializer.Deserialize<GoldenRoot>(payload[..^1]));
+        Assert.Throws<BinaryPayloadException>(() => BinarySerializer.Deserialize<GoldenRoot>(payload[..^1]));
         Assert.False(BinarySerializer.TryDeserialize<GoldenRoot>("not base64!", out _, out var bad));
         Assert.IsType<FormatException>(bad);
         Assert.False(BinarySerializer.TryDeserialize<GoldenRoot>([.. payload, 0], out _, out _)); // trailing bytes

@@ -233,6 +233,17 @@ public sealed class JsonRoundTripTests : IDisposable
     public void A_value_the_field_cannot_take_ends_the_read(string text) =>
         Assert.Throws<ArgumentException>(() => Json.DeserializeFromString<Small>(text));
 
+    [Theory]
+    [InlineData("{\"name\":{\"deep\":\"1\"}}")]
+    [InlineData("{\"name\":[1,2]}")]
+    [InlineData("{\"words\":[\"a\",{\"deep\":1}]}")]
+    [InlineData("{\"weights\":{},\"children\":{\"5\":{\"name\":{}}}}")]
+    public void An_object_or_array_where_text_belongs_is_a_format_error(string text)
+    {
+        Assert.Throws<InvalidJsonFormatException>(() => Json.DeserializeFromString<Settings>(text));
+        Assert.Throws<InvalidJsonFormatException>(() => Json.DeserializeFromPropertyTree<Settings>(Json.GetPropertyTreeFromJson(text)));
+    }
+
     [Fact]
     public void Unknown_members_are_skipped_silently_and_aliases_are_accepted()
     {
@@ -406,6 +417,45 @@ public sealed class JsonRoundTripTests : IDisposable
         Assert.Equal(new[] { "a", null, "null" }, back.texts);
         Assert.Equal([1.5, 2.0], back.reals);
         Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Can't parse and match type for field:  with value")));
+    }
+
+    // Rows of the given lengths; a multi-dimensional array takes its deeper lengths from the first row.
+    private static string Rows(int rows, int firstRow, int value) =>
+        "[[" + string.Join(",", Enumerable.Repeat(value, firstRow)) + "]" + string.Concat(Enumerable.Repeat(",[]", rows - 1)) + "]";
+
+    private static string Square(int n) =>
+        "[" + string.Join(",", Enumerable.Range(0, n).Select(r => "[" + string.Join(",", Enumerable.Range(0, n).Select(c => r * n + c)) + "]")) + "]";
+
+    public static TheoryData<string, int, int> GridTexts => new()
+    {
+        { Square(40), 40, 40 },
+        { "[[1,2,3],[]]", 2, 3 },
+        { Rows(30, 30, 1), 30, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(GridTexts))]
+    public void A_grid_takes_its_lengths_from_the_first_row_and_defaults_what_the_text_leaves_out(string text, int rows, int columns)
+    {
+        var grid = Json.DeserializeFromString<int[,]>(text)!;
+
+        Assert.Equal([rows, columns], new[] { grid.GetLength(0), grid.GetLength(1) });
+        Assert.Equal(text.StartsWith("[[0,1", StringComparison.Ordinal) ? rows * columns - 1 : 0, grid[rows - 1, columns - 1]);
+    }
+
+    public static TheoryData<string, Type> OversizedGrids => new()
+    {
+        { Rows(2000, 2000, 0), typeof(int[,]) },
+        { Rows(2000, 2000, 0), typeof(string[,]) },
+        { "[[[" + string.Join(",", Enumerable.Repeat(0, 300)) + "]]" + string.Concat(Enumerable.Repeat(",[]", 299)) + "]", typeof(int[,,]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedGrids))]
+    public void A_grid_larger_than_its_text_can_hold_is_a_format_error(string text, Type type)
+    {
+        Assert.Throws<InvalidJsonFormatException>(() => Json.DeserializeFromString(type, text));
+        Assert.Throws<InvalidJsonFormatException>(() => Json.DeserializeFromPropertyTree(type, Json.GetPropertyTreeFromJson(text)));
     }
 
     [Serializable]

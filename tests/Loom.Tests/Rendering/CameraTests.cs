@@ -195,15 +195,34 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void World_text_is_split_into_lines_once_per_text_not_once_per_frame()
+    public void World_text_is_laid_out_once_per_text_not_once_per_frame()
     {
         var label = new SceneObject("Label").AddComponent<TextMesh>();
         label.Text = "50%\nboost";
-        var lines = label.Lines;
-        Assert.Equal(["50%", "boost"], lines);
-        Assert.Same(lines, label.Lines);
+        var layout = label.Layout;
+        var version = layout.Version;
+        Assert.Equal(2, layout.Lines.Length);
+        Assert.Equal(version, label.Layout.Version);
         label.Text = "75%";
-        Assert.Equal(["75%"], label.Lines);
+        Assert.Single(label.Layout.Lines.ToArray());
+        Assert.NotEqual(version, label.Layout.Version);
+    }
+
+    [Theory]
+    [InlineData(Loom.UI.TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(Loom.UI.TextAnchor.MiddleCenter, -0.5f, -0.5f)]
+    [InlineData(Loom.UI.TextAnchor.LowerRight, -1f, -1f)]
+    public void World_text_puts_its_anchor_at_the_origin_and_one_line_is_the_character_size(Loom.UI.TextAnchor anchor, float fx, float fy)
+    {
+        var label = new SceneObject("Label").AddComponent<TextMesh>();
+        label.Text = "x2";
+        label.Anchor = anchor;
+        label.CharacterSize = 0.6f;
+        var layout = label.Layout;
+        var bounds = layout.TextBounds;
+        Assert.Equal(fx * bounds.Width, bounds.X, 3);
+        Assert.Equal(fy * bounds.Height, bounds.Y, 3);
+        Assert.Equal(0.6f, layout.Lines[0].Height * label.WorldScale, 4);
     }
 }
 

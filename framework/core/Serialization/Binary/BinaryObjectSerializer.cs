@@ -37,14 +37,17 @@ internal sealed class BinaryObjectSerializer
         }
     }
 
-    /// <summary>Reads a payload whose root must fit <paramref name="requested"/>; any fault is a <see cref="BinaryPayloadException"/>.</summary>
+    /// <summary>
+    /// Reads a payload whose root must fit <paramref name="requested"/>: a root of another class is an
+    /// <see cref="InvalidCastException"/>, any other fault a <see cref="BinaryPayloadException"/>.
+    /// </summary>
     public object? Deserialize(byte[] payload, Type requested)
     {
         try
         {
             return new PayloadReader(converter, payload).Read(requested);
         }
-        catch (BinaryPayloadException)
+        catch (Exception e) when (e is BinaryPayloadException or InvalidCastException)
         {
             throw;
         }

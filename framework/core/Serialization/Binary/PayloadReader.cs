@@ -44,6 +44,12 @@ internal sealed class PayloadReader
         noClass = typeNames.Select(n => n.Length == 0).ToArray();
 
         var kind = ReadHeader(out _, out var typeIndex);
+        if (!noClass[typeIndex] && !TypeShape.DeclaredForComparison(requested).IsAssignableFrom(Named(typeIndex)))
+        {
+            // A sound payload of another class is the caller's cast error, not damage; nothing of it is built.
+            throw new InvalidCastException($"The payload holds a {typeNames[typeIndex]}, not a {requested}.");
+        }
+
         var root = ReadBody(kind, typeIndex, requested, null);
         if (cursor.Remaining != 0)
         {
@@ -51,6 +57,28 @@ internal sealed class PayloadReader
         }
 
         return root;
+    }
+
+    /// <summary>The class a types-table entry names (not yet checked against any place).</summary>
+    private Type Named(int typeIndex)
+    {
+        var named = resolvedTypes[typeIndex];
+        if (named != null)
+        {
+            return named;
+        }
+
+        var typeName = typeNames[typeIndex];
+        try
+        {
+            named = converter.ConvertToType(typeName);
+        }
+        catch (Exception e)
+        {
+            throw new BinaryPayloadException($"The class name '{typeName}' does not resolve: {e.Message}", e);
+        }
+
+        return resolvedTypes[typeIndex] = named ?? throw new BinaryPayloadException($"The class name '{typeName}' does not resolve.");
     }
 
     private ElementKind ReadHeader(out int nameIndex, out int typeIndex)
@@ -93,22 +121,7 @@ internal sealed class PayloadReader
             return known;
         }
 
-        var named = resolvedTypes[typeIndex];
-        if (named == null)
-        {
-            try
-            {
-                named = converter.ConvertToType(typeName);
-            }
-            catch (Exception e)
-            {
-                throw new BinaryPayloadException($"The class name '{typeName}' does not resolve: {e.Message}", e);
-            }
-
-            named = named ?? throw new BinaryPayloadException($"The class name '{typeName}' does not resolve.");
-            resolvedTypes[typeIndex] = named;
-        }
-
+        var named = Named(typeIndex);
         if (!TypeSafety.Allows(named, declared))
         {
             throw new BinaryPayloadException($"The class '{typeName}' is refused for a place of type {declared}.");

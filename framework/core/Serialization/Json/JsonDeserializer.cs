@@ -147,6 +147,13 @@ namespace Kestrane.Serialization.Json
                 return doc.ToPropertyTree(node);
             }
 
+            if (type == typeof(string))
+            {
+                // Text is a plain value: there is nothing to build it from.
+                throw new InvalidJsonFormatException(string.Format(CultureInfo.InvariantCulture,
+                    "A JSON {0} can't be read as text.", doc.Nodes[node].Sequential ? "array" : "object"));
+            }
+
             if (type.IsArray)
             {
                 return ReadArray(type, doc, node, args);
@@ -371,10 +378,20 @@ namespace Kestrane.Serialization.Json
             var rank = type.GetArrayRank();
             var lengths = new int[rank];
             var level = node;
+            long total = 1;
             for (var d = 0; d < rank && level >= 0; d++)
             {
                 lengths[d] = doc.Nodes[level].Count;
+                total = Math.Min(total * lengths[d], int.MaxValue + 1L); // saturates: a product of many lengths could overflow
                 level = FirstChild(doc, level);
+            }
+
+            // The deeper lengths come from the first sub-tree alone: short rows after a long first one would
+            // otherwise let a small text size a huge array. A few defaulted places are fine; more than the text holds is not.
+            if (rank > 1 && total > MinGridBudget && total > CountEntries(doc, node, total))
+            {
+                throw new InvalidJsonFormatException(string.Format(CultureInfo.InvariantCulture,
+                    "The array of type {0} with lengths {1} is larger than its JSON text can hold.", type, string.Join("x", lengths)));
             }
 
             var array = Array.CreateInstance(elementType, lengths);
@@ -453,6 +470,30 @@ namespace Kestrane.Serialization.Json
                     return array;
                 }
             }
+        }
+
+        /// <summary>Places a multi-dimensional array may have whatever its text holds.</summary>
+        private const long MinGridBudget = 1024;
+
+        /// <summary>The members of a level and all levels below it, counting no further than <paramref name="enough"/>.</summary>
+        private static long CountEntries(JsonDocumentTree doc, int node, long enough)
+        {
+            long count = 0;
+            var pending = new Stack<int>();
+            pending.Push(node);
+            while (pending.Count > 0 && count <= enough)
+            {
+                foreach (ref readonly var entry in doc.Members(pending.Pop()))
+                {
+                    count++;
+                    if (entry.IsTree)
+                    {
+                        pending.Push(entry.Child);
+                    }
+                }
+            }
+
+            return count;
         }
 
         private static readonly HashSet<Type> PlainElementTypes = [typeof(int), typeof(float), typeof(double), typeof(string)];
