@@ -86,7 +86,7 @@ public sealed class TextGenerator
 
         var sprites = s.Sprites;
         _parser.Parse(s.Text ?? string.Empty, s.RichText, s.Color, s.FontStyle, sprites?.Count ?? 0, _elements);
-        _rightToLeft = RightToLeft.Any(_elements);
+        _rightToLeft = !s.DisplayOrder && RightToLeft.Any(_elements);
         if (_rightToLeft)
         {
             RightToLeft.Shape(_elements);

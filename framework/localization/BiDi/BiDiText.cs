@@ -1,4 +1,5 @@
 using Kestrane.Utility;
+using Loom.UI;
 
 namespace Kestrane.Localization.BiDi;
 

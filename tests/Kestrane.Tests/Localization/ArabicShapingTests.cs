@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Kestrane.Localization.BiDi;
+using Loom.UI;
 
 namespace Kestrane.Tests.Localization;
 
