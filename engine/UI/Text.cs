@@ -24,6 +24,9 @@ public sealed class Text : Graphic, ILayoutElement
     public float lineSpacing = 1f;
 
     public bool supportRichText = true;
+
+    /// <summary>The text is already shaped and in display order line by line (see <see cref="TextSettings.DisplayOrder"/>).</summary>
+    public bool displayOrder;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;

@@ -1,11 +1,11 @@
 using Loom;
+using Font = Loom.UI.Font;
 
 namespace Kestrane.Localization
 {
     /// <summary>
     /// The localization service's kind: the active language, text lookups, language changes, display order of
-    /// right-to-left text and the font checks. Fonts are named by their font name here; their glyph coverage comes
-    /// from the layer that loads them (<see cref="LocalizationService.FontCoverage"/>).
+    /// right-to-left text and the font checks against the glyphs of the UI layer's fonts.
     /// </summary>
     [ServiceTypeKey("servicesFacade/servicesConfig/localizationServiceType", "Kestrane.Localization.LocalizationService")]
     [ServiceInitializationConfiguration(FailCoreInitializationOnServiceInitializationFail = true)]
@@ -53,9 +53,11 @@ namespace Kestrane.Localization
 
         string[] GetAllStrings();
 
-        bool ValidateFont(string fontName, string languageName);
+        bool ValidateFont(Font font, string languageName);
 
-        bool FontSupportsLanguage(string fontName, ILanguage? language);
+        bool FontSupportsLanguage(Font font, ILanguage? language);
+
+        Font ValidateFontForCurrentLanguage(Font font);
 
         void RegisterILanguageChangeObserver(ILanguageChangeObserver observer);
 

@@ -3,7 +3,9 @@ using Kestrane.Data;
 using Kestrane.FilteredLoggerConfigurator;
 using Kestrane.Localization.BiDi;
 using Kestrane.Localization.Configuration;
+using Kestrane.Utility;
 using Loom;
+using Font = Loom.UI.Font;
 
 namespace Kestrane.Localization;
 
@@ -24,7 +26,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     private const string MissingLanguageMessage =
         "Language to set is null, or the used language identifier is incorrect and the language is not defined in Config";
 
-    private readonly Dictionary<string, FontValidationData> fontSupport = new(StringComparer.Ordinal);
+    private readonly Dictionary<Font, FontValidationData> fontSupport = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<ILanguageChangeObserver> languageChangeObservers = new(ReferenceEqualityComparer.Instance);
     private readonly LocalizationConfigNodeController localizationConfigNodeController = new();
     private SmartProperty<string>? activeLanguageProperty;
@@ -37,12 +39,6 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     public LocalizationConfigNode? ConfigNode { get; private set; }
 
     public ILanguage? ActiveLanguage { get; private set; }
-
-    /// <summary>
-    /// Whether a font (by name) has a glyph for a code point. The layer that loads fonts provides it; until then every
-    /// character counts as shown and no answer is cached.
-    /// </summary>
-    public Func<string, int, bool>? FontCoverage { get; set; }
 
     /// <summary>The data container that keeps the chosen language; none without a data service.</summary>
     public string? DataContainerKey => dataContainerKey;
@@ -231,14 +227,16 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     public string[] GetAllStrings() =>
         ActiveLanguage is null ? [] : localizationConfigNodeController.GetAllStrings(localizationConfigNodeController.FindConfigured(ActiveLanguage.Name));
 
-    public bool ValidateFont(string fontName, string languageName) => FontSupportsLanguage(fontName, GetLanguage(languageName));
+    public bool ValidateFont(Font font, string languageName) => FontSupportsLanguage(font, GetLanguage(languageName));
+
+    public Font ValidateFontForCurrentLanguage(Font font) => FontSupportsLanguage(font, ActiveLanguage) ? font : FontUtility.DefaultFont;
 
     /// <summary>
     /// Whether the font can show every translation of the language (format items aside). A font the configuration
     /// declares unable to show the language answers false at once; otherwise the answer is worked out once per font
     /// and language.
     /// </summary>
-    public bool FontSupportsLanguage(string fontName, ILanguage? language)
+    public bool FontSupportsLanguage(Font font, ILanguage? language)
     {
         if (language is null)
         {
@@ -246,39 +244,32 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
             return false;
         }
 
-        if (string.IsNullOrEmpty(fontName))
+        if (font is null)
         {
             Exceptions.Throw(new ArgumentNullException("font", "Font to validate cannot be null"));
             return false;
         }
 
-        var declared = ConfigNode?.fontsConfiguration?.FirstOrDefault(f => f is not null && string.Equals(f.fontName, fontName, StringComparison.Ordinal));
-        if (declared?.unsupportedLanguages?.Any(l => string.Equals(l, language.Name, StringComparison.OrdinalIgnoreCase)) == true)
+        var declared = ConfigNode?.fontsConfiguration?.FirstOrDefault(f => f is not null && string.Equals(f.fontName, font.Name, StringComparison.Ordinal));
+        if (declared?.unsupportedLanguages?.Contains(language.Name, StringComparer.Ordinal) == true)
         {
             return false;
         }
 
-        var coverage = FontCoverage;
-        if (coverage is null)
+        if (!fontSupport.TryGetValue(font, out var validation))
         {
-            Log.WarningFormat("No glyph coverage is known for fonts yet: '{0}' is taken to show '{1}'.", fontName, language.Name);
-            return true;
+            fontSupport[font] = validation = new FontValidationData();
         }
 
-        if (!fontSupport.TryGetValue(fontName, out var validation))
+        if (validation.checkedLanguages.Contains(language.Name, StringComparer.Ordinal))
         {
-            fontSupport[fontName] = validation = new FontValidationData();
-        }
-
-        if (validation.checkedLanguages.Contains(language.Name, StringComparer.OrdinalIgnoreCase))
-        {
-            return validation.supportedLanguage.Contains(language.Name, StringComparer.OrdinalIgnoreCase);
+            return validation.supportedLanguage.Contains(language.Name, StringComparer.Ordinal);
         }
 
         validation.checkedLanguages.Add(language.Name);
         foreach (var text in GetAllStrings(language))
         {
-            if (!TextIsShown(text, fontName, coverage))
+            if (!TextIsShown(text, font))
             {
                 return false;
             }
@@ -289,7 +280,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     }
 
     // Format items ("{0}", "{1:N0}") are not shown, so they are not checked; doubled brackets are literal brackets.
-    private static bool TextIsShown(string? text, string fontName, Func<string, int, bool> coverage)
+    private static bool TextIsShown(string? text, Font font)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -360,7 +351,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
                 i++;
             }
 
-            if (!coverage(fontName, codePoint))
+            if (!FontUtility.FontHasCharacter(font, codePoint))
             {
                 Log.WarningFormat("Unsupported character '{0}' ({1}) in text \"{2}\"", char.ConvertFromUtf32(SafeCodePoint(codePoint)), codePoint.ToString(CultureInfo.InvariantCulture), text);
                 return false;
@@ -371,7 +362,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
 
         bool Check(char bracket)
         {
-            if (coverage(fontName, bracket))
+            if (FontUtility.FontHasCharacter(font, bracket))
             {
                 return true;
             }

@@ -135,19 +135,15 @@ public class LocalizationConfigNodeController
             return false;
         }
 
-        var text = property.Value;
-        try
+        var text = property.Value ?? string.Empty;
+        if (TextFormat.TryFormat(text, values ?? [], language.CultureInfo, out value, out var error))
         {
-            value = string.Format(language.CultureInfo, text ?? string.Empty, values ?? []);
             return true;
         }
-        catch (FormatException e)
-        {
-            Log.ErrorFormat("Translation of '{0}' in '{1}' does not fit its {2} value(s) and is shown unformatted: {3}",
-                key, language.Name, (values?.Length ?? 0).ToString(CultureInfo.InvariantCulture), e.Message);
-            value = text ?? string.Empty;
-            return false;
-        }
+
+        Log.ErrorFormat("Translation of '{0}' in '{1}' does not fit its {2} value(s) and is shown unformatted: {3}",
+            key, language.Name, (values?.Length ?? 0).ToString(CultureInfo.InvariantCulture), error);
+        return false;
     }
 
     /// <summary>The languages that may be offered, in configuration order (the list itself, not a copy).</summary>
