@@ -18,7 +18,8 @@ namespace Kestrane.UI;
 /// </summary>
 public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, IContentContainer<string>, IContentContainer<int>, IContentContainer<float>
 {
-    private readonly LocalizedLabelController labelController = new();
+    /// <summary>The authored settings of the layout: key, raw text, parameters, case and wrapping.</summary>
+    public LocalizedLabelController labelController = new();
 
     public bool fitToTransform = true;
     public int defaultFontSize = 32;
@@ -29,9 +30,6 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
     private Font? shownFont;
 
     public event Action<ILocalizedLabel>? FontChanged;
-
-    /// <summary>The authored settings of the controller: key, raw text, parameters, case and wrapping.</summary>
-    public LocalizedLabelController Controller => labelController;
 
     /// <summary>The UI text that draws the label.</summary>
     public Text TextComponent
@@ -185,7 +183,7 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     public Font? Font
     {
-        get => shownFont ??= string.IsNullOrEmpty(TextComponent.font) ? null : Resources.Load<Font>(TextComponent.font);
+        get => shownFont ??= string.IsNullOrEmpty(TextComponent.font) ? Font.Default : Resources.Load<Font>(TextComponent.font);
         set => SetFont(value);
     }
 

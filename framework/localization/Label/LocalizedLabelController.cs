@@ -15,6 +15,7 @@ namespace Kestrane.Localization.Internal;
 /// that can show it, measures it with the UI layer's glyph metrics, shrinks it to fit the widget and, while
 /// shrinking, looks for the word wrap that allows the largest size. Follows language changes. Main thread.
 /// </summary>
+[Serializable]
 public class LocalizedLabelController : ILanguageChangeObserver
 {
     public enum WrapMode
