@@ -21,6 +21,9 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
     /// <summary>The authored settings of the layout: key, raw text, parameters, case and wrapping.</summary>
     public LocalizedLabelController labelController = new();
 
+    /// <summary>The smallest size a shrunk label is drawn at.</summary>
+    public const int MinimumFontSize = 1;
+
     public bool fitToTransform = true;
     public int defaultFontSize = 32;
 
@@ -193,7 +196,9 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     float ILocalizedLabel.FontPixelScale => 1f;
 
-    void ILocalizedLabel.ApplyScale(float scale) => TextComponent.fontSize = (int)MathF.Floor(defaultFontSize * scale);
+    // A label with no room still draws at the smallest size, never at 0 or a size made of NaN.
+    void ILocalizedLabel.ApplyScale(float scale) =>
+        TextComponent.fontSize = float.IsFinite(scale) ? Math.Max(MinimumFontSize, (int)MathF.Floor(defaultFontSize * scale)) : MinimumFontSize;
 
     void ILocalizedLabel.SetText(string value) => TextComponent.text = value;
 
