@@ -39,16 +39,26 @@ public static class ArabicShaper
 
             var span = codePoints[..count];
             Shape(span);
-            var builder = new StringBuilder(text.Length);
+
+            // Shaping never lengthens the text: every form is one UTF-16 unit, and a ligature takes two letters.
+            char[]? rentedChars = null;
+            var output = text.Length <= StackLimit ? stackalloc char[text.Length] : (rentedChars = ArrayPool<char>.Shared.Rent(text.Length));
+            var written = 0;
             foreach (var codePoint in span)
             {
                 if (codePoint != Consumed)
                 {
-                    builder.Append(char.ConvertFromUtf32(codePoint));
+                    written += new Rune(codePoint).EncodeToUtf16(output[written..]);
                 }
             }
 
-            return builder.ToString();
+            var shaped = new string(output[..written]);
+            if (rentedChars is not null)
+            {
+                ArrayPool<char>.Shared.Return(rentedChars);
+            }
+
+            return shaped;
         }
         finally
         {
@@ -163,12 +173,38 @@ public static class ArabicShaper
     /// <summary>The joining type of a code point.</summary>
     public static JoiningType TypeOf(int codePoint)
     {
-        // Nothing below the soft hyphen joins or is transparent.
+        // Nothing below the soft hyphen joins or is transparent; the Arabic blocks come from a flat table.
         if (codePoint < 0x00AD)
         {
             return JoiningType.U;
         }
 
+        if (codePoint is >= ArabicBlocksFirst and < ArabicBlocksEnd)
+        {
+            return (JoiningType)ArabicBlocks[codePoint - ArabicBlocksFirst];
+        }
+
+        return Search(codePoint);
+    }
+
+    private const int ArabicBlocksFirst = 0x0600;
+    private const int ArabicBlocksEnd = 0x0900;
+
+    private static readonly byte[] ArabicBlocks = BuildArabicBlocks();
+
+    private static byte[] BuildArabicBlocks()
+    {
+        var table = new byte[ArabicBlocksEnd - ArabicBlocksFirst];
+        for (var i = 0; i < table.Length; i++)
+        {
+            table[i] = (byte)Search(ArabicBlocksFirst + i);
+        }
+
+        return table;
+    }
+
+    private static JoiningType Search(int codePoint)
+    {
         var starts = Table.JoiningRangeStarts;
         int low = 0, high = starts.Length - 1;
         while (low <= high)
