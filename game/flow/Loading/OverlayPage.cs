@@ -1,0 +1,237 @@
+using Loom;
+using Loom.UI;
+using Utils;
+
+namespace GameCore.UI;
+
+/// <summary>
+/// A full-screen overlay over an animated panel: shown with a callback when it covers the screen, hidden with one when
+/// it is gone, with static start and end events per overlay kind. <see cref="LoadingPage"/> and <see cref="WaitingScreen"/>
+/// differ only in their operation names and in whether showing enters the loading state.
+/// </summary>
+public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPage<T>
+{
+    /// <summary>The animated panel that is shown and hidden.</summary>
+    public UiAnimation? content;
+
+    /// <summary>A full-screen image whose enabled flag follows the show's background argument.</summary>
+    public Graphic? backgroundContent;
+
+    /// <summary>The fill of the progress bar, when the overlay has one.</summary>
+    public Image? progressFill;
+
+    /// <summary>How fast the bar's fill follows the reported progress (fraction per second).</summary>
+    public float progressSpeed = 4f;
+
+    protected float defaultDuration;
+    protected Action? actionOnShowEnd;
+    protected Action? actionOnHideEnd;
+    protected bool isReady;
+
+    private Func<float>? progressSource;
+    private float shownProgress;
+    private static bool isShowed;
+
+    /// <summary>The overlay was asked to show and has not finished hiding.</summary>
+    public static bool IsShowed => isShowed;
+
+    public static event Action? ShowStartEvent;
+
+    public static event Action? ShowEndEvent;
+
+    public static event Action? HideStartEvent;
+
+    public static event Action? HideEndEvent;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (!ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
+        // The overlay covers scene changes, so it outlives them.
+        if (Transform.Parent is null)
+        {
+            MakePersistent(this);
+        }
+
+        if (content is null)
+        {
+            EngineLog.Error($"{GetType().Name} on \"{SceneObject.Name}\" has no animated panel; it completes its calls at once.");
+            return;
+        }
+
+        defaultDuration = content.ShowDuration;
+        isReady = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            isShowed = false;
+        }
+
+        base.OnDestroy();
+    }
+
+    /// <summary>The panel's show duration: <paramref name="duration"/> when it is 0 or more, else the recorded default.</summary>
+    public void SetDuration(float duration)
+    {
+        if (content is not null)
+        {
+            content.ShowDuration = duration >= 0f ? duration : defaultDuration;
+        }
+    }
+
+    /// <summary>The bar follows this source (0 to 1) while the overlay is up; none leaves the bar where it is.</summary>
+    public void TrackProgress(Func<float>? source) => progressSource = source;
+
+    protected void ShowOverlay(Action? onShowEnd, bool showBackground, float duration, bool enterLoading)
+    {
+        if (!isReady || content is null)
+        {
+            onShowEnd?.Invoke();
+            return;
+        }
+
+        Enabled = true;
+        BeforeShow();
+        var wasVisible = content.SceneObject.ActiveInHierarchy;
+        isShowed = true;
+        SetDuration(duration);
+        if (backgroundContent is not null)
+        {
+            backgroundContent.Enabled = showBackground;
+        }
+
+        if (!wasVisible)
+        {
+            progressSource = null;
+            SetBar(0f);
+        }
+
+        // A show takes over a running hide: its callback is never called.
+        actionOnHideEnd = null;
+        content.OnShowEnd -= ShowFinished;
+        content.OnHideEnd -= HideFinished;
+        if (content.IsShowed && !content.IsShowing)
+        {
+            // Already covering the screen: no show end will come, so the callback runs now and is not kept for a
+            // later, unrelated show.
+            actionOnShowEnd = null;
+            onShowEnd?.Invoke();
+        }
+        else
+        {
+            // A running show calls it once when it ends (a caller is never answered twice).
+            actionOnShowEnd = onShowEnd;
+            content.OnShowEnd += ShowFinished;
+            content.Show(1f);
+        }
+
+        if (enterLoading)
+        {
+            GameController.Instance?.SetGameState(GameState.LOADING, []);
+        }
+
+        ShowStartEvent?.Invoke();
+    }
+
+    protected void HideOverlay(Action? onHideEnd, float duration, float delay)
+    {
+        if (!isReady || content is null)
+        {
+            onHideEnd?.Invoke();
+            return;
+        }
+
+        BeforeHide();
+        SetDuration(duration);
+        content.OutDelay = delay > 0f ? delay : 0f;
+        actionOnHideEnd = onHideEnd;
+        // A hide takes over a running show: its callback is never called.
+        actionOnShowEnd = null;
+        content.OnShowEnd -= ShowFinished;
+        content.OnHideEnd -= HideFinished;
+        content.OnHideEnd += HideFinished;
+        content.Hide(1f);
+        HideStartEvent?.Invoke();
+    }
+
+    /// <summary>The show-finished step.</summary>
+    protected void ShowFinished()
+    {
+        if (content is not null)
+        {
+            content.OnShowEnd -= ShowFinished;
+        }
+
+        var action = actionOnShowEnd;
+        actionOnShowEnd = null;
+        action?.Invoke();
+        ShowEndEvent?.Invoke();
+    }
+
+    /// <summary>The hide-finished step; also cuts a running hide short.</summary>
+    protected void HideFinished()
+    {
+        isShowed = false;
+        if (content is not null)
+        {
+            content.OnHideEnd -= HideFinished;
+        }
+
+        var action = actionOnHideEnd;
+        actionOnHideEnd = null;
+        action?.Invoke();
+        Enabled = false;
+        HideEndEvent?.Invoke();
+    }
+
+    protected virtual void BeforeShow() { }
+
+    protected virtual void BeforeHide() { }
+
+    protected override void Update()
+    {
+        if (progressFill is null || progressSource is null)
+        {
+            return;
+        }
+
+        var target = progressSource();
+        if (!float.IsFinite(target))
+        {
+            return;
+        }
+
+        target = Mathx.Clamp01(target);
+        // The bar only moves forward while one load runs, and eases rather than jumps.
+        var step = MathF.Min(Time.UnscaledDeltaTime, 0.1f) * progressSpeed;
+        SetBar(MathF.Max(shownProgress, MathF.Min(target, shownProgress + MathF.Max(step, (target - shownProgress) * 0.35f))));
+    }
+
+    private void SetBar(float value)
+    {
+        shownProgress = value;
+        if (progressFill is not null)
+        {
+            progressFill.fillAmount = value;
+        }
+    }
+
+    internal float ShownProgressForTests => shownProgress;
+
+    internal static void ResetStaticsForTests()
+    {
+        isShowed = false;
+        ShowStartEvent = null;
+        ShowEndEvent = null;
+        HideStartEvent = null;
+        HideEndEvent = null;
+        instance = null;
+    }
+}

@@ -1,0 +1,42 @@
+using GameCore.Utils;
+using Loom;
+
+namespace GameCore.UI;
+
+/// <summary>
+/// Creates the overlays and the material warm-up that every scene change relies on, once, after the first scene has
+/// loaded; each makes itself persistent. A content folder without their templates simply goes without them.
+/// </summary>
+public static class PersistentInterface
+{
+    public const string LoadingPageTemplate = "UI/LoadingPage";
+    public const string WaitingScreenTemplate = "UI/WaitingScreen";
+    public const string MaterialBurnerTemplate = "Utils/MaterialBurner";
+
+    [RunOnLoad(RunOnLoadTime.AfterFirstScene)]
+    internal static void Create()
+    {
+        if (!LoadingPage.InstanceExists)
+        {
+            Instantiate(LoadingPageTemplate);
+        }
+
+        if (!WaitingScreen.InstanceExists)
+        {
+            Instantiate(WaitingScreenTemplate);
+        }
+
+        if (EngineObject.FindFirst<MaterialBurner>(includeInactive: true) is null)
+        {
+            Instantiate(MaterialBurnerTemplate);
+        }
+    }
+
+    private static void Instantiate(string path)
+    {
+        if (File.Exists(Resources.FullPath(path + Resources.TemplateExtension)))
+        {
+            Resources.LoadTemplate(path)?.Instantiate();
+        }
+    }
+}
