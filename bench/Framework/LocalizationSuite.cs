@@ -94,7 +94,7 @@ public sealed class LocalizationSuite : IStopwatchSuite
             }
         }
 
-        Report.Line("200-character label, shrink-to-fit and wrap search", layouts, 0.5, $"{widget.Shown.Count(c => c == '\n') + 1} lines");
+        Report.Line("200-character label, shrink-to-fit and wrap search", layouts, 0.5, $" ({widget.Shown.Count(c => c == '\n') + 1} lines)");
 
         // 300 labels on screen following a language switch.
         string[] keys = ["play", "next", "collect", "settings", "level_complete", "notification_1", "loc_demo_body", "coins_earned"];
@@ -128,7 +128,8 @@ public sealed class LocalizationSuite : IStopwatchSuite
         // Display order of mixed Arabic and Latin.
         var mixed = string.Concat(Enumerable.Repeat("سباق المقلاع Slingshot 2026 اجمع العملات ", 6))[..200];
         using var icu = new Icu.BiDi();
-        for (var i = 0; i < 2_000; i++)
+        // Long enough for the tiered compiler to settle on both loops' final code.
+        for (var i = 0; i < 50_000; i++)
         {
             sink += service.ApplyBiDi(mixed).Length;
             icu.SetPara(mixed, Icu.BiDi.DEFAULT_LTR, null);
