@@ -14,7 +14,7 @@ namespace Loom.UI;
 public sealed class TextGenerator
 {
     /// <summary>Faux bold thickens each side by this much of the em.</summary>
-    internal const float BoldEm = 0.025f;
+    public const float BoldEm = 0.025f;
 
     /// <summary>Faux italic shifts by this much per unit of height (about 11 degrees).</summary>
     internal const float ItalicSlant = 0.2f;

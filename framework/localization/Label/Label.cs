@@ -30,7 +30,6 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
     private bool isInitialized;
     private Vector2 size;
     private Text? textComponent;
-    private Font? shownFont;
 
     public event Action<ILocalizedLabel>? FontChanged;
 
@@ -186,7 +185,7 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     public Font? Font
     {
-        get => shownFont ??= string.IsNullOrEmpty(TextComponent.font) ? Font.Default : Resources.Load<Font>(TextComponent.font);
+        get => TextComponent.fontAsset;
         set => SetFont(value);
     }
 
@@ -211,13 +210,12 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     private void SetFont(Font? value)
     {
-        if (!ReferenceEquals(value, shownFont))
+        if (!ReferenceEquals(value, TextComponent.fontAsset))
         {
             FontChanged?.Invoke(this);
         }
 
-        shownFont = value;
-        TextComponent.font = value?.ResourcePath ?? string.Empty;
+        TextComponent.fontAsset = value!;
     }
 
     // ---- Life cycle ----

@@ -297,7 +297,7 @@ public class LocalizedLabelController : ILanguageChangeObserver
         }
 
         var font = label.Font ?? initialFont;
-        var metrics = new Metrics(FontChain.For(font), label.FontSize, label.SupportRichText);
+        var metrics = new Metrics(FontChain.For(font), label.FontSize, label.FontStyle, label.SupportRichText);
         var spaceWidth = metrics.Advance(" ");
         var realLineHeight = GetRealLineHeight(font, label.FontSize);
         var structure = GetLogicalTextStructure(logical, spaceWidth, metrics);
@@ -705,11 +705,14 @@ public class LocalizedLabelController : ILanguageChangeObserver
     }
 
     /// <summary>The glyph metrics of a label's font chain at its size: whole units per word, as the layout counts.</summary>
-    public readonly struct Metrics(FontChain fonts, int fontSize, bool richText)
+    public readonly struct Metrics(FontChain fonts, int fontSize, FontStyle style, bool richText)
     {
         public FontChain Fonts { get; } = fonts;
 
         public int FontSize { get; } = fontSize;
+
+        // Bold is drawn thicker on both sides, so every glyph advances a little further, as the UI text lays it out.
+        private readonly float boldWidening = style is FontStyle.Bold or FontStyle.BoldAndItalic ? 2f * TextGenerator.BoldEm * fontSize : 0f;
 
         public bool RichText { get; } = richText;
 
@@ -731,7 +734,7 @@ public class LocalizedLabelController : ILanguageChangeObserver
                     advance += font.GetKerning(previous, c, FontSize);
                 }
 
-                advance += font.GetAdvance(c, FontSize);
+                advance += font.GetAdvance(c, FontSize) + boldWidening;
                 height = Math.Max(height, (int)MathF.Ceiling(font.Ascent(FontSize) + font.Descent(FontSize)));
                 previous = c;
                 previousFont = font;
