@@ -40,10 +40,16 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
         {
             if (textComponent is null)
             {
-                textComponent = GetComponent<Text>() ?? SceneObject.AddComponent<Text>();
-                // The label's own text is plain and takes no pointer hits unless asked.
-                textComponent.supportRichText = false;
-                textComponent.raycastTarget = false;
+                textComponent = GetComponent<Text>();
+                if (textComponent is null)
+                {
+                    // A text made for the label is plain and takes no pointer hits; an authored one keeps its settings.
+                    textComponent = SceneObject.AddComponent<Text>();
+                    textComponent.supportRichText = false;
+                    textComponent.raycastTarget = false;
+                }
+
+                // What the label hands over is already shaped and in display order.
                 textComponent.displayOrder = true;
             }
 
