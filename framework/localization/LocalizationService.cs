@@ -32,6 +32,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     private SmartProperty<string>? activeLanguageProperty;
     private string? dataContainerKey;
     private readonly object observersLock = new();
+    private IcuLineReorderer? installedReorderer;
 
     public event Action<ILanguage>? LanguageChanged;
 
@@ -45,7 +46,13 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
 
     protected override void Initialize(Action<bool> callback)
     {
-        BiDiText.WarmUp();
+        if (BiDiText.WarmUp())
+        {
+            // Plain interface text is then reordered by the same algorithm as the labels.
+            installedReorderer = new IcuLineReorderer();
+            Loom.UI.TextDirection.Reorderer = installedReorderer;
+        }
+
         var config = global::Core.Config;
         localizationConfigNodeController.Load(config, useUnsupportedLanguages: false);
         ConfigNode = localizationConfigNodeController.ConfigNode ?? new LocalizationConfigNode();
@@ -59,6 +66,12 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
 
     protected override void Deinitialize(Action callback)
     {
+        if (installedReorderer is not null && ReferenceEquals(Loom.UI.TextDirection.Reorderer, installedReorderer))
+        {
+            Loom.UI.TextDirection.Reorderer = null;
+        }
+
+        installedReorderer = null;
         ILanguageChangeObserver[] observers;
         lock (observersLock)
         {

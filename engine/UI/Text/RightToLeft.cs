@@ -1,13 +1,39 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Loom.UI;
 
 /// <summary>
+/// Puts one line of code points into visual order by the full Unicode Bidirectional Algorithm, for a layer that has
+/// one: the localization service installs ICU's through <see cref="TextDirection.Reorderer"/>.
+/// </summary>
+public interface ILineReorderer
+{
+    /// <summary>
+    /// Fills, for every visual position v of the line, <paramref name="visualToLogical"/>[v] (the index of the code
+    /// point shown there), <paramref name="levels"/>[v] (its embedding level) and <paramref name="shown"/>[v] (the code
+    /// point to draw, mirrored where it runs right to left). False leaves the line to the engine's own reordering.
+    /// </summary>
+    bool Reorder(ReadOnlySpan<int> codePoints, bool rightToLeftParagraph, Span<int> visualToLogical, Span<byte> levels, Span<int> shown);
+}
+
+/// <summary>How interface text is put into display order.</summary>
+public static class TextDirection
+{
+    /// <summary>
+    /// The full reordering of right-to-left lines; without one the engine reverses right-to-left runs itself (no
+    /// explicit embeddings, no mirroring). Set from the main thread before labels lay out.
+    /// </summary>
+    public static ILineReorderer? Reorderer { get; set; }
+}
+
+/// <summary>
 /// Just enough right-to-left support for interface labels, since the rasteriser draws codepoints left to right and
 /// shapes nothing: Arabic letters take their joined presentation forms (the shared <see cref="ArabicShaper"/>), and
-/// each line is put in visual order (right-to-left runs reversed, numbers and left-to-right runs inside them kept as
-/// they read). Marks are not positioned and brackets are not mirrored; text that the localization layer already put
-/// into display order says so (<see cref="TextSettings.DisplayOrder"/>) and skips all of this.
+/// each line is put in visual order: by the installed <see cref="TextDirection.Reorderer"/> (the full algorithm, with
+/// mirrored brackets), or else by the engine's own small one (right-to-left runs reversed, numbers and left-to-right
+/// runs inside them kept as they read, no mirroring). Text that the localization layer already put into display order
+/// says so (<see cref="TextSettings.DisplayOrder"/>) and skips all of this.
 /// </summary>
 internal static class RightToLeft
 {
@@ -49,6 +75,56 @@ internal static class RightToLeft
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The visual order of elements [start, end) into <paramref name="order"/> and the code point drawn at each visual
+    /// position into <paramref name="shown"/>: through <see cref="TextDirection.Reorderer"/> when one is installed,
+    /// otherwise by the engine's own levels.
+    /// </summary>
+    public static void Order(Span<TextElement> elements, int start, int end, bool rtlParagraph, Span<int> order, Span<byte> levels, Span<int> shown)
+    {
+        var n = end - start;
+        if (TextDirection.Reorderer is { } reorderer)
+        {
+            int[]? rented = null;
+            var codePoints = n <= 256 ? stackalloc int[n] : (rented = ArrayPool<int>.Shared.Rent(n)).AsSpan(0, n);
+            try
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    // An inline sprite is an object in the text, neutral like the replacement character.
+                    codePoints[i] = elements[start + i].IsSprite ? 0xFFFC : elements[start + i].Codepoint;
+                }
+
+                if (reorderer.Reorder(codePoints, rtlParagraph, order[..n], levels[..n], shown[..n]))
+                {
+                    for (var v = 0; v < n; v++)
+                    {
+                        order[v] += start;
+                        if (elements[order[v]].IsSprite)
+                        {
+                            shown[v] = -1;
+                        }
+                    }
+
+                    return;
+                }
+            }
+            finally
+            {
+                if (rented is not null)
+                {
+                    ArrayPool<int>.Shared.Return(rented);
+                }
+            }
+        }
+
+        Order(elements, start, end, rtlParagraph, order, levels);
+        for (var v = 0; v < n; v++)
+        {
+            shown[v] = elements[order[v]].Codepoint;
+        }
     }
 
     /// <summary>
