@@ -462,6 +462,7 @@ public class GameController
         gameWasDestroyed = false;
         ApplicationPauseReceiver.ResetForTests();
         UserDataManager.ResetForTests();
+        GamePlay.VibrationsController.ResetForTests();
         ServerTime.Now = null;
     }
 }
