@@ -102,7 +102,13 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
         activeLanguageProperty ??= new SmartProperty<string>(initial);
         Log.InfoFormat("Language identifier after save: '{0}'.", activeLanguageProperty.Value);
 
-        if (!IsUsableStart(localizationConfigNodeController.GetLanguage(activeLanguageProperty.Value)))
+        // A device language the game was not translated into is an ordinary start, not an error: only a stored name
+        // that is no longer configured is reported as one.
+        var current = activeLanguageProperty.Value;
+        var candidate = !node.forceDefaultLanguage && current == initial && localizationConfigNodeController.FindConfigured(current) is null
+            ? DeviceLanguageNotConfigured(current)
+            : localizationConfigNodeController.GetLanguage(current);
+        if (!IsUsableStart(candidate))
         {
             activeLanguageProperty.Value = FallbackLanguageName(node) ?? string.Empty;
             Log.InfoFormat("Language identifier after fallback: '{0}'.", activeLanguageProperty.Value);
@@ -119,6 +125,12 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
         {
             Log.Error(MissingLanguageMessage);
         }
+    }
+
+    private static ILanguage? DeviceLanguageNotConfigured(string name)
+    {
+        Log.InfoFormat("The device language '{0}' is not configured; the start falls back.", name);
+        return null;
     }
 
     // A start must not land in a language that only shows keys while another one has texts.

@@ -19,24 +19,10 @@ public sealed class ShippedConfigurationTests : IDisposable
         typeof(Audio.IAudioService), typeof(Advertisements.IAdvertsService), typeof(Plugins.IPluginsService), typeof(IDateTimeProviderService),
     ];
 
-    // An English device: a device language the configuration lacks is reported, which is not what these tests look at.
-    private readonly System.Globalization.CultureInfo _previousUiCulture = SetUiCulture("en-US");
-
     private readonly FrameworkFixture _fixture = new(
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Core", "config.json")), FrameworkKinds);
 
-    public void Dispose()
-    {
-        _fixture.Dispose();
-        System.Globalization.CultureInfo.CurrentUICulture = _previousUiCulture;
-    }
-
-    private static System.Globalization.CultureInfo SetUiCulture(string name)
-    {
-        var previous = System.Globalization.CultureInfo.CurrentUICulture;
-        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo(name);
-        return previous;
-    }
+    public void Dispose() => _fixture.Dispose();
 
     [Fact]
     public void The_shipped_configuration_starts_the_framework_without_its_absent_services()

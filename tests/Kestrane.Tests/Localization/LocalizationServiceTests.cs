@@ -34,6 +34,18 @@ public sealed class LocalizationServiceTests : IDisposable
         Assert.Equal(expected, runs.Stored());
     }
 
+    [Theory]
+    [InlineData("ja-JP", null, false)]
+    [InlineData("en-US", "Klingon", true)]
+    public void Only_a_stored_language_that_is_gone_is_an_error_not_a_device_language_without_translation(string device, string? stored, bool error)
+    {
+        runs.Start(LocalizationFixture.Config(LocalizationFixture.Node(["English", "German"])), device, stored);
+
+        Assert.Equal("English", runs.Service.ActiveLanguage?.Name);
+        Assert.Equal(error, runs.Run!.Log.Errors.Contains("There's no language with identifier: 'Klingon' in the Localization Config."));
+        Assert.Equal(error ? 1 : 0, runs.Run.Log.Errors.Count());
+    }
+
     [Fact]
     public void A_start_on_a_German_device_keeps_German_when_the_next_start_is_on_an_English_one()
     {
