@@ -22,6 +22,9 @@ public static class GameplayHooks
     /// <summary>While false the cross-promotion square view shows no ad; the loading overlay clears it while it covers the screen.</summary>
     public static bool CrossPromoEnabled = true;
 
+    /// <summary>Opens the main menu behind the loading overlay; the interface fills it. Empty: the next level loads instead.</summary>
+    public static Action? LoadMainMenu;
+
     /// <summary>Raised after each successful fetch of the remote values.</summary>
     public static event Action? RemoteConfigReady;
 
@@ -40,6 +43,7 @@ public static class GameplayHooks
         RemoteConfigIsReady = null;
         GetRemoteValue = null;
         HideCrossPromoView = null;
+        LoadMainMenu = null;
         CrossPromoEnabled = true;
         RemoteConfigReady = null;
     }
