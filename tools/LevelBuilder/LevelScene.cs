@@ -60,9 +60,94 @@ internal static class LevelScene
             Road(t, end),
             Level(course, starts, end, random),
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
+            SkidMarks(),
+            RealityChange(),
         };
         return new JsonObject { ["objects"] = objects };
     }
+
+    /// <summary>The pool of skid marks: one trail to copy, laid flat on the road.</summary>
+    private static JsonObject SkidMarks() =>
+        Obj("Skid Marks", comps: [Comp("GamePlay.Boost.SkidMarksPool")], children:
+        [
+            Obj("Skid Mark", active: false, comps: [Comp("GamePlay.Boost.SkidMark")], children:
+            [
+                Obj("Trail", rot: V(-90, 0, 0), comps:
+                [
+                    Comp("Loom.TrailRenderer", new JsonObject
+                    {
+                        ["Time"] = 60,
+                        ["MinVertexDistance"] = 0.4,
+                        ["StartWidth"] = 0.22,
+                        ["EndWidth"] = 0.22,
+                        ["StartColor"] = "#1E1E22B0",
+                        ["EndColor"] = "#1E1E22B0",
+                        ["Alignment"] = "TransformZ",
+                        ["Material"] = Mat("Skid"),
+                    }),
+                ]),
+            ]),
+        ]);
+
+    /// <summary>
+    /// The level's anchor of the transition between levels (in from high behind the slingshot, out high over the
+    /// vehicle) and the transition camera whose picture fades over the view.
+    /// </summary>
+    private static JsonObject RealityChange() =>
+        Obj("Reality Change", children:
+        [
+            Obj("Reality Anchor", comps:
+            [
+                Comp("GamePlay.Cinematics.RealityCamPos", new JsonObject
+                {
+                    ["inCam"] = Ref("realityIn"),
+                    ["outCam"] = Ref("realityOut"),
+                    ["content"] = Ref("realityContent"),
+                    ["realityFogStart"] = 4,
+                    ["realityFogEnd"] = 30,
+                }),
+            ], children:
+            [
+                Obj("In Pose", V(0, 14, -26), V(18, 0, 0), V(1.4, 1.4, 1.4), id: "realityIn"),
+                Obj("Out Pose", V(0, 26, 20), V(35, 0, 0), V(1.5, 1.5, 1.5), id: "realityOut"),
+                Obj("Content", id: "realityContent", children:
+                [
+                    Shape("Portal", "Cylinder", "Refill", V(0, 0.05, 0), null, V(4, 0.05, 4), shadows: false),
+                ]),
+            ]),
+            Obj("Reality Camera", active: true, comps:
+            [
+                Comp("GamePlay.Cinematics.RealityCamera", new JsonObject
+                {
+                    ["inDuration"] = 1.6,
+                    ["outDuration"] = 1.6,
+                    ["UITransform"] = Ref("realityUi"),
+                    ["camera"] = Ref("realityCam"),
+                    ["renderImage"] = Ref("realityImage"),
+                }),
+            ], children:
+            [
+                Obj("Transition Camera", V(0, 30, -20), V(40, 0, 0), comps:
+                [
+                    Comp("Loom.Camera", new JsonObject { ["FieldOfView"] = 70, ["FarClipPlane"] = 400, ["ClearFlags"] = "Skybox", ["Depth"] = -5 }, id: "realityCam"),
+                ]),
+            ]),
+            Obj("Reality Picture", id: "realityUi", comps:
+            [
+                Comp("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = 900 }),
+            ], children:
+            [
+                Obj("Picture", comps:
+                [
+                    Comp("Loom.UI.RectTransform", new JsonObject
+                    {
+                        ["anchorMin"] = new JsonArray(0, 0), ["anchorMax"] = new JsonArray(1, 1), ["pivot"] = new JsonArray(0.5, 0.5),
+                        ["anchoredPosition"] = new JsonArray(0, 0), ["sizeDelta"] = new JsonArray(0, 0),
+                    }),
+                    Comp("Loom.UI.RawImage", new JsonObject { ["raycastTarget"] = false }, id: "realityImage"),
+                ]),
+            ]),
+        ]);
 
     private static JsonObject RenderSettings(Theme t) =>
         Obj("Render Settings", comps:
@@ -173,6 +258,27 @@ internal static class LevelScene
                     break;
                 case BonusRun b:
                     content.Add(BonusStrips(b));
+                    break;
+                case SplineRoadPart r:
+                    content.Add(CourseObjects.SplineRoad($"Spline Road {index}.{n}", r));
+                    break;
+                case GroundZone z:
+                    content.Add(CourseObjects.GroundZone($"{z.Kind} Zone {index}.{n}", z));
+                    break;
+                case GatePart g:
+                    content.AddRange(CourseObjects.Gate($"Gate {index}.{n}", g));
+                    break;
+                case PropsPart pp:
+                    content.Add(CourseObjects.Props($"Props {index}.{n}", pp));
+                    break;
+                case TrafficPart tp:
+                    content.Add(CourseObjects.Traffic($"Traffic {index}.{n}", tp));
+                    break;
+                case BoostPart bp:
+                    content.Add(CourseObjects.Boost($"{(bp.Refill ? "Refill" : "Boost")} {index}.{n}", bp));
+                    break;
+                case BalloonPart bl:
+                    content.Add(CourseObjects.Balloon($"Balloon {index}.{n}", bl));
                     break;
             }
         }
