@@ -33,7 +33,7 @@ internal static class CourseObjects
             {
                 ["path"] = Ref($"{name}/path"),
                 ["meshCreator"] = Ref($"{name}/mesh"),
-                ["PathFollow"] = Curve((0, 0.6), (1, 3)),
+                ["PathFollow"] = Curve((0, 4), (1, 10)),
                 ["highSpeedRotationOffset"] = V(0, 8, -12),
                 ["slowSpeedAngleOffset"] = V(0, 2, -3),
                 ["driftLerpValue"] = 0.3,

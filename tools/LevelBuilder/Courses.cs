@@ -43,7 +43,7 @@ internal static class Courses
             new Chunk(86, 2.0, new Coins(14, 6, 3, 1.0), new Kicker(36, 10, 12), new Coins(50, 4, 3, 2.2), new Coins(68, 4, 3, 1.0))
             , Bonus(2.0, extra: [new BoostPart(4), new PropsPart(60, 8)])),
         new("W1_Level2", Meadow, 12,
-            new Chunk(96, 2.0, new Coins(12, 5, 3, 1.0), new Hill(28, 9, 10, 6), new Coins(54, 5, 3, 1.0, 1.5), new BoostPart(50, Refill: true)),
+            new Chunk(96, 2.0, new Coins(12, 5, 3, 1.0), new Hill(28, 9, 10, 6), new Coins(54, 5, 3, 1.0, 1.5), new BoostPart(64, Refill: true)),
             new Chunk(102, 2.0, new SplineRoadPart(6, 40, 2.2), new Kicker(48, 10, 14), new Coins(60, 5, 3, 2.4), new PropsPart(78, 6)),
             Bonus(2.0)),
         new("W1_Level3", Meadow, 13,

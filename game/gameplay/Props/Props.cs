@@ -275,9 +275,12 @@ namespace GamePlay.Props
             var rot = rig?.RotatorContainer?.Transform;
             var body = PlayerCarLoader.Instance?.PlayerCar?.Body;
             var velocity = body?.Velocity ?? Vector3.Zero;
-            if (inRun)
+            // Held still for the tour: a sleeping body would be woken by its own wheels and balance before the end.
+            var wasKinematic = body?.IsKinematic ?? false;
+            if (inRun && body is not null)
             {
-                body?.Sleep();
+                body.Sleep();
+                body.IsKinematic = true;
             }
 
             _sequence.Kill();
@@ -300,6 +303,7 @@ namespace GamePlay.Props
             {
                 if (inRun && body is not null)
                 {
+                    body.IsKinematic = wasKinematic;
                     body.WakeUp();
                     body.Velocity = velocity;
                 }

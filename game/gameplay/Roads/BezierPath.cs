@@ -206,6 +206,7 @@ namespace GamePlay.Roads
         public MeshFilter? roadFilter;
         public MeshFilter? stripeFilter;
         public MeshCollider? roadCollider;
+        public int zoneLayer = 13;
 
         public float RoadWidth => roadWidth;
 
@@ -244,13 +245,23 @@ namespace GamePlay.Roads
             }
         }
 
-        // The zone that tells the road a vehicle is on it: the road's bounds, tall enough for the vehicle's body.
+        // The zone that tells the road a vehicle is on it: the road's bounds, tall enough for the vehicle's body. It
+        // sits on a trigger layer of its own child, so the probes against the road's layer never meet it.
         private void AddZoneVolume(Bounds bounds)
         {
-            var zone = GetComponent<BoxCollider>() ?? SceneObject.AddComponent<BoxCollider>();
-            zone.IsTrigger = true;
-            zone.Center = bounds.Center + new Vector3(0f, 1.5f, 0f);
-            zone.Size = bounds.Size + new Vector3(0f, 3f, 0f);
+            var zone = Transform.Find("Zone")?.SceneObject;
+            if (zone is null)
+            {
+                zone = new SceneObject("Zone") { Layer = zoneLayer };
+                zone.Transform.SetParent(Transform, worldPositionStays: false);
+                zone.AddComponent<BoxCollider>();
+                zone.AddComponent<WheelsInteractionRelay>().owner = GetComponent<WheelsInteraction>();
+            }
+
+            var box = zone.GetComponent<BoxCollider>()!;
+            box.IsTrigger = true;
+            box.Center = bounds.Center + new Vector3(0f, 1.5f, 0f);
+            box.Size = bounds.Size + new Vector3(0f, 3f, 0f);
         }
 
         /// <summary>A strip along the path, centred at a sideways offset, optionally with sides down to a thickness.</summary>

@@ -66,7 +66,11 @@ namespace GamePlay.Roads
         {
         }
 
-        protected override void OnTriggerEnter(Collider other)
+        protected override void OnTriggerEnter(Collider other) => HandleEnter(other);
+
+        protected override void OnTriggerExit(Collider other) => HandleExit(other);
+
+        internal void HandleEnter(Collider other)
         {
             if (!isStarted)
             {
@@ -95,7 +99,7 @@ namespace GamePlay.Roads
             }
         }
 
-        protected override void OnTriggerExit(Collider other)
+        internal void HandleExit(Collider other)
         {
             if (!isStarted)
             {
@@ -123,6 +127,16 @@ namespace GamePlay.Roads
                 }
             }
         }
+    }
+
+    /// <summary>Hands the contacts of a zone's volume on a child object to the zone.</summary>
+    public sealed class WheelsInteractionRelay : Component
+    {
+        [NonSerializedField] public WheelsInteraction? owner;
+
+        protected override void OnTriggerEnter(Collider other) => owner?.HandleEnter(other);
+
+        protected override void OnTriggerExit(Collider other) => owner?.HandleExit(other);
     }
 
     /// <summary>The ground particles of one wheel.</summary>
@@ -378,13 +392,13 @@ namespace GamePlay.Roads
                 n = Vector3.UnitY;
             }
 
-            if (Physics.Raycast(c + n * 5f, -n, out var hit, 10f, mask) && ReferenceEquals(hit.Collider, roadCollider))
+            if (Physics.Raycast(c + n * 5f, -n, out var hit, 10f, mask, QueryTriggerInteraction.Ignore) && ReferenceEquals(hit.Collider, roadCollider))
             {
                 body.Position = Vector3.Lerp(body.Position, hit.Point, f);
                 p = hit.Point;
             }
 
-            if (Physics.Raycast(a + n * 5f, -n, out var ahead, 10f, mask) && ReferenceEquals(ahead.Collider, roadCollider))
+            if (Physics.Raycast(a + n * 5f, -n, out var ahead, 10f, mask, QueryTriggerInteraction.Ignore) && ReferenceEquals(ahead.Collider, roadCollider))
             {
                 var look = Mathx.LookRotation(ahead.Point - p, ahead.Normal);
                 var r = Quaternion.Normalize(Quaternion.Lerp(body.Rotation, look, f));
@@ -474,7 +488,7 @@ namespace GamePlay.Roads
                     m = -m;
                 }
 
-                if (Physics.Raycast(w + m, -m, out var hit, 10f, settings.colliderLayer.Value))
+                if (Physics.Raycast(w + m, -m, out var hit, 10f, settings.colliderLayer.Value, QueryTriggerInteraction.Ignore))
                 {
                     _points.Add(hit.Point + hit.Normal * settings.normalOffset / 5f);
                 }

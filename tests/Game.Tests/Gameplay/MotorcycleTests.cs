@@ -65,4 +65,26 @@ public sealed class MotorcycleTests(ITestOutputHelper output) : IDisposable
         Assert.True(_play.Car.Transform.Position.Z > 60f, $"the bike stopped at {_play.Car.Transform.Position}");
         Assert.Empty(_play.Game.Errors);
     }
+
+    [Theory]
+    [InlineData("W1_Level1")]
+    [InlineData("W1_Level2")]
+    [InlineData("W1_Level3")]
+    [InlineData("W1_Level4")]
+    [InlineData("W2_Level1")]
+    [InlineData("W2_Level2")]
+    [InlineData("W2_Level3")]
+    [InlineData("W2_Level4")]
+    public void Every_level_plays_a_full_pull_run_of_the_motorcycle_to_its_end_without_an_error(string scene)
+    {
+        _play.Load(scene);
+        _play.Drag(1f);
+        _play.Release();
+        var ended = _play.RunToGameOver(40f);
+        var t = _play.Car.Transform;
+        output.WriteLine($"{scene}: ended {ended} at {t.Position}, roll {Tilt(t):0.0}, state {_play.Controller.CurrentGameState}");
+        Assert.True(ended, $"the run did not end; the bike is at {t.Position} in {_play.Controller.CurrentGameState}");
+        Assert.True(t.Position.Z > 30f, $"the bike stopped at {t.Position}");
+        Assert.Empty(_play.Game.Errors);
+    }
 }
