@@ -38,6 +38,7 @@ public class UiAnimation : Component
     private float fromAlpha;
     private Vector2 restPosition;
     private bool restKnown;
+    private int warmFrames;
 
     /// <summary>True from the start of a show, false from the start of a hide.</summary>
     public bool IsShowed { get; private set; }
@@ -68,15 +69,39 @@ public class UiAnimation : Component
         group ??= GetComponent<CanvasGroup>();
         RememberRest();
         // An authored-visible panel counts as shown; an inactive one as hidden.
-        if (SceneObject.ActiveInHierarchy)
+        if (SceneObject.ActiveInHierarchy && warmFrames == 0)
         {
             IsShowed = true;
             phase = Phase.Shown;
         }
     }
 
+    /// <summary>
+    /// Lays a hidden panel out for a frame at zero alpha, so that its first real show does not pay for first-use work
+    /// (glyphs, meshes) in the frame it appears.
+    /// </summary>
+    public void WarmUp()
+    {
+        if (IsShowed || phase != Phase.Hidden || SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        warmFrames = 2;
+        // Awake has not run on a panel that starts inactive.
+        group ??= GetComponent<CanvasGroup>();
+        if (group is not null)
+        {
+            // Too faint to change a pixel, yet drawn, so the glyph atlases and meshes reach the GPU.
+            group.alpha = 0.01f;
+        }
+
+        SceneObject.SetActive(true);
+    }
+
     public void Show(float multiplier = 1f)
     {
+        warmFrames = 0;
         if (IsShowed)
         {
             return;
@@ -112,6 +137,17 @@ public class UiAnimation : Component
 
     protected override void Update()
     {
+        if (warmFrames > 0 && --warmFrames == 0 && phase == Phase.Hidden && !IsShowed)
+        {
+            if (group is not null)
+            {
+                group.alpha = 0f;
+            }
+
+            SceneObject.SetActive(false);
+            return;
+        }
+
         if (phase is Phase.Hidden or Phase.Shown)
         {
             return;

@@ -17,7 +17,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     /// <summary>A full-screen image whose enabled flag follows the show's background argument.</summary>
     public Graphic? backgroundContent;
 
-    /// <summary>The fill of the progress bar, when the overlay has one.</summary>
+    /// <summary>The fill of the progress bar, when the overlay has one: a filled image, or one that grows by its right anchor.</summary>
     public Image? progressFill;
 
     /// <summary>How fast the bar's fill follows the reported progress (fraction per second).</summary>
@@ -65,6 +65,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
         defaultDuration = content.ShowDuration;
         isReady = true;
+        content.WarmUp();
     }
 
     protected override void OnDestroy()
@@ -217,10 +218,20 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     private void SetBar(float value)
     {
         shownProgress = value;
-        if (progressFill is not null)
+        if (progressFill is null)
+        {
+            return;
+        }
+
+        if (progressFill.type == Image.Type.Filled)
         {
             progressFill.fillAmount = value;
+            return;
         }
+
+        // A rounded bar keeps its ends: it grows by its right anchor instead of being cut.
+        var rect = progressFill.rectTransform;
+        rect.anchorMax = new System.Numerics.Vector2(value, rect.anchorMax.Y);
     }
 
     internal float ShownProgressForTests => shownProgress;
