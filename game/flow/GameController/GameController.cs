@@ -445,6 +445,7 @@ public class GameController
         gameWasDestroyed = false;
         ApplicationPauseReceiver.ResetForTests();
         UserDataManager.ResetForTests();
+        GamePlay.VibrationsController.ResetForTests();
         ServerTime.Now = null;
     }
 }

@@ -29,6 +29,8 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     protected bool isReady;
 
     private Func<float>? progressSource;
+    private CanvasGroup? warmGroup;
+    private int warmFrames;
     private float shownProgress;
     private static bool isShowed;
 
@@ -65,7 +67,45 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
         defaultDuration = content.ShowDuration;
         isReady = true;
-        content.WarmUp();
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Lays the hidden panel out and draws it for a frame or two, too faint to see, so that its first real show does not
+    /// pay for first-use work (glyph atlases, meshes) in the frame it appears.
+    /// </summary>
+    private void WarmUp()
+    {
+        if (content is null || content.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        // The panel's own set-up hides it; it runs first so that it does not undo the warm-up.
+        content.Init();
+        warmGroup = content.canvasGroup ?? content.GetComponent<CanvasGroup>();
+        if (warmGroup is null)
+        {
+            return;
+        }
+
+        warmGroup.alpha = 0.01f;
+        content.SceneObject.SetActive(true);
+        warmFrames = 2;
+    }
+
+    private void EndWarmUp()
+    {
+        warmFrames = 0;
+        if (content is not null && !content.IsShowed)
+        {
+            if (warmGroup is not null)
+            {
+                warmGroup.alpha = 0f;
+            }
+
+            content.SceneObject.SetActive(false);
+        }
     }
 
     protected override void OnDestroy()
@@ -100,7 +140,9 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
         Enabled = true;
         BeforeShow();
-        var wasVisible = content.SceneObject.ActiveInHierarchy;
+        // A show during the warm-up takes the panel over from its faint alpha.
+        var wasVisible = content.SceneObject.ActiveInHierarchy && warmFrames == 0;
+        warmFrames = 0;
         isShowed = true;
         SetDuration(duration);
         if (backgroundContent is not null)
@@ -116,9 +158,9 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
         // A show takes over a running hide: its callback is never called.
         actionOnHideEnd = null;
-        content.OnShowEnd -= ShowFinished;
-        content.OnHideEnd -= HideFinished;
-        if (content.IsShowed && !content.IsShowing)
+        content.OnShowEnd.RemoveListener(ShowFinished);
+        content.OnHideEnd.RemoveListener(HideFinished);
+        if (content.IsShowed && !content.IsAnimating)
         {
             // Already covering the screen: no show end will come, so the callback runs now and is not kept for a
             // later, unrelated show.
@@ -129,7 +171,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
         {
             // A running show calls it once when it ends (a caller is never answered twice).
             actionOnShowEnd = onShowEnd;
-            content.OnShowEnd += ShowFinished;
+            content.OnShowEnd.AddListener(ShowFinished);
             content.Show(1f);
         }
 
@@ -155,9 +197,9 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
         actionOnHideEnd = onHideEnd;
         // A hide takes over a running show: its callback is never called.
         actionOnShowEnd = null;
-        content.OnShowEnd -= ShowFinished;
-        content.OnHideEnd -= HideFinished;
-        content.OnHideEnd += HideFinished;
+        content.OnShowEnd.RemoveListener(ShowFinished);
+        content.OnHideEnd.RemoveListener(HideFinished);
+        content.OnHideEnd.AddListener(HideFinished);
         content.Hide(1f);
         HideStartEvent?.Invoke();
     }
@@ -167,7 +209,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     {
         if (content is not null)
         {
-            content.OnShowEnd -= ShowFinished;
+            content.OnShowEnd.RemoveListener(ShowFinished);
         }
 
         var action = actionOnShowEnd;
@@ -182,7 +224,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
         isShowed = false;
         if (content is not null)
         {
-            content.OnHideEnd -= HideFinished;
+            content.OnHideEnd.RemoveListener(HideFinished);
         }
 
         var action = actionOnHideEnd;
@@ -198,6 +240,11 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
     protected override void Update()
     {
+        if (warmFrames > 0 && --warmFrames == 0)
+        {
+            EndWarmUp();
+        }
+
         if (progressFill is null || progressSource is null)
         {
             return;
