@@ -1,0 +1,141 @@
+using GameCore.GameCoreConfig;
+using GameplayUtils.Debug;
+using GamePlay.Worlds;
+using Loom;
+using Loom.UI;
+
+namespace Game.Tests.Gameplay;
+
+public sealed class DebugPickerTests : IDisposable
+{
+    private readonly EconomyGame _game;
+    private readonly LoadLevel _picker;
+
+    public DebugPickerTests()
+    {
+        _game = new EconomyGame(beforeStart: null);
+        DebugConfig.ResetForTests();
+        var root = new SceneObject("Picker");
+        _picker = root.AddComponent<LoadLevel>();
+        _picker.worldLabel = new SceneObject("World").AddComponent<Text>();
+        _picker.levelLabel = new SceneObject("Level").AddComponent<Text>();
+        _picker.window = new SceneObject("Window");
+        _picker.window.SetActive(false);
+    }
+
+    public void Dispose()
+    {
+        DebugConfig.ResetForTests();
+        _game.Dispose();
+    }
+
+    [Theory]
+    // world, level, steps (+1 next, -1 previous) -> level, shown label
+    [InlineData(0, 1, +1, 2)]
+    [InlineData(0, 2, +1, 0)] // after the last of three levels comes the first
+    [InlineData(0, 0, -1, 2)]
+    [InlineData(1, 1, -1, 0)]
+    public void Level_selection_wraps_within_the_selected_world(int world, int level, int step, int expected)
+    {
+        _picker.worldIndex = world;
+        _picker.levelIndex = level;
+        if (step > 0)
+        {
+            _picker.NextLevel();
+        }
+        else
+        {
+            _picker.PreviousLevel();
+        }
+
+        Assert.Equal(expected, _picker.levelIndex);
+        Assert.Equal(expected.ToString(), _picker.levelLabel!.text);
+    }
+
+    [Theory]
+    // three worlds (the placeholder counts): from, step -> world
+    [InlineData(0, +1, 1)]
+    [InlineData(2, +1, 0)]
+    [InlineData(0, -1, 2)]
+    public void Changing_the_world_wraps_and_resets_the_level_selection(int from, int step, int expected)
+    {
+        _picker.worldIndex = from;
+        _picker.levelIndex = 2;
+        if (step > 0)
+        {
+            _picker.NextWorld();
+        }
+        else
+        {
+            _picker.PreviousWorld();
+        }
+
+        Assert.Equal(expected, _picker.worldIndex);
+        Assert.Equal(0, _picker.levelIndex);
+        Assert.Equal(WorldsConfigs.Instance.Worlds[expected].Name, _picker.worldLabel!.text);
+    }
+
+    [Fact]
+    public void A_world_without_a_level_list_ignores_level_steps_and_loads_nothing()
+    {
+        _picker.worldIndex = 2;
+        _picker.levelIndex = 0;
+        _picker.NextLevel();
+        _picker.PreviousLevel();
+        _picker.Load();
+        _game.Host.Frames(5);
+
+        Assert.Equal(0, _picker.levelIndex);
+        Assert.Equal(0, WorldsConfigs.Instance.CurrentWorldIndex);
+        Assert.NotEqual("Soon", SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Load_plays_the_picked_level_of_the_picked_world()
+    {
+        _picker.worldIndex = 1;
+        _picker.levelIndex = 2;
+        _game.LoadAndSettle(_picker.Load, "B_Level3");
+
+        Assert.Equal(1, WorldsConfigs.Instance.CurrentWorldIndex);
+        Assert.Equal("B_Level3", WorldsConfigs.Instance.CurrentLevel!.sceneName);
+    }
+
+    [Fact]
+    public void The_picker_and_debug_only_objects_hide_themselves_and_toggle_flips_the_window()
+    {
+        Assert.False(_picker.SceneObject.ActiveSelf);
+        var debugOnly = new SceneObject("Only").AddComponent<ShowInDebug>();
+        Assert.False(debugOnly.SceneObject.ActiveSelf);
+
+        _picker.Toggle();
+        Assert.True(_picker.window!.ActiveSelf);
+        _picker.Toggle();
+        Assert.False(_picker.window.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_debug_panel_comes_only_with_a_development_build(bool development, bool offered)
+    {
+        // A damaged template: loading it would log an error.
+        _game.Host.WriteContent("UI/TestPanel.template.json", development ? """{"objects":[{"name":"Panel"}]}""" : "{ damaged");
+        EconomyGame.Asset(_game.Host, DebugConfig.ResourcePathName, new { DebugPanelTemplate = "UI/TestPanel", developmentBuild = development });
+
+        var panel = DebugConfig.Instance!.GetDebugPanel();
+
+        Assert.Equal(offered, panel is not null);
+        Assert.Empty(_game.Host.Errors);
+    }
+
+    [Fact]
+    public void A_missing_debug_config_is_none_and_looked_for_again_next_time()
+    {
+        Assert.Null(DebugConfig.Instance);
+        EconomyGame.Asset(_game.Host, DebugConfig.ResourcePathName, new { DebugPanelTemplate = "UI/Nothing", developmentBuild = true });
+        Loom.Resources.ClearCache();
+        Assert.NotNull(DebugConfig.Instance);
+        Assert.Null(DebugConfig.Instance!.GetDebugPanel());
+    }
+}
