@@ -13,7 +13,7 @@ namespace Game.Tests.Interface;
 /// </summary>
 public sealed class PanelFixture : IDisposable
 {
-    private const string Scene = """
+    internal const string Scene = """
         {"objects":[{"name":"Sounds","components":[{"type":"GameCore.Sounds.SoundsController"}],
           "children":[
             {"name":"show","components":[{"type":"Loom.AudioSource","fields":{"clip":{"asset":"Sounds/win"},"loop":true,"playOnAwake":false}},{"type":"GameCore.Sounds.SoundSource","fields":{"coolDown":0}}],
