@@ -1,15 +1,11 @@
 namespace GamePlay;
 
 /// <summary>
-/// Where the economy and progression meet services that have no class in this game yet: the run's result, analytics,
-/// the remote values and the cross-promotion square view. Each owner fills its slot when it starts; an empty slot
-/// keeps the game working without it.
+/// Where the economy and progression meet services that have no class in this game yet: the remote values and the
+/// cross-promotion square view. Each owner fills its slot when it starts; an empty slot keeps the game working without it.
 /// </summary>
 public static class GameplayHooks
 {
-    /// <summary>Tells analytics that a level has started.</summary>
-    public static Action? LevelStart;
-
     /// <summary>Whether the remote values have been fetched. Empty: never.</summary>
     public static Func<bool>? RemoteConfigIsReady;
 
@@ -36,7 +32,6 @@ public static class GameplayHooks
 
     internal static void ResetForTests()
     {
-        LevelStart = null;
         RemoteConfigIsReady = null;
         GetRemoteValue = null;
         HideCrossPromoView = null;

@@ -1,9 +1,66 @@
 using System.Globalization;
+using GameCore.Utils.UserData;
+using GamePlay.Levels;
 using GamePlay.Worlds;
+using Levels;
 using Loom;
 using Loom.UI;
 
 namespace GameplayUtils.Debug;
+
+/// <summary>The checkpoint picker of the debug panel: restarts the current level at the picked checkpoint.</summary>
+public sealed class LoadChunk : Component
+{
+    public int chunkIndex;
+    public Text? chunkLabel;
+    public SceneObject? window;
+
+    protected override void Awake() => SceneObject.SetActive(false);
+
+    private static int Count => LevelChunksController.Instance?.Chunks.Count ?? 0;
+
+    public void Toggle()
+    {
+        if (window is not null)
+        {
+            window.SetActive(!window.ActiveSelf);
+            UpdateSelection();
+        }
+    }
+
+    public void Next()
+    {
+        chunkIndex = chunkIndex + 1 >= Count ? 0 : chunkIndex + 1;
+        UpdateSelection();
+    }
+
+    public void Previous()
+    {
+        chunkIndex = chunkIndex - 1 < 0 ? Math.Max(0, Count - 1) : chunkIndex - 1;
+        UpdateSelection();
+    }
+
+    public void UpdateSelection()
+    {
+        if (chunkLabel is not null)
+        {
+            chunkLabel.text = chunkIndex.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void Load()
+    {
+        if (LevelChunksController.Instance is not { } chunks)
+        {
+            EngineLog.Warning("LoadChunk: the loaded scene has no checkpoints to pick from.");
+            return;
+        }
+
+        new UserDataInt(chunks.DataKey, 0).Value = chunkIndex;
+        window?.SetActive(false);
+        LevelBase.instance?.Restart();
+    }
+}
 
 /// <summary>The level picker of the debug panel: any level of any world, loaded behind the loading overlay.</summary>
 public sealed class LoadLevel : Component
@@ -127,11 +184,22 @@ public sealed class DebugPanelKey : Component
             picker?.SetActive(!open);
         }
 
-        foreach (var level in pickers.Where(p => p is not null).Select(p => p.GetComponent<LoadLevel>()))
+        if (open)
         {
-            if (level is not null && !open && level.window is not null && !level.window.ActiveSelf)
+            return;
+        }
+
+        // Opening shows the pickers with their windows open.
+        foreach (var picker in pickers.Where(p => p is not null))
+        {
+            if (picker.GetComponent<LoadLevel>() is { window: { ActiveSelf: false } } level)
             {
                 level.Toggle();
+            }
+
+            if (picker.GetComponent<LoadChunk>() is { window: { ActiveSelf: false } } chunk)
+            {
+                chunk.Toggle();
             }
         }
     }

@@ -139,3 +139,44 @@ public sealed class DebugPickerTests : IDisposable
         Assert.Null(DebugConfig.Instance!.GetDebugPanel());
     }
 }
+
+public sealed class CheckpointPickerTests : IDisposable
+{
+    private readonly LevelPlayer _player = new();
+
+    public void Dispose() => _player.Dispose();
+
+    private static LoadChunk NewPicker()
+    {
+        var picker = new SceneObject("Chunks").AddComponent<LoadChunk>();
+        picker.chunkLabel = new SceneObject("Label").AddComponent<Text>();
+        picker.window = new SceneObject("Window");
+        return picker;
+    }
+
+    [Fact]
+    public void Checkpoint_selection_wraps_over_the_level_checkpoints_and_load_restarts_the_run_there()
+    {
+        _player.Load("W1_Level1");
+        var chunks = GamePlay.Levels.LevelChunksController.Instance!;
+        var count = chunks.Chunks.Count;
+        Assert.True(count >= 2);
+        var picker = NewPicker();
+
+        picker.Previous();
+        Assert.Equal(count - 1, picker.chunkIndex);
+        Assert.Equal((count - 1).ToString(), picker.chunkLabel!.text);
+        picker.Next();
+        Assert.Equal(0, picker.chunkIndex);
+        picker.Next();
+        Assert.Equal(1, picker.chunkIndex);
+
+        picker.Load();
+        _player.Frames(2);
+
+        Assert.Equal(1, chunks.CurrentChunk);
+        Assert.Same(chunks.Chunks[1], chunks.GetCurrentChunk());
+        Assert.False(picker.window!.ActiveSelf);
+        Assert.Equal(GameState.TAP_TO_PLAY, _player.Controller.CurrentGameState);
+    }
+}
