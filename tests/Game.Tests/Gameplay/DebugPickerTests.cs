@@ -180,3 +180,44 @@ public sealed class CheckpointPickerTests : IDisposable
         Assert.Equal(GameState.TAP_TO_PLAY, _player.Controller.CurrentGameState);
     }
 }
+
+public sealed class DebugPanelTests : IDisposable
+{
+    private readonly EconomyGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void The_key_opens_both_pickers_with_their_windows_and_closes_them_again()
+    {
+        // The game's own panel and configuration, created as at start.
+        foreach (var file in new[] { "UI/DebugPanel.template.json", "Configs/DebugConfig.asset.json" })
+        {
+            _game.Host.WriteContent(file, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", file)));
+        }
+
+        GameCore.UI.PersistentInterface.Create();
+        var level = EngineObject.FindFirst<LoadLevel>(includeInactive: true)!;
+        var chunk = EngineObject.FindFirst<LoadChunk>(includeInactive: true)!;
+        Assert.False(level.SceneObject.ActiveSelf);
+        Assert.False(chunk.SceneObject.ActiveSelf);
+
+        Press(Key.F1);
+        Assert.True(level.SceneObject.ActiveInHierarchy && level.window!.ActiveInHierarchy);
+        Assert.True(chunk.SceneObject.ActiveInHierarchy && chunk.window!.ActiveInHierarchy);
+        Assert.Equal(WorldsConfigs.Instance.Worlds[0].Name, level.worldLabel!.text);
+
+        Press(Key.F1);
+        Assert.False(level.SceneObject.ActiveSelf);
+        Assert.False(chunk.SceneObject.ActiveSelf);
+    }
+
+    private void Press(Key key)
+    {
+        _game.Host.Host.ScriptedInput.KeyDown(key);
+        _game.Host.Frames(1);
+        _game.Host.Host.ScriptedInput.KeyUp(key);
+        _game.Host.Frames(1);
+    }
+}
+
