@@ -47,79 +47,130 @@ internal static class CacheSweeper
         }
 
         var dataFiles = new HashSet<string>(files.Where(f => !f.EndsWith(Cache.MetaExtension, StringComparison.Ordinal)), StringComparer.Ordinal);
-        var paired = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var metaPath in files.Where(f => f.EndsWith(Cache.MetaExtension, StringComparison.Ordinal)))
+        var paired = new System.Collections.Concurrent.ConcurrentDictionary<string, byte>(StringComparer.Ordinal);
+        // Each file is looked at on its own, so the work spreads over the cores (small reads and deletions are slow one by one).
+        ForEachOnThreads(files.Where(f => f.EndsWith(Cache.MetaExtension, StringComparison.Ordinal)).ToList(), metaPath =>
         {
             var basePath = metaPath[..^Cache.MetaExtension.Length];
             if (IsBeingWritten(basePath))
             {
-                paired.UnionWith(dataFiles.Where(f => f.StartsWith(basePath, StringComparison.Ordinal)));
-                continue;
+                foreach (var data in dataFiles.Where(f => f.StartsWith(basePath, StringComparison.Ordinal)))
+                {
+                    paired.TryAdd(data, 0);
+                }
+
+                return;
             }
 
             try
             {
-                var meta = Cache.LoadFileMeta(metaPath, Cache.CacheTargetDirectory);
+                // Read and deleted by full path: the paths came from the listing, and every extra check is a system call.
+                var metaFull = Path.Combine(rootFull, metaPath);
+                var text = File.ReadAllText(metaFull);
+                var meta = string.IsNullOrWhiteSpace(text) ? null : Cache.ParseMeta(text, metaPath);
                 var dataPath = basePath + (meta?.fileExtension ?? string.Empty);
                 if (meta is null || !dataFiles.Contains(dataPath))
                 {
-                    FileUtility.DeleteFile(metaPath, Cache.CacheTargetDirectory);
+                    File.Delete(metaFull);
                     Log.InfoFormat("Removed a sidecar without its file from the cache: {0}", metaPath);
-                    removed++;
-                    continue;
+                    Interlocked.Increment(ref removed);
+                    return;
                 }
 
-                paired.Add(dataPath);
+                paired.TryAdd(dataPath, 0);
                 var full = Path.Combine(rootFull, dataPath);
                 if (removalReason(dataPath, full) is { } reason)
                 {
                     Log.InfoFormat(reason, dataPath);
-                    Cache.DeleteFile(dataPath, removeEmptyFolders);
-                    removed++;
+                    // The sidecar first: a file without one is no cached copy, a sidecar without its file would claim one.
+                    File.Delete(metaFull);
+                    File.Delete(full);
+                    if (removeEmptyFolders)
+                    {
+                        Cache.RemoveEmptyParentDirectories(dataPath, Cache.CacheTargetDirectory);
+                    }
+
+                    Interlocked.Increment(ref removed);
                 }
                 else
                 {
-                    kept++;
+                    Interlocked.Increment(ref kept);
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.WarningFormat("Skipped '{0}' in the asset cache sweep: {1}", metaPath, e.Message);
-                skipped++;
+                Interlocked.Increment(ref skipped);
             }
-        }
+        });
 
-        foreach (var dataPath in dataFiles)
+        ForEachOnThreads(dataFiles.Where(f => !paired.ContainsKey(f)).ToList(), dataPath =>
         {
-            if (paired.Contains(dataPath) || IsBeingWritten(dataPath))
+            if (IsBeingWritten(dataPath))
             {
-                continue;
+                return;
             }
 
             try
             {
-                FileUtility.DeleteFile(dataPath, Cache.CacheTargetDirectory);
+                File.Delete(Path.Combine(rootFull, dataPath));
                 Log.InfoFormat("Removed a file without its sidecar from the cache: {0}", dataPath);
                 if (removeEmptyFolders)
                 {
                     Cache.RemoveEmptyParentDirectories(dataPath, Cache.CacheTargetDirectory);
                 }
 
-                removed++;
+                Interlocked.Increment(ref removed);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.WarningFormat("Skipped '{0}' in the asset cache sweep: {1}", dataPath, e.Message);
-                skipped++;
+                Interlocked.Increment(ref skipped);
+            }
+        });
+
+        return new Result(kept, removed, skipped);
+    }
+
+    /// <summary>
+    /// Runs the action for every item on threads of its own, one per core: the work is mostly waiting for the file
+    /// system, which the thread pool would only slowly grow to cover.
+    /// </summary>
+    private static void ForEachOnThreads(IReadOnlyList<string> items, Action<string> action)
+    {
+        const int ItemsPerThread = 64;
+        var count = Math.Clamp(items.Count / ItemsPerThread, 1, Environment.ProcessorCount);
+        var next = -1;
+        void Work()
+        {
+            for (var i = Interlocked.Increment(ref next); i < items.Count; i = Interlocked.Increment(ref next))
+            {
+                action(items[i]);
             }
         }
 
-        return new Result(kept, removed, skipped);
+        var threads = new Thread[count - 1];
+        for (var t = 0; t < threads.Length; t++)
+        {
+            threads[t] = new Thread(Work) { IsBackground = true, Name = "AssetCacheSweep" };
+            threads[t].Start();
+        }
+
+        Work();
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
     }
 
     // A running download's staging file and its file between the move and the sidecar are no orphans.
     private static bool IsBeingWritten(string path)
     {
+        if (AssetFileDownloadRequest.ActiveDownloads.IsEmpty)
+        {
+            return false;
+        }
+
         foreach (var active in AssetFileDownloadRequest.ActiveDownloads.Keys)
         {
             if (path.StartsWith(active, StringComparison.Ordinal))
