@@ -172,10 +172,10 @@ public sealed class Texture2D : Texture
         return new Texture2D(image, name);
     }
 
-    /// <summary>The size a PNG or JPEG names in its header, read without decoding anything; false for other bytes.</summary>
-    public static bool TryReadImageSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    /// <summary>The size a PNG or JPEG file names in its header, read without decoding anything; false (with the read error, if any) for other files.</summary>
+    public static bool TryReadImageFileSize(string file, out int width, out int height, out string? error)
     {
-        var header = ImageHeader.Read(bytes);
+        var header = ImageHeader.ReadFile(file, out error);
         width = header?.Width ?? 0;
         height = header?.Height ?? 0;
         return header is not null;
@@ -298,21 +298,27 @@ internal enum ImageKind
 internal static class ImageHeader
 {
     /// <summary>"W x H" when the file's header names a size beyond the limit; null otherwise (also when it is no PNG or JPEG).</summary>
-    public static string? TooLarge(string file, int maxWidth, int maxHeight)
+    public static string? TooLarge(string file, int maxWidth, int maxHeight) =>
+        ReadFile(file, out _) is { } h && (h.Width > maxWidth || h.Height > maxHeight) ? $"{h.Width} x {h.Height}" : null;
+
+    /// <summary>The header of an image file, from its first bytes only; null for other files, with the read error if any.</summary>
+    public static (ImageKind Kind, int Width, int Height)? ReadFile(string file, out string? error)
     {
-        byte[] head;
+        // A JPEG's size can follow up to 64 KB of metadata segments; this covers them several times over.
+        const int HeaderBytes = 256 * 1024;
         try
         {
             using var stream = File.OpenRead(file);
-            head = new byte[(int)Math.Min(stream.Length, 256 * 1024)];
+            var head = new byte[(int)Math.Min(stream.Length, HeaderBytes)];
             stream.ReadExactly(head);
+            error = null;
+            return Read(head);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            error = e.Message;
             return null;
         }
-
-        return Read(head) is { } h && (h.Width > maxWidth || h.Height > maxHeight) ? $"{h.Width} x {h.Height}" : null;
     }
 
     public static (ImageKind Kind, int Width, int Height)? Read(ReadOnlySpan<byte> b)

@@ -11,8 +11,6 @@ public static class AssetsResourcesLoader
     public const string BundleLoadError = "Requested asset bundle cannot be loaded. Make sure it has not been loaded already.";
     public const string BundleAbortedError = "Loading the asset bundle was aborted because the framework is stopping.";
 
-    private const int HeaderBytes = 256 * 1024;
-
     private static readonly HashSet<(BundleRequest Request, AssetBundleCreateRequest Load)> RunningBundleLoads = new();
 
     /// <summary>Images beyond this size are refused from their header, before decoding.</summary>
@@ -219,21 +217,9 @@ public static class AssetsResourcesLoader
 
     private static string? CheckImageHeader(string fullPath, int maxWidth, int maxHeight)
     {
-        byte[] head;
-        try
+        if (!Texture2D.TryReadImageFileSize(fullPath, out var width, out var height, out var error))
         {
-            using var stream = File.OpenRead(fullPath);
-            head = new byte[(int)Math.Min(stream.Length, HeaderBytes)];
-            stream.ReadExactly(head);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return e.Message;
-        }
-
-        if (!Texture2D.TryReadImageSize(head, out var width, out var height))
-        {
-            return "the file is neither a PNG nor a JPEG image";
+            return error ?? "the file is neither a PNG nor a JPEG image";
         }
 
         return width < 1 || height < 1 || width > maxWidth || height > maxHeight

@@ -31,8 +31,6 @@ public sealed class DownloadTests : IDisposable
         return _fixture;
     }
 
-    private int Hits(string path) => _server.Requests.Count(r => r.Target.Split('?')[0] == path);
-
     private static byte[] Bytes(int count, int seed = 1)
     {
         var bytes = new byte[count];
@@ -67,7 +65,7 @@ public sealed class DownloadTests : IDisposable
         Assert.NotNull(again);
         Assert.True(again!.IsSuccessful);
         Assert.True(fixture.Service.IsResourceUpToDate("level"));
-        Assert.Equal(1, Hits("/files/level.bin"));
+        Assert.Equal(1, _server.Hits("/files/level.bin"));
     }
 
     [Fact]
@@ -116,7 +114,7 @@ public sealed class DownloadTests : IDisposable
         fixture.Service.DownloadTemporaryResource(url, 1, null, r => cached = r, null);
         Assert.NotNull(cached);
         Assert.Equal((AssetsRequestStatusCode.Success, done.DestinationPath), (cached!.StatusCode, cached.DestinationPath));
-        Assert.Equal(1, Hits("/img/photo.jpeg"));
+        Assert.Equal(1, _server.Hits("/img/photo.jpeg"));
 
         fixture.Service.DeleteTemporaryResource(url);
         Assert.False(File.Exists(done.DestinationPath));
@@ -160,13 +158,13 @@ public sealed class DownloadTests : IDisposable
 
         fixture.Service.DownloadTemporaryResource(url, 1, null, done.Add, r => Assert.Fail(r?.Error));
         fixture.Service.DownloadTemporaryResource(url, 1, null, done.Add, r => Assert.Fail(r?.Error));
-        fixture.Pump(() => Hits("/shared.bin") == 1);
+        fixture.Pump(() => _server.Hits("/shared.bin") == 1);
         release.SetResult();
         fixture.Pump(() => done.Count == 2);
         fixture.Settle();
 
         Assert.Same(done[0], done[1]);
-        Assert.Equal(1, Hits("/shared.bin"));
+        Assert.Equal(1, _server.Hits("/shared.bin"));
         Assert.Equal(content, File.ReadAllBytes(done[0].DestinationPath!));
     }
 
@@ -234,7 +232,7 @@ public sealed class DownloadTests : IDisposable
         Assert.True(fixture.Framework.Logged("There is no asset download request being active for the resource: level."));
 
         fixture.Service.DownloadResource("level", null, null, r => failed = r);
-        fixture.Pump(() => Hits("/files/level.bin") == 1);
+        fixture.Pump(() => _server.Hits("/files/level.bin") == 1);
         var request = fixture.Service.GetCurrentDownloadRequest("level")!;
         fixture.Service.CancelDownload("level");
         fixture.Pump(() => failed is not null);
@@ -330,7 +328,7 @@ public sealed class DownloadTests : IDisposable
         fixture.Service.DownloadResource("level", null, r => done = r, null);
 
         Assert.Equal(AssetsRequestStatusCode.Success, done!.StatusCode);
-        Assert.Equal(0, Hits("/files/level.bin"));
+        Assert.Equal(0, _server.Hits("/files/level.bin"));
     }
 
     [Fact]
@@ -347,6 +345,6 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal([2, 2], File.ReadAllBytes(fixture.Data("AssetBundles/level")));
         Assert.Equal(2u, Cache.GetFileVersion("AssetBundles/level"));
         Assert.False(Directory.Exists(fixture.Data("AssetBundles/files")));
-        Assert.Equal(0, Hits("/files/level.bin"));
+        Assert.Equal(0, _server.Hits("/files/level.bin"));
     }
 }

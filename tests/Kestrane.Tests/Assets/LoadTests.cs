@@ -26,8 +26,6 @@ public sealed class LoadTests : IDisposable
 
     private AssetsFixture Start(string? coreAssets) => _made = new AssetsFixture(coreAssets);
 
-    private int Hits(string path) => _server.Requests.Count(r => r.Target.Split('?')[0] == path);
-
     private byte[] PackCrate(string name = "crates", int padding = 0)
     {
         var folder = Path.Combine(_scratch, name);
@@ -188,7 +186,7 @@ public sealed class LoadTests : IDisposable
         Assert.Same(request, ended);
         Assert.True(request.IsSuccessful, request.Error);
         Assert.Equal((3, 2), (request.LoadedTexture!.Width, request.LoadedTexture.Height));
-        Assert.Equal(0, Hits("/logo.png"));
+        Assert.Equal(0, _server.Hits("/logo.png"));
     }
 
     [Theory]
@@ -209,7 +207,7 @@ public sealed class LoadTests : IDisposable
 
         var again = Finish(fixture, fixture.Service.LoadTemporaryTexture(url, 1));
         Assert.True(again.IsSuccessful);
-        Assert.Equal(1, Hits("/banner"));
+        Assert.Equal(1, _server.Hits("/banner"));
     }
 
     public static TheoryData<string, byte[], string> NotUsable() => new()
@@ -298,7 +296,7 @@ public sealed class LoadTests : IDisposable
         _server.Route("/slow.png", (_, s, t) => AssetsFixture.Stall(s, t));
         var statuses = new List<int>();
         var request = fixture.Service.LoadTemporaryTexture(_server.Url("/slow.png"), 1, r => statuses.Add(r.StatusCode), null);
-        fixture.Pump(() => Hits("/slow.png") == 1);
+        fixture.Pump(() => _server.Hits("/slow.png") == 1);
 
         request.CancelDownload();
         Assert.Equal([AssetsRequestStatusCode.ClientClosedRequest], statuses);
@@ -326,7 +324,7 @@ public sealed class LoadTests : IDisposable
 
         var leaving = fixture.Service.LoadTemporaryTexture(url, 1);
         var staying = fixture.Service.LoadTemporaryTexture(url, 1);
-        fixture.Pump(() => Hits("/shared.png") == 1);
+        fixture.Pump(() => _server.Hits("/shared.png") == 1);
         leaving.CancelDownload();
         release.SetResult();
         Finish(fixture, staying);
@@ -334,6 +332,6 @@ public sealed class LoadTests : IDisposable
 
         Assert.True(staying.IsSuccessful, staying.Error);
         Assert.Equal(AssetsRequestStatusCode.ClientClosedRequest, leaving.StatusCode);
-        Assert.Equal(1, Hits("/shared.png"));
+        Assert.Equal(1, _server.Hits("/shared.png"));
     }
 }
