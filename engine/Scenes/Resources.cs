@@ -105,6 +105,9 @@ public static class Resources
 
     internal static BundleScope ForPath(string path) => new(_bundle, path);
 
+    /// <summary>The bundle whose files this thread reads now, if any.</summary>
+    internal static AssetBundle? CurrentBundle => _bundle;
+
     // Each bundle keeps its own entries in the cache, so unloading it forgets exactly those.
     private static string Key(string key) => _bundle is null ? key : _bundle.CacheKeyPrefix + key;
 

@@ -130,6 +130,53 @@ public static class AssetsResourcesLoader
         request.Finish(request.StatusCode == AssetsRequestStatusCode.Success);
     }
 
+    /// <summary>
+    /// Downloads a configured variant into its cache path and loads it into the request; the variant counts as
+    /// downloading (its <see cref="AssetsResourceVariant.DownloadRequest"/>) until the download reports.
+    /// </summary>
+    public static void DownloadResourceFromRemoteAndLoad(AssetRequest request, AssetsServerConfig serverConfig, AssetsResource resource, AssetsResourceVariant variant, int timeout)
+    {
+        var url = AssetsUtility.CombineUri(serverConfig?.url ?? string.Empty, variant.serverRelativePath);
+        var cachePath = AssetsUtility.GetVariantCachePath(resource, variant);
+        request.State = AssetRequestState.Downloading;
+        variant.DownloadRequest = request;
+        var download = ConfiguredDownload(url, cachePath, variant, timeout);
+        download.Accept = AcceptFor(request);
+        request.FileDownloadRequest = download;
+        download.StartDownload(
+            value => request.Progress = value,
+            _ =>
+            {
+                // A request cancelled meanwhile is already over.
+                if (!request.IsDone)
+                {
+                    LoadResourceFromFile(request, cachePath, Cache.CacheTargetDirectory);
+                }
+
+                variant.DownloadRequest = null;
+            },
+            finished =>
+            {
+                variant.DownloadRequest = null;
+                request.Error = finished.Error;
+                request.StatusCode = finished.StatusCode;
+                request.State = AssetRequestState.Idle;
+                request.Finish(false);
+            });
+    }
+
+    /// <summary>A configured resource's download: it keeps its cache path whatever its content type, since the resource is found by that path.</summary>
+    internal static AssetFileDownloadRequest ConfiguredDownload(string url, string cachePath, AssetsResourceVariant variant, int timeout) =>
+        new(url, cachePath, variant.requiredVersion, timeout) { AddContentTypeExtension = false };
+
+    /// <summary>What a download for the request must hold before it may replace the cached copy.</summary>
+    internal static Func<string, string?, (string Error, int Code)?>? AcceptFor(AssetRequest request) => request switch
+    {
+        TextureRequest => AcceptTexture,
+        BundleRequest => AcceptBundle,
+        _ => null,
+    };
+
     /// <summary>Stops every bundle load in progress; each request finishes as failed.</summary>
     internal static void AbortAllBundleLoads()
     {

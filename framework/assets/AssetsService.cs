@@ -362,7 +362,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             }
 
             Log.InfoFormat("Downloading resource \"{0}\"{1} from remote server...", resource.identifier, variantText);
-            DownloadResourceFromRemoteAndLoad(request, url, cachePath, variant);
+            AssetsResourcesLoader.DownloadResourceFromRemoteAndLoad(request, serverConfig!, resource, variant, Timeout);
             return;
         }
 
@@ -410,7 +410,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
                 request.State = AssetRequestState.Idle;
                 request.Finish(false);
             });
-        request.FileDownloadRequest = JoinTemporaryDownload(url, resourceVersion, participant, AcceptFor(request));
+        request.FileDownloadRequest = JoinTemporaryDownload(url, resourceVersion, participant, AssetsResourcesLoader.AcceptFor(request));
         request.CancelFileDownload = () => Leave(url, participant);
     }
 
@@ -427,7 +427,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
 
             var problem = !AssetsUtility.IsSafeIdentifier(resource.identifier)
                 ? $"its identifier \"{resource.identifier}\""
-                : resource.GetVariants().Select(VariantProblem).FirstOrDefault(p => p is not null);
+                : resource.GetVariants().Select(v => VariantProblem(v) ?? PathProblem(resource, v!)).FirstOrDefault(p => p is not null);
             if (problem is null)
             {
                 kept.Add(resource);
@@ -463,6 +463,13 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             ? $"the streaming assets path \"{variant.streamingAssetsPath}\""
             : null;
     }
+
+    // The last word on names that passed the character rules: the files they give must lie under the cache folder.
+    private static string? PathProblem(AssetsResource resource, AssetsResourceVariant variant) =>
+        !AssetsUtility.StaysInCache(AssetsUtility.GetVariantCachePath(resource, variant)) ||
+        (variant.serverRelativePath.Length > 0 && !AssetsUtility.StaysInCache(AssetsUtility.GetLegacyVariantCachePath(variant)))
+            ? "its cache path"
+            : null;
 
     private static string VariantText(AssetsResourceVariant variant) =>
         string.IsNullOrEmpty(variant.identifier) ? string.Empty : $" variant \"{variant.identifier}\"";
@@ -517,36 +524,8 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         return true;
     }
 
-    private void DownloadResourceFromRemoteAndLoad(AssetRequest request, string url, string cachePath, AssetsResourceVariant variant)
-    {
-        request.State = AssetRequestState.Downloading;
-        variant.DownloadRequest = request;
-        var download = ConfiguredDownload(url, cachePath, variant);
-        download.Accept = AcceptFor(request);
-        request.FileDownloadRequest = download;
-        download.StartDownload(
-            value => request.Progress = value,
-            _ =>
-            {
-                if (!request.IsDone)
-                {
-                    AssetsResourcesLoader.LoadResourceFromFile(request, cachePath, Cache.CacheTargetDirectory);
-                }
-
-                variant.DownloadRequest = null;
-            },
-            finished =>
-            {
-                variant.DownloadRequest = null;
-                request.Error = finished.Error;
-                request.StatusCode = finished.StatusCode;
-                request.State = AssetRequestState.Idle;
-                request.Finish(false);
-            });
-    }
-
     private AssetFileDownloadRequest ConfiguredDownload(string url, string cachePath, AssetsResourceVariant variant) =>
-        new(url, cachePath, variant.requiredVersion, Timeout) { AddContentTypeExtension = false };
+        AssetsResourcesLoader.ConfiguredDownload(url, cachePath, variant, Timeout);
 
     /// <summary>
     /// Moves an up-to-date copy from the older layout (the server path under "AssetBundles") to the variant's cache
@@ -567,13 +546,6 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         Cache.RemoveEmptyParentDirectories(legacyPath, Cache.CacheTargetDirectory);
         return Cache.ContainsFile(cachePath);
     }
-
-    private static Func<string, string?, (string Error, int Code)?>? AcceptFor(AssetRequest request) => request switch
-    {
-        TextureRequest => AssetsResourcesLoader.AcceptTexture,
-        BundleRequest => AssetsResourcesLoader.AcceptBundle,
-        _ => null,
-    };
 
     private void DeleteCached((AssetsResource Resource, AssetsResourceVariant Variant)? resolved)
     {

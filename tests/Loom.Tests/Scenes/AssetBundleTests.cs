@@ -90,6 +90,17 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bad_bundled_template_is_named_by_its_bundle_and_path()
+    {
+        Write("Trees/Bad.template.json", """{"objects":[{"name":"Bad","components":[{"type":"Loom.MeshFilter","fields":{"Primitive":"Cube"}}]}]}""");
+        var bundle = Load();
+
+        Assert.Null(bundle.LoadAsset<Template>("Trees/Bad")!.Instantiate());
+
+        Assert.Single(_host.Errors, e => e.StartsWith("bundle \"forest\": Trees/Bad.template.json: object \"Bad\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_aborted_load_registers_nothing()
     {
         AssetBundleBuilder.Pack(_folder, _file, "forest");
