@@ -234,8 +234,9 @@ public sealed class AssetBundle
                 Loaded.Add(bundle);
             }
         }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or BundleException or JsonException)
+        catch (Exception e)
         {
+            // The load's thread ends here: whatever went wrong must reach the request, or it would wait for ever.
             if (bundle is not null)
             {
                 Resources.ForgetBundle(bundle);

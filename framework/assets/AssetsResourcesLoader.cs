@@ -255,8 +255,9 @@ public static class AssetsResourcesLoader
             reason = CheckImageHeader(fullPath, maxWidth, maxHeight);
             return reason is null ? Texture2D.Decode(File.ReadAllBytes(fullPath), name, maxWidth, maxHeight, out reason) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // It runs on a worker thread: whatever goes wrong has to reach the request as its reason.
             reason = e.Message;
             return null;
         }
