@@ -73,6 +73,36 @@ public static class JsonText
         return result;
     }
 
+    /// <summary>A JSON object text as plain values; none when the text is not a JSON object.</summary>
+    public static Dictionary<string, object?>? ReadObject(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            return document.RootElement.ValueKind == JsonValueKind.Object ? PlainObject(document.RootElement) : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The text form of a plain value, as <see cref="ValueText"/> gives it for JSON.</summary>
+    public static string PlainText(object? value) => value switch
+    {
+        null => string.Empty,
+        string text => text,
+        bool flag => flag ? "True" : "False",
+        double real => real.ToString("R", CultureInfo.InvariantCulture),
+        IFormattable number and not System.Collections.IEnumerable => number.ToString(null, CultureInfo.InvariantCulture),
+        _ => JsonSerializer.Serialize(value),
+    };
+
     /// <summary>The member names of a JSON object text, for log lines that must not carry the values.</summary>
     public static string KeysOf(string? json)
     {

@@ -31,7 +31,8 @@ public abstract class JavaInstance(string javaClassName) : IJavaInstance
             throw new JavaException("java.lang.IllegalArgumentException", $"argument {index} is missing");
         }
 
-        return JavaObject.Convert<T>(args[index]);
+        // Boxed values arrive as their plain value, as Java unboxes them for a primitive parameter.
+        return JavaObject.Convert<T>(args[index] is JavaBox box && !typeof(T).IsAssignableFrom(typeof(JavaBox)) ? box.Value : args[index]);
     }
 }
 
