@@ -297,3 +297,10 @@ internal sealed class DesktopInAppMessaging(MessagingSettings settings) : JavaCl
         }
     }
 }
+
+/// <summary>Reaches the installed desktop plug-ins from the benchmarks.</summary>
+internal static class DesktopPluginsAccess
+{
+    /// <summary>Waits until every analytics line queued so far is on disk.</summary>
+    public static void FlushAnalytics() => JavaPlugins.Find<DesktopAnalytics>(DesktopAnalytics.ClassNameValue)?.Flush();
+}
