@@ -9,17 +9,9 @@ namespace VTSDK.FirebaseCrashlytics.Android;
 /// Crash reports over the native plug-in, on every device: custom keys, log lines, the user id, exceptions and the
 /// collection switch. Each call makes a fresh handle of the native class; a missing class skips the call.
 /// </summary>
-public class AndroidFirebaseCrashlyticsService : IFirebaseCrashlyticsService
+public class AndroidFirebaseCrashlyticsService : NativeServiceBase, IFirebaseCrashlyticsService
 {
     public const string NativeClass = "com.vantrel.sdk.firebase.FCrashlytics";
-
-    public virtual event Action? WillInitialize;
-    public virtual event Action? InitializationSucceeded;
-    public virtual event Action? InitializationFailed;
-    public virtual event Action? WillDeinitialize;
-    public virtual event Action? Deinitialized;
-
-    public virtual bool IsInitialized { get; protected set; }
 
     public virtual void SetCustomKey(string key, string value) => Call("setCustomKey", key, value);
 
@@ -48,35 +40,8 @@ public class AndroidFirebaseCrashlyticsService : IFirebaseCrashlyticsService
 
     public virtual void CrashlyticsCrash() => Call("crashTest");
 
-    public virtual void Initialize()
-    {
-        Log.InfoFormat("{0}::Initialize", GetType().Name);
-        if (IsInitialized)
-        {
-            Kestrane.Log.WarningFormat("Cannot initialize service of type '{0}'. It's already initialized.", GetType().FullName);
-            return;
-        }
-
-        WillInitialize?.Invoke();
-        IsInitialized = true;
-        InitializationSucceeded?.Invoke();
-    }
-
-    public virtual void Deinitialize()
-    {
-        Log.InfoFormat("{0}::Deinitialize", GetType().Name);
-        if (IsInitialized)
-        {
-            WillDeinitialize?.Invoke();
-        }
-        else
-        {
-            Kestrane.Log.WarningFormat("Cannot deinitialize service of type '{0}'. It is not initialized.", GetType().FullName);
-        }
-
-        IsInitialized = false;
-        Deinitialized?.Invoke();
-    }
+    // No native start: the plug-in needs none.
+    protected override void Start() => Succeed();
 
     private static void Call(string method, params object?[] args) => NativeCalls.Try(NativeClass, c => c.CallStatic(method, args));
 }

@@ -10,32 +10,27 @@ namespace VTSDK.FirebaseMessaging.Android;
 /// Push messaging over the native messaging plug-in: the push token, and the data of the notification the game was
 /// opened with. Pushed messages and token answers arrive through the receiver component.
 /// </summary>
-public class AndroidFirebaseMessagingService : IFirebaseMessagingService
+public class AndroidFirebaseMessagingService()
+    : NativeReceiverService<AndroidFirebaseMessagingService, AndroidFirebaseMessagingComponent>("FirebaseMessaging"), IFirebaseMessagingService
 {
     public const string INTENT_EXTRAS_MESSAGE_ID = "google.message_id";
     public const string NativeClass = "com.vantrel.plugins.firebase.messaging.VTFirebaseMessagingService";
-    public const string ReceiverNameField = "receiverObjectName";
     public const string NotificationKeyPrefix = "vantrel.";
 
     private string? pushToken;
-    private JavaClass? javaClass;
-    private string? sceneObjectName;
     private Dictionary<string, string> notificationData = new(StringComparer.Ordinal);
     private readonly HashSet<string> processedNotifications = new(StringComparer.Ordinal);
 
     public virtual event Action? MessageReceived;
     public virtual event Action<string>? TokenReceived;
-    public virtual event Action? WillInitialize;
-    public virtual event Action? InitializationSucceeded;
-    public virtual event Action? InitializationFailed;
-    public virtual event Action? WillDeinitialize;
-    public virtual event Action? Deinitialized;
 
     public virtual bool HasData => notificationData.Count > 0;
 
     public virtual string? PushToken => pushToken;
 
-    public virtual bool IsInitialized { get; protected set; }
+    protected override string NativeClassName => NativeClass;
+
+    protected override string StartMethod => "fetchToken";
 
     public virtual IReadOnlyDictionary<string, string> GetData()
     {
@@ -46,91 +41,10 @@ public class AndroidFirebaseMessagingService : IFirebaseMessagingService
     public virtual void ClearNotifications()
     {
         Log.InfoFormat("{0}::ClearNotifications", GetType().Name);
-        if (javaClass is null)
-        {
-            return;
-        }
-
-        try
-        {
-            javaClass.CallStatic("clearNotifications");
-        }
-        catch (JavaException e)
-        {
-            NativeCalls.Report(NativeClass, e);
-        }
+        CallNative("clearNotifications");
     }
 
-    public virtual void Initialize()
-    {
-        Log.InfoFormat("{0}::Initialize", GetType().Name);
-        if (IsInitialized)
-        {
-            Kestrane.Log.WarningFormat("Cannot initialize service of type '{0}'. It's already initialized.", GetType().FullName);
-            return;
-        }
-
-        WillInitialize?.Invoke();
-        if (NativeCalls.IsHmsOnly())
-        {
-            Succeed();
-            return;
-        }
-
-        try
-        {
-            javaClass = new JavaClass(NativeClass);
-            sceneObjectName = javaClass.GetStatic<string>(ReceiverNameField);
-            if (string.IsNullOrEmpty(sceneObjectName))
-            {
-                throw new JavaException("java.lang.IllegalStateException", "the plug-in names no receiver object");
-            }
-
-            var receiver = NativeProxyUtility.GetOrAddNativeProxy<AndroidFirebaseMessagingComponent>(sceneObjectName);
-            receiver.Service = this;
-            javaClass.CallStatic("fetchToken");
-        }
-        catch (JavaException e)
-        {
-            // Without its plug-in the service cannot work: a failed start, not a crash of the framework's start.
-            EngineLog.Error($"{GetType().Name}::Initialize :: the messaging plug-in is not available: {e.Message}");
-            javaClass?.Dispose();
-            javaClass = null;
-            InitializationFailed?.Invoke();
-            return;
-        }
-
-        Succeed();
-        ProcessIntentExtras();
-    }
-
-    public virtual void Deinitialize()
-    {
-        Log.InfoFormat("{0}::Deinitialize", GetType().Name);
-        if (IsInitialized)
-        {
-            WillDeinitialize?.Invoke();
-            if (javaClass is not null && sceneObjectName is not null)
-            {
-                // Detached first: the receiver's destruction must not report a second stop.
-                if (NativeProxyUtility.GetNativeProxy<AndroidFirebaseMessagingComponent>(sceneObjectName) is { } receiver)
-                {
-                    receiver.Service = null;
-                }
-
-                NativeProxyUtility.RemoveNativeProxy<AndroidFirebaseMessagingComponent>(sceneObjectName);
-                javaClass.Dispose();
-                javaClass = null;
-            }
-        }
-        else
-        {
-            Kestrane.Log.WarningFormat("Cannot deinitialize service of type '{0}'. It is not initialized.", GetType().FullName);
-        }
-
-        IsInitialized = false;
-        Deinitialized?.Invoke();
-    }
+    protected override void AfterStart() => ProcessIntentExtras();
 
     /// <summary>Reads the launch intent's extras; a notification's id is announced once per process.</summary>
     public virtual void ProcessIntentExtras()
@@ -205,7 +119,7 @@ public class AndroidFirebaseMessagingService : IFirebaseMessagingService
         if (!IsInitialized)
         {
             EngineLog.Warning($"{GetType().Name} :: the push token could not be fetched: {error}");
-            InitializationFailed?.Invoke();
+            Fail();
         }
     }
 
@@ -227,21 +141,10 @@ public class AndroidFirebaseMessagingService : IFirebaseMessagingService
         MessageReceived?.Invoke();
     }
 
-    internal void OnReceiverDestroyed()
-    {
-        IsInitialized = false;
-        Deinitialized?.Invoke();
-    }
-
-    private void Succeed()
-    {
-        IsInitialized = true;
-        InitializationSucceeded?.Invoke();
-    }
 }
 
 /// <summary>The messaging plug-in's receiver object: forwards its answers and the return from a pause to the service.</summary>
-public sealed class AndroidFirebaseMessagingComponent : Component
+public sealed class AndroidFirebaseMessagingComponent : Component, INativeReceiver<AndroidFirebaseMessagingService>
 {
     public AndroidFirebaseMessagingService? Service { get; set; }
 
