@@ -67,6 +67,7 @@ public static class Program
         _ = typeof(GameController).Assembly;
         _ = typeof(Vantrel.Norva.NorvaSDK).Assembly;
 
+        DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;
         var hostOptions = new HostOptions
         {
             FirstScene = options.Scene ?? DefaultFirstScene,

@@ -178,6 +178,12 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The GL texture to draw with (0 when headless or plain colour).</summary>
     internal virtual uint TextureId => (mainTexture ?? UiSprites.WhiteTexture).GpuTextureId();
 
+    /// <summary>
+    /// Runs of the geometry drawn with their own texture (a label's atlas pages and inline sprites), in vertex order;
+    /// null when the whole mesh uses <see cref="TextureId"/>. A run lasts until the next one starts.
+    /// </summary>
+    internal virtual List<MeshSegment>? Segments => null;
+
     internal ReadOnlySpan<UIVertex> LocalVertices => _mesh.Vertices;
 
     internal ReadOnlySpan<Vector3> WorldPositions => _world.AsSpan(0, _mesh.currentVertCount);
@@ -268,4 +274,23 @@ public abstract class Graphic : UIBehaviour
             }
         }
     }
+}
+
+/// <summary>A run of a graphic's vertices drawn with one texture: a font atlas page (distance field) or a picture.</summary>
+internal readonly struct MeshSegment(int start, object source)
+{
+    public readonly int Start = start;
+
+    /// <summary>An <see cref="AtlasPage"/> or a <see cref="Texture"/>.</summary>
+    public readonly object Source = source;
+
+    public bool DistanceField => Source is AtlasPage;
+
+    /// <summary>The GL texture now (ids are looked up per frame: a closed and reopened window makes new ones).</summary>
+    public uint TextureId() => Source switch
+    {
+        AtlasPage page => page.TextureId(),
+        Texture texture => texture.GpuTextureId(),
+        _ => 0,
+    };
 }

@@ -20,6 +20,9 @@ internal sealed class CanvasFrame
         public int Clip;
         public int Start;
         public int Count;
+
+        /// <summary>Glyphs from a distance-field atlas, drawn through the text shader.</summary>
+        public bool DistanceField;
     }
 
     public Item[] Items = new Item[64];
@@ -36,6 +39,9 @@ internal sealed class CanvasFrame
     public Vector3[] Positions = new Vector3[256];
     public Vector2[] Uvs = new Vector2[256];
     public uint[] Colors = new uint[256];
+
+    /// <summary>Extra glyph thickness per vertex, read only for distance-field batches.</summary>
+    public float[] Weights = new float[256];
     public int VertexCount;
     public readonly List<Batch> Batches = new();
 
@@ -60,6 +66,7 @@ internal sealed class CanvasFrame
         Array.Resize(ref Positions, size);
         Array.Resize(ref Uvs, size);
         Array.Resize(ref Colors, size);
+        Array.Resize(ref Weights, size);
     }
 }
 
@@ -84,6 +91,9 @@ internal sealed class UISystem : EngineSystem
     public readonly List<Canvas> Roots = new();
 
     public readonly List<Text> Texts = new();
+
+    /// <summary>Framebuffer pixels per window point (above 1 on a high-density display), read once a frame.</summary>
+    internal static float PixelDensity { get; private set; } = 1f;
 
     private readonly List<Graphic> _fading = new();
     private int _enableCounter;
@@ -132,6 +142,7 @@ internal sealed class UISystem : EngineSystem
     /// <summary>Brings every root canvas up to date: changes noticed, placement, layout, then the draw and hit lists.</summary>
     public void Prepare()
     {
+        PixelDensity = RenderSystem.WindowReady ? Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()) : 1f;
         for (var i = 0; i < Texts.Count; i++)
         {
             Texts[i].CheckForChanges();
@@ -493,38 +504,71 @@ internal sealed class UISystem : EngineSystem
             }
 
             var local = g.LocalVertices;
-            var world = g.WorldPositions;
             if (local.Length == 0)
             {
                 continue;
             }
 
-            var texture = g.TextureId;
-            var start = f.VertexCount;
-            if (f.Batches.Count == 0 || f.Batches[^1].Texture != texture || f.Batches[^1].Clip != item.Clip)
-            {
-                f.Batches.Add(new CanvasFrame.Batch { Texture = texture, Clip = item.Clip, Start = start });
-            }
-
-            f.ReserveVertices(start + local.Length);
+            var world = g.WorldPositions;
             var tint = g.Tint;
-            var mr = tint.R;
-            var mg = tint.G;
-            var mb = tint.B;
-            var ma = tint.A * item.Alpha;
+            tint = tint with { A = tint.A * item.Alpha };
+            if (g.Segments is { Count: > 0 } segments)
+            {
+                for (var s = 0; s < segments.Count; s++)
+                {
+                    var seg = segments[s];
+                    var end = s + 1 < segments.Count ? segments[s + 1].Start : local.Length;
+                    if (end > seg.Start)
+                    {
+                        Append(f, local[seg.Start..end], world[seg.Start..end], seg.TextureId(), seg.DistanceField, item.Clip, tint);
+                    }
+                }
+            }
+            else
+            {
+                Append(f, local, world, g.TextureId, false, item.Clip, tint);
+            }
+        }
+    }
+
+    private static void Append(CanvasFrame f, ReadOnlySpan<UIVertex> local, ReadOnlySpan<Vector3> world, uint texture, bool distanceField, int clip, Color tint)
+    {
+        var start = f.VertexCount;
+        if (f.Batches.Count == 0 || f.Batches[^1].Texture != texture || f.Batches[^1].Clip != clip || f.Batches[^1].DistanceField != distanceField)
+        {
+            f.Batches.Add(new CanvasFrame.Batch { Texture = texture, Clip = clip, Start = start, DistanceField = distanceField });
+        }
+
+        f.ReserveVertices(start + local.Length);
+        var mr = tint.R;
+        var mg = tint.G;
+        var mb = tint.B;
+        var ma = tint.A;
+        var positions = f.Positions.AsSpan(start, local.Length);
+        var uvs = f.Uvs.AsSpan(start, local.Length);
+        var colors = f.Colors.AsSpan(start, local.Length);
+        for (var k = 0; k < local.Length; k++)
+        {
+            ref readonly var v = ref local[k];
+            var c = v.color;
+            positions[k] = world[k];
+            uvs[k] = v.uv0;
+            colors[k] = Pack(c.R * mr, c.G * mg, c.B * mb, c.A * ma);
+        }
+
+        if (distanceField)
+        {
+            var weights = f.Weights.AsSpan(start, local.Length);
             for (var k = 0; k < local.Length; k++)
             {
-                var c = local[k].color;
-                f.Positions[start + k] = world[k];
-                f.Uvs[start + k] = local[k].uv0;
-                f.Colors[start + k] = Pack(c.R * mr, c.G * mg, c.B * mb, c.A * ma);
+                weights[k] = local[k].uv1.X;
             }
-
-            f.VertexCount += local.Length;
-            var last = f.Batches[^1];
-            last.Count += local.Length;
-            f.Batches[^1] = last;
         }
+
+        f.VertexCount += local.Length;
+        var last = f.Batches[^1];
+        last.Count += local.Length;
+        f.Batches[^1] = last;
     }
 
     private static uint Pack(float r, float g, float b, float a) =>
@@ -591,7 +635,15 @@ internal sealed class UISystem : EngineSystem
                     }
                 }
 
-                Submit(f, batch);
+                if (batch.DistanceField && TextDrawer.BeginCanvasText())
+                {
+                    Submit(f, batch);
+                    TextDrawer.EndCanvasText();
+                }
+                else if (!batch.DistanceField)
+                {
+                    Submit(f, batch);
+                }
             }
 
             Rlgl.DrawRenderBatchActive();
@@ -619,6 +671,11 @@ internal sealed class UISystem : EngineSystem
             Rlgl.Begin(DrawMode.Quads);
             for (var i = start; i < end; i++)
             {
+                if (batch.DistanceField)
+                {
+                    Rlgl.Normal3f(f.Weights[i], 0f, 1f);
+                }
+
                 var c = f.Colors[i];
                 Rlgl.Color4ub((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
                 var uv = f.Uvs[i];

@@ -9,7 +9,7 @@ namespace Loom.UI;
 /// Sprites for the interface: image files from content/ (PNG and the other image kinds) with an optional
 /// "NAME.sprite.json" beside them giving the region, nine-patch borders and pivot, and pictures made in code so
 /// rounded buttons and dots need no files. Scene files name them as assets: {"asset": "UI/Panel"}, or
-/// {"asset": "builtin:rounded"} (radius 24), "builtin:rounded:N" (radius N pixels), "builtin:circle", "builtin:white".
+/// {"asset": "builtin:rounded"} (radius 24), "builtin:rounded:N" (radius N pixels), "builtin:circle", "builtin:coin", "builtin:white".
 /// </summary>
 public static class UiSprites
 {
@@ -21,6 +21,7 @@ public static class UiSprites
     private static Texture2D? _white;
     private static Sprite? _whiteSprite;
     private static Sprite? _circle;
+    private static Sprite? _coin;
 
     /// <summary>Plain white: what graphics without a texture draw with.</summary>
     public static Sprite White => _whiteSprite ??= Sprite.FromTexture(WhiteTexture);
@@ -29,6 +30,9 @@ public static class UiSprites
 
     /// <summary>A white disc with a soft one-pixel edge, 128 pixels across.</summary>
     public static Sprite Circle => _circle ??= MakeCircle(128);
+
+    /// <summary>A gold coin with a darker rim, an inner ring and a highlight, 96 pixels across: inline sprite 0 of labels.</summary>
+    public static Sprite Coin => _coin ??= MakeCoin(96);
 
     /// <summary>A white rounded rectangle whose corners have <paramref name="radius"/> pixels; its borders slice off the corners.</summary>
     public static Sprite RoundedRect(int radius)
@@ -56,7 +60,7 @@ public static class UiSprites
     {
         if (path.StartsWith(BuiltinPrefix, StringComparison.Ordinal))
         {
-            return Builtin(path) ?? Missing(path, $"Sprite \"{path}\": no such built-in sprite (builtin:rounded, builtin:rounded:N, builtin:circle, builtin:white); drawing a magenta stand-in.");
+            return Builtin(path) ?? Missing(path, $"Sprite \"{path}\": no such built-in sprite (builtin:rounded, builtin:rounded:N, builtin:circle, builtin:coin, builtin:white); drawing a magenta stand-in.");
         }
 
         var file = Texture2D.FindFile(path);
@@ -86,6 +90,11 @@ public static class UiSprites
         if (name == "circle")
         {
             return Circle;
+        }
+
+        if (name == "coin")
+        {
+            return Coin;
         }
 
         if (name == "rounded")
@@ -198,4 +207,36 @@ public static class UiSprites
         var texture = new Texture2D(size, size, pixels) { Name = "Circle", WrapMode = TextureWrapMode.Clamp };
         return new Sprite(texture, new RectangleF(0, 0, size, size), name: $"{BuiltinPrefix}circle");
     }
+
+    private static Sprite MakeCoin(int size)
+    {
+        var rim = new Color(0.72f, 0.45f, 0.08f);
+        var face = new Color(1f, 0.80f, 0.22f);
+        var light = new Color(1f, 0.93f, 0.55f);
+        var ring = new Color(0.86f, 0.58f, 0.10f);
+        var pixels = new Color[size * size];
+        var r = size * 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Rows are stored bottom first, so +y is up: the light falls from the top left.
+                var dx = (x + 0.5f - r) / r;
+                var dy = (y + 0.5f - r) / r;
+                var d = MathF.Sqrt(dx * dx + dy * dy);
+                var shade = Mathx.Clamp01(0.5f + 0.5f * (-dx * 0.6f + dy * 0.8f) / MathF.Max(d, 1e-3f) * MathF.Min(1f, d * 1.5f));
+                var c = Color.Lerp(face, light, shade * 0.7f);
+                c = Color.Lerp(c, ring, Smooth(0.025f, MathF.Abs(d - 0.66f)) * 0.85f);
+                c = Color.Lerp(c, rim, Mathx.Clamp01((d - 0.80f) * r + 0.5f));
+                var alpha = Mathx.Clamp01((1f - d) * r + 0.5f);
+                pixels[y * size + x] = c with { A = alpha };
+            }
+        }
+
+        var texture = new Texture2D(size, size, pixels) { Name = "Coin", WrapMode = TextureWrapMode.Clamp };
+        return new Sprite(texture, new RectangleF(0, 0, size, size), name: $"{BuiltinPrefix}coin");
+    }
+
+    /// <summary>1 inside a band of half-width <paramref name="half"/>, falling to 0 over a pixel or so past it.</summary>
+    private static float Smooth(float half, float distance) => Mathx.Clamp01((half - distance) * 48f + 0.5f);
 }

@@ -9,11 +9,15 @@ public struct UIVertex
     public Color color;
     public Vector2 uv0;
 
+    /// <summary>A second channel: labels put the extra thickness of a distance-field glyph in x.</summary>
+    public Vector2 uv1;
+
     public UIVertex(Vector3 position, Color color, Vector2 uv0)
     {
         this.position = position;
         this.color = color;
         this.uv0 = uv0;
+        uv1 = default;
     }
 }
 

@@ -219,6 +219,23 @@ public static class TextDrawer
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
+    /// <summary>
+    /// Switches the canvas drawing to the text shader for a run of distance-field glyphs whose thickness rides in the
+    /// vertices' normals; false (nothing changed) when the shader is not there.
+    /// </summary>
+    internal static bool BeginCanvasText()
+    {
+        if (!EnsureShader())
+        {
+            return false;
+        }
+
+        Raylib.BeginShaderMode(_shader);
+        return true;
+    }
+
+    internal static void EndCanvasText() => Raylib.EndShaderMode();
+
     private static bool EnsureShader()
     {
         if (_shader.Id != 0)

@@ -12,10 +12,10 @@ public sealed class UiFixture : IDisposable
     public const int Width = 720;
     public const int Height = 1280;
 
-    public UiFixture(int width = Width, int height = Height)
+    public UiFixture(int width = Width, int height = Height, bool repositoryContent = false)
     {
         Screen.SetHeadlessSize(width, height);
-        Host = new TestHost();
+        Host = new TestHost(repositoryContent: repositoryContent);
         var es = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
         EventSystem = es.GetComponent<EventSystem>()!;
         Canvas = NewCanvas("Canvas", 0);
