@@ -64,58 +64,46 @@ public sealed class AnalyticsTests
     [Fact]
     public void The_app_instance_id_is_made_once_per_installation_and_never_logged()
     {
-        var root = Path.Combine(Path.GetTempPath(), "norva-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempRoot();
+        var root = temp.Path;
+        string first;
+        using (var run = new SdkHost(root: root))
         {
-            string first;
-            using (var run = new SdkHost(root: root))
-            {
-                _ = new SceneObject(FirebaseManager.ObjectName).AddComponent<FirebaseManager>();
-                Assert.Null(FirebaseBinding.GetAppInstanceId());
-                FirebaseBinding.RequestAppInstanceId();
-                Assert.Null(FirebaseBinding.GetAppInstanceId());
-                Assert.True(run.RunUntil(() => FirebaseBinding.GetAppInstanceId() is not null));
-                first = FirebaseBinding.GetAppInstanceId()!;
-                Assert.DoesNotContain(run.Lines, l => l.Contains(first));
-            }
-
-            using (var next = new SdkHost(root: root))
-            {
-                _ = new SceneObject(FirebaseManager.ObjectName).AddComponent<FirebaseManager>();
-                FirebaseBinding.RequestAppInstanceId();
-                Assert.True(next.RunUntil(() => FirebaseBinding.GetAppInstanceId() is not null));
-                Assert.Equal(first, FirebaseBinding.GetAppInstanceId());
-            }
+            _ = new SceneObject(FirebaseManager.ObjectName).AddComponent<FirebaseManager>();
+            Assert.Null(FirebaseBinding.GetAppInstanceId());
+            FirebaseBinding.RequestAppInstanceId();
+            Assert.Null(FirebaseBinding.GetAppInstanceId());
+            Assert.True(run.RunUntil(() => FirebaseBinding.GetAppInstanceId() is not null));
+            first = FirebaseBinding.GetAppInstanceId()!;
+            Assert.DoesNotContain(run.Lines, l => l.Contains(first));
         }
-        finally
+
+        using (var next = new SdkHost(root: root))
         {
-            SdkHost.DeleteRoot(root);
+            _ = new SceneObject(FirebaseManager.ObjectName).AddComponent<FirebaseManager>();
+            FirebaseBinding.RequestAppInstanceId();
+            Assert.True(next.RunUntil(() => FirebaseBinding.GetAppInstanceId() is not null));
+            Assert.Equal(first, FirebaseBinding.GetAppInstanceId());
         }
     }
 
     [Fact]
     public void An_event_sent_once_goes_out_once_also_after_a_restart()
     {
-        var root = Path.Combine(Path.GetTempPath(), "norva-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempRoot();
+        var root = temp.Path;
+        using (var run = new SdkHost(root: root))
         {
-            using (var run = new SdkHost(root: root))
-            {
-                AnalyticsFile.Consent(true);
-                FirebaseBinding.LogEventOnce("tutorial_done");
-                FirebaseBinding.LogEventOnce("tutorial_done");
-                Assert.Equal(["tutorial_done"], AnalyticsFile.Events(run));
-            }
-
-            using var next = new SdkHost(root: root);
             AnalyticsFile.Consent(true);
             FirebaseBinding.LogEventOnce("tutorial_done");
-            Assert.Single(AnalyticsFile.Events(next));
+            FirebaseBinding.LogEventOnce("tutorial_done");
+            Assert.Equal(["tutorial_done"], AnalyticsFile.Events(run));
         }
-        finally
-        {
-            SdkHost.DeleteRoot(root);
-        }
+
+        using var next = new SdkHost(root: root);
+        AnalyticsFile.Consent(true);
+        FirebaseBinding.LogEventOnce("tutorial_done");
+        Assert.Single(AnalyticsFile.Events(next));
     }
 
     [Fact]
@@ -154,37 +142,31 @@ public sealed class AnalyticsTests
     [InlineData(200, new[] { "ads_5", "ads_10", "ads_25", "ads_50", "ads_75", "ads_100", "ads_200" })]
     public void Displayed_ads_reach_their_milestones_over_all_launches(int displays, string[] milestones)
     {
-        var root = Path.Combine(Path.GetTempPath(), "norva-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempRoot();
+        var root = temp.Path;
+        var half = displays / 2;
+        using (var run = new SdkHost(root: root))
         {
-            var half = displays / 2;
-            using (var run = new SdkHost(root: root))
-            {
-                AnalyticsFile.Consent(true);
-                var tracker = new AnalyticsTracker();
-                for (var i = 0; i < half; i++)
-                {
-                    tracker.TrackDisplay(i % 2 == 0 ? AdType.interstitial : AdType.rewarded, "p");
-                }
-
-                tracker.TrackDisplay(AdType.banner, "");
-            }
-
-            using var next = new SdkHost(root: root);
             AnalyticsFile.Consent(true);
-            var again = new AnalyticsTracker();
-            for (var i = half; i < displays; i++)
+            var tracker = new AnalyticsTracker();
+            for (var i = 0; i < half; i++)
             {
-                again.TrackDisplay(AdType.interstitial, "p");
+                tracker.TrackDisplay(i % 2 == 0 ? AdType.interstitial : AdType.rewarded, "p");
             }
 
-            Assert.Equal(displays, Prefs.GetInt(AnalyticsTracker.DisplayedAdsCountKey));
-            Assert.Equal(milestones, AnalyticsFile.Events(next).Where(e => e.StartsWith("ads_")));
+            tracker.TrackDisplay(AdType.banner, "");
         }
-        finally
+
+        using var next = new SdkHost(root: root);
+        AnalyticsFile.Consent(true);
+        var again = new AnalyticsTracker();
+        for (var i = half; i < displays; i++)
         {
-            SdkHost.DeleteRoot(root);
+            again.TrackDisplay(AdType.interstitial, "p");
         }
+
+        Assert.Equal(displays, Prefs.GetInt(AnalyticsTracker.DisplayedAdsCountKey));
+        Assert.Equal(milestones, AnalyticsFile.Events(next).Where(e => e.StartsWith("ads_")));
     }
 
     [Fact]

@@ -225,29 +225,23 @@ public sealed class ImpressionTests : IDisposable
     public void The_queue_survives_a_restart_and_is_sent_by_the_next_run()
     {
         _status = 500;
-        var root = Path.Combine(Path.GetTempPath(), "norva-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempRoot();
+        var root = temp.Path;
+        using (var run = new SdkHost(root: root))
         {
-            using (var run = new SdkHost(root: root))
-            {
-                var tracker = Tracker();
-                tracker.TrackImpression(Report("1"), "IronSource");
-                tracker.TrackImpression(Report("2"), "IronSource");
-                Assert.True(run.RunUntil(() => tracker.FailCount >= 1));
-            }
-
-            _status = 200;
-            using var next = new SdkHost(root: root);
-            var again = Tracker();
-            Assert.Equal(2, again.Queue.Count);
-            Assert.True(next.RunUntil(() => again.Queue.Count == 0 && !again.IsSending));
-
-            Assert.Equal(["1", "2"], Posted(IronSourcePath).Select(r => r["auctionId"].GetString()).Distinct());
+            var tracker = Tracker();
+            tracker.TrackImpression(Report("1"), "IronSource");
+            tracker.TrackImpression(Report("2"), "IronSource");
+            Assert.True(run.RunUntil(() => tracker.FailCount >= 1));
         }
-        finally
-        {
-            SdkHost.DeleteRoot(root);
-        }
+
+        _status = 200;
+        using var next = new SdkHost(root: root);
+        var again = Tracker();
+        Assert.Equal(2, again.Queue.Count);
+        Assert.True(next.RunUntil(() => again.Queue.Count == 0 && !again.IsSending));
+
+        Assert.Equal(["1", "2"], Posted(IronSourcePath).Select(r => r["auctionId"].GetString()).Distinct());
     }
 
     [Theory]

@@ -49,35 +49,29 @@ public sealed class RemoteConfigTests
     {
         using var server = new LocalHttpServer();
         server.Answer("/config", 200, Table, "application/json");
-        var root = Path.Combine(Path.GetTempPath(), "norva-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempRoot();
+        var root = temp.Path;
+        using (var first = new SdkHost(FromFile(server.Url("/config")), root))
         {
-            using (var first = new SdkHost(FromFile(server.Url("/config")), root))
-            {
-                StartAndFetch(first);
-                Assert.Equal("3", FirebaseRemoteConfig.GetValueForKey("show_ads_since_level"));
-                Assert.Single(server.Requests);
-            }
-
-            // Next start: the server is gone, the stored table is activated at once.
-            server.Dispose();
-            var offline = FromFile(server.Url("/config"));
-            offline.RemoteConfig.Failure = RemoteConfigFailure.Fetch;
-            using var second = new SdkHost(offline, root);
-            var ready = 0;
-            GamePlay.Analytics.RemoteConfig.RemoteConfigReady += () => ready++;
-
-            StartAndFetch(second);
-
-            Assert.True(GamePlay.Analytics.RemoteConfig.IsReady);
-            Assert.Equal(1, ready);
+            StartAndFetch(first);
             Assert.Equal("3", FirebaseRemoteConfig.GetValueForKey("show_ads_since_level"));
-            Assert.Equal("12.5", FirebaseRemoteConfig.GetValueForKey("Interstitial_ad_time_interval"));
+            Assert.Single(server.Requests);
         }
-        finally
-        {
-            SdkHost.DeleteRoot(root);
-        }
+
+        // Next start: the server is gone, the stored table is activated at once.
+        server.Dispose();
+        var offline = FromFile(server.Url("/config"));
+        offline.RemoteConfig.Failure = RemoteConfigFailure.Fetch;
+        using var second = new SdkHost(offline, root);
+        var ready = 0;
+        GamePlay.Analytics.RemoteConfig.RemoteConfigReady += () => ready++;
+
+        StartAndFetch(second);
+
+        Assert.True(GamePlay.Analytics.RemoteConfig.IsReady);
+        Assert.Equal(1, ready);
+        Assert.Equal("3", FirebaseRemoteConfig.GetValueForKey("show_ads_since_level"));
+        Assert.Equal("12.5", FirebaseRemoteConfig.GetValueForKey("Interstitial_ad_time_interval"));
     }
 
     [Fact]

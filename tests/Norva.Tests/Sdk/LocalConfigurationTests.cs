@@ -146,3 +146,33 @@ public sealed class LocalConfigurationTests
         Assert.Equal(false, entries["on"]);
     }
 }
+
+public sealed class DesktopPluginSettingsTests
+{
+    [Theory]
+    [InlineData("{\"remoteConfig\":{\"failure\":\"sometimes\"}}")]
+    [InlineData("{\"device\":")]
+    public void Damaged_settings_give_the_defaults_with_one_log_line(string text)
+    {
+        using var run = new SdkHost();
+
+        var settings = DesktopPluginSettings.Parse(text);
+
+        Assert.Equal(RemoteConfigFailure.None, settings.RemoteConfig.Failure);
+        Assert.Equal("Configs/RemoteConfig.json", settings.RemoteConfig.Source);
+        Assert.Equal(1, run.CountLogged("cannot be read"));
+    }
+
+    [Fact]
+    public void The_shipped_settings_read_without_a_complaint()
+    {
+        using var run = new SdkHost();
+        run.WriteContent(DesktopPluginSettings.ResourcePath + ".json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Platform", "DesktopPlugins.json")));
+
+        var settings = DesktopPluginSettings.Load();
+
+        Assert.Equal(AttributionAnswer.Organic, settings.Attribution.Answer);
+        Assert.False(settings.Device.HmsOnly);
+        Assert.DoesNotContain(run.Logs, l => l.Severity is LogSeverity.Error or LogSeverity.Warning);
+    }
+}

@@ -26,30 +26,24 @@ public sealed class NativeServiceTests
     [Fact]
     public void Messaging_starts_and_its_token_arrives_later_once_per_installation()
     {
-        var root = Path.Combine(Path.GetTempPath(), "norva-tests", Guid.NewGuid().ToString("N"));
-        try
+        using var temp = new TempRoot();
+        var root = temp.Path;
+        string token;
+        using (var run = new SdkHost(root: root))
         {
-            string token;
-            using (var run = new SdkHost(root: root))
-            {
-                var (service, journal) = StartMessaging();
-                Assert.True(service.IsInitialized);
-                Assert.Null(service.PushToken);
-                Assert.True(run.RunUntil(() => service.PushToken is not null));
-                Assert.Equal(["succeeded", "token"], journal);
-                token = service.PushToken!;
-                Assert.DoesNotContain(run.Lines, l => l.Contains(token));
-            }
+            var (service, journal) = StartMessaging();
+            Assert.True(service.IsInitialized);
+            Assert.Null(service.PushToken);
+            Assert.True(run.RunUntil(() => service.PushToken is not null));
+            Assert.Equal(["succeeded", "token"], journal);
+            token = service.PushToken!;
+            Assert.DoesNotContain(run.Lines, l => l.Contains(token));
+        }
 
-            using var next = new SdkHost(root: root);
-            var (again, _) = StartMessaging();
-            Assert.True(next.RunUntil(() => again.PushToken is not null));
-            Assert.Equal(token, again.PushToken);
-        }
-        finally
-        {
-            SdkHost.DeleteRoot(root);
-        }
+        using var next = new SdkHost(root: root);
+        var (again, _) = StartMessaging();
+        Assert.True(next.RunUntil(() => again.PushToken is not null));
+        Assert.Equal(token, again.PushToken);
     }
 
     [Fact]
