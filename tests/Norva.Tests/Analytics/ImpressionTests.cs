@@ -319,3 +319,21 @@ public sealed class ImpressionTests : IDisposable
         Assert.Equal(2, run.CountLogged("dropped 1 oldest record(s)"));
     }
 }
+
+public sealed class ImpressionServerSettingsTests
+{
+    [Fact]
+    public void The_shipped_addresses_are_https_and_reach_the_tracker()
+    {
+        using var run = new SdkHost();
+        run.WriteContent(AdImpressionTracker.SettingsResource + ".json",
+            File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Configs", "ImpressionServer.json")));
+
+        var tracker = new SceneObject(AdImpressionTracker.ObjectName).AddComponent<AdImpressionTracker>();
+
+        Assert.EndsWith("/send-data/", tracker.MoPubServerApi);
+        Assert.EndsWith("/send-data/ironsource/", tracker.IronSourceServerApi);
+        Assert.True(AdImpressionTracker.IsAllowedUploadAddress(tracker.MoPubServerApi + AdImpressionTracker.ServerVersion));
+        Assert.True(AdImpressionTracker.IsAllowedUploadAddress(tracker.IronSourceServerApi + AdImpressionTracker.ServerVersion));
+    }
+}
