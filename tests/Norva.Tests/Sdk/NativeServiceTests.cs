@@ -104,7 +104,7 @@ public sealed class NativeServiceTests
     }
 
     [Theory]
-    [InlineData("""{"data":{"a":"1","n":2}}""", true)]
+    [InlineData("""{"data":{"a":"private-value","n":2}}""", true)]
     [InlineData("""{"notification":{}}""", false)]
     [InlineData("not json", false)]
     public void A_pushed_message_stores_its_data_object(string json, bool announced)
@@ -118,6 +118,8 @@ public sealed class NativeServiceTests
 
         Assert.Equal(announced, journal.Contains("message"));
         Assert.Equal(announced ? 2 : 0, service.GetData().Count);
+        // Message bodies reach the log by their keys only.
+        Assert.DoesNotContain(run.Lines, l => l.Contains("private-value"));
     }
 
     [Fact]
