@@ -1,4 +1,5 @@
 using Loom;
+using Loom.Java;
 using Vantrel.Norva;
 
 /// <summary>
@@ -24,11 +25,17 @@ public static class FirebaseBinding
             return;
         }
 
-        NativeCalls.Try(NativeClass, c =>
+        // The game's busiest call: no closure, one handle of the class and one bundle.
+        try
         {
+            using var analytics = new JavaClass(NativeClass);
             using var bundle = AndroidUtils.CreateAndroidBundleFromDictionary(parameters);
-            c.CallStatic("logEvent", name, bundle);
-        });
+            analytics.CallStatic("logEvent", name, bundle);
+        }
+        catch (JavaException e)
+        {
+            NativeCalls.Report(NativeClass, e);
+        }
     }
 
     /// <summary>Sends the event the first time on this installation only; the flag is kept even when the call is skipped.</summary>

@@ -9,6 +9,8 @@ namespace Vantrel.Norva.Desktop;
 /// </summary>
 internal sealed class LineFileWriter : IDisposable
 {
+    private const int BatchDelayMilliseconds = 10;
+
     private readonly object _gate = new();
     private readonly string _path;
     private readonly Func<object, string> _format;
@@ -16,6 +18,7 @@ internal sealed class LineFileWriter : IDisposable
     private List<object> _pending = [];
     private List<object> _spare = [];
     private bool _writing;
+    private bool _idle;
     private bool _stopping;
     private bool _reportedFailure;
 
@@ -34,8 +37,10 @@ internal sealed class LineFileWriter : IDisposable
         lock (_gate)
         {
             _pending.Add(item);
-            if (_pending.Count == 1)
+            // Only a sleeping worker needs waking; a busy one takes this line with its next batch.
+            if (_idle)
             {
+                _idle = false;
                 Monitor.PulseAll(_gate);
             }
         }
@@ -73,12 +78,20 @@ internal sealed class LineFileWriter : IDisposable
             {
                 while (_pending.Count == 0 && !_stopping)
                 {
+                    _idle = true;
                     Monitor.Wait(_gate);
                 }
 
+                _idle = false;
                 if (_pending.Count == 0)
                 {
                     return;
+                }
+
+                if (!_stopping)
+                {
+                    // A short gathering pause turns a burst of lines into one write and one wake-up.
+                    Monitor.Wait(_gate, BatchDelayMilliseconds);
                 }
 
                 batch = _pending;
