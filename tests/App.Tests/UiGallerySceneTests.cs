@@ -12,88 +12,15 @@ namespace App.Tests;
 /// </summary>
 public sealed class UiGallerySceneTests : IDisposable
 {
-    private const float Dt = 1f / 60f;
+    private ShippedScene? _scene;
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "app-tests", Guid.NewGuid().ToString("N"));
-    private readonly List<string> _errors = new();
-    private readonly LogMessageHandler _onLog;
-    private HeadlessHost? _host;
+    public void Dispose() => _scene?.Dispose();
 
-    public UiGallerySceneTests()
-    {
-        _onLog = (message, _, severity) =>
-        {
-            if (severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert)
-            {
-                _errors.Add(message);
-            }
-        };
-        EngineLog.PrintToConsole = false;
-        EngineLog.MessageReceived += _onLog;
-        Directory.CreateDirectory(_data);
-        _ = typeof(StateSwitcher).Assembly;
-    }
+    private ShippedScene Start(int width = 720, int height = 1280) => _scene = new ShippedScene("UiGallery", (width, height));
 
-    public void Dispose()
-    {
-        _host?.Shutdown();
-        if (Core.IsInitialized)
-        {
-            Core.Deinitialize();
-        }
+    private void Frames(int count) => _scene!.Frames(count);
 
-        EngineLog.MessageReceived -= _onLog;
-        GameController.ResetForTests();
-        Time.TimeScale = 1f;
-        Screen.SetHeadlessSize(720, 1280);
-        Directory.Delete(_data, recursive: true);
-    }
-
-    private HeadlessHost Start(int width = 720, int height = 1280)
-    {
-        Screen.SetHeadlessSize(width, height);
-        _host = new HeadlessHost(new HostOptions
-        {
-            FirstScene = "UiGallery",
-            PersistentDataPath = _data,
-            ContentPath = RepositoryContent(),
-            HookAssemblies = [typeof(GameController).Assembly, typeof(Core).Assembly],
-        });
-        _host.Start();
-        return _host;
-    }
-
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var content = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(content, "Scenes", "UiGallery.scene.json")))
-            {
-                return content;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository's content folder");
-    }
-
-    private void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            _host!.RunFrame(Dt);
-        }
-    }
-
-    private bool FramesUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames && !condition(); i++)
-        {
-            Frames(1);
-        }
-
-        return condition();
-    }
+    private bool FramesUntil(Func<bool> condition, int maxFrames = 600) => _scene!.FramesUntil(condition, maxFrames);
 
     private static T Find<T>(string name) where T : Component =>
         EngineObject.FindAll<T>(includeInactive: true).Single(c => c.SceneObject.Name == name);
@@ -118,13 +45,13 @@ public sealed class UiGallerySceneTests : IDisposable
     /// <summary>Presses, moves past the drag threshold, then drags by <paramref name="delta"/> window pixels over <paramref name="seconds"/> and lets go.</summary>
     private void Swipe(Vector2 from, Vector2 delta, float seconds)
     {
-        var input = _host!.ScriptedInput;
+        var input = _scene!.Host.ScriptedInput;
         var lead = Vector2.Normalize(delta) * 12f;
         input.Press(from);
         Frames(1);
         input.MoveTo(from + lead);
         Frames(1);
-        var steps = Math.Max(1, (int)MathF.Round(seconds / Dt) - 1);
+        var steps = Math.Max(1, (int)MathF.Round(seconds / ShippedScene.Dt) - 1);
         for (var i = 1; i <= steps; i++)
         {
             input.MoveTo(from + lead + delta * (i / (float)steps));
@@ -167,7 +94,7 @@ public sealed class UiGallerySceneTests : IDisposable
         Assert.InRange(radial.progress, 0.01f, 1f);
         Assert.True(bubbles.ParticleCount > 0, "the particles stood still at time scale 0");
         Assert.True(Find<Text>("Value").text.EndsWith('%'));
-        Assert.Empty(_errors);
+        Assert.Empty(_scene!.Errors);
     }
 
     [Theory]
@@ -187,7 +114,7 @@ public sealed class UiGallerySceneTests : IDisposable
         Assert.Equal(page, pager.CurrentPage);
         Assert.Equal(pager.PagePositions[page], content.anchoredPosition);
         Assert.Equal(Vector2.Zero, pager.GetComponent<ScrollRect>()!.velocity);
-        Assert.Empty(_errors);
+        Assert.Empty(_scene!.Errors);
     }
 
     [Fact]
@@ -206,7 +133,7 @@ public sealed class UiGallerySceneTests : IDisposable
         Assert.True(target > 0, "the list went back to its first item");
         Assert.Equal(ScrollRectHelper.BuildSnapPositions(8, true)[target], list.normalizedPosition, 2);
         Assert.Equal(target, dots.dots.FindIndex(d => d.selectedContent!.ActiveSelf));
-        Assert.Empty(_errors);
+        Assert.Empty(_scene!.Errors);
     }
 
     [Theory]
@@ -241,6 +168,6 @@ public sealed class UiGallerySceneTests : IDisposable
             }
         }
 
-        Assert.Empty(_errors);
+        Assert.Empty(_scene!.Errors);
     }
 }
