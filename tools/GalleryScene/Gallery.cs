@@ -365,12 +365,13 @@ internal static class Gallery
         [
             Node("Coins", [At(0.25, 0.5, 0, 0, 440, 70, 0.5, 0.5), Text("Coins <b>1250</b> <sprite=0>", 48, overflow: true)]),
             Node("Coins Cyrillic", [At(0.75, 0.5, 0, 0, 440, 70, 0.5, 0.5), Text("Монеты <b>1250</b> <sprite=0>", 48, overflow: true)]),
-            Particles("Coin Sparkles", At(0.25, 0.5, 120, 0, 10, 10, 0.5, 0.5), new JsonObject
+            // Glints around the first coin, kept off the digits.
+            Particles("Coin Sparkles", At(0.25, 0.5, 162, 2, 10, 10, 0.5, 0.5), new JsonObject
             {
                 ["Shape"] = "Sphere",
-                ["ShapeRadius"] = 60,
-                ["StartSpeed"] = 70,
-                ["StartLifetime"] = 0.9,
+                ["ShapeRadius"] = 22,
+                ["StartSpeed"] = 48,
+                ["StartLifetime"] = 0.7,
                 ["StartSize"] = 14,
                 ["StartColor"] = "#FFE08A",
                 ["RateOverTime"] = 14,
