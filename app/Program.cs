@@ -66,6 +66,7 @@ public static class Program
         _ = typeof(Core).Assembly;
         _ = typeof(GameController).Assembly;
 
+        DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;
         var hostOptions = new HostOptions
         {
             FirstScene = options.Scene ?? DefaultFirstScene,

@@ -57,6 +57,9 @@ public static class EngineApp
     public static string OperatingSystem => RuntimeInformation.OSDescription;
     public static string DeviceName => Environment.MachineName;
 
+    /// <summary>The device's language: on the desktop the process's interface culture (LANG or LC_ALL on Linux).</summary>
+    public static SystemLanguage SystemLanguage => SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
+
     public static int SystemMemoryMB
     {
         get
