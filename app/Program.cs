@@ -65,6 +65,7 @@ public static class Program
         // The framework's and the game's start hooks are found only in loaded assemblies.
         _ = typeof(Core).Assembly;
         _ = typeof(GameController).Assembly;
+        _ = typeof(Vantrel.Norva.NorvaSDK).Assembly;
 
         DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;
         var hostOptions = new HostOptions

@@ -10,6 +10,7 @@ using GamePlay.Worlds;
 using Loom;
 using Loom.Tweens;
 using Loom.UI;
+using GameCore.UI;
 
 namespace GamePlay.Cinematics
 {
@@ -164,9 +165,9 @@ namespace GamePlay.Cinematics
                 return;
             }
 
-            if (useMainMenuMechanism && levels.IsLastLevel && GameplayHooks.LoadMainMenu is { } menu)
+            if (useMainMenuMechanism && levels.IsLastLevel)
             {
-                menu();
+                MainMenu.LoadMainMenu();
             }
             else
             {

@@ -11,6 +11,7 @@ using Levels.Elements;
 using SOCore;
 using Loom.UI;
 using Utils;
+using GamePlay.Analytics;
 using GameCore.Utils.UserData;
 using GamePlay.Cameras;
 
@@ -421,19 +422,19 @@ namespace GamePlay.Boost
             animator ??= GetComponentInChildren<Animator>(true);
             overlay ??= animator?.SceneObject;
             overlay?.SetActive(false);
-            if (GameplayHooks.IsRemoteConfigReady)
+            if (RemoteConfig.IsReady)
             {
                 Apply();
             }
             else
             {
-                GameplayHooks.RemoteConfigReady += OnRemoteReady;
+                RemoteConfig.RemoteConfigReady += OnRemoteReady;
             }
         }
 
         protected override void OnDestroy()
         {
-            GameplayHooks.RemoteConfigReady -= OnRemoteReady;
+            RemoteConfig.RemoteConfigReady -= OnRemoteReady;
             if (isShowed)
             {
                 Time.TimeScale = 1f;
@@ -482,11 +483,11 @@ namespace GamePlay.Boost
 
         private void OnRemoteReady()
         {
-            GameplayHooks.RemoteConfigReady -= OnRemoteReady;
+            RemoteConfig.RemoteConfigReady -= OnRemoteReady;
             Apply();
         }
 
-        private void Apply() => pauseGame = string.Equals(GameplayHooks.RemoteValue(PauseKey).ToLowerInvariant(), "true", StringComparison.Ordinal);
+        private void Apply() => pauseGame = string.Equals(RemoteConfig.GetRemoteValue(PauseKey).ToLowerInvariant(), "true", StringComparison.Ordinal);
     }
 
     /// <summary>Arms the boost prompt when the vehicle passes, unless the player has boosted before.</summary>

@@ -1,0 +1,55 @@
+using Loom;
+
+namespace GameCore.UI;
+
+/// <summary>The main menu screen; its static loader brings the menu scene in behind the loading overlay.</summary>
+public class MainMenu : Component
+{
+    public const string SceneName = "MainMenu";
+
+    private static bool subscribed;
+
+    /// <summary>Shows the overlay, loads "MainMenu" in place of the open scenes once it covers the screen, then hides it.</summary>
+    public static void LoadMainMenu()
+    {
+        if (LoadingPage.Instance is { } page)
+        {
+            page.ShowLoadingPage(OnShown, true, -1f);
+        }
+        else
+        {
+            OnShown();
+        }
+    }
+
+    private static void OnShown()
+    {
+        if (!SceneManager.SceneExists(SceneName))
+        {
+            // The game that is playing stays, uncovered.
+            EngineLog.Error($"MainMenu: the scene {SceneManager.SceneFolder}/{SceneName}{SceneManager.SceneExtension} is missing; the menu is not loaded.");
+            LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
+            return;
+        }
+
+        if (!subscribed)
+        {
+            subscribed = true;
+            SceneManager.SceneLoaded += OnSceneLoaded;
+        }
+
+        SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+    }
+
+    private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (scene.Name != SceneName)
+        {
+            return;
+        }
+
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        subscribed = false;
+        LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
+    }
+}
