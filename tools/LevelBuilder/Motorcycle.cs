@@ -143,6 +143,7 @@ internal static class MotorcycleTemplate
 
         foreach (var (id, z) in new[] { ("F", WheelZ), ("B", -WheelZ) })
         {
+            // The wheel's trigger sphere tells the ground zones which wheel entered; it takes part in no collision.
             yield return Obj("Wheel " + id, V(0, WheelY, z), layer: Program.CarLayer, comps:
             [
                 Comp("Loom.WheelCollider", new JsonObject
@@ -152,6 +153,13 @@ internal static class MotorcycleTemplate
                     ["SuspensionDistance"] = 0.3,
                     ["SuspensionSpring"] = new JsonObject { ["spring"] = 60000, ["damper"] = 7000, ["targetPosition"] = 0.5 },
                 }, id: "w" + id),
+                Comp("Loom.SphereCollider", new JsonObject { ["Radius"] = WheelRadius, ["IsTrigger"] = true }),
+                Comp("GamePlay.Roads.WheelTrigger", new JsonObject { ["wheel"] = Ref("w" + id), ["effectsContainer"] = Ref("fx" + id) }),
+            ]);
+            yield return Obj("Wheel " + id + " Ground Effects", V(0, WheelY, z), id: "fx" + id, children:
+            [
+                GroundParticle("Dirt", "DIRT", "#7A5234D0"),
+                GroundParticle("Water", "WATER", "#9ED8F5C0"),
             ]);
         }
 
@@ -286,6 +294,32 @@ internal static class MotorcycleTemplate
             [
                 Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0.26, -0.5, 0.35), ["max"] = V(0.26, -0.2, 0.35) }),
             ], children: [Shape("Boot", "Box", "CarDark", V(0, 0, 0.05), null, V(0.15, 0.16, 0.3)), Shape("Shin", "Box", "Rider", V(0, 0.22, -0.02), null, V(0.13, 0.42, 0.13))]),
+        ]);
+
+    private static JsonObject GroundParticle(string name, string type, string color) =>
+        Obj(name, V(0, -WheelRadius + 0.1, -0.3), V(-140, 0, 0), comps:
+        [
+            Comp("Loom.ParticleSystem", new JsonObject
+            {
+                ["PlayOnAwake"] = false,
+                ["StartLifetime"] = 0.6,
+                ["StartSpeed"] = 4,
+                ["StartSize"] = 0.3,
+                ["StartColor"] = color,
+                ["GravityModifier"] = 1,
+                ["MaxParticles"] = 60,
+                ["RateOverTime"] = 40,
+                ["SimulationSpace"] = "World",
+                ["ShapeAngle"] = 25,
+                ["ShapeRadius"] = 0.15,
+                ["Material"] = Mat("Dust"),
+            }),
+            Comp("GamePlay.Roads.WheelInteractionParticle", new JsonObject
+            {
+                ["groundType"] = type,
+                ["velocityEmission"] = Curve((0, 0), (4, 0.5), (20, 1)),
+                ["fadeOutDuration"] = 0.4,
+            }),
         ]);
 
     private static JsonObject Dust() => new()
