@@ -70,9 +70,10 @@ internal static class Courses
             Bonus(2.6)),
         // The busiest course: a spline road, thirty props, traffic and boost pick-ups.
         new("W2_Level4", Canyon, 24,
-            new Chunk(136, 2.0, new Hill(16, 11, 12, 6), new Coins(40, 6, 3, 1.0, 2), new Kicker(62, 11, 16), new Coins(76, 4, 3, 2.8), new PropsPart(100, 10)),
-            new Chunk(142, 2.0, new BoostPart(6), new SplineRoadPart(10, 46, 2.4), new Kicker(64, 12, 17), new Coins(78, 6, 3, 3.0), new PropsPart(104, 10), new TrafficPart(124)),
-            new Chunk(148, 2.0, new Hill(18, 12, 13, 6), new Kicker(58, 11, 16), new Coins(70, 6, 3, 2.8), new BoostPart(88), new Hill(96, 8, 8, 4), new PropsPart(120, 10)),
+            new Chunk(136, 2.0, new BoostPart(4), new SplineRoadPart(8, 34, 2.4), new TrafficPart(52), new Kicker(64, 11, 16), new Coins(78, 4, 3, 2.8),
+                new PropsPart(94, 10), new PropsPart(106, 10), new PropsPart(118, 10)),
+            new Chunk(142, 2.0, new BoostPart(6), new Hill(16, 11, 12, 6), new Coins(40, 6, 3, 1.0, 2), new Kicker(64, 12, 17), new Coins(78, 6, 3, 3.0)),
+            new Chunk(148, 2.0, new Hill(18, 12, 13, 6), new Kicker(58, 11, 16), new Coins(70, 6, 3, 2.8), new BoostPart(88, Refill: true), new Hill(96, 8, 8, 4)),
             Bonus(3.0)),
     ];
 }

@@ -106,13 +106,15 @@ namespace GamePlay.Boost
         protected override void Update()
         {
             isMouseButtonDown = Input.PointerHeld;
+            // Only a registered overlay: a level without one must not be searched for it every frame.
+            var tutorial = BoostTutorial.InstanceExists ? BoostTutorial.Instance : null;
             if (isMouseButtonDown && amount > 0f)
             {
-                BoostTutorial.Instance?.Hide();
+                tutorial?.Hide();
             }
             else if (BoostTutorial.IsPlaying && amount > 0.1f)
             {
-                BoostTutorial.Instance?.Show();
+                tutorial?.Show();
             }
         }
 
@@ -185,7 +187,11 @@ namespace GamePlay.Boost
             }
 
             var k = cameraTransitionDuration > 0f ? Mathx.Clamp01(counter / cameraTransitionDuration) : 0f;
-            rig.Scale = Vector3.Lerp(Vector3.One, cameraTargetScale, k);
+            var scale = Vector3.Lerp(Vector3.One, cameraTargetScale, k);
+            if (rig.Scale != scale)
+            {
+                rig.Scale = scale;
+            }
         }
 
         private void SetBurning(bool burning)
@@ -610,8 +616,7 @@ namespace GamePlay.Boost
                 audioSource.Play();
             }
 
-            var source = audioSource;
-            fadeTween = Tween.To(() => source.Volume, v => source.Volume = v, maxVolume, fadeDuration);
+            fadeTween = Fade(audioSource, maxVolume);
         }
 
         public void Stop()
@@ -623,9 +628,11 @@ namespace GamePlay.Boost
 
             isLunched = false;
             fadeTween.Kill();
-            var source = audioSource;
-            fadeTween = Tween.To(() => source.Volume, v => source.Volume = v, 0f, fadeDuration);
+            fadeTween = Fade(audioSource, 0f);
         }
+
+        // Apart from Launch and Stop, so that their early returns build no closure.
+        private Tween Fade(AudioSource source, float to) => Tween.To(() => source.Volume, v => source.Volume = v, to, fadeDuration);
 
         protected override void OnDestroy() => fadeTween.Kill();
     }

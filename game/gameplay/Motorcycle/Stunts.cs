@@ -225,12 +225,15 @@ namespace GamePlay.Cars
             onStuntFinished?.Raise();
         }
 
+        // Written out, not walked through an iterator: it runs every physics step of a stunt.
         public void RefreshBlendPosion()
         {
-            foreach (var c in Configurations())
-            {
-                c.blendPosition = blendWeight;
-            }
+            pelvis.blendPosition = blendWeight;
+            leftFoot.blendPosition = blendWeight;
+            rightFoot.blendPosition = blendWeight;
+            leftHand.blendPosition = blendWeight;
+            rightHand.blendPosition = blendWeight;
+            spine.blendPosition = blendWeight;
         }
 
         public void CopyFrom(Stunt other)
@@ -255,16 +258,6 @@ namespace GamePlay.Cars
             }
 
             isPlaying = false;
-        }
-
-        private IEnumerable<IKConfiguration> Configurations()
-        {
-            yield return pelvis;
-            yield return leftFoot;
-            yield return rightFoot;
-            yield return leftHand;
-            yield return rightHand;
-            yield return spine;
         }
     }
 
