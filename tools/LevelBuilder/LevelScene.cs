@@ -57,7 +57,7 @@ internal static class LevelScene
             // The ground and the road come before the level: the level sets its first checkpoint up as it is created,
             // and the bonus strips it may make then lay themselves onto the road, which must be in place.
             Ground(t, end, random),
-            Road(t, end),
+            Road(t, end, SplineGaps(course, starts)),
             Level(course, starts, end, random),
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
             SkidMarks(),
@@ -110,10 +110,7 @@ internal static class LevelScene
             [
                 Obj("In Pose", V(0, 14, -26), V(18, 0, 0), V(1.4, 1.4, 1.4), id: "realityIn"),
                 Obj("Out Pose", V(0, 26, 20), V(35, 0, 0), V(1.5, 1.5, 1.5), id: "realityOut"),
-                Obj("Content", id: "realityContent", children:
-                [
-                    Shape("Portal", "Cylinder", "Refill", V(0, 0.05, 0), null, V(4, 0.05, 4), shadows: false),
-                ]),
+                Obj("Content", id: "realityContent"),
             ]),
             Obj("Reality Camera", active: true, comps:
             [
@@ -639,14 +636,37 @@ internal static class LevelScene
         ]);
     }
 
-    private static JsonObject Road(Theme t, double end)
+    /// <summary>Where spline roads take over from the main road (absolute z, from and to).</summary>
+    private static List<(double From, double To)> SplineGaps(Course course, List<double> starts)
+    {
+        var gaps = new List<(double, double)>();
+        for (var i = 0; i < course.Chunks.Length; i++)
+        {
+            foreach (var r in course.Chunks[i].Features.OfType<SplineRoadPart>())
+            {
+                // The main road stops a little inside each end, so the spline road's ends rest on it.
+                gaps.Add((starts[i] + r.At + 3, starts[i] + r.At + r.Length - 3));
+            }
+        }
+
+        return gaps;
+    }
+
+    private static JsonObject Road(Theme t, double end, List<(double From, double To)> gaps)
     {
         var parts = new List<JsonObject>();
         var from = -30.0;
         var i = 0;
         while (from < end + 40)
         {
-            var length = Math.Min(60, end + 40 - from);
+            if (gaps.FirstOrDefault(g => from >= g.From && from < g.To) is { To: > 0 } inGap)
+            {
+                from = inGap.To;
+                continue;
+            }
+
+            var nextGap = gaps.Where(g => g.From > from).Select(g => g.From).DefaultIfEmpty(double.MaxValue).Min();
+            var length = Math.Min(Math.Min(60, end + 40 - from), nextGap - from);
             var cz = from + length / 2;
             parts.Add(Obj($"Road {i}", V(0, -Thickness / 2, cz), layer: Program.PathLayer, comps:
             [

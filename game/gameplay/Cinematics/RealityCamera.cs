@@ -42,7 +42,7 @@ namespace GamePlay.Cinematics
         protected override void Awake()
         {
             SceneObject.SetActive(false);
-            UITransform?.SceneObject.SetActive(false);
+            ShowInterface(false);
             _subscribed = GameController.Instance;
             if (_subscribed is not null)
             {
@@ -150,7 +150,7 @@ namespace GamePlay.Cinematics
             GameController.Instance?.SetLastGameState();
             ReleasePicture();
             SceneObject.SetActive(false);
-            UITransform?.SceneObject.SetActive(false);
+            ShowInterface(false);
             Completed?.Invoke();
         }
 
@@ -178,7 +178,7 @@ namespace GamePlay.Cinematics
         private void ShowPicture()
         {
             UITransform?.SetParent(null, worldPositionStays: true);
-            UITransform?.SceneObject.SetActive(true);
+            ShowInterface(true);
             SceneObject.SetActive(true);
             _texture = new RenderTexture(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
             if (camera is not null)
@@ -189,6 +189,20 @@ namespace GamePlay.Cinematics
             if (renderImage is not null)
             {
                 renderImage.texture = _texture;
+            }
+        }
+
+        // The picture's canvas stays enabled from the start; only the picture itself is shown and hidden, so the
+        // canvas is registered with the interface before the first transition needs it.
+        private void ShowInterface(bool shown)
+        {
+            if (renderImage is not null)
+            {
+                renderImage.Enabled = shown;
+            }
+            else
+            {
+                UITransform?.SceneObject.SetActive(shown);
             }
         }
 
