@@ -33,10 +33,10 @@ internal static class CourseObjects
             {
                 ["path"] = Ref($"{name}/path"),
                 ["meshCreator"] = Ref($"{name}/mesh"),
-                ["PathFollow"] = Curve((0, 4), (1, 10)),
-                ["highSpeedRotationOffset"] = V(0, 8, -12),
+                ["PathFollow"] = Curve((0, 2), (1, 6)),
+                ["highSpeedRotationOffset"] = V(0, 3, -10),
                 ["slowSpeedAngleOffset"] = V(0, 2, -3),
-                ["driftLerpValue"] = 0.3,
+                ["driftLerpValue"] = 0.15,
                 ["highSpeedTreshold"] = 25,
                 ["roadHint"] = Ref($"{name}/hint"),
                 ["pathHintSettings"] = new JsonObject { ["direction"] = 1, ["normalOffset"] = 0.4, ["flipRayNormal"] = false },

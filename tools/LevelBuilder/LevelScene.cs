@@ -290,7 +290,14 @@ internal static class LevelScene
 
         return Obj($"Checkpoint {index}", V(0, 0, start), comps:
         [
-            Comp("GamePlay.Levels.LevelChunk", new JsonObject { ["content"] = Ref($"content{index}"), ["CamLookAtSpeed"] = chunk.CamLookAtSpeed }),
+            // The whole run looks for the finish ahead, so the motorcycle's handlebar keeps it on the course after a
+            // bend or a knock.
+            Comp("GamePlay.Levels.LevelChunk", new JsonObject
+            {
+                ["content"] = Ref($"content{index}"),
+                ["CamLookAtSpeed"] = chunk.CamLookAtSpeed,
+                ["playerDetectionDistance"] = chunk.Length + 30,
+            }),
         ], children: children);
     }
 
