@@ -65,6 +65,7 @@ internal static class MotorcycleTemplate
                 ["centerOfMassClampMax"] = V(0.3, 1, 1),
                 ["balanceGain"] = 6,
                 ["balanceResponse"] = 12,
+                ["yawDamping"] = 8,
                 ["HandleLookAtPower"] = 0.25,
                 ["HandleLookAtSpeed"] = 2,
                 ["Handler"] = Ref("handler"),

@@ -49,6 +49,9 @@ namespace GamePlay.Cars
         public float balanceGain;
         public float balanceResponse;
 
+        // On the ground the yaw rate is damped too: a hard landing must not spin the bike off the course.
+        public float yawDamping;
+
         [SerializeField] private bool isPreviewMode;
 
         private bool fallOff;
@@ -305,6 +308,12 @@ namespace GamePlay.Cars
             var wanted = -lastLean * (MathF.PI / 180f) * balanceGain;
             var k = Mathx.Clamp01(balanceResponse * Time.FixedDeltaTime);
             var next = omega + axis * ((wanted - current) * k);
+            if (IsGrounded && yawDamping > 0f)
+            {
+                var up = Transform.Up;
+                next -= up * (Vector3.Dot(next, up) * Mathx.Clamp01(yawDamping * Time.FixedDeltaTime));
+            }
+
             if (Mathx.IsFinite(next))
             {
                 body.AngularVelocity = next;

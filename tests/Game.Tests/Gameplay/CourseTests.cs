@@ -138,6 +138,50 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_boost_held_from_the_launch_carries_the_motorcycle_visibly_further_over_the_hill()
+    {
+        Load("W1_Level2");
+        float Flight(bool boost)
+        {
+            Launch(1f);
+            RollClearOfTheSlingshot();
+            if (boost)
+            {
+                _play.Pointer.Press(new Vector2(360f, 900f));
+            }
+
+            // Where the bike first touches down again after leaving the hill's top.
+            var flown = false;
+            for (var i = 0; i < 60 * 10; i++)
+            {
+                _play.Frames(1);
+                var z = Bike.Transform.Position.Z;
+                if (!Bike.IsGrounded && z > 38f)
+                {
+                    flown = true;
+                }
+                else if (flown && Bike.IsGrounded)
+                {
+                    break;
+                }
+            }
+
+            _play.Pointer.Release();
+            return Bike.Transform.Position.Z;
+        }
+
+        var plain = Flight(boost: false);
+        Assert.True(_play.RunToGameOver());
+        new UserDataInt(LevelChunksController.Instance!.DataKey, 0).Value = 0;
+        _play.Level.Restart();
+        _play.Frames(3);
+        var boosted = Flight(boost: true);
+        output.WriteLine($"landed at {plain} plain, {boosted} boosted");
+        Assert.True(boosted > plain + 15f, $"the boost carried the bike only to {boosted} against {plain}");
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
     public void A_refill_pickup_fills_the_tank_however_much_was_left()
     {
         Load("W1_Level2");

@@ -85,6 +85,7 @@ public sealed class MotorcycleTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{scene}: ended {ended} at {t.Position}, roll {Tilt(t):0.0}, state {_play.Controller.CurrentGameState}");
         Assert.True(ended, $"the run did not end; the bike is at {t.Position} in {_play.Controller.CurrentGameState}");
         Assert.True(t.Position.Z > 30f, $"the bike stopped at {t.Position}");
+        Assert.True(MathF.Abs(t.Position.X) < 3.5f, $"the bike left the road: {t.Position}");
         Assert.Empty(_play.Game.Errors);
     }
 }
