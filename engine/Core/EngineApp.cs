@@ -57,6 +57,9 @@ public static class EngineApp
     public static string OperatingSystem => RuntimeInformation.OSDescription;
     public static string DeviceName => Environment.MachineName;
 
+    /// <summary>The graphics renderer the window was opened on (from the driver's own report); "none" without a window.</summary>
+    public static string GraphicsDeviceName { get; internal set; } = "none";
+
     public static int SystemMemoryMB
     {
         get
