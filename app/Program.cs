@@ -20,7 +20,7 @@ public static class Program
           --help                show this text
         """;
 
-    public const string DefaultFirstScene = "Main";
+    public const string DefaultFirstScene = "Splash";
 
     public static int Main(string[] args)
     {

@@ -84,7 +84,7 @@ public sealed class PrivacyPopup : INativePlugin
         EngineObject.MakePersistent(_root);
         var canvas = _root.GetComponent<Canvas>()!;
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = 30000;
+        canvas.sortingOrder = 2000;
         var scaler = _root.GetComponent<CanvasScaler>()!;
         scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1080, 1920);
@@ -101,13 +101,13 @@ public sealed class PrivacyPopup : INativePlugin
         panel.color = Hex("#25304A");
         var p = panel.Transform;
 
-        var stripe = Add<Image>(p, "Accent", new Vector2(0, 470), new Vector2(920, 100));
-        stripe.sprite = UiSprites.RoundedRect(48);
-        stripe.type = Image.Type.Sliced;
-        stripe.color = Hex("#3E8EDE");
-        stripe.raycastTarget = false;
+        var accent = Add<Image>(p, "Accent", new Vector2(0, 250), new Vector2(160, 10));
+        accent.sprite = UiSprites.RoundedRect(5);
+        accent.type = Image.Type.Sliced;
+        accent.color = Hex("#3E8EDE");
+        accent.raycastTarget = false;
 
-        Title = Label(p, "Title", title, new Vector2(0, 330), new Vector2(800, 150), 64, FontStyle.Bold);
+        Title = Label(p, "Title", title, new Vector2(0, 360), new Vector2(800, 150), 64, FontStyle.Bold);
         Content = Label(p, "Content", content, new Vector2(0, 110), new Vector2(800, 300), 42, FontStyle.Normal);
 
         PrivacyPolicyButton = LinkButton(p, "Privacy Policy", ppLabel, new Vector2(-205, -120), ppUrl);
