@@ -17,6 +17,7 @@ public static class Program
           --content DIR         read the game's content from DIR
           --scene NAME          start in scene NAME instead of the first scene
           --size WxH            window size in pixels (default 720x1280)
+          --accept-privacy      accept the privacy-policy popup as soon as it shows (unattended runs)
           --help                show this text
         """;
 
@@ -66,6 +67,7 @@ public static class Program
         _ = typeof(Core).Assembly;
         _ = typeof(GameController).Assembly;
 
+        PrivacyPopup.AutoAcknowledge = options.AcceptPrivacy;
         var hostOptions = new HostOptions
         {
             FirstScene = options.Scene ?? DefaultFirstScene,
@@ -119,6 +121,7 @@ public sealed class CommandLine
     public int Width { get; private set; } = 720;
     public int Height { get; private set; } = 1280;
     public bool Help { get; private set; }
+    public bool AcceptPrivacy { get; private set; }
 
     public static bool TryParse(string[] args, out CommandLine options, out string error)
     {
@@ -139,6 +142,9 @@ public sealed class CommandLine
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--accept-privacy":
+                    options.AcceptPrivacy = true;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)

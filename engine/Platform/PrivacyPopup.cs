@@ -19,6 +19,9 @@ public sealed class PrivacyPopup : INativePlugin
     private SceneObject? _root;
     private float _timeScaleBefore = 1f;
 
+    /// <summary>Acknowledges every popup as soon as it is shown (an unattended run's switch).</summary>
+    public static bool AutoAcknowledge { get; set; }
+
     /// <summary>The popup on screen, or null.</summary>
     public static PrivacyPopup? Current { get; private set; }
 
@@ -129,6 +132,11 @@ public sealed class PrivacyPopup : INativePlugin
 
         Current = this;
         EngineLog.Info($"Privacy popup shown: \"{title}\".");
+        if (AutoAcknowledge)
+        {
+            EngineLog.Info("Privacy popup acknowledged by the --accept-privacy switch.");
+            Acknowledge();
+        }
     }
 
     private SceneObject? _ownEventSystem;

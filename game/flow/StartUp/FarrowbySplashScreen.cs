@@ -273,9 +273,10 @@ public class FarrowbySplashScreen : Component
 
         Currency.GetCurrency(CurrencyType.PLAYER_COINS).Amount += FirstLaunchCoins;
         var levels = WorldsConfigs.Instance.CurrentWorld?.LevelsConfig;
-        if (levels is null)
+        if (levels?.CurrentConfig is not { } level || !SceneManager.SceneExists(level.sceneName))
         {
-            EngineLog.Error("FarrowbySplashScreen: the current world has no levels; the main menu opens instead.");
+            // A player left on the splash would see nothing happen; the menu at least lets them go on.
+            EngineLog.Error("FarrowbySplashScreen: the current world's current level cannot be played; the main menu opens instead.");
             MainMenu.LoadMainMenu();
             return;
         }
