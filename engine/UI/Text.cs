@@ -28,6 +28,13 @@ public sealed class Text : Graphic, ILayoutElement
     public float lineSpacing = 1f;
 
     public bool supportRichText = true;
+
+    /// <summary>
+    /// The text is already shaped and in display order line by line (see <see cref="TextSettings.DisplayOrder"/>), as
+    /// the localization layer's labels set it; it is drawn as it stands.
+    /// </summary>
+    public bool displayOrder;
+
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
     public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
@@ -63,7 +70,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// a difference from the last check rebuilds them.
     /// </summary>
     private readonly record struct Settings(
-        string Text, string Font, int FallbackCount, int FontSize, FontStyle Style, float LineSpacing, bool RichText, TextAnchor Alignment,
+        string Text, string Font, int FallbackCount, int FontSize, FontStyle Style, float LineSpacing, bool RichText, bool DisplayOrder, TextAnchor Alignment,
         HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, bool BestFit, int MinSize, int MaxSize,
         Color OutlineColor, float OutlineWidth, Color ShadowColor, Vector2 ShadowOffset, IReadOnlyList<Sprite> Sprites, int SpriteCount,
         float PixelsPerUnit);
@@ -223,7 +230,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     private Settings Current() => new(text ?? string.Empty, font ?? string.Empty, fallbackFonts?.Count ?? 0, fontSize, fontStyle, lineSpacing,
-        supportRichText, alignment, horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize,
+        supportRichText, displayOrder, alignment, horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize,
         outlineColor, outlineWidth, shadowColor, shadowOffset, ActiveSprites, ActiveSprites.Count, PixelsPerUnit());
 
     private TextLayout Populate()
@@ -238,6 +245,7 @@ public sealed class Text : Graphic, ILayoutElement
             FontStyle = fontStyle,
             LineSpacing = float.IsFinite(lineSpacing) ? MathF.Max(0f, lineSpacing) : 1f,
             RichText = supportRichText,
+            DisplayOrder = displayOrder,
             Alignment = alignment,
             HorizontalOverflow = horizontalOverflow,
             VerticalOverflow = verticalOverflow,

@@ -1,8 +1,100 @@
-namespace Kestrane.Localization;
+using Loom;
+using Font = Loom.UI.Font;
 
-/// <summary>The localization service's kind; its operations come with the localization service itself.</summary>
-[ServiceTypeKey("servicesFacade/servicesConfig/localizationServiceType", "Kestrane.Localization.LocalizationService")]
-[ServiceInitializationConfiguration(FailCoreInitializationOnServiceInitializationFail = true)]
-public interface ILocalizationService : ICoreService
+namespace Kestrane.Localization
 {
+    /// <summary>
+    /// The localization service's kind: the active language, text lookups, language changes, display order of
+    /// right-to-left text and the font checks against the glyphs of the UI layer's fonts.
+    /// </summary>
+    [ServiceTypeKey("servicesFacade/servicesConfig/localizationServiceType", "Kestrane.Localization.LocalizationService")]
+    [ServiceInitializationConfiguration(FailCoreInitializationOnServiceInitializationFail = true)]
+    public interface ILocalizationService : ICoreService
+    {
+        ILanguage? ActiveLanguage { get; }
+
+        ILanguage? GetLanguage(string languageName);
+
+        string GetString(string key);
+
+        string GetString(string key, string languageName);
+
+        string GetString(string key, ILanguage? language);
+
+        string GetStringFormat(string key, string[] values);
+
+        bool TryGetString(string key, out string value);
+
+        bool TryGetString(string key, string languageName, out string value);
+
+        bool TryGetString(string key, ILanguage? language, out string value);
+
+        bool TryGetStringFormat(string key, out string value, string[] values);
+
+        string ApplyBiDi(string text);
+
+        string ApplyBiDi(string text, ILanguage? language);
+
+        void SetActiveLanguage(SystemLanguage language);
+
+        void SetActiveLanguage(string languageName);
+
+        void SetActiveLanguage(ILanguage? language);
+
+        List<string> GetAllLanguageNames();
+
+        List<ILanguage> GetAllLanguages();
+
+        string[] GetAllLocales(string languageName);
+
+        string[] GetAllLocales();
+
+        string[] GetAllStrings(ILanguage? language);
+
+        string[] GetAllStrings();
+
+        bool ValidateFont(Font font, string languageName);
+
+        bool FontSupportsLanguage(Font font, ILanguage? language);
+
+        Font ValidateFontForCurrentLanguage(Font font);
+
+        void RegisterILanguageChangeObserver(ILanguageChangeObserver observer);
+
+        void UnregisterILanguageChangeObserver(ILanguageChangeObserver observer);
+
+        event Action<ILanguage> LanguageChanged;
+    }
+
+#pragma warning disable CS0618
+    /// <summary>Former name of the service's kind.</summary>
+    [Obsolete("ILocaleService is obsolete and will be removed in the future. Use ILocalizationService instead.")]
+    public interface ILocaleService
+    {
+    }
+
+    /// <summary>Former name of the service's kind.</summary>
+    [Obsolete("ILocaleModule is obsolete. Use ILocalizationService instead.")]
+    public interface ILocaleModule
+    {
+    }
+#pragma warning restore CS0618
+}
+
+namespace Kestrane
+{
+    // Outside the service's namespace: its former full names "Kestrane.Localization.Locale" and
+    // "Kestrane.Localization.LocaleService" must keep resolving to the service class itself.
+
+    /// <summary>Former name of the localization service.</summary>
+    [Obsolete("Locale is obsolete. Use LocalizationService instead.")]
+    public interface Locale
+    {
+    }
+
+    /// <summary>Former name of the localization service.</summary>
+    [Obsolete("LocaleService is obsolete and will be removed in the future. Use LocalizationService instead.")]
+    public interface LocaleService
+    {
+    }
 }

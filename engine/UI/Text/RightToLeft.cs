@@ -1,30 +1,42 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 
 namespace Loom.UI;
 
 /// <summary>
+/// Puts one line of code points into visual order by the full Unicode Bidirectional Algorithm, for a layer that has
+/// one: the localization service installs ICU's through <see cref="TextDirection.Reorderer"/>.
+/// </summary>
+public interface ILineReorderer
+{
+    /// <summary>
+    /// Fills, for every visual position v of the line, <paramref name="visualToLogical"/>[v] (the index of the code
+    /// point shown there), <paramref name="levels"/>[v] (its embedding level) and <paramref name="shown"/>[v] (the code
+    /// point to draw, mirrored where it runs right to left). False leaves the line to the engine's own reordering.
+    /// </summary>
+    bool Reorder(ReadOnlySpan<int> codePoints, bool rightToLeftParagraph, Span<int> visualToLogical, Span<byte> levels, Span<int> shown);
+}
+
+/// <summary>How interface text is put into display order.</summary>
+public static class TextDirection
+{
+    /// <summary>
+    /// The full reordering of right-to-left lines; without one the engine reverses right-to-left runs itself (no
+    /// explicit embeddings, no mirroring). Set from the main thread before labels lay out.
+    /// </summary>
+    public static ILineReorderer? Reorderer { get; set; }
+}
+
+/// <summary>
 /// Just enough right-to-left support for interface labels, since the rasteriser draws codepoints left to right and
-/// shapes nothing: Arabic letters take their joined presentation forms (with the lam-alef ligatures), and each line is
-/// put in visual order (right-to-left runs reversed, numbers and left-to-right runs inside them kept as they read).
-/// Marks are not positioned and brackets are not mirrored.
+/// shapes nothing: Arabic letters take their joined presentation forms (the shared <see cref="ArabicShaper"/>), and
+/// each line is put in visual order: by the installed <see cref="TextDirection.Reorderer"/> (the full algorithm, with
+/// mirrored brackets), or else by the engine's own small one (right-to-left runs reversed, numbers and left-to-right
+/// runs inside them kept as they read, no mirroring). Text that the localization layer already put into display order
+/// says so (<see cref="TextSettings.DisplayOrder"/>) and skips all of this.
 /// </summary>
 internal static class RightToLeft
 {
-    // First presentation form (isolated) of U+0621..U+064A and how many forms follow it: 1, 2 (isolated, final,
-    // joins only to the letter before) or 4 (isolated, final, initial, medial). 0 for the unassigned ones.
-    private static readonly (int First, byte Forms)[] Arabic =
-    [
-        (0xFE80, 1), (0xFE81, 2), (0xFE83, 2), (0xFE85, 2), (0xFE87, 2), (0xFE89, 4), (0xFE8D, 2), (0xFE8F, 4), // 0621-0628
-        (0xFE93, 2), (0xFE95, 4), (0xFE99, 4), (0xFE9D, 4), (0xFEA1, 4), (0xFEA5, 4), (0xFEA9, 2), (0xFEAB, 2), // 0629-0630
-        (0xFEAD, 2), (0xFEAF, 2), (0xFEB1, 4), (0xFEB5, 4), (0xFEB9, 4), (0xFEBD, 4), (0xFEC1, 4), (0xFEC5, 4), // 0631-0638
-        (0xFEC9, 4), (0xFECD, 4), (0, 0), (0, 0), (0, 0), (0, 0), (0, 0), (0, 0),                               // 0639-0640
-        (0xFED1, 4), (0xFED5, 4), (0xFED9, 4), (0xFEDD, 4), (0xFEE1, 4), (0xFEE5, 4), (0xFEE9, 4), (0xFEED, 2), // 0641-0648
-        (0xFEEF, 2), (0xFEF1, 4),                                                                               // 0649-064A
-    ];
-
-    private const int Tatweel = 0x0640;
-    private const int Lam = 0x0644;
-
     public static bool IsStrongRtl(int c) => TextScripts.Of(c) is TextScript.Arabic or TextScript.Hebrew && !IsDigit(c) && !IsMark(c);
 
     private static bool IsDigit(int c) => c is >= '0' and <= '9' or >= 0x660 and <= 0x669 or >= 0x6F0 and <= 0x6F9;
@@ -32,8 +44,6 @@ internal static class RightToLeft
     private static bool IsMark(int c) => c is >= 0x64B and <= 0x65F or 0x670 or >= 0x591 and <= 0x5C7;
 
     private static bool IsStrongLtr(int c) => !IsStrongRtl(c) && !IsMark(c) && char.IsLetter(c < 0x10000 ? (char)c : 'a');
-
-    private static int Forms(int c) => c is >= 0x621 and <= 0x64A ? Arabic[c - 0x621].Forms : c == Tatweel ? 4 : 0;
 
     /// <summary>Whether the text has anything written right to left.</summary>
     public static bool Any(List<TextElement> elements)
@@ -50,58 +60,7 @@ internal static class RightToLeft
     }
 
     /// <summary>Replaces Arabic letters by the forms that join them to their neighbours, in logical order.</summary>
-    public static void Shape(List<TextElement> elements)
-    {
-        var span = CollectionsMarshal.AsSpan(elements);
-        // What the letter before was, before it was shaped: joining is decided on the letters as written.
-        var before = 0;
-        for (var i = 0; i < span.Length; i++)
-        {
-            var c = span[i].Codepoint;
-            if (IsMark(c))
-            {
-                continue;
-            }
-
-            var forms = Forms(c);
-            if (forms == 0 || c == Tatweel)
-            {
-                before = c;
-                continue;
-            }
-
-            var next = Next(span, i);
-            var joinsBefore = Forms(before) == 4;
-            if (c == Lam && next >= 0 && span[next].Codepoint is 0x622 or 0x623 or 0x625 or 0x627)
-            {
-                var ligature = span[next].Codepoint switch { 0x622 => 0xFEF5, 0x623 => 0xFEF7, 0x625 => 0xFEF9, _ => 0xFEFB };
-                span[i].Codepoint = ligature + (joinsBefore ? 1 : 0);
-                elements.RemoveAt(next);
-                span = CollectionsMarshal.AsSpan(elements);
-                before = 0x627; // the ligature ends in an alef, which joins nothing after it
-                continue;
-            }
-
-            var joinsAfter = forms == 4 && next >= 0 && Forms(span[next].Codepoint) >= 2;
-            var form = (joinsBefore, joinsAfter) switch { (true, true) => 3, (false, true) => 2, (true, false) => 1, _ => 0 };
-            span[i].Codepoint = Arabic[c - 0x621].First + Math.Min(form, forms - 1);
-            before = c;
-        }
-    }
-
-    /// <summary>The next letter, skipping marks; -1 at the end or when what follows is no Arabic letter.</summary>
-    private static int Next(Span<TextElement> span, int i)
-    {
-        for (var j = i + 1; j < span.Length; j++)
-        {
-            if (!IsMark(span[j].Codepoint))
-            {
-                return Forms(span[j].Codepoint) > 0 ? j : -1;
-            }
-        }
-
-        return -1;
-    }
+    public static void Shape(List<TextElement> elements) => ArabicShaper.Shape(elements);
 
     /// <summary>A paragraph reads right to left when its first letter does.</summary>
     public static bool ParagraphIsRtl(Span<TextElement> elements, int start)
@@ -116,6 +75,56 @@ internal static class RightToLeft
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The visual order of elements [start, end) into <paramref name="order"/> and the code point drawn at each visual
+    /// position into <paramref name="shown"/>: through <see cref="TextDirection.Reorderer"/> when one is installed,
+    /// otherwise by the engine's own levels.
+    /// </summary>
+    public static void Order(Span<TextElement> elements, int start, int end, bool rtlParagraph, Span<int> order, Span<byte> levels, Span<int> shown)
+    {
+        var n = end - start;
+        if (TextDirection.Reorderer is { } reorderer)
+        {
+            int[]? rented = null;
+            var codePoints = n <= 256 ? stackalloc int[n] : (rented = ArrayPool<int>.Shared.Rent(n)).AsSpan(0, n);
+            try
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    // An inline sprite is an object in the text, neutral like the replacement character.
+                    codePoints[i] = elements[start + i].IsSprite ? 0xFFFC : elements[start + i].Codepoint;
+                }
+
+                if (reorderer.Reorder(codePoints, rtlParagraph, order[..n], levels[..n], shown[..n]))
+                {
+                    for (var v = 0; v < n; v++)
+                    {
+                        order[v] += start;
+                        if (elements[order[v]].IsSprite)
+                        {
+                            shown[v] = -1;
+                        }
+                    }
+
+                    return;
+                }
+            }
+            finally
+            {
+                if (rented is not null)
+                {
+                    ArrayPool<int>.Shared.Return(rented);
+                }
+            }
+        }
+
+        Order(elements, start, end, rtlParagraph, order, levels);
+        for (var v = 0; v < n; v++)
+        {
+            shown[v] = elements[order[v]].Codepoint;
+        }
     }
 
     /// <summary>

@@ -14,7 +14,7 @@ namespace Loom.UI;
 public sealed class TextGenerator
 {
     /// <summary>Faux bold thickens each side by this much of the em.</summary>
-    internal const float BoldEm = 0.025f;
+    public const float BoldEm = 0.025f;
 
     /// <summary>Faux italic shifts by this much per unit of height (about 11 degrees).</summary>
     internal const float ItalicSlant = 0.2f;
@@ -34,6 +34,7 @@ public sealed class TextGenerator
     private bool _rightToLeft;
     private int[] _order = new int[16];
     private byte[] _levels = new byte[16];
+    private int[] _shown = new int[16];
 
     public TextGenerator() => Layout = new TextLayout(this);
 
@@ -86,7 +87,7 @@ public sealed class TextGenerator
 
         var sprites = s.Sprites;
         _parser.Parse(s.Text ?? string.Empty, s.RichText, s.Color, s.FontStyle, sprites?.Count ?? 0, _elements);
-        _rightToLeft = RightToLeft.Any(_elements);
+        _rightToLeft = !s.DisplayOrder && RightToLeft.Any(_elements);
         if (_rightToLeft)
         {
             RightToLeft.Shape(_elements);
@@ -474,6 +475,7 @@ public sealed class TextGenerator
                 {
                     _order = new int[Math.Max(span.End - span.Start, _order.Length * 2)];
                     _levels = new byte[_order.Length];
+                    _shown = new int[_order.Length];
                 }
 
                 if (span.Start == 0 || elements[span.Start - 1].IsBreak)
@@ -481,7 +483,7 @@ public sealed class TextGenerator
                     paragraphRtl = RightToLeft.ParagraphIsRtl(elements, span.Start);
                 }
 
-                RightToLeft.Order(elements, span.Start, span.End, paragraphRtl, _order, _levels);
+                RightToLeft.Order(elements, span.Start, span.End, paragraphRtl, _order, _levels, _shown);
             }
 
             // Spaces that end the line hang outside it, whichever side they end up on.
@@ -506,6 +508,15 @@ public sealed class TextGenerator
                     pen += e.KernBefore;
                 }
 
+                var glyph = e.Glyph;
+                var glyphFont = e.Font;
+                var codepoint = e.Codepoint;
+                if (_rightToLeft && _shown[v - span.Start] is var shown and >= 0 && shown != codepoint && Mirrored(shown) is { } mirrored)
+                {
+                    // A bracket running right to left is drawn as its mirror image.
+                    (glyph, glyphFont, codepoint) = (mirrored.Glyph, mirrored.Font, shown);
+                }
+
                 if (e.IsSprite)
                 {
                     var h = primary.Ascent(e.Size) + primary.Descent(e.Size);
@@ -516,9 +527,9 @@ public sealed class TextGenerator
                         CharIndex = e.Source, Line = li, Size = new Vector2(e.Advance, h),
                     });
                 }
-                else if (e.Glyph is { State: GlyphState.Ready } g)
+                else if (glyph is { State: GlyphState.Ready } g)
                 {
-                    var k = e.Size / e.Font!.UnitsPerEm;
+                    var k = e.Size / glyphFont!.UnitsPerEm;
                     var box = g.Box;
                     var left = pen + box.X * k + (e.Bold ? BoldEm * e.Size : 0f);
                     var top = baseline + box.Y * k;
@@ -534,9 +545,9 @@ public sealed class TextGenerator
                     var at = new Vector2(left, top);
                     AddGlyph(new GlyphQuad
                     {
-                        Position = at, LayoutPosition = at, Color = e.Color, LayoutColor = e.Color, Codepoint = e.Codepoint, Font = e.Font,
+                        Position = at, LayoutPosition = at, Color = e.Color, LayoutColor = e.Color, Codepoint = codepoint, Font = glyphFont,
                         CharIndex = e.Source, Line = li, FontSize = e.Size, Size = new Vector2(box.Width * k, h), Slant = slant,
-                        Source = g.Source, Page = g.Page!, PageIndex = IndexOf(e.Font, g.Page!), Weight = e.Bold ? weight : 0f,
+                        Source = g.Source, Page = g.Page!, PageIndex = IndexOf(glyphFont, g.Page!), Weight = e.Bold ? weight : 0f,
                     });
                 }
 
@@ -552,6 +563,25 @@ public sealed class TextGenerator
 
         layout.LineCount = visible;
         layout.TextBounds = visible == 0 ? RectangleF.Empty : new RectangleF(minX, layout.LineArray[0].Top, maxX - minX, blockHeight);
+    }
+
+    /// <summary>The glyph of a mirror image, rasterised now when it is new; null when no font of the chain has it.</summary>
+    private (Glyph Glyph, Font Font)? Mirrored(int codepoint)
+    {
+        var glyph = _chain.Resolve(codepoint, out var font);
+        if (glyph is null)
+        {
+            return null;
+        }
+
+        if (glyph.State == GlyphState.Pending)
+        {
+            _batch.Clear();
+            _batch.Add(glyph);
+            font.Rasterise(_batch);
+        }
+
+        return (glyph, font);
     }
 
     private static int IndexOf(Font font, AtlasPage page)

@@ -34,6 +34,12 @@ public struct TextSettings : IEquatable<TextSettings>
     /// <summary>When false, tags are shown as written.</summary>
     public bool RichText = true;
 
+    /// <summary>
+    /// The text is already shaped and in display order, line by line (the localization layer's labels do that with
+    /// the full bidirectional algorithm): it is drawn left to right as it stands, never reordered again.
+    /// </summary>
+    public bool DisplayOrder = false;
+
     public TextAnchor Alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap;
     public VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate;
@@ -64,7 +70,7 @@ public struct TextSettings : IEquatable<TextSettings>
 
     public readonly bool Equals(TextSettings other) =>
         string.Equals(Text, other.Text, StringComparison.Ordinal) && ReferenceEquals(Font, other.Font) && ReferenceEquals(Fonts, other.Fonts) &&
-        FontSize.Equals(other.FontSize) && FontStyle == other.FontStyle && LineSpacing.Equals(other.LineSpacing) && RichText == other.RichText &&
+        FontSize.Equals(other.FontSize) && FontStyle == other.FontStyle && LineSpacing.Equals(other.LineSpacing) && RichText == other.RichText && DisplayOrder == other.DisplayOrder &&
         Alignment == other.Alignment && HorizontalOverflow == other.HorizontalOverflow && VerticalOverflow == other.VerticalOverflow &&
         BestFit == other.BestFit && MinSize == other.MinSize && MaxSize == other.MaxSize && Size.Equals(other.Size) &&
         PixelsPerUnit.Equals(other.PixelsPerUnit) && Color.Equals(other.Color) && ReferenceEquals(Sprites, other.Sprites);

@@ -322,9 +322,26 @@ public class GameController
         }
     }
 
-    // The localization service publishes no language operations yet; restoring and keeping the language come with them.
-    private static void RestoreLanguage(Kestrane.Localization.ILocalizationService localization) =>
-        EngineLog.Info($"GameController: {localization.GetType().Name} offers no language operations; the stored language is left as it is.");
+    // The controller's own stored language comes after the service's "localeLang", so the later choice wins; every
+    // later change is kept in it.
+    private void RestoreLanguage(Kestrane.Localization.ILocalizationService localization)
+    {
+        localization.LanguageChanged -= KeepLanguage;
+        localization.LanguageChanged += KeepLanguage;
+        var stored = language.Value;
+        if (!string.IsNullOrEmpty(stored))
+        {
+            localization.SetActiveLanguage(stored);
+        }
+    }
+
+    private void KeepLanguage(Kestrane.Localization.ILanguage changed)
+    {
+        if (changed is not null)
+        {
+            language.Value = changed.Name;
+        }
+    }
 
     public void SetGameState(GameState state, object[]? args = null)
     {
@@ -445,6 +462,7 @@ public class GameController
         gameWasDestroyed = false;
         ApplicationPauseReceiver.ResetForTests();
         UserDataManager.ResetForTests();
+        GamePlay.VibrationsController.ResetForTests();
         ServerTime.Now = null;
     }
 }

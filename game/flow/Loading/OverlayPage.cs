@@ -115,9 +115,9 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
         // A show takes over a running hide: its callback is never called.
         actionOnHideEnd = null;
-        content.OnShowEnd -= ShowFinished;
-        content.OnHideEnd -= HideFinished;
-        if (content.IsShowed && !content.IsShowing)
+        content.OnShowEnd.RemoveListener(ShowFinished);
+        content.OnHideEnd.RemoveListener(HideFinished);
+        if (content.IsShowed && !content.IsAnimating)
         {
             // Already covering the screen: no show end will come, so the callback runs now and is not kept for a
             // later, unrelated show.
@@ -128,7 +128,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
         {
             // A running show calls it once when it ends (a caller is never answered twice).
             actionOnShowEnd = onShowEnd;
-            content.OnShowEnd += ShowFinished;
+            content.OnShowEnd.AddListener(ShowFinished);
             content.Show(1f);
         }
 
@@ -154,9 +154,9 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
         actionOnHideEnd = onHideEnd;
         // A hide takes over a running show: its callback is never called.
         actionOnShowEnd = null;
-        content.OnShowEnd -= ShowFinished;
-        content.OnHideEnd -= HideFinished;
-        content.OnHideEnd += HideFinished;
+        content.OnShowEnd.RemoveListener(ShowFinished);
+        content.OnHideEnd.RemoveListener(HideFinished);
+        content.OnHideEnd.AddListener(HideFinished);
         content.Hide(1f);
         HideStartEvent?.Invoke();
     }
@@ -166,7 +166,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     {
         if (content is not null)
         {
-            content.OnShowEnd -= ShowFinished;
+            content.OnShowEnd.RemoveListener(ShowFinished);
         }
 
         var action = actionOnShowEnd;
@@ -181,7 +181,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
         isShowed = false;
         if (content is not null)
         {
-            content.OnHideEnd -= HideFinished;
+            content.OnHideEnd.RemoveListener(HideFinished);
         }
 
         var action = actionOnHideEnd;

@@ -1,4 +1,5 @@
 using Loom;
+using Loom.UI;
 
 namespace GameCore.Utils.Properties;
 
@@ -74,5 +75,15 @@ public class ConditionalFloat : ConditionalProperty<float>
 
 [Serializable]
 public class ConditionalAnimationCurve : ConditionalProperty<Curve?>
+{
+}
+
+[Serializable]
+public class ConditionalCanvasGroup : ConditionalProperty<CanvasGroup?>
+{
+}
+
+[Serializable]
+public class ConditionalGradient : ConditionalProperty<Gradient?>
 {
 }

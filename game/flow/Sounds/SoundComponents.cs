@@ -1,5 +1,6 @@
 using System.Numerics;
 using Loom;
+using GameCore.Utils;
 
 namespace GameCore.Sounds;
 
@@ -82,12 +83,10 @@ public class Sound : Component
     public void Pause() => SoundsController.Instance?.Pause(name);
 }
 
-/// <summary>
-/// The click sound of a button: bound to the click event of a button on its object. Until the interface layer's buttons
-/// exist, scene events call <see cref="Sound.Play"/> directly.
-/// </summary>
+/// <summary>The click sound of a button: it plays whenever the button on its object is clicked.</summary>
 public class ButtonSound : Sound
 {
+    protected override void Awake() => ClickBinding.Bind(this, Play, "it plays only when called");
 }
 
 /// <summary>Plays a sound on entering listed game states; optionally stops it on any other state.</summary>

@@ -91,7 +91,7 @@ public sealed class EconomyGame : IDisposable
           {"type":"Loom.UI.Canvas"},
           {"type":"GameCore.UI.LoadingPage","fields":{"content":{"ref":"panel"},"backgroundContent":{"ref":"bg"},"progressFill":{"ref":"fill"}}}],
          "children":[{"name":"Panel","active":false,"components":[{"type":"Loom.UI.RectTransform"},{"type":"Loom.UI.CanvasGroup"},
-            {"type":"GameCore.UI.UiAnimation","id":"panel","fields":{"showDuration":0.1,"hideDuration":-1,"slide":0}}],
+            {"type":"GameCore.UI.UiAnimation","id":"panel","fields":{"ShowDuration":0.1,"HideDuration":-1,"fadeInOut":true,"UseGameStateToShowHide":false}}],
            "children":[{"name":"Bg","components":[{"type":"Loom.UI.RectTransform"},{"type":"Loom.UI.Image","id":"bg"}]},
                        {"name":"Fill","components":[{"type":"Loom.UI.RectTransform"},{"type":"Loom.UI.Image","id":"fill","fields":{"type":"Filled","fillMethod":"Horizontal","fillAmount":0}}]}]}]}]}
         """;

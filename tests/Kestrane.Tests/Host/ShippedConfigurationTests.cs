@@ -38,7 +38,7 @@ public sealed class ShippedConfigurationTests : IDisposable
         Assert.NotNull(global::Core.Activity);
         Assert.IsType<Initialization.PluginsRemoteConfigHandler>(global::Core.RemoteConfigHandler);
         Assert.IsType<Kestrane.Data.DataService>(global::Core.Data);
-        Assert.Null(global::Core.Localization);
+        Assert.IsType<LocalizationService>(global::Core.Localization);
         Assert.NotNull(SceneObject.Find(InputService.EventSystemObjectName));
         Assert.Equal(Severity.All, global::Core.LoggerConfigurator!.LoggerOutputConfig!.TypeFilter);
         Assert.Empty(_fixture.Log.Errors);

@@ -61,4 +61,18 @@ public sealed class RightToLeftTests(ITestOutputHelper output)
         Assert.Equal(text.Reverse(), leftToRight);
         Assert.Equal([3, 2, 1, 0], layout.Glyphs.ToArray().OrderBy(g => g.Position.X).Select(g => g.CharIndex));
     }
+
+    [Fact]
+    public void Text_already_in_display_order_is_drawn_as_it_stands()
+    {
+        if (Font.System("Hebrew") is null)
+        {
+            output.WriteLine("SKIPPED: no installed font covers Hebrew.");
+            return;
+        }
+
+        var settings = new TextSettings { Text = "םולש", FontSize = 24f, Size = new Vector2(300, 100), DisplayOrder = true };
+        var layout = new TextGenerator().Populate(settings);
+        Assert.Equal([0, 1, 2, 3], layout.Glyphs.ToArray().OrderBy(g => g.Position.X).Select(g => g.CharIndex));
+    }
 }

@@ -1,0 +1,119 @@
+namespace Loom;
+
+/// <summary>One colour of a <see cref="Gradient"/> at a time in [0, 1]; its alpha is ignored (alpha keys give it).</summary>
+[Serializable]
+public struct GradientColorKey
+{
+    public Color color;
+    public float time;
+
+    public GradientColorKey(Color color, float time)
+    {
+        this.color = color;
+        this.time = time;
+    }
+}
+
+/// <summary>One alpha of a <see cref="Gradient"/> at a time in [0, 1].</summary>
+[Serializable]
+public struct GradientAlphaKey
+{
+    public float alpha;
+    public float time;
+
+    public GradientAlphaKey(float alpha, float time)
+    {
+        this.alpha = alpha;
+        this.time = time;
+    }
+}
+
+public enum GradientMode
+{
+    /// <summary>Colours blend linearly between keys.</summary>
+    Blend,
+
+    /// <summary>No blending: each key's colour fills the span from the key before it up to its own time.</summary>
+    Fixed,
+}
+
+/// <summary>
+/// An authored colour ramp over [0, 1]: colour keys and alpha keys read separately, so a fade can be drawn
+/// independently of the hues. Without keys it is opaque white.
+/// </summary>
+[Serializable]
+public sealed class Gradient
+{
+    public List<GradientColorKey> colorKeys = new();
+    public List<GradientAlphaKey> alphaKeys = new();
+    public GradientMode mode = GradientMode.Blend;
+
+    public Gradient()
+    {
+    }
+
+    public Gradient(IEnumerable<GradientColorKey> colors, IEnumerable<GradientAlphaKey>? alphas = null)
+    {
+        colorKeys = colors.ToList();
+        alphaKeys = alphas?.ToList() ?? new List<GradientAlphaKey>();
+    }
+
+    public Color Evaluate(float time)
+    {
+        // Keys may be authored in any order; they are read by time.
+        var t = float.IsFinite(time) ? Mathx.Clamp01(time) : 0f;
+        var rgb = Sample(colorKeys, t, k => k.time, k => k.color.ToVector4(), new System.Numerics.Vector4(1f));
+        var a = Sample(alphaKeys, t, k => k.time, k => new System.Numerics.Vector4(k.alpha), new System.Numerics.Vector4(1f)).X;
+        return new Color(rgb.X, rgb.Y, rgb.Z, a);
+    }
+
+    private System.Numerics.Vector4 Sample<TKey>(List<TKey> keys, float t, Func<TKey, float> timeOf,
+        Func<TKey, System.Numerics.Vector4> valueOf, System.Numerics.Vector4 empty)
+    {
+        if (keys is null || keys.Count == 0)
+        {
+            return empty;
+        }
+
+        var hasBefore = false;
+        var hasAfter = false;
+        TKey before = default!;
+        TKey after = default!;
+        foreach (var key in keys)
+        {
+            var kt = timeOf(key);
+            if (kt <= t && (!hasBefore || kt >= timeOf(before)))
+            {
+                before = key;
+                hasBefore = true;
+            }
+
+            if (kt >= t && (!hasAfter || kt < timeOf(after)))
+            {
+                after = key;
+                hasAfter = true;
+            }
+        }
+
+        if (!hasBefore)
+        {
+            return valueOf(after);
+        }
+
+        if (!hasAfter || mode == GradientMode.Fixed)
+        {
+            return mode == GradientMode.Fixed && hasAfter ? valueOf(after) : valueOf(before);
+        }
+
+        var span = timeOf(after) - timeOf(before);
+
+        // Two keys at the same time: no span to blend over.
+        if (span <= 0f)
+        {
+            return valueOf(before);
+        }
+
+        var f = (t - timeOf(before)) / span;
+        return System.Numerics.Vector4.Lerp(valueOf(before), valueOf(after), f);
+    }
+}
