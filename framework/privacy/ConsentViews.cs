@@ -71,7 +71,8 @@ namespace Kestrane.Privacy
         }
 
         /// <summary>A configured text that is a known key becomes its translation; anything else is passed as it stands.</summary>
-        protected virtual string Translate(string text) => text;
+        protected virtual string Translate(string text) =>
+            Core.Localization is { } localization && !string.IsNullOrEmpty(text) && localization.TryGetString(text, out var translated) ? translated : text;
 
         private void OnPopupClosed()
         {
