@@ -101,7 +101,7 @@ namespace Kestrane.Privacy
             var collected = new List<ConsentPair>();
             if (consentStatusController is not null)
             {
-                await consentStatusController.WaitForInitialization().ConfigureAwait(false);
+                await consentStatusController.WaitForInitialization().Inline();
             }
 
             foreach (var info in consentViewsInfo.ToList())
@@ -119,7 +119,7 @@ namespace Kestrane.Privacy
                     return new ConsentViewResult("Configuration error. Invalid consent type for view.");
                 }
 
-                var result = await view.Show(GetConsentStatuses(info.consentType)).ConfigureAwait(false);
+                var result = await view.Show(GetConsentStatuses(info.consentType)).Inline();
                 if (!result.IsSuccess)
                 {
                     return new ConsentViewResult(result.Error!);
@@ -142,7 +142,7 @@ namespace Kestrane.Privacy
                 return new ConsentViewResult("Configuration consent view is not configured.");
             }
 
-            var result = await view.Show(GetConsentStatuses(ConsentType.All)).ConfigureAwait(false);
+            var result = await view.Show(GetConsentStatuses(ConsentType.All)).Inline();
             if (result.IsSuccess && result.ConsentsStatuses is not null)
             {
                 ApplyConsentStatusChange(result.ConsentsStatuses);
@@ -276,7 +276,7 @@ namespace Kestrane.Privacy
 
                 if (consentStatusController is not null)
                 {
-                    await consentStatusController.WaitForInitialization().ConfigureAwait(false);
+                    await consentStatusController.WaitForInitialization().Inline();
                 }
 
                 var ask = ConsentType.None;
@@ -293,7 +293,7 @@ namespace Kestrane.Privacy
                     return;
                 }
 
-                var result = await AskForConsentAsync(ask).ConfigureAwait(false);
+                var result = await AskForConsentAsync(ask).Inline();
                 if (!result.IsSuccess)
                 {
                     Log.WarningFormat("{0}: the automatic ask for {1} ended with: {2}", nameof(ConsentService), ask, result.Error);

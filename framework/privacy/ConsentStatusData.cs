@@ -38,7 +38,7 @@ namespace Kestrane.Privacy.Data
 
             lock (ReportedDamage)
             {
-                if (ReportedDamage.Add(storeName + "/" + type))
+                if (ReportedDamage.Add($"{storeName}/{type}/{stored}"))
                 {
                     Log.WarningFormat("{0}: the stored status {1} of '{2}' is not a known status; it counts as Unknown.", storeName, stored, type);
                 }
@@ -244,12 +244,12 @@ namespace Kestrane.Privacy.Data
         {
             if (advertisingIdentifierStatusData is not null)
             {
-                await advertisingIdentifierStatusData.WaitForInitialization().ConfigureAwait(false);
+                await advertisingIdentifierStatusData.WaitForInitialization().Inline();
             }
 
             if (consentStatusData is not null)
             {
-                await consentStatusData.WaitForInitialization().ConfigureAwait(false);
+                await consentStatusData.WaitForInitialization().Inline();
             }
         }
 

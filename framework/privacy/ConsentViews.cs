@@ -65,7 +65,7 @@ namespace Kestrane.Privacy
             NativeBridge.CallStatic(NativeClassName, "ShowTosAndPrivacyPolicyPopup",
                 Translate(node.popupTitle), Translate(node.popupContent), Translate(node.termsOfServiceButtonLabel),
                 Translate(node.privacyPolicyButtonLabel), Translate(node.acknowledgeButtonLabel), node.termsOfServiceUrl, node.privacyPolicyUrl);
-            await signal.Task.ConfigureAwait(false);
+            await signal.Task.Inline();
             taskCompletionSource = null;
             return new ConsentViewResult(consentsStatuses.Select(p => new ConsentPair(p.ConsentType, ConsentStatus.Granted)).ToList().AsReadOnly());
         }
