@@ -22,8 +22,14 @@ public sealed class PrivacyPopup : INativePlugin
     /// <summary>Acknowledges every popup as soon as it is shown (an unattended run's switch).</summary>
     public static bool AutoAcknowledge { get; set; }
 
-    /// <summary>The popup on screen, or null.</summary>
-    public static PrivacyPopup? Current { get; private set; }
+    private static PrivacyPopup? _current;
+
+    /// <summary>The popup on screen, or null (also once its objects went with the host that drew them).</summary>
+    public static PrivacyPopup? Current
+    {
+        get => _current is { IsShown: true } ? _current : null;
+        private set => _current = value;
+    }
 
     public Button? AcknowledgeButton { get; private set; }
     public Button? TermsOfServiceButton { get; private set; }
@@ -161,7 +167,7 @@ public sealed class PrivacyPopup : INativePlugin
         _root = null;
         _ownEventSystem = null;
         AcknowledgeButton = TermsOfServiceButton = PrivacyPolicyButton = null;
-        if (ReferenceEquals(Current, this))
+        if (ReferenceEquals(_current, this))
         {
             Current = null;
         }
