@@ -68,6 +68,7 @@ public static class Program
         _ = typeof(GameController).Assembly;
 
         PrivacyPopup.AutoAcknowledge = options.AcceptPrivacy;
+        DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;
         var hostOptions = new HostOptions
         {
             FirstScene = options.Scene ?? DefaultFirstScene,

@@ -70,6 +70,16 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> AllCameras => RenderSystem.Instance.Cameras;
 
+    /// <summary>Raised just before a camera draws, so a component can set per-camera scene settings.</summary>
+    public static event Action<Camera>? PreRender;
+
+    /// <summary>Raised just after a camera drew, to put those settings back.</summary>
+    public static event Action<Camera>? PostRender;
+
+    internal static void RaisePreRender(Camera cam) => PreRender?.Invoke(cam);
+
+    internal static void RaisePostRender(Camera cam) => PostRender?.Invoke(cam);
+
     /// <summary>The fog this camera draws with.</summary>
     public FogSettings EffectiveFog => OverrideFog ? Fog : RenderSettings.GlobalFog;
 

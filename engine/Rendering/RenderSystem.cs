@@ -140,7 +140,9 @@ internal sealed class RenderSystem : EngineSystem
 
         foreach (var cam in ordered)
         {
+            Camera.RaisePreRender(cam);
             DrawCamera(cam);
+            Camera.RaisePostRender(cam);
         }
 
         RestoreScreenState();

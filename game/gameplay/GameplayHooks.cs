@@ -7,9 +7,6 @@ namespace GamePlay;
 /// </summary>
 public static class GameplayHooks
 {
-    /// <summary>Takes the loaded level's reward multiplier into the run's result.</summary>
-    public static Action<float>? SetLevelRewardMultiplier;
-
     /// <summary>Tells analytics that a level has started.</summary>
     public static Action? LevelStart;
 
@@ -39,7 +36,6 @@ public static class GameplayHooks
 
     internal static void ResetForTests()
     {
-        SetLevelRewardMultiplier = null;
         LevelStart = null;
         RemoteConfigIsReady = null;
         GetRemoteValue = null;

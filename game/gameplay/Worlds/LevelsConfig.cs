@@ -251,7 +251,7 @@ public class LevelConfig : DataAsset
     /// <summary>The level scene is in: its reward multiplier applies, analytics hear of it, and a first visit plays the intro.</summary>
     public void ConfigLoaded()
     {
-        GameplayHooks.SetLevelRewardMultiplier?.Invoke(rewardMultiplier);
+        GamePlay.Statistics.LevelStatistics.SetLevelMultiplier(rewardMultiplier);
         GameplayHooks.LevelStart?.Invoke();
         if (!WasLoaded.Value)
         {

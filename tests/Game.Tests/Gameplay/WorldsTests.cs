@@ -203,13 +203,12 @@ public sealed class WorldsTests
         using var game = new EconomyGame(loadingPage: true);
         var states = new List<GameState>();
         game.Host.Controller.OnGameStateChangedEvent += (s, _) => states.Add(s);
-        var multipliers = new List<float>();
-        GamePlay.GameplayHooks.SetLevelRewardMultiplier = multipliers.Add;
+        GamePlay.Statistics.LevelStatistics.SetLevelMultiplier(1f);
         var levels = Worlds.CurrentWorld!.LevelsConfig!;
 
         game.LoadAndSettle(() => levels.LoadLevel(1), "A_Level2");
         Assert.Equal([GameState.LOADING, GameState.SLING_SHOT, GameState.REALITY_CHANGE], states);
-        Assert.Equal([1.5f], multipliers);
+        Assert.Equal(1.5f, GamePlay.Statistics.LevelStatistics.GetLevelMultipier());
 
         states.Clear();
         game.LoadAndSettle(levels.LoadCurrentLevel, "A_Level2");

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Numerics;
+using GamePlay.Cars;
+using GamePlay.SlingShot;
+using Kestrane.Data;
+using Kestrane.Engine;
+using Kestrane.Initialization;
+using Loom;
+
+namespace Bench;
+
+/// <summary>
+/// A real level played headless as a player would: the scripted pointer pulls the car back to full power and lets
+/// go, then 30 s of game time run in frames of one 0.02 s physics step each. Reports the wall time from the launch
+/// to the end of the run (GAME_OVER) and for the whole 30 s, the slowest frame, and what the steady frames allocate
+/// (the frames from 1 s after the launch until the run ends, on every thread).
+/// Arguments: [scene] [rounds].
+/// </summary>
+public sealed class LevelRunBench : IStopwatchSuite
+{
+    private const float Step = 0.02f;
+
+    public string Name => "level-run";
+
+    public void Run(string[] args)
+    {
+        var scene = args.FirstOrDefault(a => !int.TryParse(a, out _)) ?? "W1_Level1";
+        var rounds = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).DefaultIfEmpty(3).First();
+        for (var round = 0; round < rounds; round++)
+        {
+            RunOnce(scene, round);
+        }
+    }
+
+    private static void RunOnce(string scene, int round)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "level-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        EngineLog.PrintToConsole = Environment.GetEnvironmentVariable("BENCH_LOG") is not null;
+        CoreInitializer.ServiceTypesProvider = () => [typeof(IComponentHostService), typeof(IDataService)];
+        var clock = new ManualClock();
+        var content = GameplayContent(data);
+        using var host = new HeadlessHost(new HostOptions { PersistentDataPath = data, ContentPath = content, Clock = clock, RunStartHooks = true });
+        host.Start();
+        Core.Initialize(_ => { });
+        Time.FixedDeltaTime = Step;
+        Screen.SetHeadlessSize(720, 1280);
+        SceneManager.LoadScene(scene);
+        Frame(host, clock, 3);
+
+        var car = PlayerCarLoader.Instance!.PlayerCar!;
+        var sling = SlingShotController.Instance!;
+        var cam = CarInputManager.Instance!.cam!;
+        var pointer = host.ScriptedInput;
+        Vector2 ScreenOf(Vector3 p)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            return new Vector2(s.X, s.Y);
+        }
+
+        pointer.Press(ScreenOf(car.Transform.Position + new Vector3(0f, 0.9f, 0f)));
+        Frame(host, clock, 1);
+        for (var i = 1; i <= 20; i++)
+        {
+            var target = sling.carPos!.Position - sling.Transform.Forward * (sling.MaxSlingShotDistance * Math.Min(1f, i / 12f));
+            pointer.MoveTo(ScreenOf(target));
+            Frame(host, clock, 1);
+        }
+
+        if (GameController.Instance?.CurrentGameState != GameState.SLING_SHOT)
+        {
+            Console.WriteLine($"The drag did not take: the game is in {GameController.Instance?.CurrentGameState}, the car at {car.Transform.Position}.");
+        }
+
+        pointer.Release();
+        var frames = (int)(30f / Step);
+        var times = new double[frames];
+        var over = -1;
+        long steadyBytes = 0;
+        var steadyFrames = 0;
+        var allocatingFrames = 0;
+        var gen0 = GC.CollectionCount(0);
+        var start = Stopwatch.GetTimestamp();
+        double toGameOver = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            var measured = i >= 50 && over < 0;
+            var before = measured ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+            var t0 = Stopwatch.GetTimestamp();
+            clock.Advance(Step);
+            host.RunFrame(Step);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (measured && GameController.Instance?.CurrentGameState != GameState.GAME_OVER)
+            {
+                var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+                steadyBytes += bytes;
+                steadyFrames++;
+                allocatingFrames += bytes > 0 ? 1 : 0;
+                if (bytes > 0 && Environment.GetEnvironmentVariable("BENCH_ALLOC") is not null)
+                {
+                    Console.WriteLine($"frame {i}: {bytes} bytes, car at {car.Transform.Position.Z:F1}");
+                }
+            }
+
+            if (over < 0 && GameController.Instance?.CurrentGameState == GameState.GAME_OVER)
+            {
+                over = i;
+                toGameOver = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+        }
+
+        var total = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var sorted = times.OrderBy(t => t).ToArray();
+        Console.WriteLine(
+            $"{scene} round {round}: launch to GAME_OVER {toGameOver:F1} ms over {(over + 1) * Step:F2} s of game time " +
+            $"({toGameOver / Math.Max(Step, (over + 1) * Step):F1} ms per game second); 30 s of game time {total:F1} ms; " +
+            $"frame median {sorted[frames / 2]:F3} ms, p99 {sorted[(int)(frames * 0.99)]:F3} ms, max {sorted[^1]:F3} ms; " +
+            $"of {steadyFrames} frames from 1 s after the launch to the end, {steadyFrames - allocatingFrames} allocated nothing and " +
+            $"{allocatingFrames} allocated {steadyBytes} bytes in all (coin pick-ups and the finish); " +
+            $"gen0 collections {GC.CollectionCount(0) - gen0}; car at {car.Transform.Position.Z:F1} m");
+
+        host.Shutdown();
+        if (Core.IsInitialized)
+        {
+            Core.Deinitialize();
+        }
+
+        CoreInitializer.ServiceTypesProvider = CoreInitializer.DefaultServiceTypes;
+        GameController.ResetForTests();
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// The level's own content without the interface (no loading overlay or warm-up over the level), as the
+    /// gameplay tests use it; the run itself is the shipped one.
+    /// </summary>
+    private static string GameplayContent(string root)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = Path.Combine(root, "content");
+        foreach (var folder in new[] { "Core", "Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds", "Fonts" })
+        {
+            var from = Path.Combine(shipped, folder);
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(content, folder, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+        }
+
+        return content;
+    }
+
+    private static void Frame(HeadlessHost host, ManualClock clock, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            clock.Advance(1f / 60f);
+            host.RunFrame(1f / 60f);
+        }
+    }
+}

@@ -1,0 +1,77 @@
+namespace LevelBuilder;
+
+/// <summary>A course feature placed along a checkpoint, at a distance from its slingshot.</summary>
+internal abstract record Feature(double At);
+
+/// <summary>A kicker: a ramp up that ends in the air.</summary>
+internal sealed record Kicker(double At, double Length, double Angle) : Feature(At);
+
+/// <summary>A hill: up, a flat top, down again.</summary>
+internal sealed record Hill(double At, double Length, double Angle, double Top) : Feature(At);
+
+/// <summary>A line of coins, on the road or in the air.</summary>
+internal sealed record Coins(double At, int Count, double Spacing, double Height, double Sway = 0) : Feature(At);
+
+/// <summary>The multiplier strips of a level's last run.</summary>
+internal sealed record BonusRun(double At, double Length, double MaxBonus) : Feature(At);
+
+/// <summary>One checkpoint: how far its finish lies (0 for the last) and what is on the way.</summary>
+internal sealed record Chunk(double Length, double CamLookAtSpeed, params Feature[] Features);
+
+internal sealed record Theme(
+    string Ground, string GroundDark, string Road, string Ramp, string Sand,
+    string Ambient, string FogColor, double FogStart, double FogEnd, string SkyTop, string SkyHorizon, string Sun, double SunPitch, double SunYaw,
+    bool Desert);
+
+internal sealed record Course(string Name, Theme Theme, int Seed, params Chunk[] Chunks);
+
+internal static class Courses
+{
+    public static readonly Theme Meadow = new("Ground", "GroundDark", "Road", "Road", "Sand",
+        "#7E8BA3", "#E4EEF8", 45, 190, "#5E9DEB", "#EEF4FC", "#FFF1D6", 38, 35, Desert: false);
+
+    public static readonly Theme Canyon = new("Dune", "DuneDark", "RoadWarm", "RampW2", "Mesa",
+        "#9A8A80", "#F6E3C8", 40, 170, "#4F8FD8", "#FBEAD2", "#FFE2B8", 30, -40, Desert: true);
+
+    // The last checkpoint of every level is its bonus run: whatever the result, it ends the level.
+    private static Chunk Bonus(double maxBonus, double length = 190) =>
+        new(0, 2.0, new Coins(8, 4, 3, 1.0), new BonusRun(16, length, maxBonus));
+
+    public static readonly IReadOnlyList<Course> All =
+    [
+        new("W1_Level1", Meadow, 11,
+            new Chunk(86, 2.0, new Coins(14, 6, 3, 1.0), new Kicker(36, 10, 12), new Coins(50, 4, 3, 2.2), new Coins(68, 4, 3, 1.0))
+            , Bonus(2.0)),
+        new("W1_Level2", Meadow, 12,
+            new Chunk(96, 2.0, new Coins(12, 5, 3, 1.0), new Hill(28, 9, 10, 6), new Coins(54, 5, 3, 1.0, 1.5)),
+            new Chunk(102, 2.0, new Kicker(22, 10, 14), new Coins(36, 5, 3, 2.4), new Coins(62, 4, 3, 1.0)),
+            Bonus(2.0)),
+        new("W1_Level3", Meadow, 13,
+            new Chunk(108, 2.0, new Coins(10, 5, 3, 1.0, 1.5), new Kicker(26, 10, 15), new Coins(40, 5, 3, 2.6), new Hill(60, 8, 8, 4)),
+            new Chunk(114, 2.0, new Hill(20, 10, 11, 8), new Coins(24, 6, 3, 1.0), new Kicker(56, 9, 10), new Coins(68, 4, 3, 2.4)),
+            Bonus(2.2)),
+        new("W1_Level4", Meadow, 14,
+            new Chunk(116, 2.0, new Kicker(18, 10, 14), new Coins(30, 5, 3, 2.4), new Hill(52, 9, 10, 6)),
+            new Chunk(122, 2.0, new Coins(10, 6, 3, 1.0, 2), new Hill(30, 10, 12, 6), new Kicker(64, 9, 10), new Coins(76, 4, 3, 2.6)),
+            new Chunk(128, 2.0, new Kicker(20, 11, 16), new Coins(34, 6, 3, 2.8), new Hill(62, 10, 12, 8), new Coins(86, 4, 3, 1.0)),
+            Bonus(2.5)),
+        new("W2_Level1", Canyon, 21,
+            new Chunk(112, 2.0, new Coins(12, 6, 3, 1.0, 1.5), new Hill(30, 10, 10, 6), new Coins(58, 4, 3, 1.0)),
+            new Chunk(118, 2.0, new Kicker(24, 10, 14), new Coins(38, 5, 3, 2.4), new Hill(64, 9, 9, 4)),
+            Bonus(2.2)),
+        new("W2_Level2", Canyon, 22,
+            new Chunk(122, 2.0, new Kicker(16, 11, 15), new Coins(30, 6, 3, 2.6), new Hill(58, 10, 11, 6)),
+            new Chunk(128, 2.0, new Hill(18, 10, 12, 8), new Coins(24, 5, 3, 1.0), new Kicker(60, 10, 15), new Coins(74, 4, 3, 2.6)),
+            Bonus(2.4)),
+        new("W2_Level3", Canyon, 23,
+            new Chunk(128, 2.0, new Coins(10, 6, 3, 1.0, 2), new Kicker(30, 11, 16), new Coins(44, 5, 3, 2.8), new Hill(70, 9, 10, 4)),
+            new Chunk(134, 2.0, new Hill(20, 11, 12, 8), new Kicker(58, 10, 15), new Coins(70, 5, 3, 2.6)),
+            new Chunk(140, 2.0, new Kicker(18, 12, 16), new Coins(32, 6, 3, 3.0), new Hill(66, 11, 12, 6), new Coins(90, 4, 3, 1.0)),
+            Bonus(2.6)),
+        new("W2_Level4", Canyon, 24,
+            new Chunk(136, 2.0, new Hill(16, 11, 12, 6), new Coins(40, 6, 3, 1.0, 2), new Kicker(62, 11, 16), new Coins(76, 4, 3, 2.8)),
+            new Chunk(142, 2.0, new Kicker(20, 12, 17), new Coins(34, 6, 3, 3.0), new Hill(64, 11, 13, 8)),
+            new Chunk(148, 2.0, new Hill(18, 12, 13, 6), new Kicker(58, 11, 16), new Coins(70, 6, 3, 2.8), new Hill(92, 8, 8, 4)),
+            Bonus(3.0)),
+    ];
+}

@@ -1,0 +1,548 @@
+using System.Text.Json.Nodes;
+using static LevelBuilder.J;
+
+namespace LevelBuilder;
+
+/// <summary>Builds one level scene: the course along +Z, its checkpoints, slingshot, cameras, bounds and scenery.</summary>
+internal static class LevelScene
+{
+    private const double RoadWidth = 7;
+    private const double ArmZ = 2.6;
+    private const double ArmX = 2.7;
+    private const double Thickness = 0.4;
+
+    public static JsonObject Build(Course course)
+    {
+        var t = course.Theme;
+        var random = new Random(course.Seed);
+        var starts = new List<double>();
+        var z = 0.0;
+        foreach (var c in course.Chunks)
+        {
+            starts.Add(z);
+            z += c.Length;
+        }
+
+        var last = course.Chunks[^1];
+        var bonus = last.Features.OfType<BonusRun>().FirstOrDefault();
+        var end = starts[^1] + (bonus is null ? 60 : bonus.At + bonus.Length + 40);
+
+        var objects = new JsonArray
+        {
+            RenderSettings(t),
+            Obj("Sun", rot: V(t.SunPitch, t.SunYaw, 0), comps:
+            [
+                Comp("Loom.Light", new JsonObject { ["Color"] = t.Sun, ["Intensity"] = 1.05, ["Shadows"] = "Soft", ["ShadowStrength"] = 0.7 }),
+            ]),
+            CameraRig(),
+            Obj("Input", comps:
+            [
+                Comp("GamePlay.SlingShot.CarInputManager", new JsonObject
+                {
+                    ["cam"] = Ref("mainCam"),
+                    ["camSpeed"] = 4,
+                    ["camLookAtSpeed"] = 2,
+                    ["velocityPosition"] = Curve((0, 1), (30, 1.6)),
+                    ["ground"] = Arr(Program.GroundLayer, Program.PathLayer),
+                    ["cars"] = Arr(Program.CarLayer),
+                    ["inputGameStates"] = States("TAP_TO_PLAY", "SLING_SHOT"),
+                    ["canTrackGameStates"] = States("GAMEPLAY", "GAME_OVER"),
+                }),
+            ]),
+            Obj("Interface Camera", comps:
+            [
+                Comp("Loom.Camera", new JsonObject { ["CullingMask"] = Arr(5), ["ClearFlags"] = "Depth", ["Depth"] = 10 }),
+                Comp("GamePlay.Cameras.CameraGUI"),
+            ]),
+            // The ground and the road come before the level: the level sets its first checkpoint up as it is created,
+            // and the bonus strips it may make then lay themselves onto the road, which must be in place.
+            Ground(t, end, random),
+            Road(t, end),
+            Level(course, starts, end, random),
+        };
+        return new JsonObject { ["objects"] = objects };
+    }
+
+    private static JsonObject RenderSettings(Theme t) =>
+        Obj("Render Settings", comps:
+        [
+            Comp("Loom.SceneRenderSettings", new JsonObject
+            {
+                ["AmbientLight"] = t.Ambient,
+                ["Fog"] = true,
+                ["FogColor"] = t.FogColor,
+                ["FogStart"] = t.FogStart,
+                ["FogEnd"] = t.FogEnd,
+                ["SkyTopColor"] = t.SkyTop,
+                ["SkyHorizonColor"] = t.SkyHorizon,
+                ["SkyGroundColor"] = t.FogColor,
+            }),
+        ]);
+
+    /// <summary>Rig (follows the car) / rotator (turns) / scale (state poses zoom) / zoom (slingshot level) / quake / camera.</summary>
+    private static JsonObject CameraRig() =>
+        Obj("Camera Rig", comps:
+        [
+            Comp("GamePlay.CameraRig.CameraHolder", new JsonObject
+            {
+                ["MainContainer"] = Ref("quake"),
+                ["ScaleContainer"] = Ref("scale"),
+                ["RotatorContainer"] = Ref("rotator"),
+                ["mainCam"] = Ref("mainCam"),
+            }),
+        ], children:
+        [
+            Obj("Rotator", id: "rotator", children:
+            [
+                Obj("Scale", id: "scale", children:
+                [
+                    Obj("Zoom", comps:
+                    [
+                        Comp("GamePlay.SlingShot.SlingshotCamScaller", new JsonObject { ["scalePerLevel"] = Curve((0, 1.0), (10, 1.25)), ["duration"] = 0.8 }),
+                    ], children:
+                    [
+                        Obj("Quake", id: "quake", children:
+                        [
+                            Obj("Main Camera", V(0, 4.4, -9.6), V(15, 0, 0), id: "mainCam", comps:
+                            [
+                                Comp("Loom.Camera", new JsonObject { ["FieldOfView"] = 60, ["NearClipPlane"] = 0.3, ["FarClipPlane"] = 320, ["ClearFlags"] = "Skybox" }),
+                                Comp("GamePlay.Cameras.GamePlayCamera"),
+                            ]),
+                        ]),
+                    ]),
+                ]),
+            ]),
+        ]);
+
+    private static JsonObject Level(Course course, List<double> starts, double end, Random random)
+    {
+        var chunks = new List<JsonObject>();
+        for (var i = 0; i < course.Chunks.Length; i++)
+        {
+            chunks.Add(Checkpoint(course, i, starts[i], random));
+        }
+
+        var length = end + 80;
+        return Obj("Level", comps: [Comp("Levels.LevelBase")], children:
+        [
+            Obj("Checkpoints", comps: [Comp("GamePlay.Levels.LevelChunksController")], children: chunks),
+            Slingshot(),
+            Obj("PlayerCarLoader", comps: [Comp("GamePlay.Cars.PlayerCarLoader")]),
+            Obj("Bounds", children:
+            [
+                Bound("Floor", V(0, -8, length / 2 - 40), V(600, 2, length + 200)),
+                Bound("Left", V(-60, 5, length / 2 - 40), V(2, 40, length + 200)),
+                Bound("Right", V(60, 5, length / 2 - 40), V(2, 40, length + 200)),
+                Bound("Far", V(0, 5, end + 60), V(600, 40, 2)),
+                Bound("Back", V(0, 5, -45), V(600, 40, 2)),
+            ]),
+        ]);
+    }
+
+    private static JsonObject Bound(string name, JsonArray pos, JsonArray size) =>
+        Obj(name, pos, layer: Program.TriggerLayer, comps:
+        [
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = size, ["IsTrigger"] = true }),
+            Comp("GamePlay.Levels.LevelBounds"),
+        ]);
+
+    private static JsonObject Checkpoint(Course course, int index, double start, Random random)
+    {
+        var chunk = course.Chunks[index];
+        var t = course.Theme;
+        var content = new List<JsonObject>();
+        var n = 0;
+        foreach (var f in chunk.Features)
+        {
+            n++;
+            switch (f)
+            {
+                case Kicker k:
+                    content.Add(Ramp($"Kicker {n}", t, k.At, k.Length, k.Angle, up: true, baseHeight: 0));
+                    break;
+                case Hill h:
+                    var rise = h.Length * Math.Sin(h.Angle * Math.PI / 180);
+                    var run = h.Length * Math.Cos(h.Angle * Math.PI / 180);
+                    content.Add(Ramp($"Hill {n} Up", t, h.At, h.Length, h.Angle, up: true, baseHeight: 0));
+                    content.Add(Plateau($"Hill {n} Top", t, h.At + run, h.Top, rise));
+                    content.Add(Ramp($"Hill {n} Down", t, h.At + run + h.Top, h.Length, h.Angle, up: false, baseHeight: rise));
+                    break;
+                case Coins c:
+                    content.Add(CoinLine($"Coins {index}.{n}", c, chunk, course));
+                    break;
+                case BonusRun b:
+                    content.Add(BonusStrips(b));
+                    break;
+            }
+        }
+
+        var children = new List<JsonObject> { Obj("Content", id: $"content{index}", children: content) };
+
+        // The finish of the run from the checkpoint before: a checkered band, an arch and the trigger volume.
+        if (index > 0)
+        {
+            children.Add(Finish());
+        }
+
+        return Obj($"Checkpoint {index}", V(0, 0, start), comps:
+        [
+            Comp("GamePlay.Levels.LevelChunk", new JsonObject { ["content"] = Ref($"content{index}"), ["CamLookAtSpeed"] = chunk.CamLookAtSpeed }),
+        ], children: children);
+    }
+
+    private static JsonObject Ramp(string name, Theme t, double at, double length, double angle, bool up, double baseHeight)
+    {
+        var a = angle * Math.PI / 180;
+        var run = length * Math.Cos(a);
+        var rise = length * Math.Sin(a);
+        // The top face's low edge meets the road (or the plateau) exactly.
+        var cz = at + run / 2 + Math.Sin(a) * Thickness / 2 * (up ? 1 : -1);
+        var cy = up ? rise / 2 - Math.Cos(a) * Thickness / 2 : baseHeight - rise / 2 - Math.Cos(a) * Thickness / 2;
+        var pitch = up ? -angle : angle;
+        var children = new List<JsonObject>
+        {
+            Shape("Stripe L", "Box", "Stripe", V(-RoadWidth / 2 + 0.35, Thickness / 2 + 0.01, 0), null, V(0.25, 0.02, length - 0.2), shadows: false),
+            Shape("Stripe R", "Box", "Stripe", V(RoadWidth / 2 - 0.35, Thickness / 2 + 0.01, 0), null, V(0.25, 0.02, length - 0.2), shadows: false),
+        };
+        children.Insert(0, Shape("Surface", "Box", t.Ramp, V(0, 0, 0), null, V(RoadWidth, Thickness, length)));
+        var surface = Obj(name, V(0, cy, cz), V(pitch, 0, 0), layer: Program.PathLayer, comps:
+        [
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, Thickness, length) }),
+        ], children: children);
+        var parts = new List<JsonObject> { surface };
+
+        // A support under the high end, so the ramp stands on something.
+        var highZ = up ? at + run : at;
+        var height = up ? rise : baseHeight;
+        if (height > 0.5)
+        {
+            parts.Add(Shape("Support", "Box", "Post", V(0, height / 2 - 0.2, highZ - (up ? 0.6 : -0.6)), null, V(RoadWidth - 1, height, 1.0)));
+        }
+
+        return Obj(name + " Group", children: parts);
+    }
+
+    private static JsonObject Plateau(string name, Theme t, double at, double length, double height) =>
+        Obj(name, V(0, height - Thickness / 2, at + length / 2), layer: Program.PathLayer, comps:
+        [
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, Thickness, length) }),
+        ], children:
+        [
+            Shape("Surface", "Box", t.Ramp, V(0, 0, 0), null, V(RoadWidth, Thickness, length)),
+            Shape("Block", "Box", "Post", V(0, -height / 2, 0), null, V(RoadWidth - 1, height - 0.1, Math.Max(0.5, length - 0.4))),
+        ]);
+
+    private static JsonObject CoinLine(string name, Coins c, Chunk chunk, Course course)
+    {
+        var coins = new List<JsonObject>();
+        for (var i = 0; i < c.Count; i++)
+        {
+            var z = c.At + i * c.Spacing;
+            var x = c.Sway * Math.Sin(i * 0.9);
+            var y = c.Height + GroundHeightAt(chunk, z);
+            coins.Add(Obj($"Coin {i}", V(x, y, z), layer: Program.TriggerLayer, comps:
+            [
+                Comp("Loom.SphereCollider", new JsonObject { ["Radius"] = 1.0, ["IsTrigger"] = true }),
+                Comp(CoinComponent, CoinFields(i, name)),
+            ], children:
+            [
+                Shape("Visual", "Cylinder", "Coin", V(0, 0, 0), V(90, 0, 0), V(0.9, 0.07, 0.9), id: $"{name}/{i}", shadows: true),
+            ]));
+        }
+
+        return Obj(name, children: coins);
+    }
+
+    /// <summary>The pick-up component of a coin; the visual hides when it is taken and comes back at a reset.</summary>
+    private const string CoinComponent = "GamePlay.Statistics.CurrencyCollectable";
+
+    private static JsonObject CoinFields(int i, string line) => new()
+    {
+        ["type"] = "LEVEL_COINS",
+        ["amount"] = 1,
+        ["collectedSound"] = "coin",
+        ["OnPickedUp"] = new JsonObject { ["calls"] = Arr(new JsonObject { ["target"] = Ref($"{line}/{i}"), ["method"] = "SetActive", ["argument"] = "false" }) },
+        ["OnRestarted"] = new JsonObject { ["calls"] = Arr(new JsonObject { ["target"] = Ref($"{line}/{i}"), ["method"] = "SetActive", ["argument"] = "true" }) },
+    };
+
+    /// <summary>How high the course surface is at a distance along a checkpoint (hills lift the coins over them).</summary>
+    private static double GroundHeightAt(Chunk chunk, double z)
+    {
+        foreach (var f in chunk.Features)
+        {
+            if (f is Hill h)
+            {
+                var a = h.Angle * Math.PI / 180;
+                var run = h.Length * Math.Cos(a);
+                var rise = h.Length * Math.Sin(a);
+                if (z >= h.At && z <= h.At + run)
+                {
+                    return (z - h.At) * Math.Tan(a);
+                }
+
+                if (z > h.At + run && z < h.At + run + h.Top)
+                {
+                    return rise;
+                }
+
+                if (z >= h.At + run + h.Top && z <= h.At + 2 * run + h.Top)
+                {
+                    return rise - (z - h.At - run - h.Top) * Math.Tan(a);
+                }
+            }
+        }
+
+        return 0;
+    }
+
+    private static JsonObject BonusStrips(BonusRun b) =>
+        Obj("Bonus Run", V(0, 0, b.At), comps:
+        [
+            Comp("GamePlay.Statistics.BonusContent", new JsonObject
+            {
+                ["maxBonus"] = b.MaxBonus,
+                ["gap"] = 0.1,
+                ["gradient"] = new JsonObject
+                {
+                    ["colorKeys"] = Arr(
+                        new JsonObject { ["time"] = 0, ["color"] = "#3CCB4A" },
+                        new JsonObject { ["time"] = 0.5, ["color"] = "#F5D327" },
+                        new JsonObject { ["time"] = 1, ["color"] = "#EB3B2F" }),
+                },
+            }),
+        ], children:
+        [
+            Obj("Start", V(0, 0, 0)),
+            Obj("End", V(0, 0, b.Length)),
+        ]);
+
+    private static JsonObject Finish()
+    {
+        var parts = new List<JsonObject>();
+        const int columns = 14;
+        var size = RoadWidth / columns;
+        for (var row = 0; row < 2; row++)
+        {
+            for (var col = 0; col < columns; col++)
+            {
+                var x = -RoadWidth / 2 + size * (col + 0.5);
+                parts.Add(Shape($"Check {row}{col}", "Box", (row + col) % 2 == 0 ? "Finish" : "FinishDark", V(x, 0.02, -6 + size * row), null,
+                    V(size, 0.02, size), shadows: false));
+            }
+        }
+
+        // The arch stands high enough for the following camera to pass under its banner.
+        const double bannerY = 7.2;
+        parts.Add(Shape("Post L", "Cylinder", "Stripe", V(-4.3, bannerY / 2, -6), null, V(0.3, bannerY / 2, 0.3)));
+        parts.Add(Shape("Post R", "Cylinder", "Stripe", V(4.3, bannerY / 2, -6), null, V(0.3, bannerY / 2, 0.3)));
+        parts.Add(Shape("Banner", "Box", "FinishBand", V(0, bannerY, -6), null, V(9, 0.9, 0.25)));
+        for (var col = 0; col < 18; col++)
+        {
+            parts.Add(Shape($"Banner Check {col}", "Box", col % 2 == 0 ? "Finish" : "FinishDark", V(-4.25 + col * 0.5, bannerY - 0.6, -6), null,
+                V(0.5, 0.25, 0.27), shadows: false));
+        }
+
+        parts.Add(Shape("Zone", "Box", "FinishBand", V(0, 0.015, 4), null, V(RoadWidth - 1.6, 0.01, 20), shadows: false));
+        return Obj("Finish", layer: Program.TriggerLayer, comps:
+        [
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(12, 5, 22), ["Center"] = V(0, 2.5, 4), ["IsTrigger"] = true }),
+            Comp("GamePlay.Levels.MetaTrigger"),
+        ], children: parts);
+    }
+
+    private static JsonObject Slingshot()
+    {
+        var arms = new List<JsonObject>();
+        foreach (var (name, x, y, id) in new[] { ("Arm R", ArmX, 1.0, "armR"), ("Arm L", -ArmX, 1.0, "armL"), ("Arm F", 0.0, CarTemplate.RestHeight, "armF") })
+        {
+            arms.Add(Obj(name, V(x, y, ArmZ), id: id, comps:
+            [
+                Comp("Loom.Rigidbody", new JsonObject { ["IsKinematic"] = true, ["UseGravity"] = false }),
+                Comp("Loom.SpringJoint", new JsonObject { ["spring"] = 10, ["damper"] = 40 }),
+                Comp("GamePlay.SlingShot.SlingShotArm"),
+            ]));
+            // The front arm pulls the car's centre along the launch line; only the side arms are drawn as bands.
+            if (id != "armF")
+            {
+                ((JsonArray)arms[^1]["components"]!).Insert(2, Comp("Loom.LineRenderer", new JsonObject
+                {
+                    ["Positions"] = Arr(V(0, 0, 0), V(0, 0, 0)),
+                    ["StartWidth"] = 0.16,
+                    ["EndWidth"] = 0.12,
+                    ["Material"] = Mat("Band"),
+                }));
+            }
+        }
+
+        var visuals = new List<JsonObject>
+        {
+            Shape("Post L", "Cylinder", "Post", V(-ArmX, 0.5, ArmZ), null, V(0.32, 0.5, 0.32)),
+            Shape("Post R", "Cylinder", "Post", V(ArmX, 0.5, ArmZ), null, V(0.32, 0.5, 0.32)),
+            Shape("Cap L", "Sphere", "CarBody", V(-ArmX, 1.05, ArmZ), null, V(0.42, 0.42, 0.42)),
+            Shape("Cap R", "Sphere", "CarBody", V(ArmX, 1.05, ArmZ), null, V(0.42, 0.42, 0.42)),
+            Shape("Base", "Box", "CarDark", V(0, 0.03, ArmZ), null, V(2 * ArmX + 0.6, 0.06, 0.5), shadows: false),
+        };
+
+        var gauge = Obj("Gauge", V(-2.55, 0.04, 0), V(0, 180, 0), id: "gauge", active: false, comps:
+        [
+            Comp("GamePlay.SlingShot.PowerInputVisuals", new JsonObject
+            {
+                ["start"] = Ref("gaugeStart"),
+                ["startArm"] = Ref("gaugeStartArm"),
+                ["end"] = Ref("gaugeEnd"),
+                ["endArm"] = Ref("gaugeEndArm"),
+                ["percentText"] = Ref("gaugeText"),
+                ["mat"] = Mat("Gauge"),
+                ["neutral"] = "#FFFFFF",
+            }),
+        ], children:
+        [
+            Shape("Start", "Box", "Gauge", V(0, 0, -2.12), null, V(0.8, 0.05, 0.12), id: "gaugeStart", shadows: false),
+            Shape("End", "Box", "Gauge", V(0, 0, -2.12), null, V(0.8, 0.05, 0.12), id: "gaugeEnd", shadows: false),
+            Shape("Start Arm", "Box", "Gauge", V(0, 0, -2.12), V(0, 90, 0), V(0.01, 0.04, 0.16), id: "gaugeStartArm", shadows: false),
+            Shape("End Arm", "Box", "Gauge", V(0, 0, -2.12), V(0, 90, 0), V(0.01, 0.04, 0.16), id: "gaugeEndArm", shadows: false),
+            Obj("Percent", V(0, 0.7, -2.12), id: "gaugeText", comps:
+            [
+                Comp("Loom.TextMesh", new JsonObject { ["Text"] = "0%", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.75, ["FaceCamera"] = true }),
+            ]),
+        ]);
+
+        var pose = Obj("Pull Pose", V(0, 1.2, -7.5), comps:
+        [
+            Comp("GamePlay.CameraRig.GameStateCameraController", new JsonObject
+            {
+                ["AnimatePosition"] = true,
+                ["AnimateRotation"] = true,
+                ["AnimateScale"] = false,
+                ["states"] = States("SLING_SHOT"),
+                ["duration"] = 0.7,
+                ["forceTransformOnEnable"] = false,
+            }),
+        ]);
+
+        var children = new List<JsonObject> { Obj("CarPos", V(0, CarTemplate.RestHeight, 0), id: "carPos") };
+        children.AddRange(arms);
+        children.AddRange(visuals);
+        children.Add(gauge);
+        children.Add(pose);
+        return Obj("Slingshot", comps:
+        [
+            Comp("GamePlay.SlingShot.SlingShotController", new JsonObject
+            {
+                ["rightBasePower"] = 1600,
+                ["leftBasePower"] = 1600,
+                ["frontBasePower"] = 8200,
+                ["releaseConnectionDistance"] = -0.2,
+                ["right"] = Ref("armR"),
+                ["left"] = Ref("armL"),
+                ["front"] = Ref("armF"),
+                ["carPos"] = Ref("carPos"),
+                ["powerInputVisuals"] = Ref("gauge"),
+                ["powerInputVisualsStates"] = States("SLING_SHOT"),
+                ["MaxSlingshotDistanceCurve"] = Curve((0, 4.5), (1, 6), (3, 8)),
+            }),
+        ], children: children);
+    }
+
+    private static JsonObject Ground(Theme t, double end, Random random)
+    {
+        var length = end + 160;
+        var parts = new List<JsonObject>
+        {
+            Obj("Ground Body", V(0, -0.7, length / 2 - 60), layer: Program.GroundLayer, comps:
+            [
+                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(240, 1, length) }),
+            ], children:
+            [
+                Shape("Surface", "Box", t.Ground, V(0, 0, 0), null, V(240, 1, length), shadows: false),
+            ]),
+        };
+
+        // Patches and scenery either side of the road, fixed by the course's seed.
+        for (var i = 0; i < 16; i++)
+        {
+            var side = i % 2 == 0 ? -1 : 1;
+            var x = side * (10 + random.NextDouble() * 40);
+            var z = -20 + random.NextDouble() * (end + 60);
+            parts.Add(Shape($"Patch {i}", "Box", i % 3 == 0 ? t.Sand : t.GroundDark, V(x, -0.19, z), V(0, random.NextDouble() * 90, 0),
+                V(4 + random.NextDouble() * 8, 0.02, 4 + random.NextDouble() * 8), shadows: false));
+        }
+
+        for (var i = 0; i < 44; i++)
+        {
+            var side = i % 2 == 0 ? -1 : 1;
+            var x = side * (7 + random.NextDouble() * 30);
+            var z = -15 + random.NextDouble() * (end + 60);
+            parts.Add(t.Desert ? Cactus(i, x, z, random) : Tree(i, x, z, random));
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            var side = i % 2 == 0 ? -1 : 1;
+            var x = side * (45 + random.NextDouble() * 30);
+            var z = random.NextDouble() * (end + 60);
+            var h = 6 + random.NextDouble() * (t.Desert ? 18 : 8);
+            parts.Add(Shape($"Hill {i}", t.Desert ? "Box" : "Sphere", t.Desert ? "Mesa" : t.GroundDark, V(x, t.Desert ? h / 2 - 0.2 : 0, z),
+                V(0, random.NextDouble() * 60, 0), t.Desert ? V(14 + random.NextDouble() * 12, h, 14 + random.NextDouble() * 12) : V(28, h * 2, 24),
+                shadows: false));
+        }
+
+        return Obj("Scenery", children: parts);
+    }
+
+    private static JsonObject Tree(int i, double x, double z, Random random)
+    {
+        var h = 1.6 + random.NextDouble() * 1.6;
+        var crown = 1.8 + random.NextDouble() * 1.4;
+        return Obj($"Tree {i}", V(x, -0.2, z), children:
+        [
+            Shape("Trunk", "Cylinder", "Trunk", V(0, h / 2, 0), null, V(0.35, h / 2, 0.35)),
+            Shape("Crown", "Sphere", i % 3 == 0 ? "LeavesLight" : "Leaves", V(0, h + crown * 0.35, 0), null, V(crown, crown * 1.15, crown)),
+        ]);
+    }
+
+    private static JsonObject Cactus(int i, double x, double z, Random random)
+    {
+        if (i % 3 == 0)
+        {
+            var s = 1 + random.NextDouble() * 2.2;
+            return Shape($"Rock {i}", "Box", "Rock", V(x, s * 0.3 - 0.2, z), V(random.NextDouble() * 20, random.NextDouble() * 90, random.NextDouble() * 15),
+                V(s * 1.4, s * 0.8, s));
+        }
+
+        var h = 2 + random.NextDouble() * 2;
+        return Obj($"Cactus {i}", V(x, -0.2, z), rot: V(0, random.NextDouble() * 180, 0), children:
+        [
+            Shape("Stem", "Capsule", "Cactus", V(0, h / 2, 0), null, V(0.55, h / 2, 0.55)),
+            Shape("Arm L", "Capsule", "Cactus", V(-0.55, h * 0.55, 0), V(0, 0, 35), V(0.35, 0.5, 0.35)),
+            Shape("Arm R", "Capsule", "Cactus", V(0.5, h * 0.7, 0), V(0, 0, -30), V(0.32, 0.42, 0.32)),
+        ]);
+    }
+
+    private static JsonObject Road(Theme t, double end)
+    {
+        var parts = new List<JsonObject>();
+        var from = -30.0;
+        var i = 0;
+        while (from < end + 40)
+        {
+            var length = Math.Min(60, end + 40 - from);
+            var cz = from + length / 2;
+            parts.Add(Obj($"Road {i}", V(0, -Thickness / 2, cz), layer: Program.PathLayer, comps:
+            [
+                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, Thickness, length) }),
+            ], children:
+            [
+                Shape("Surface", "Box", t.Road, V(0, 0, 0), null, V(RoadWidth, Thickness, length), shadows: false),
+                Shape("Stripe L", "Box", "Stripe", V(-RoadWidth / 2 + 0.35, Thickness / 2 + 0.01, 0), null, V(0.25, 0.02, length), shadows: false),
+                Shape("Stripe R", "Box", "Stripe", V(RoadWidth / 2 - 0.35, Thickness / 2 + 0.01, 0), null, V(0.25, 0.02, length), shadows: false),
+                Shape("Curb L", "Box", "Stripe", V(-RoadWidth / 2 - 0.15, -0.05, 0), null, V(0.3, 0.5, length)),
+                Shape("Curb R", "Box", "Stripe", V(RoadWidth / 2 + 0.15, -0.05, 0), null, V(0.3, 0.5, length)),
+            ]));
+            from += length;
+            i++;
+        }
+
+        return Obj("Road", children: parts);
+    }
+}
