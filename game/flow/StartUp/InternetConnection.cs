@@ -26,6 +26,9 @@ namespace GamePlay.Monetization
 
         private static string? testUrl;
 
+        /// <summary>The web requests' own time-out; tests shorten it.</summary>
+        internal static int TimeoutMilliseconds { get; set; } = WebRequest.DefaultTimeout;
+
         /// <summary>The probed address: the configured one, else the default.</summary>
         public static string TestUrl
         {
@@ -47,7 +50,7 @@ namespace GamePlay.Monetization
 
         public static IEnumerator CheckInternetConnection(Action<WebRequest> onComplete)
         {
-            var request = new WebRequest(TestUrl) { DispatchEventsInMainThread = true };
+            var request = new WebRequest(TestUrl) { DispatchEventsInMainThread = true, Timeout = TimeoutMilliseconds };
             var done = false;
             request.Executed += () => done = true;
             request.Send();
@@ -61,7 +64,11 @@ namespace GamePlay.Monetization
 
         public static bool Succeeded(WebRequest request) => request.Response is { success: true } response && string.IsNullOrEmpty(response.message);
 
-        internal static void ResetForTests() => testUrl = null;
+        internal static void ResetForTests()
+        {
+            testUrl = null;
+            TimeoutMilliseconds = WebRequest.DefaultTimeout;
+        }
     }
 
     /// <summary>A page of a paged scroller that shows a loading, content or error pane according to the probe.</summary>
@@ -79,17 +86,11 @@ namespace GamePlay.Monetization
         private Tween? loadingFade;
         private Tween? contentFade;
         private Tween? errorFade;
-        private IPageSource? scrollSnapRect;
-
-        /// <summary>What the pane sits in: anything that reports its current page.</summary>
-        public interface IPageSource
-        {
-            event Action<int> CurrentPageChanged;
-        }
+        private ScrollSnapRect? scrollSnapRect;
 
         protected override void Awake()
         {
-            scrollSnapRect = GetComponentInParent<IPageSource>(includeInactive: true);
+            scrollSnapRect = GetComponentInParent<ScrollSnapRect>(includeInactive: true);
             refreshOnPage = Transform.GetSiblingIndex();
             if (scrollSnapRect is not null)
             {
