@@ -51,6 +51,12 @@ public sealed class StartUpGame : IDisposable
 
             host.WriteContent("Video/Test.video.json", """{"frames":[],"duration":0.5}""");
             host.WriteScene("Splash", SplashScene);
+            foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "Sounds")))
+            {
+                host.WriteContent("Sounds/" + Path.GetFileName(file), string.Empty);
+                File.Copy(file, Path.Combine(host.ContentPath, "Sounds", Path.GetFileName(file)), overwrite: true);
+            }
+
             host.WriteContent("Quality/QualitySettingsController.template.json",
                 File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Quality", "QualitySettingsController.template.json")));
             host.WriteScene("MainMenu", """{"objects":[{"name":"Menu"}]}""");

@@ -54,6 +54,7 @@ public sealed class StartUpTests : IDisposable
 
         Assert.Equal(50, StartUpGame.Coins);
         Assert.Contains(GameState.TAP_TO_PLAY, game.States);
+        Assert.Equal("Persistent", EngineObject.FindFirst<GameCore.Sounds.SoundsController>()?.SceneObject.Scene?.Name);
         Assert.Equal(ConsentStatus.Granted, global::Core.GetService<ConsentService>()!.GetConsentStatus(ConsentType.PrivacyPolicy));
         Assert.Equal(ConsentStatus.Granted, global::Core.GetService<ConsentService>()!.GetConsentStatus(ConsentType.Analytics));
         Assert.Empty(game.Host.Errors);
