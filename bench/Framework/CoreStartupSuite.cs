@@ -20,7 +20,8 @@ public sealed class CoreStartupSuite : IStopwatchSuite
         for (var i = 0; i < runs + 1; i++)
         {
             var data = Path.Combine(Path.GetTempPath(), "slingshot-bench", Guid.NewGuid().ToString("N"));
-            var info = new ProcessStartInfo("dotnet", [app, "--headless", "--frames", "2", "--data", data])
+            // A scene named on the command line starts the framework before it loads, with no splash in front.
+            var info = new ProcessStartInfo("dotnet", [app, "--headless", "--frames", "2", "--scene", "MainMenu", "--data", data])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

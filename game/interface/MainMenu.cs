@@ -8,6 +8,18 @@ public class MainMenu : Component
 
     private static bool loading;
 
+    private bool shown;
+
+    /// <summary>Says when the menu's first frame runs: the start-up benchmark waits for this line.</summary>
+    protected override void Update()
+    {
+        if (!shown)
+        {
+            shown = true;
+            EngineLog.Info("MainMenu: first frame.");
+        }
+    }
+
     public static void LoadMainMenu()
     {
         if (LoadingPage.Instance is { } page)
