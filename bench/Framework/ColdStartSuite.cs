@@ -19,7 +19,7 @@ public sealed class ColdStartSuite : IStopwatchSuite
 
     public void Run(string[] args)
     {
-        var app = args.Length > 0 ? args[0] : FindApp();
+        var app = args.Length > 0 ? args[0] : CoreStartupSuite.FindApp();
         var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         var splash = SplashSeconds(app) * 1000.0;
         var first = new List<double>();
@@ -114,19 +114,5 @@ public sealed class ColdStartSuite : IStopwatchSuite
         var clip = Path.Combine(Path.GetDirectoryName(app)!, "content", "Video", "Splash.video.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(clip));
         return doc.RootElement.GetProperty("duration").GetDouble();
-    }
-
-    private static string FindApp()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "app", "bin", "Release", "net10.0", "Slingshot.dll");
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        throw new FileNotFoundException("Build the app first: dotnet build app -c Release");
     }
 }

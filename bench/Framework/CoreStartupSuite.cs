@@ -71,7 +71,8 @@ public sealed class CoreStartupSuite : IStopwatchSuite
         Console.WriteLine($"core-startup: {times.Count} runs, median {times[times.Count / 2]:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms (limit 400 ms)");
     }
 
-    private static string FindApp()
+    /// <summary>The built app next to this benchmark in the repository.</summary>
+    internal static string FindApp()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
