@@ -59,6 +59,7 @@ internal static class LevelScene
             Ground(t, end, random),
             Road(t, end),
             Level(course, starts, end, random),
+            new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
         };
         return new JsonObject { ["objects"] = objects };
     }
@@ -420,7 +421,18 @@ internal static class LevelScene
             }),
         ]);
 
-        var children = new List<JsonObject> { Obj("CarPos", V(0, CarTemplate.RestHeight, 0), id: "carPos") };
+        var children = new List<JsonObject>
+        {
+            Obj("CarPos", V(0, CarTemplate.RestHeight, 0), id: "carPos"),
+            Obj("Stretch Sound", id: "slingLoop", comps:
+            [
+                Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/sling_stretch"), ["volume"] = 0, ["loop"] = true, ["playOnAwake"] = false }),
+            ]),
+            Obj("Release Sound", id: "slingRelease", comps:
+            [
+                Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/sling_release"), ["volume"] = 0.9, ["playOnAwake"] = false }),
+            ]),
+        };
         children.AddRange(arms);
         children.AddRange(visuals);
         children.Add(gauge);
@@ -437,6 +449,8 @@ internal static class LevelScene
                 ["left"] = Ref("armL"),
                 ["front"] = Ref("armF"),
                 ["carPos"] = Ref("carPos"),
+                ["slingshotLoop"] = Ref("slingLoop"),
+                ["slingshotRelease"] = Ref("slingRelease"),
                 ["powerInputVisuals"] = Ref("gauge"),
                 ["powerInputVisualsStates"] = States("SLING_SHOT"),
                 ["MaxSlingshotDistanceCurve"] = Curve((0, 4.5), (1, 6), (3, 8)),
