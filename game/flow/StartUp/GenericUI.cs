@@ -24,9 +24,15 @@ public class GenericUI : ComponentSingleton<GenericUI>
         Initialized?.Invoke();
     }
 
-    /// <summary>Invoked by the scene once the interface camera is placed.</summary>
+    /// <summary>Invoked by the scene once the interface camera is placed: the root's camera takes its pose.</summary>
     public void CameraInitialized()
     {
+        if (camera != null && EngineObject.FindFirst<GamePlay.Cameras.CameraGUI>() is { CameraGui: { } gui })
+        {
+            camera.Transform.Position = gui.Transform.Position;
+            camera.Transform.Rotation = gui.Transform.Rotation;
+        }
+
         isInited = true;
         Initialized?.Invoke();
     }

@@ -70,8 +70,7 @@ public class LoadingTitle : Component
     public Text? titleText;
     public float duration = 1f;
 
-    /// <summary>Colours spread evenly over 0..1; one colour is a flat tint.</summary>
-    public List<Color> textGradient = new() { Color.White };
+    public Gradient textGradient = new();
 
     public Curve xOffset = new();
     public Curve yOffset = new();
@@ -96,27 +95,10 @@ public class LoadingTitle : Component
             var t = (timeCounter + duration * i / n) % 1f;
             ref var g = ref glyphs[i];
             g.Position = g.LayoutPosition + new Vector2(xOffset.Evaluate(t), -yOffset.Evaluate(t));
-            g.Color = Evaluate(textGradient, t);
+            g.Color = textGradient.Evaluate(t);
         }
 
         titleText.UpdateGlyphs();
-    }
-
-    internal static Color Evaluate(IReadOnlyList<Color> ramp, float t)
-    {
-        if (ramp.Count == 0)
-        {
-            return Color.White;
-        }
-
-        if (ramp.Count == 1)
-        {
-            return ramp[0];
-        }
-
-        var at = Math.Clamp(t, 0f, 1f) * (ramp.Count - 1);
-        var i = Math.Min((int)at, ramp.Count - 2);
-        return Color.Lerp(ramp[i], ramp[i + 1], at - i);
     }
 }
 
