@@ -20,19 +20,13 @@ public class MainMenu : Component
         }
     }
 
-    public static void LoadMainMenu()
-    {
-        if (LoadingPage.Instance is { } page)
-        {
-            page.ShowLoadingPage(LoadScene, true, -1f);
-        }
-        else
-        {
-            LoadScene();
-        }
-    }
+    private static SceneLoadOperation? reading;
 
-    private static void LoadScene()
+    /// <summary>
+    /// Opens the menu behind the loading overlay. The scene file is read on a worker thread while the overlay comes in;
+    /// the scene replaces the open ones once the overlay covers them.
+    /// </summary>
+    public static void LoadMainMenu()
     {
         if (loading)
         {
@@ -41,7 +35,37 @@ public class MainMenu : Component
 
         loading = true;
         SceneManager.SceneLoaded += OnSceneLoaded;
-        SceneManager.LoadScene(SceneName, LoadSceneMode.Single);
+        reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+        reading.AllowSceneActivation = false;
+        reading.Completed += OnLoadCompleted;
+        if (LoadingPage.Instance is { } page)
+        {
+            page.ShowLoadingPage(Activate, true, -1f);
+        }
+        else
+        {
+            Activate();
+        }
+    }
+
+    private static void Activate()
+    {
+        if (reading is not null)
+        {
+            reading.AllowSceneActivation = true;
+        }
+    }
+
+    // A missing or damaged menu scene: what was open stays, and a later call may try again.
+    private static void OnLoadCompleted(SceneLoadOperation op)
+    {
+        op.Completed -= OnLoadCompleted;
+        if (op.Scene is null && ReferenceEquals(op, reading))
+        {
+            SceneManager.SceneLoaded -= OnSceneLoaded;
+            loading = false;
+            reading = null;
+        }
     }
 
     private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -53,6 +77,7 @@ public class MainMenu : Component
 
         SceneManager.SceneLoaded -= OnSceneLoaded;
         loading = false;
+        reading = null;
         LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
     }
 
@@ -60,5 +85,6 @@ public class MainMenu : Component
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
         loading = false;
+        reading = null;
     }
 }
