@@ -40,6 +40,10 @@ public sealed class GameHost : IDisposable
         }
 
         Now = now ?? new DateTime(2024, 5, 10, 12, 0, 0);
+
+        // A framework left half started by an earlier game (a start that failed after reading its configuration) would
+        // otherwise hand this game that game's configuration.
+        typeof(global::Core).GetMethod("ResetState", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
         GameController.ResetForTests();
         ServerTime.Now = () => Now;
         EngineLog.PrintToConsole = false;

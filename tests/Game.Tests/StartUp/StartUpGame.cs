@@ -80,7 +80,7 @@ public sealed class StartUpGame : IDisposable
     /// <summary>Runs until the popup is up (or the game has opened), recording the game states from the controller's birth.</summary>
     public void RunToPopupOrGame()
     {
-        Game.RunUntil(() =>
+        for (var i = 0; i < 300; i++)
         {
             if (States.Count == 0 && GameController.InstanceExists)
             {
@@ -88,8 +88,16 @@ public sealed class StartUpGame : IDisposable
                 States.Add(GameController.Instance.CurrentGameState);
             }
 
-            return (Popup is not null && Splash.WaitingForConsent) || Splash.ContentLoaded;
-        });
+            if ((Popup is not null && Splash.WaitingForConsent) || Splash.ContentLoaded)
+            {
+                return;
+            }
+
+            Host.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.Fail("neither the popup nor the game opened; errors: " + string.Join(" | ", Host.Errors) + " consent service: " + (global::Core.GetService<ConsentService>() is not null) + " warnings: " + string.Join(" | ", Host.Warnings.TakeLast(5)));
     }
 
     public void Accept()
