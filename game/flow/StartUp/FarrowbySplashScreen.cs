@@ -54,6 +54,10 @@ public class FarrowbySplashScreen : Component
         }
     }
 
+    // Once the splash is on screen, its idle seconds compile what comes after it.
+    protected override void Update() =>
+        CodeWarmUp.Start(typeof(Core).Assembly, typeof(FarrowbySplashScreen).Assembly, typeof(SceneManager).Assembly);
+
     protected override void Start()
     {
         // Without a splash to wait for, the start-up goes on at once rather than never.
