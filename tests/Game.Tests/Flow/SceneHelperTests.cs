@@ -88,6 +88,32 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
+    public void The_waving_title_moves_and_tints_each_letter_along_its_curves_and_puts_them_back_from_the_layout()
+    {
+        Screen.SetHeadlessSize(720, 1280);
+        var canvas = new SceneObject("Canvas", typeof(Loom.UI.Canvas));
+        var label = new SceneObject("Title");
+        label.AddComponent<Loom.UI.RectTransform>().SetParent(canvas.Transform, false);
+        var text = label.AddComponent<Loom.UI.Text>();
+        text.text = "ABC";
+        var title = label.AddComponent<LoadingTitle>();
+        title.titleText = text;
+        title.yOffset = Curve.Constant(0f, 1f, 5f);
+        title.textGradient = new Gradient([new GradientColorKey(Color.Red, 0f), new GradientColorKey(Color.Red, 1f)]);
+
+        _game.Frames(2);
+
+        var glyphs = text.layout.Glyphs.ToArray();
+        Assert.Equal(3, glyphs.Length);
+        Assert.All(glyphs, g =>
+        {
+            Assert.Equal(g.LayoutPosition.Y - 5f, g.Position.Y, 3);
+            Assert.Equal(g.LayoutPosition.X, g.Position.X, 3);
+            Assert.Equal(Color.Red, g.Color);
+        });
+    }
+
+    [Fact]
     public void The_input_blocker_starts_open_and_blocks_on_request()
     {
         var blockObject = new SceneObject("Block");
