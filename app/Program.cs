@@ -66,6 +66,7 @@ public static class Program
         // The framework's and the game's start hooks are found only in loaded assemblies.
         _ = typeof(Core).Assembly;
         _ = typeof(GameController).Assembly;
+        _ = typeof(Vantrel.Norva.NorvaSDK).Assembly;
 
         PrivacyPopup.AutoAcknowledge = options.AcceptPrivacy;
         DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;

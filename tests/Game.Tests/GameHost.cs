@@ -40,10 +40,6 @@ public sealed class GameHost : IDisposable
         }
 
         Now = now ?? new DateTime(2024, 5, 10, 12, 0, 0);
-
-        // A framework left half started by an earlier game (a start that failed after reading its configuration) would
-        // otherwise hand this game that game's configuration.
-        typeof(global::Core).GetMethod("ResetState", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.Invoke(null, null);
         GameController.ResetForTests();
         ServerTime.Now = () => Now;
         EngineLog.PrintToConsole = false;
@@ -140,6 +136,9 @@ public sealed class GameHost : IDisposable
             global::Core.Deinitialize();
         }
 
+        // A quit ends the process, and with it whatever the framework read in this launch: the start hook reads the
+        // configuration even when the framework is never started, and a later launch must read its own.
+        global::Core.ResetState();
         CoreInitializer.ServiceTypesProvider = CoreInitializer.DefaultServiceTypes;
         EngineLog.MessageReceived -= _onLog;
         GameController.ResetForTests();

@@ -1,3 +1,4 @@
+using GameCore.UI;
 using GamePlay.Economy;
 using GamePlay.Worlds;
 using Kestrane.Privacy;

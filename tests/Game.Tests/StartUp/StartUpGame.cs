@@ -132,7 +132,7 @@ public sealed class StartUpGame : IDisposable
     {
         FarrowbySplashScreen.ResetForTests();
         GenericUI.ResetForTests();
-        MainMenu.ResetForTests();
+        GameCore.UI.MainMenu.ResetForTests();
         QualitySettingsController.ResetForTests();
         LocalNotifications.Reset();
         NativeBridge.ResetStandIns();
