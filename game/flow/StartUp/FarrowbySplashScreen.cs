@@ -2,7 +2,9 @@ using GameCore.UI;
 using GamePlay.Economy;
 using GamePlay.Worlds;
 using Kestrane.Privacy;
+using Kestrane.Native;
 using Loom;
+using Vantrel.Norva;
 using Quality;
 using Utils;
 
@@ -195,8 +197,11 @@ public class FarrowbySplashScreen : Component
 
     private static void InitSdk()
     {
-        // The ads and analytics layer is not part of this build yet.
-        EngineLog.Info("NorvaSDK is not part of this build; its start is skipped.");
+        Guarded("the ads and analytics layer", () =>
+        {
+            NorvaSDK.StartNorvaSDK();
+            EngineLog.Info("NorvaSDK after start");
+        });
         Guarded("the quality tier", () =>
         {
             QualitySettingsController.Instance?.Init();
@@ -219,14 +224,21 @@ public class FarrowbySplashScreen : Component
 
         exceptionForwarder = (_, stackTrace, severity) =>
         {
-            if (severity != LogSeverity.Exception || reportedMissingCrashReporter)
+            if (severity != LogSeverity.Exception || EngineObject.FindFirst<NorvaSDK>() is null)
             {
                 return;
             }
 
-            // No crash reporter exists in this build; say so once instead of for every exception.
-            reportedMissingCrashReporter = true;
-            EngineLog.Info("FarrowbySplashScreen: no crash reporter in this build; exception entries are not forwarded.");
+            // The facade hands out the framework's crash-report service; the start-up reaches it the same way.
+            if (Core.GetService<IFirebaseCrashlyticsService>() is { } crashReports)
+            {
+                crashReports.LogMessage(stackTrace);
+            }
+            else if (!reportedMissingCrashReporter)
+            {
+                reportedMissingCrashReporter = true;
+                EngineLog.Info("FarrowbySplashScreen: no crash-report service runs; exception entries are not forwarded.");
+            }
         };
         EngineLog.MessageReceived += exceptionForwarder;
     }

@@ -46,7 +46,8 @@ public sealed class StartUpTests : IDisposable
         Assert.True(game.Splash.WaitingForConsent);
         Assert.Equal("Splash", SceneManager.ActiveScene.Name);
         Assert.True(game.Host.Logged("Core initialized: True"));
-        Assert.True(game.Host.Logged("NorvaSDK is not part of this build"));
+        Assert.True(game.Host.Logged("NorvaSDK after start"));
+        Assert.NotNull(EngineObject.FindFirst<Vantrel.Norva.NorvaSDK>());
         AssertFourReminders();
 
         game.Accept();
