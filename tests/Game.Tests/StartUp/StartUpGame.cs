@@ -131,6 +131,7 @@ public sealed class StartUpGame : IDisposable
     private static void Reset()
     {
         FarrowbySplashScreen.ResetForTests();
+        Vantrel.Norva.NorvaSDK.ResetState();
         GenericUI.ResetForTests();
         GameCore.UI.MainMenu.ResetForTests();
         QualitySettingsController.ResetForTests();
