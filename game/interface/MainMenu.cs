@@ -11,9 +11,21 @@ public class MainMenu : Component
 
     private bool shown;
 
-    /// <summary>Shows the overlay, loads "MainMenu" in place of the open scenes once it covers the screen, then hides it.</summary>
+    private static SceneLoadOperation? reading;
+
+    /// <summary>
+    /// Shows the overlay, loads "MainMenu" in place of the open scenes once it covers the screen, then hides it. The scene
+    /// file is already read on a worker thread while the overlay comes in.
+    /// </summary>
     public static void LoadMainMenu()
     {
+        if (SceneManager.SceneExists(SceneName) && reading is null)
+        {
+            reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+            reading.AllowSceneActivation = false;
+            reading.Completed += OnReadCompleted;
+        }
+
         if (LoadingPage.Instance is { } page)
         {
             page.ShowLoadingPage(OnShown, true, -1f);
@@ -26,7 +38,7 @@ public class MainMenu : Component
 
     private static void OnShown()
     {
-        if (!SceneManager.SceneExists(SceneName))
+        if (!SceneManager.SceneExists(SceneName) || reading is null)
         {
             // The game that is playing stays, uncovered.
             EngineLog.Error($"MainMenu: the scene {SceneManager.SceneFolder}/{SceneName}{SceneManager.SceneExtension} is missing; the menu is not loaded.");
@@ -40,7 +52,17 @@ public class MainMenu : Component
             SceneManager.SceneLoaded += OnSceneLoaded;
         }
 
-        SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+        reading.AllowSceneActivation = true;
+    }
+
+    // A damaged menu file: what was open stays, and a later call reads it again.
+    private static void OnReadCompleted(SceneLoadOperation op)
+    {
+        op.Completed -= OnReadCompleted;
+        if (ReferenceEquals(op, reading))
+        {
+            reading = null;
+        }
     }
 
     private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -69,5 +91,6 @@ public class MainMenu : Component
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
         subscribed = false;
+        reading = null;
     }
 }
