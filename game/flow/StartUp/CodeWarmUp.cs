@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Loom;
+using Kestrane.Utility;
 
 /// <summary>
 /// Compiles the code the start-up runs next (the framework's services, the configuration and data formats, scene
@@ -18,47 +18,27 @@ public static class CodeWarmUp
             return;
         }
 
-        var methods = new List<RuntimeMethodHandle>();
-        foreach (var assembly in assemblies)
+        // The type list is the framework's shared cache, taken here on the main thread; the rest runs on workers.
+        var types = ReflectionUtility.GetAllTypes().Where(t => assemblies.Contains(t.Assembly) && !t.ContainsGenericParameters).ToList();
+        _ = Task.Run(() =>
         {
-            Type[] types;
-            try
+            const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            var methods = types
+                .SelectMany(t => t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
+                .Where(m => !m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() is not null)
+                .Select(m => m.MethodHandle)
+                .ToList();
+            Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = 2 }, handle =>
             {
-                types = assembly.GetTypes();
-            }
-            catch (ReflectionTypeLoadException e)
-            {
-                types = e.Types.Where(t => t is not null).ToArray()!;
-            }
-
-            foreach (var type in types)
-            {
-                if (type.ContainsGenericParameters)
+                try
                 {
-                    continue;
+                    RuntimeHelpers.PrepareMethod(handle);
                 }
-
-                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+                catch (Exception)
                 {
-                    if (!method.IsAbstract && !method.ContainsGenericParameters && method.GetMethodBody() is not null)
-                    {
-                        methods.Add(method.MethodHandle);
-                    }
+                    // A method the runtime cannot prepare ahead is simply compiled when it first runs.
                 }
-            }
-        }
-
-        _ = Task.Run(() => Parallel.ForEach(methods, new ParallelOptions { MaxDegreeOfParallelism = 2 }, handle =>
-        {
-            try
-            {
-                RuntimeHelpers.PrepareMethod(handle);
-            }
-            catch (Exception)
-            {
-                // A method the runtime cannot prepare ahead is simply compiled when it first runs.
-            }
-        }));
+            });
+        });
     }
 }
