@@ -27,6 +27,7 @@ public class FarrowbySplashScreen : Component
     private static LogMessageHandler? exceptionForwarder;
     private static bool reportedMissingCrashReporter;
 
+    private bool warmUpStarted;
     private bool splashEnded;
     private bool starting;
     private bool coreReady;
@@ -58,8 +59,14 @@ public class FarrowbySplashScreen : Component
     }
 
     // Once the splash is on screen, its idle seconds compile what comes after it.
-    protected override void Update() =>
-        CodeWarmUp.Start(typeof(Core).Assembly, typeof(FarrowbySplashScreen).Assembly, typeof(SceneManager).Assembly);
+    protected override void Update()
+    {
+        if (!warmUpStarted)
+        {
+            warmUpStarted = true;
+            CodeWarmUp.Start(typeof(Core).Assembly, typeof(FarrowbySplashScreen).Assembly, typeof(SceneManager).Assembly);
+        }
+    }
 
     protected override void Start()
     {
