@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameCore.Ads;
 using GameCore.UI;
+using GamePlay.GameUI;
 using GamePlay.Cars;
 using GamePlay.Economy;
 using GamePlay.Levels;
