@@ -59,6 +59,27 @@ internal static class LevelScene
             Ground(t, end, random),
             Road(t, end),
             Level(course, starts, end, random),
+            // The in-level display is one template for every level; the fog blink closes and opens this level's own fog.
+            Obj("Level Interface", comps:
+            [
+                Comp("GameCore.Utils.TemplateLoader", new JsonObject { ["templatePath"] = "UI/LevelInterface", ["AutoLoad"] = true }),
+            ]),
+            Obj("Fog Blink", comps:
+            [
+                Comp("CoreUi.UiFogBlink", new JsonObject
+                {
+                    ["ShowGameStates"] = States("REALITY_CHANGE"),
+                    ["showDuration"] = 0.6,
+                    ["hideDuration"] = 0.9,
+                    ["fromFogStart"] = t.FogStart,
+                    ["fromFogEnd"] = t.FogEnd,
+                    ["toFogStart"] = 0,
+                    ["toFogEnd"] = 0.01,
+                    ["showEase"] = "InQuad",
+                    ["hideEase"] = "OutQuad",
+                    ["fogColor"] = t.FogColor,
+                }),
+            ]),
         };
         return new JsonObject { ["objects"] = objects };
     }
