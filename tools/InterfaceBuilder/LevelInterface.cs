@@ -15,16 +15,17 @@ internal static class LevelInterface
     public static JsonObject Build() =>
         new()
         {
+            // A template has one root: the canvas, with the level's event system inside it.
             ["objects"] = new JsonArray(
-                EventSystem(),
                 Canvas("Level Canvas", 0,
                 [
+                    EventSystem(),
                     PullHint(),
                     Progress(),
-                    Label("Distance", At(0.5, 1, 0, -250, 500, 96, py: 1), "-", 70, outline: true, textId: "distanceText", bestFit: false)
+                    Label("Distance", At(0.5, 1, 0, -350, 500, 96, py: 1), "-", 70, outline: true, textId: "distanceText", bestFit: false)
                         .With(Comp("GamePlay.GameUI.DistanceView", new JsonObject { ["value"] = Ref("distanceText") })),
                     Balance("Wallet", At(1, 1, -30, -40, 320, 104, px: 1, py: 1), "PLAYER_COINS"),
-                    Balance("Run Coins", At(1, 1, -30, -160, 260, 90, px: 1, py: 1), "LEVEL_COINS"),
+                    Balance("Run Coins", At(0, 1, 170, -44, 250, 96, px: 0, py: 1), "LEVEL_COINS"),
                     Multiplier(),
                     Home(),
                     Skip(),
@@ -62,7 +63,7 @@ internal static class LevelInterface
 
         return Obj("Level Progress", comps:
         [
-            At(0.5, 1, 0, -50, 760, 180, py: 1),
+            At(0.5, 1, 0, -170, 860, 180, py: 1),
             Comp("GamePlay.GameUI.LevelProgress.LevelProgressBar", new JsonObject
             {
                 ["start"] = Ref("barStart"),
@@ -75,7 +76,7 @@ internal static class LevelInterface
         ], children:
         [
             Obj("Caption", comps: [Rect(0, 1, 1, 1, 0, 0, 0, 70, py: 1), Text("", 46, "#FFFFFF", outline: true, id: "barCaption", bestFit: true)]),
-            Obj("Track", comps: [At(0.5, 0, 0, 34, 700, 38, py: 0), Image("builtin:rounded:19", "#1B243899")], children:
+            Obj("Track", comps: [At(0.5, 0, 0, 34, 800, 38, py: 0), Image("builtin:rounded:19", "#1B243899")], children:
             [
                 Obj("Fill", comps: [Stretch(5, 5, 5, 5), Filled("#FFC81E", id: "barFill")]),
                 Obj("Start", id: "barStart", comps: [At(0, 0.5, 0, 0, 1, 1)]),

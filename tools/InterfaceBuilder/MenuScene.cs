@@ -172,6 +172,8 @@ internal static class MenuScene
                 ["ShowGameStates"] = States("MAIN_MENU"),
                 ["fadeInOut"] = true,
                 ["ShowDuration"] = 0.3,
+                // A panel's shown pose is where it was authored only with a move set: it takes its position then.
+                ["DeltaPos"] = V(0, -40, 0),
             }),
         ], children:
         [
@@ -207,7 +209,8 @@ internal static class MenuScene
         ]);
 
     private static JsonObject WorldsPage() =>
-        Obj("Worlds Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true)], children:
+        // The mask keeps the neighbouring cards of the carousel off the other pages.
+        Obj("Worlds Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true), Comp("Loom.UI.RectMask2D")], children:
         [
             Obj("Carousel", comps:
             [
@@ -301,6 +304,7 @@ internal static class Card
                     ["UseGameStateToShowHide"] = false,
                     ["fadeInOut"] = true,
                     ["ShowDuration"] = 0.25,
+                    ["DeltaPos"] = V(0, -30, 0),
                 }, id: "cardLevelContent"),
             ], children:
             [

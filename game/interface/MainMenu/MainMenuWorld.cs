@@ -55,16 +55,14 @@ public sealed class MainMenuWorld : ScrollSnapRectItemBase
         _config = config;
         _onFocused = onFocused;
         _onCompleted = onCompleted;
-        if (icon is not null)
+        if (config.Icon is not { } sprite)
         {
-            if (config.Icon is { } sprite)
-            {
-                icon.sprite = sprite;
-            }
-            else
-            {
-                EngineLog.Warning($"MainMenuWorld: {config.Name} has no icon; its card shows the template's picture.");
-            }
+            EngineLog.Warning($"MainMenuWorld: {config.Name} has no icon; its card keeps the template's picture.");
+        }
+        else if (icon is not null && !sprite.IsPlaceholder)
+        {
+            // A picture that failed to load was named by the loader already; the card keeps its own rather than magenta.
+            icon.sprite = sprite;
         }
 
         ApplyCaption(global::Core.Localization?.ActiveLanguage);

@@ -51,7 +51,9 @@ public abstract class SettingsSwitch : Component
 public sealed class MusicToggle : SettingsSwitch
 {
     // Without a sound controller in the scene the switch still keeps the stored value the controller reads.
-    private static readonly UserDataBool StoredAudio = new(SoundsController.IsAudioOnKey, true);
+    [NonSerializedField] private UserDataBool? storedAudio;
+
+    private UserDataBool StoredAudio => storedAudio ??= new UserDataBool(SoundsController.IsAudioOnKey, true);
 
     protected override bool IsOn => SoundsController.Instance?.IsAudioOn ?? StoredAudio.Value;
 
