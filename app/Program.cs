@@ -65,6 +65,7 @@ public static class Program
         // The framework's and the game's start hooks are found only in loaded assemblies.
         _ = typeof(Core).Assembly;
         _ = typeof(GameController).Assembly;
+        _ = typeof(Vantrel.Norva.NorvaSDK).Assembly;
 
         // The menu is built from the player's stored progress, so the framework and its data start before any first scene.
         DirectSceneStart.Requested = true;

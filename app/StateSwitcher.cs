@@ -6,7 +6,7 @@ namespace App;
 /// Walks the game through a list of states for showcase scenes: the next state every <see cref="interval"/> seconds of
 /// real time (or every <see cref="intervalFrames"/> frames, which screenshots at given frame counts find steadier), or
 /// at once on <see cref="key"/>. It sets the time scale at its start, so a scene can show the interface moving while
-/// the game itself is paused.
+/// the game itself is paused, and, with <see cref="timeScales"/>, again as each state begins.
 /// </summary>
 public sealed class StateSwitcher : Component
 {
@@ -17,6 +17,9 @@ public sealed class StateSwitcher : Component
     public int firstDelayFrames;
     public Key key = Key.Space;
     public float timeScale = 1f;
+
+    /// <summary>The time scale each state begins with, by its place in <see cref="states"/>; a state without one keeps it.</summary>
+    public List<float> timeScales = new();
     public bool loop = true;
 
     private float _timer;
@@ -43,7 +46,13 @@ public sealed class StateSwitcher : Component
         }
 
         _timer = 0f;
-        controller.SetGameState(states[_next % states.Count], []);
+        var index = _next % states.Count;
+        if (index < timeScales.Count)
+        {
+            Time.TimeScale = timeScales[index];
+        }
+
+        controller.SetGameState(states[index], []);
         _next = loop ? (_next + 1) % states.Count : _next + 1;
     }
 }

@@ -41,6 +41,11 @@ public static class EngineApp
     public static bool HasFocus { get; private set; } = true;
     public static bool IsQuitting { get; private set; }
 
+    /// <summary>The application's package identifier, which also tells the store build apart.</summary>
+    public static string Identifier { get; set; } = DefaultIdentifier;
+
+    public const string DefaultIdentifier = "com.vantrel.slingshot";
+
     /// <summary>Frames per second the window host aims for; 0 or less means as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
@@ -152,6 +157,7 @@ public static class EngineApp
         FocusChanged = null;
         Quitting = null;
         TargetFrameRate = 60;
+        Identifier = DefaultIdentifier;
     }
 
     private static string FirstUse(ref string? field, Func<string> compute)

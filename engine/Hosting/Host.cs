@@ -202,6 +202,7 @@ public abstract class Host : IDisposable
     private static void ResetEngineState(IClock clock)
     {
         EngineSystems.Shutdown();
+        Java.JavaPlugins.ShutdownAll();
         World.Reset();
         RoutineScheduler.Reset();
         SceneManager.Reset();

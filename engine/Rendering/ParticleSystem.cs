@@ -82,6 +82,9 @@ public sealed class ParticleSystem : Component
     /// <summary>Drawn unlit and blended; its colour and texture tint every particle.</summary>
     public Material? Material;
 
+    /// <summary>Simulates on real time, so interface effects keep moving while the game is paused at time scale 0.</summary>
+    public bool UseUnscaledTime;
+
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
 
     private Particle[] _particles = new Particle[16];
@@ -207,7 +210,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnDisable() => RenderSystem.Instance.Particles.Remove(this);
 
-    protected internal override void Update() => Simulate(Loom.Time.DeltaTime);
+    protected internal override void Update() => Simulate(UseUnscaledTime ? Loom.Time.UnscaledDeltaTime : Loom.Time.DeltaTime);
 
     /// <summary>Advances the system by <paramref name="dt"/> seconds: ages, moves, removes and emits.</summary>
     public void Simulate(float dt)

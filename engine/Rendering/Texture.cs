@@ -105,6 +105,11 @@ public sealed class Texture2D : Texture
 
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
+    /// <summary>Image files wider or taller than this are refused before they are decoded (their pixels could fill memory).</summary>
+    public static int MaxFileWidth { get; set; } = 4096;
+
+    public static int MaxFileHeight { get; set; } = 4096;
+
     /// <summary>Reads an image file (PNG, JPG, ...) from content/; a missing or damaged file gives a magenta stand-in and one log line.</summary>
     internal static Texture2D LoadFile(string resourcePath)
     {
@@ -112,6 +117,12 @@ public sealed class Texture2D : Texture
         if (full is null)
         {
             EngineLog.Error($"Texture \"{resourcePath}\": no image file found in content/ (tried .png, .jpg, .bmp, .tga); drawing a magenta stand-in.");
+            return MakePlaceholder(resourcePath);
+        }
+
+        if (ImageHeader.TooLarge(full, MaxFileWidth, MaxFileHeight) is { } size)
+        {
+            EngineLog.Error($"Texture \"{resourcePath}\": the image is {size}, larger than the limit of {MaxFileWidth} x {MaxFileHeight}; drawing a magenta stand-in.");
             return MakePlaceholder(resourcePath);
         }
 
@@ -128,6 +139,53 @@ public sealed class Texture2D : Texture
 
         return new Texture2D(image, resourcePath) { SourceFile = full };
     }
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes into a texture without touching the GPU, so it may run on any thread; the upload
+    /// happens on the drawing thread (<see cref="Upload"/> or the first draw). Null, with the reason, for anything else
+    /// or for an image beyond the size limit, which is refused from its header before any pixel is decoded.
+    /// </summary>
+    public static Texture2D? Decode(byte[] bytes, string name, int maxWidth, int maxHeight, out string? error)
+    {
+        var header = ImageHeader.Read(bytes);
+        if (header is null)
+        {
+            error = "the bytes are neither a PNG nor a JPEG image";
+            return null;
+        }
+
+        var (kind, width, height) = header.Value;
+        if (width < 1 || height < 1 || width > maxWidth || height > maxHeight)
+        {
+            error = $"the image is {width} x {height}, outside the limit of {maxWidth} x {maxHeight}";
+            return null;
+        }
+
+        var image = Raylib.LoadImageFromMemory(kind == ImageKind.Png ? ".png" : ".jpg", bytes);
+        if (!Raylib.IsImageValid(image))
+        {
+            error = "the image data is damaged";
+            return null;
+        }
+
+        error = null;
+        return new Texture2D(image, name);
+    }
+
+    /// <summary>The size a PNG or JPEG file names in its header, read without decoding anything; false (with the read error, if any) for other files.</summary>
+    public static bool TryReadImageFileSize(string file, out int width, out int height, out string? error)
+    {
+        var header = ImageHeader.ReadFile(file, out error);
+        width = header?.Width ?? 0;
+        height = header?.Height ?? 0;
+        return header is not null;
+    }
+
+    /// <summary>Puts the texture on the GPU now rather than at its first draw; does nothing without a window. Drawing thread only.</summary>
+    public void Upload() => GpuTextureId();
+
+    /// <summary>True once the pixels are on the GPU.</summary>
+    public bool IsUploaded => _gpu.Id != 0;
 
     internal static string? FindFile(string resourcePath)
     {
@@ -228,6 +286,97 @@ public sealed class Texture2D : Texture
     private string? SourceFile { get; init; }
 
     private readonly record struct Texture2D_(uint Id, Raylib_cs.Texture2D Texture);
+}
+
+internal enum ImageKind
+{
+    Png,
+    Jpeg,
+}
+
+/// <summary>The kind and size of a PNG or JPEG image, read from its first bytes.</summary>
+internal static class ImageHeader
+{
+    /// <summary>"W x H" when the file's header names a size beyond the limit; null otherwise (also when it is no PNG or JPEG).</summary>
+    public static string? TooLarge(string file, int maxWidth, int maxHeight) =>
+        ReadFile(file, out _) is { } h && (h.Width > maxWidth || h.Height > maxHeight) ? $"{h.Width} x {h.Height}" : null;
+
+    /// <summary>The header of an image file, from its first bytes only; null for other files, with the read error if any.</summary>
+    public static (ImageKind Kind, int Width, int Height)? ReadFile(string file, out string? error)
+    {
+        // A JPEG's size can follow up to 64 KB of metadata segments; this covers them several times over.
+        const int HeaderBytes = 256 * 1024;
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var head = new byte[(int)Math.Min(stream.Length, HeaderBytes)];
+            stream.ReadExactly(head);
+            error = null;
+            return Read(head);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    public static (ImageKind Kind, int Width, int Height)? Read(ReadOnlySpan<byte> b)
+    {
+        // PNG: the signature, then the IHDR chunk with the big-endian width and height.
+        if (b.Length >= 24 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G' &&
+            b[12] == (byte)'I' && b[13] == (byte)'H' && b[14] == (byte)'D' && b[15] == (byte)'R')
+        {
+            var w = (b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19];
+            var h = (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23];
+            return (ImageKind.Png, w < 0 ? int.MaxValue : w, h < 0 ? int.MaxValue : h);
+        }
+
+        if (b.Length < 4 || b[0] != 0xFF || b[1] != 0xD8)
+        {
+            return null;
+        }
+
+        // JPEG: walk the marker segments to the first start-of-frame, which holds the height, then the width.
+        var i = 2;
+        while (i + 9 <= b.Length)
+        {
+            if (b[i] != 0xFF)
+            {
+                return null;
+            }
+
+            var marker = b[i + 1];
+            if (marker == 0xFF)
+            {
+                i++;
+                continue;
+            }
+
+            if (marker is 0xD8 or 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                i += 2;
+                continue;
+            }
+
+            var length = (b[i + 2] << 8) | b[i + 3];
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                var h = (b[i + 5] << 8) | b[i + 6];
+                var w = (b[i + 7] << 8) | b[i + 8];
+                return (ImageKind.Jpeg, w, h);
+            }
+
+            if (length < 2)
+            {
+                return null;
+            }
+
+            i += 2 + length;
+        }
+
+        return null;
+    }
 }
 
 /// <summary>A texture a camera draws into; interface images can show it. Created on the GPU when first used.</summary>

@@ -92,6 +92,12 @@ public sealed class Blueprint
 
     internal static string Display(string path)
     {
+        // A bundle's files are named as the bundle lists them, not by the folder they were unpacked to.
+        if (Resources.CurrentBundle is { } bundle && path.StartsWith(bundle.Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return $"bundle \"{bundle.name}\": {path[(bundle.Folder.Length + 1)..]}";
+        }
+
         try
         {
             var root = EngineApp.DataPath;

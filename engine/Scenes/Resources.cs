@@ -81,7 +81,49 @@ public static class Resources
         }
     }
 
-    public static string FullPath(string resourcePath) => System.IO.Path.Combine(EngineApp.DataPath, resourcePath.Replace('\\', '/'));
+    /// <summary>The file of a resource path: in content/, or in the asset bundle being read on this thread.</summary>
+    public static string FullPath(string resourcePath) => System.IO.Path.Combine(_bundle?.Folder ?? EngineApp.DataPath, resourcePath.Replace('\\', '/'));
+
+    // The bundle whose files this thread reads, if any. Paths the bundle does not hold fall through to content/, so a
+    // bundled template can name shared materials.
+    [ThreadStatic]
+    private static AssetBundle? _bundle;
+
+    /// <summary>Reads through the bundle for the rest of the scope when it holds the path (or clears it when not).</summary>
+    internal readonly struct BundleScope : IDisposable
+    {
+        private readonly AssetBundle? _previous;
+
+        public BundleScope(AssetBundle? bundle, string? path)
+        {
+            _previous = _bundle;
+            _bundle = bundle is not null && (path is null || bundle.HasEntryFor(path)) ? bundle : null;
+        }
+
+        public void Dispose() => _bundle = _previous;
+    }
+
+    internal static BundleScope ForPath(string path) => new(_bundle, path);
+
+    /// <summary>The bundle whose files this thread reads now, if any.</summary>
+    internal static AssetBundle? CurrentBundle => _bundle;
+
+    // Each bundle keeps its own entries in the cache, so unloading it forgets exactly those.
+    private static string Key(string key) => _bundle is null ? key : _bundle.CacheKeyPrefix + key;
+
+    internal static void ForgetBundle(AssetBundle bundle)
+    {
+        foreach (var key in Cache.Keys)
+        {
+            if (key.StartsWith(bundle.CacheKeyPrefix, StringComparison.Ordinal))
+            {
+                Cache.TryRemove(key, out _);
+            }
+        }
+    }
+
+    /// <summary>Stores an object loaded ahead (off the main thread) under the key a later load of the type looks for.</summary>
+    internal static void Prime(string path, Type type, object loaded) => Cache[Key(type.FullName + ":" + path)] = loaded;
 
     public static bool IsSafePath(string resourcePath) =>
         !string.IsNullOrWhiteSpace(resourcePath) && !System.IO.Path.IsPathRooted(resourcePath) &&
@@ -106,7 +148,8 @@ public static class Resources
             return null;
         }
 
-        if (Cache.TryGetValue("text:" + path, out var cached))
+        using var scope = ForPath(path);
+        if (Cache.TryGetValue(Key("text:" + path), out var cached))
         {
             return (TextAsset)cached;
         }
@@ -117,7 +160,7 @@ public static class Resources
             if (File.Exists(full))
             {
                 var asset = new TextAsset(path, File.ReadAllBytes(full));
-                Cache["text:" + path] = asset;
+                Cache[Key("text:" + path)] = asset;
                 return asset;
             }
         }
@@ -132,7 +175,8 @@ public static class Resources
             return null;
         }
 
-        if (Cache.TryGetValue("template:" + path, out var cached))
+        using var scope = ForPath(path);
+        if (Cache.TryGetValue(Key("template:" + path), out var cached))
         {
             return (Template)cached;
         }
@@ -145,8 +189,8 @@ public static class Resources
 
         try
         {
-            var template = new Template(path, Blueprint.Load(full, BlueprintKind.Template));
-            Cache["template:" + path] = template;
+            var template = new Template(path, Blueprint.Load(full, BlueprintKind.Template)) { Bundle = _bundle };
+            Cache[Key("template:" + path)] = template;
             return template;
         }
         catch (BlueprintException e)
@@ -179,7 +223,8 @@ public static class Resources
 
         if (loader is not null)
         {
-            var key = type.FullName + ":" + path;
+            using var scope = ForPath(path);
+            var key = Key(type.FullName + ":" + path);
             if (Cache.TryGetValue(key, out var hit))
             {
                 return hit;
@@ -209,7 +254,8 @@ public static class Resources
             return null;
         }
 
-        var key = "asset:" + path;
+        using var scope = ForPath(path);
+        var key = Key("asset:" + path);
         if (Cache.TryGetValue(key, out var cached))
         {
             return type.IsInstanceOfType(cached) ? cached : null;
@@ -282,6 +328,9 @@ public sealed class Template
     public string Path { get; }
     internal Blueprint Blueprint { get; }
 
+    /// <summary>The asset bundle it came from: the references it names are looked up there first.</summary>
+    internal AssetBundle? Bundle { get; init; }
+
     public static Template FromText(string text, string name)
     {
         return new Template(name, Blueprint.Parse(text, name, BlueprintKind.Template));
@@ -295,6 +344,7 @@ public sealed class Template
         List<SceneObject> roots;
         try
         {
+            using var scope = new Resources.BundleScope(Bundle, null);
             roots = Blueprint.Build(scene, parent);
         }
         catch (BlueprintException e)
@@ -338,6 +388,7 @@ public sealed class Template
                 bool more;
                 try
                 {
+                    using var scope = new Resources.BundleScope(Bundle, null);
                     more = steps.MoveNext();
                 }
                 catch (BlueprintException e)

@@ -7,64 +7,21 @@ namespace App.Tests;
 /// <summary>The localization test screen, run headless from the repository's content: the same labels in four languages.</summary>
 public sealed class LocalizationSceneTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "app-tests", Guid.NewGuid().ToString("N"));
-    private readonly List<string> _errors = new();
-    private readonly LogMessageHandler _onLog;
-    private readonly HeadlessHost _host;
     private readonly System.Globalization.CultureInfo _previousUiCulture = System.Globalization.CultureInfo.CurrentUICulture;
+    private readonly ShippedScene _scene;
 
     public LocalizationSceneTests()
     {
-        _onLog = (message, _, severity) =>
-        {
-            if (severity is LogSeverity.Error or LogSeverity.Exception or LogSeverity.Assert)
-            {
-                _errors.Add(message);
-            }
-        };
-        EngineLog.PrintToConsole = false;
-        EngineLog.MessageReceived += _onLog;
-        Directory.CreateDirectory(_data);
         System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo("en-US");
         // scene types are found in loaded assemblies
         _ = typeof(LanguageShowcase).Assembly;
-        _ = typeof(App.FrameworkStarter).Assembly;
-        _host = new HeadlessHost(new HostOptions
-        {
-            FirstScene = "Localization",
-            PersistentDataPath = _data,
-            ContentPath = RepositoryContent(),
-            HookAssemblies = [typeof(GameController).Assembly, typeof(Core).Assembly],
-        });
-        _host.Start();
+        _scene = new ShippedScene("Localization");
     }
 
     public void Dispose()
     {
-        _host.Shutdown();
-        if (Core.IsInitialized)
-        {
-            Core.Deinitialize();
-        }
-
-        EngineLog.MessageReceived -= _onLog;
-        GameController.ResetForTests();
+        _scene.Dispose();
         System.Globalization.CultureInfo.CurrentUICulture = _previousUiCulture;
-        Directory.Delete(_data, recursive: true);
-    }
-
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var content = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(content, "Scenes", "Localization.scene.json")))
-            {
-                return content;
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository's content folder");
     }
 
     private static string Shown(string name) => SceneObject.Find(name)!.GetComponent<Label>()!.text;
@@ -72,7 +29,7 @@ public sealed class LocalizationSceneTests : IDisposable
     [Fact]
     public void The_labels_switch_through_english_russian_japanese_and_arabic_at_run_time()
     {
-        _host.RunFrame(1f / 60f);
+        _scene.Frames(1);
         var showcase = SceneObject.Find("Showcase")!.GetComponent<LanguageShowcase>()!;
         var expected = new (string Language, string Title, string Coins)[]
         {
@@ -86,7 +43,7 @@ public sealed class LocalizationSceneTests : IDisposable
         {
             for (var i = 0; i < showcase.framesPerLanguage && Core.Localization?.ActiveLanguage?.Name != language; i++)
             {
-                _host.RunFrame(1f / 60f);
+                _scene.Frames(1);
             }
 
             Assert.Equal(language, Core.Localization!.ActiveLanguage?.Name);
@@ -99,6 +56,6 @@ public sealed class LocalizationSceneTests : IDisposable
         }
 
         Assert.DoesNotContain(Shown("Body"), c => c is >= '\u0621' and <= '\u064A');
-        Assert.True(_errors.Count == 0, string.Join(" | ", _errors));
+        Assert.True(_scene.Errors.Count == 0, string.Join(" | ", _scene.Errors));
     }
 }

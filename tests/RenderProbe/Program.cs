@@ -167,6 +167,9 @@ public static class ProbeScene
             new Material { MainTexture = new Texture2D(8, 8, checker) { Filter = FilterMode.Point }, MainTextureScale = new Vector2(4, 2), MainTextureOffset = new Vector2(0.25f, 0), Lit = false });
         Shape("Glass", PrimitiveType.Box, new Vector3(-3, 1.2f, 4.5f), new Vector3(1.2f, 1.2f, 0.2f), new Material(new Color(1f, 1f, 1f, 0.5f)) { Transparent = true, Lit = false });
 
+        // A picture from an asset bundle, decoded on the loading thread and uploaded here: cyan above, lime below.
+        Shape("Bundled", PrimitiveType.Quad, new Vector3(0.9f, 2.5f, 5f), new Vector3(1f, 1f, 1f), LoadBundledMaterial());
+
         // An overlay camera in the top-right corner with its own clear colour.
         var top = new SceneObject("Overlay camera");
         top.Transform.Position = new Vector3(0, 20, 6);
@@ -183,6 +186,29 @@ public static class ProbeScene
         var text = label.AddComponent<TextMesh>();
         text.Text = "x2";
         text.CharacterSize = 0.6f;
+    }
+
+    private static Material LoadBundledMaterial()
+    {
+        var folder = Path.Combine(EngineApp.TemporaryCachePath, "probe-bundle");
+        Directory.CreateDirectory(Path.Combine(folder, "Probe"));
+        var image = Raylib_cs.Raylib.GenImageColor(8, 8, new Raylib_cs.Color(0, 255, 255, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 4, 8, 4, new Raylib_cs.Color(128, 255, 0, 255));
+        Raylib_cs.Raylib.ExportImage(image, Path.Combine(folder, "Probe", "halves.png"));
+        Raylib_cs.Raylib.UnloadImage(image);
+        File.WriteAllText(Path.Combine(folder, "Probe", "Halves.asset.json"), """{"fields":{"Name":"Halves","Lit":false,"MainTexture":{"asset":"Probe/halves"}}}""");
+        var file = Path.Combine(EngineApp.TemporaryCachePath, "probe.bundle");
+        AssetBundleBuilder.Pack(folder, file, "probe");
+        var load = AssetBundle.LoadFromFileAsync(file);
+        load.WaitForCompletion(TimeSpan.FromSeconds(10));
+        var material = load.assetBundle?.LoadAsset<Material>("Probe/Halves");
+        if (material?.MainTexture is Texture2D texture)
+        {
+            texture.Upload();
+            Console.WriteLine($"bundled texture uploaded: {texture.IsUploaded}");
+        }
+
+        return material ?? Material.Placeholder;
     }
 
     private static SceneObject Shape(string name, PrimitiveType type, Vector3 position, Vector3 scale, Material material)

@@ -59,11 +59,9 @@ internal static class LevelScene
             Ground(t, end, random),
             Road(t, end),
             Level(course, starts, end, random),
+            new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
             // The in-level display is one template for every level; the fog blink closes and opens this level's own fog.
-            Obj("Level Interface", comps:
-            [
-                Comp("GameCore.Utils.TemplateLoader", new JsonObject { ["templatePath"] = "UI/LevelInterface", ["AutoLoad"] = true }),
-            ]),
+            new JsonObject { ["name"] = "Level Interface", ["template"] = "UI/LevelInterface" },
             Obj("Fog Blink", comps:
             [
                 Comp("CoreUi.UiFogBlink", new JsonObject
@@ -441,7 +439,18 @@ internal static class LevelScene
             }),
         ]);
 
-        var children = new List<JsonObject> { Obj("CarPos", V(0, CarTemplate.RestHeight, 0), id: "carPos") };
+        var children = new List<JsonObject>
+        {
+            Obj("CarPos", V(0, CarTemplate.RestHeight, 0), id: "carPos"),
+            Obj("Stretch Sound", id: "slingLoop", comps:
+            [
+                Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/sling_stretch"), ["volume"] = 0, ["loop"] = true, ["playOnAwake"] = false }),
+            ]),
+            Obj("Release Sound", id: "slingRelease", comps:
+            [
+                Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/sling_release"), ["volume"] = 0.9, ["playOnAwake"] = false }),
+            ]),
+        };
         children.AddRange(arms);
         children.AddRange(visuals);
         children.Add(gauge);
@@ -458,6 +467,8 @@ internal static class LevelScene
                 ["left"] = Ref("armL"),
                 ["front"] = Ref("armF"),
                 ["carPos"] = Ref("carPos"),
+                ["slingshotLoop"] = Ref("slingLoop"),
+                ["slingshotRelease"] = Ref("slingRelease"),
                 ["powerInputVisuals"] = Ref("gauge"),
                 ["powerInputVisualsStates"] = States("SLING_SHOT"),
                 ["MaxSlingshotDistanceCurve"] = Curve((0, 4.5), (1, 6), (3, 8)),

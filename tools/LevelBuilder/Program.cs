@@ -61,6 +61,10 @@ internal static class Materials
         (string Name, string Color, bool Lit, bool Transparent, string? Emission)[] all =
         [
             ("CarBody", "#E8352B", true, false, null),
+            ("CarBodyBlue", "#2E7BE6", true, false, null),
+            ("CarBodyGreen", "#34B349", true, false, null),
+            ("CarBodyYellow", "#F5C518", true, false, null),
+            ("CarBodyBlack", "#2A2D34", true, false, null),
             ("CarDark", "#2B2F3A", true, false, null),
             ("Glass", "#6F8FB0", true, false, "#101822"),
             ("Tyre", "#26262B", true, false, null),

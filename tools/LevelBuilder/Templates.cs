@@ -15,7 +15,25 @@ internal static class CarTemplate
     /// <summary>How high the car's origin rests above the road.</summary>
     public const double RestHeight = 0.12;
 
+    /// <summary>One template per car of the shop; they differ in their paint only.</summary>
+    public static readonly (string Template, string Paint)[] Variants =
+    [
+        ("PlayerCar", "CarBody"),
+        ("PlayerCar_Blue", "CarBodyBlue"),
+        ("PlayerCar_Green", "CarBodyGreen"),
+        ("PlayerCar_Yellow", "CarBodyYellow"),
+        ("PlayerCar_Black", "CarBodyBlack"),
+    ];
+
     public static void Write(string content)
+    {
+        foreach (var (template, paint) in Variants)
+        {
+            Write(content, template, paint);
+        }
+    }
+
+    private static void Write(string content, string template, string paint)
     {
         var car = Obj("Car", layer: Program.CarLayer, id: "car", comps:
         [
@@ -60,15 +78,15 @@ internal static class CarTemplate
                 // Seconds since braking began to linear drag; the first key is the rolling resistance of a free run.
                 ["brakeCurve"] = Curve((0, 0.16), (0.5, 1.0), (1.5, 3.0)),
             }),
-        ], children: Children());
-        J.Write(Path.Combine(content, "Vehicles", "PlayerCar.template.json"), new JsonObject { ["objects"] = Arr(car) });
+        ], children: Children(paint));
+        J.Write(Path.Combine(content, "Vehicles", template + ".template.json"), new JsonObject { ["objects"] = Arr(car) });
     }
 
-    private static IEnumerable<JsonObject> Children()
+    private static IEnumerable<JsonObject> Children(string paint)
     {
-        yield return Shape("Body", "Box", "CarBody", V(0, 0.8, 0), null, V(1.8, 0.55, 3.9));
+        yield return Shape("Body", "Box", paint, V(0, 0.8, 0), null, V(1.8, 0.55, 3.9));
         yield return Shape("Cabin", "Box", "Glass", V(0, 1.3, -0.3), null, V(1.5, 0.5, 1.9));
-        yield return Shape("Roof", "Box", "CarBody", V(0, 1.58, -0.35), null, V(1.58, 0.08, 1.75));
+        yield return Shape("Roof", "Box", paint, V(0, 1.58, -0.35), null, V(1.58, 0.08, 1.75));
         yield return Shape("Stripe", "Box", "Stripe", V(0, 1.08, 0.9), null, V(0.36, 0.02, 1.1), shadows: false);
         yield return Shape("Bumper F", "Box", "CarDark", V(0, 0.58, 1.98), null, V(1.86, 0.22, 0.2));
         yield return Shape("Bumper R", "Box", "CarDark", V(0, 0.58, -1.98), null, V(1.86, 0.22, 0.2));

@@ -32,6 +32,9 @@ public sealed class CoreWebClient
     /// <summary>The HTTP status of the last answer, or null when none arrived.</summary>
     public int? StatusCode { get; private set; }
 
+    /// <summary>The headers of the last answer as the server sent them (names ignore case), or null when none arrived.</summary>
+    public IReadOnlyDictionary<string, string>? ResponseHeaders { get; private set; }
+
     /// <summary>Percentage 0 to 100 (0 while the size is unknown), raised after every chunk written.</summary>
     public event Action<int>? DownloadProgressChanged;
 
@@ -45,6 +48,7 @@ public sealed class CoreWebClient
         _cancel = cancel;
         _busy = true;
         StatusCode = null;
+        ResponseHeaders = null;
         return RunAsync(address, fileName, cancel);
     }
 
@@ -71,6 +75,7 @@ public sealed class CoreWebClient
             using var answer = await HttpTransport.Get(false)
                 .GetAsync(address, HttpCompletionOption.ResponseHeadersRead, phase.Token).ConfigureAwait(false);
             StatusCode = (int)answer.StatusCode;
+            ResponseHeaders = HeadersOf(answer);
             if (!answer.IsSuccessStatusCode)
             {
                 throw new HttpRequestException($"The remote server returned an error: ({StatusCode}) {answer.ReasonPhrase}.", null, answer.StatusCode);
@@ -127,6 +132,18 @@ public sealed class CoreWebClient
         }
 
         DownloadFileCompleted?.Invoke(error, cancelled);
+    }
+
+    private static Dictionary<string, string> HeadersOf(HttpResponseMessage answer)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        // The unvalidated view keeps each value exactly as it arrived (a parsed one would be reformatted).
+        foreach (var header in answer.Headers.NonValidated.Concat(answer.Content.Headers.NonValidated))
+        {
+            headers[header.Key] = string.Join(", ", header.Value);
+        }
+
+        return headers;
     }
 
     private static void TryDelete(string path)

@@ -175,7 +175,8 @@ namespace GamePlay.Levels
             GetComponentsInChildren(chunks);
             if (chunks.Count == 0)
             {
-                EngineLog.Error($"{SceneObject.Scene?.Name ?? "The level"}: the checkpoint controller '{Name}' has no checkpoint under it; no run can start.");
+                var scene = SceneObject.Scene?.Name ?? "the level";
+                EngineLog.Error($"{SceneManager.SceneFolder}/{scene}{SceneManager.SceneExtension}: the checkpoint controller '{Name}' has no checkpoint under it; no run can start.");
                 return;
             }
 

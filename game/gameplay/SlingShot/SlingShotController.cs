@@ -118,12 +118,21 @@ namespace GamePlay.SlingShot
             isConnected = true;
             released = false;
             lastDistance = 0f;
-            if (slingshotLoop is not null)
+            StartStretchLoop();
+        }
+
+        // The level sets its first checkpoint up before the slingshot's own objects are live; the loop then starts
+        // when the pull begins.
+        private void StartStretchLoop()
+        {
+            if (slingshotLoop is null || !slingshotLoop.IsActiveAndEnabled || slingshotLoop.IsPlaying)
             {
-                slingshotLoop.Volume = 0f;
-                slingshotLoop.Loop = true;
-                slingshotLoop.Play();
+                return;
             }
+
+            slingshotLoop.Volume = 0f;
+            slingshotLoop.Loop = true;
+            slingshotLoop.Play();
         }
 
         public void ConnectSlingshot(Rigidbody holder)
@@ -243,6 +252,11 @@ namespace GamePlay.SlingShot
         {
             if (state == GameState.SLING_SHOT)
             {
+                if (isConnected)
+                {
+                    StartStretchLoop();
+                }
+
                 var strength = LevelSlingShotModifier * SlingShotUpgradeValue;
                 right?.SetSpring(strength * rightBasePower);
                 left?.SetSpring(strength * leftBasePower);

@@ -310,6 +310,16 @@ public sealed class CameraPartsTests : IDisposable
     }
 
     [Fact]
+    public void The_interface_camera_holders_are_found_and_a_missing_one_is_reported()
+    {
+        var gui = CameraGUI.Instance;
+        Assert.NotNull(gui);
+        Assert.Same(gui.GetComponent<Camera>(), gui.CameraGui);
+        Assert.Null(CameraGui3D.Instance);
+        Assert.Contains("CameraGui3D not found!", _play.Game.Errors);
+    }
+
+    [Fact]
     public void A_cameras_own_fog_applies_only_while_it_draws()
     {
         RenderSettings.Fog = true;

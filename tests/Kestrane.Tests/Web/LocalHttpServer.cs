@@ -31,6 +31,9 @@ public sealed class LocalHttpServer : IDisposable
 
     public string Url(string path) => BaseUrl + path;
 
+    /// <summary>How many requests reached the path (the query left out).</summary>
+    public int Hits(string path) => Requests.Count(r => r.Target.Split('?')[0] == path);
+
     public void Route(string path, Func<ReceivedRequest, Stream, CancellationToken, Task> handler) => _routes[path] = handler;
 
     public void Answer(string path, int status, string body, string contentType = "text/plain") =>

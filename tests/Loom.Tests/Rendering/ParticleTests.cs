@@ -34,6 +34,22 @@ public sealed class ParticleTests : IDisposable
         Assert.InRange(ps.ParticleCount, expected - 1, expected + 1);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 10)]
+    public void At_time_scale_0_only_a_system_on_real_time_emits(bool unscaled, int expected)
+    {
+        var ps = Make(p =>
+        {
+            p.RateOverTime = 10f;
+            p.StartLifetime = 100f;
+            p.UseUnscaledTime = unscaled;
+        });
+        Time.TimeScale = 0f;
+        _host.Frames(50, 0.02f);
+        Assert.InRange(ps.ParticleCount, Math.Max(0, expected - 1), expected + 1);
+    }
+
     [Fact]
     public void Particles_die_at_the_end_of_their_lifetime()
     {

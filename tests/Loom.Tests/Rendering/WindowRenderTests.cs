@@ -57,6 +57,13 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             // The mesh file that does not exist shows as a magenta stand-in.
             Assert.True(pixels.Count(p => p.R > 200 && p.B > 200 && p.G < 80) > 50, "no magenta stand-in for the missing mesh");
 
+            // The picture from the bundle, right side up: cyan above lime.
+            Assert.Contains("bundled texture uploaded: True", log);
+            var cyan = Centroid(pixels, w, p => p.R < 60 && p.G > 200 && p.B > 200, vertical: true);
+            var lime = Centroid(pixels, w, p => p.R > 100 && p.R < 170 && p.G > 230 && p.B < 50, vertical: true);
+            Assert.True(cyan.Count > 100 && lime.Count > 100, $"the bundled picture is not visible (cyan {cyan.Count}, lime {lime.Count} pixels)");
+            Assert.True(cyan.X < lime.X, "the bundled picture is upside down");
+
             // Yellow trail and particles.
             Assert.True(pixels.Count(p => p.R > 200 && p.G > 170 && p.B < 120) > 30, "no trail or particles visible");
         }
@@ -66,7 +73,8 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         }
     }
 
-    private static (float X, int Count) Centroid((byte R, byte G, byte B)[] pixels, int w, Func<(byte R, byte G, byte B), bool> pick)
+    /// <summary>The mean column (or, <paramref name="vertical"/>, the mean row) of the picked pixels, and their count.</summary>
+    private static (float X, int Count) Centroid((byte R, byte G, byte B)[] pixels, int w, Func<(byte R, byte G, byte B), bool> pick, bool vertical = false)
     {
         long sum = 0;
         var n = 0;
@@ -74,7 +82,7 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         {
             if (pick(pixels[i]))
             {
-                sum += i % w;
+                sum += vertical ? i / w : i % w;
                 n++;
             }
         }

@@ -1,0 +1,391 @@
+using System.Text.Json.Nodes;
+using static GalleryScene.Ui;
+
+namespace GalleryScene;
+
+/// <summary>
+/// The interface gallery: one phone-shaped column (1080 x 1920, scaled to the window's height, so it stays whole in
+/// tall and wide windows alike) holding one of every kind of widget, over a backdrop and particles that span the window.
+/// </summary>
+internal static class Gallery
+{
+    private const string Card = "#1E2A44E6";
+    private const string Soft = "#BFD3F2";
+    private static readonly string[] Vivid = ["#E5534B", "#F08A24", "#E8B923", "#4CC36B", "#2BB3A8", "#3E8EDE", "#7C5CD6", "#D65CA8"];
+
+    public static IEnumerable<JsonObject> Objects()
+    {
+        yield return Node("Splash",
+        [
+            Component("App.FrameworkStarter"),
+            // Paused (time scale 0) the panel slides in on real time; in play the pager and the list glide on game time.
+            Component("App.StateSwitcher", new JsonObject
+            {
+                ["states"] = new JsonArray("PAUSE", "GAMEPLAY"),
+                ["timeScales"] = V(0, 1),
+                ["timeScale"] = 0,
+                ["interval"] = 3,
+                ["firstDelay"] = 0.3,
+                ["intervalFrames"] = 180,
+                ["firstDelayFrames"] = 10,
+            }),
+        ]);
+        yield return Node("Camera", [Component("Loom.Camera", new JsonObject { ["ClearFlags"] = "SolidColor", ["BackgroundColor"] = "#4F94E8" })]);
+        yield return Node("Event System", [Component("Loom.UI.EventSystem"), Component("Loom.UI.StandaloneInputModule")]);
+        yield return Node("Canvas",
+        [
+            Component("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay" }),
+            Component("Loom.UI.CanvasScaler", new JsonObject
+            {
+                ["uiScaleMode"] = "ScaleWithScreenSize",
+                ["referenceResolution"] = V(1080, 1920),
+                ["matchWidthOrHeight"] = 1,
+            }),
+            Component("Loom.UI.GraphicRaycaster"),
+            Component("GameCore.UI.MainCanvas"),
+        ],
+        [
+            Node("Column", [Component("Loom.UI.RectTransform", new JsonObject
+            {
+                ["anchorMin"] = V(0.5, 0),
+                ["anchorMax"] = V(0.5, 1),
+                ["pivot"] = V(0.5, 0.5),
+                ["sizeDelta"] = V(1080, 0),
+            })],
+            [
+                Node("Title", [Band(30, 120, 60), Text("UI GALLERY", 88)]),
+                .. PanelSlot(),
+                .. Pager(),
+                ListCard(),
+                FillsCard(),
+                ButtonsCard(),
+                CoinsCard(),
+            ]),
+            Particles("Bubbles", At(0.5, 0, 0, -20, 10, 10), new JsonObject
+            {
+                ["Shape"] = "Box",
+                ["ShapeBoxSize"] = V(3600, 10, 0),
+                ["StartSpeed"] = 0,
+                ["GravityModifier"] = -14,
+                ["StartLifetime"] = 4.5,
+                ["StartSize"] = 18,
+                ["StartColor"] = "#FFFFFF73",
+                ["RateOverTime"] = 16,
+                ["MaxParticles"] = 120,
+            }),
+        ]);
+    }
+
+    /// <summary>
+    /// A tray that stays, and over it one panel per state: the pause panel slides and fades in from the left when the
+    /// game pauses, the play panel from the right when it plays again, each after the other has left.
+    /// </summary>
+    private static IEnumerable<JsonObject> PanelSlot()
+    {
+        yield return Node("Panel Tray", [Band(175, 220, 60), Rounded(48, "#FFFFFF1F")]);
+        yield return StatePanel("Pause Panel", "PAUSE", -1300, "#F08A24", "PAUSED", "time scale 0 - panels run on real time",
+            [
+                Node("Bar L", [At(0.5, 0.5, -19, 0, 24, 66), Rounded(10, "#FFFFFF")]),
+                Node("Bar R", [At(0.5, 0.5, 19, 0, 24, 66), Rounded(10, "#FFFFFF")]),
+            ]);
+        yield return StatePanel("Play Panel", "GAMEPLAY", 1300, "#4CC36B", "PLAYING", "time scale 1 - pager and list glide",
+            [Node("Arrow", [At(0.5, 0.5, 6, 4, 140, 140), Text(">", 96)])]);
+    }
+
+    private static JsonObject StatePanel(string name, string state, double fromX, string iconColour, string heading, string note,
+        IEnumerable<JsonObject> icon) =>
+        Node(name,
+        [
+            Band(175, 220, 60),
+            Rounded(48, "#233152", raycast: true),
+            Component("GameCore.UI.UiAnimation", new JsonObject
+            {
+                ["ShowGameStates"] = new JsonArray(state),
+                ["DeltaPos"] = V(fromX, 0, 0),
+                ["fadeInOut"] = true,
+                ["Delay"] = 0.3,
+                ["ShowDuration"] = 0.7,
+                ["HideDuration"] = 0.35,
+                ["showEase"] = "OutBack",
+                ["hideEase"] = "InCubic",
+                ["animScale"] = true,
+                ["showScale"] = V(1, 1, 1),
+                ["hideScale"] = V(0.85, 0.85, 1),
+            }),
+        ],
+        [
+            Node("Icon", [At(0, 0.5, 120, 0, 140, 140, 0.5, 0.5), Circle(iconColour)], icon),
+            Node("Heading", [Component("Loom.UI.RectTransform", new JsonObject
+            {
+                ["anchorMin"] = V(0, 0.5), ["anchorMax"] = V(1, 0.5), ["pivot"] = V(0, 0.5),
+                ["anchoredPosition"] = V(230, 30), ["sizeDelta"] = V(-260, 90),
+            }), Text(heading, 72, "MiddleLeft")]),
+            Node("Note", [Component("Loom.UI.RectTransform", new JsonObject
+            {
+                ["anchorMin"] = V(0, 0.5), ["anchorMax"] = V(1, 0.5), ["pivot"] = V(0, 0.5),
+                ["anchoredPosition"] = V(230, -45), ["sizeDelta"] = V(-260, 56),
+            }), Text(note, 34, "MiddleLeft", Soft, shadow: false)]),
+        ]);
+
+    private static IEnumerable<JsonObject> Pager()
+    {
+        string[] names = ["MEADOW", "DESERT", "GLACIER"];
+        string[] colours = ["#4CC36B", "#F08A24", "#3E8EDE"];
+        yield return Node("Pager",
+        [
+            At(0.5, 1, 0, -425, 960, 440),
+            Image("#00000000", raycast: true),
+            Component("Loom.UI.RectMask2D"),
+            Component("Loom.UI.ScrollRect", new JsonObject { ["horizontal"] = true, ["vertical"] = false, ["content"] = Ref("pages") }),
+            Component("ScrollSnapRect", new JsonObject
+            {
+                ["startingPage"] = 0,
+                ["prevButton"] = Ref("prev"),
+                ["nextButton"] = Ref("next"),
+                ["selectedPage"] = Asset("builtin:circle"),
+                ["unselectedPage"] = Asset("builtin:rounded:10"),
+                ["pageSelectionIcons"] = Ref("icons"),
+            }),
+        ],
+        [
+            Node("Pages", [Component("Loom.UI.RectTransform", new JsonObject
+            {
+                ["anchorMin"] = V(0.5, 0), ["anchorMax"] = V(0.5, 1), ["sizeDelta"] = V(0, 0),
+            })],
+            names.Select((name, i) => Node($"Page {i + 1}", [Sized(960, 440), Image("#00000000")],
+            [
+                Node("Card", [Fill(30, 20, 30, 20), Rounded(48, colours[i])],
+                [
+                    Node("Badge", [At(0.5, 0.5, 0, 62, 190, 190), Circle("#FFFFFF40")], [Label($"{i + 1}", 110)]),
+                    Node("Title", [Component("Loom.UI.RectTransform", new JsonObject
+                    {
+                        ["anchorMin"] = V(0, 0), ["anchorMax"] = V(1, 0), ["pivot"] = V(0.5, 0),
+                        ["anchoredPosition"] = V(0, 70), ["sizeDelta"] = V(-40, 90),
+                    }), Text(name, 70)]),
+                    Node("Subtitle", [Component("Loom.UI.RectTransform", new JsonObject
+                    {
+                        ["anchorMin"] = V(0, 0), ["anchorMax"] = V(1, 0), ["pivot"] = V(0.5, 0),
+                        ["anchoredPosition"] = V(0, 22), ["sizeDelta"] = V(-40, 50),
+                    }), Text($"World {i + 1}  -  swipe to flip", 34, color: "#FFFFFFD9", shadow: false)]),
+                ]),
+            ])), id: "pages"),
+        ]);
+        yield return Step("Prev", "prev", -400, "<");
+        yield return Step("Next", "next", 400, ">");
+        yield return Node("Page Icons",
+        [
+            At(0.5, 1, 0, -902, 360, 56),
+            Component("Loom.UI.HorizontalLayoutGroup", new JsonObject
+            {
+                ["spacing"] = 40, ["childAlignment"] = "MiddleCenter", ["childForceExpandWidth"] = false, ["childForceExpandHeight"] = false,
+            }),
+        ], Enumerable.Range(1, 3).Select(i => Node($"Icon {i}",
+        [
+            Sized(48, 48),
+            Rounded(10, "#FFFFFF", raycast: true),
+            Component("Loom.UI.Button", new JsonObject()),
+            Component("Loom.UI.LayoutElement", new JsonObject { ["preferredWidth"] = 48, ["preferredHeight"] = 48 }),
+            Component("GameCore.UI.ScrollSnapButton", new JsonObject { ["blendSpeed"] = 4 }),
+        ])), id: "icons");
+    }
+
+    private static JsonObject Step(string name, string id, double x, string arrow) =>
+        Node(name, [At(0.5, 1, x, -885, 130, 90), Rounded(30, Card, raycast: true), Component("Loom.UI.Button", new JsonObject())],
+            [Label(arrow, 64)], id: id);
+
+    /// <summary>A vertical list that snaps to an item after a drag, with one dot per item beside it.</summary>
+    private static JsonObject ListCard()
+    {
+        string[] names = ["SCOOTER", "BIKE", "KART", "QUAD", "JEEP", "TRIKE", "BUGGY", "MONSTER"];
+        const double item = 130, viewport = 520 - 40 - 24;
+        var pad = Math.Round((viewport - item) / 2);
+        return Node("List Card", [At(0, 1, 60, -1010, 600, 520), Rounded(48, Card)],
+        [
+            Node("List Holder", [Fill(20, 20, 20, 20), Component("ScrollDotHelper", new JsonObject
+            {
+                ["dotsParent"] = Ref("dots"), ["dotOrigin"] = Ref("dot"),
+            })],
+            [
+                Node("List",
+                [
+                    Fill(0, 0, 70, 0),
+                    Rounded(36, "#00000033", raycast: true),
+                    Component("Loom.UI.ScrollRect", new JsonObject
+                    {
+                        ["horizontal"] = false, ["vertical"] = true, ["content"] = Ref("listcontent"), ["viewport"] = Ref("viewport"),
+                    }),
+                    Component("ScrollRectHelper", new JsonObject { ["snappToItemPos"] = true, ["snappSpeed"] = 8, ["minVelocityToSnap"] = 300 }),
+                ],
+                [
+                    Node("Viewport", [Fill(12, 12, 12, 12), Component("Loom.UI.RectMask2D")],
+                    [
+                        Node("Content",
+                        [
+                            Component("Loom.UI.RectTransform", new JsonObject
+                            {
+                                ["anchorMin"] = V(0, 1), ["anchorMax"] = V(1, 1), ["pivot"] = V(0.5, 1), ["sizeDelta"] = V(0, 0),
+                            }),
+                            Component("Loom.UI.VerticalLayoutGroup", new JsonObject
+                            {
+                                ["spacing"] = 16, ["childForceExpandHeight"] = false,
+                                ["padding"] = new JsonObject { ["left"] = 10, ["right"] = 10, ["top"] = pad, ["bottom"] = pad },
+                            }),
+                            Component("Loom.UI.ContentSizeFitter", new JsonObject { ["verticalFit"] = "PreferredSize" }),
+                        ], names.Select((name, i) => ListItem(i, name, item)), id: "listcontent"),
+                    ], id: "viewport"),
+                ]),
+                Node("Dots",
+                [
+                    At(1, 0.5, -8, 0, 50, 440),
+                    Component("Loom.UI.VerticalLayoutGroup", new JsonObject
+                    {
+                        ["spacing"] = 14, ["childAlignment"] = "MiddleCenter", ["childForceExpandWidth"] = false, ["childForceExpandHeight"] = false,
+                    }),
+                ],
+                [
+                    Node("Dot",
+                    [
+                        Sized(34, 34),
+                        Circle("#FFFFFF59", raycast: true),
+                        Component("Loom.UI.Button", new JsonObject()),
+                        Component("Loom.UI.LayoutElement", new JsonObject { ["preferredWidth"] = 34, ["preferredHeight"] = 34 }),
+                        Component("ScrollDotScript", new JsonObject { ["selectedContent"] = Ref("dotmark") }),
+                    ],
+                    [
+                        Node("Selected", [At(0.5, 0.5, 0, 0, 34, 34), Circle("#FFC93C")], id: "dotmark", active: false),
+                    ], id: "dot"),
+                ], id: "dots"),
+            ]),
+        ]);
+    }
+
+    private static JsonObject ListItem(int i, string name, double height) =>
+        Node($"Item {i + 1}",
+        [
+            Sized(0, height),
+            Rounded(36, Vivid[i % Vivid.Length]),
+            Component("Loom.UI.LayoutElement", new JsonObject { ["preferredHeight"] = height }),
+            Component("ScrollFadeItemHelper", new JsonObject { ["startValue"] = 0.35, ["endValue"] = 1, ["distanceToEndValue"] = 300 }),
+            Component("ScrollScaleItemHelper", new JsonObject
+            {
+                ["startValue"] = V(0.84, 0.84, 1), ["endValue"] = V(1, 1, 1), ["distanceToEndValue"] = 300,
+            }),
+        ],
+        [
+            Node("Number", [At(0, 0.5, 75, 0, 90, 90, 0.5, 0.5), Circle("#FFFFFF40")], [Label($"{i + 1}", 48)]),
+            Node("Name", [Fill(140, 0, 20, 0), Text(name, 50, "MiddleLeft")]),
+        ]);
+
+    /// <summary>A radial fill and a rounded bar, both filling and emptying on real time.</summary>
+    private static JsonObject FillsCard() =>
+        Node("Fills Card", [At(0, 1, 680, -1010, 340, 520), Rounded(48, Card)],
+        [
+            Node("Radial Caption", [Band(22, 50), Text("RADIAL FILL", 34, color: Soft, shadow: false)]),
+            Node("Timer",
+            [
+                At(0.5, 1, 0, -85, 240, 240),
+                Circle("#3A4664"),
+                Component("App.ProgressLoop", new JsonObject
+                {
+                    ["fillImage"] = Ref("timerfill"), ["label"] = Ref("timervalue"), ["duration"] = 2.5,
+                }),
+            ],
+            [
+                Node("Fill", [Fill(), Component("Loom.UI.Image", new JsonObject
+                {
+                    ["sprite"] = Asset("builtin:circle"),
+                    ["color"] = "#FF9F1C",
+                    ["type"] = "Filled",
+                    ["fillMethod"] = "Radial360",
+                    ["fillOrigin"] = 2,
+                    ["fillClockwise"] = true,
+                    ["fillAmount"] = 0,
+                    ["raycastTarget"] = false,
+                })], id: "timerfill"),
+                Node("Hole", [At(0.5, 0.5, 0, 0, 164, 164), Circle("#26324F")]),
+                Node("Value", [Fill(), Text("0%", 48)], id: "timervalue"),
+            ]),
+            Node("Bar Caption", [Band(352, 50), Text("SLICED BAR", 34, color: Soft, shadow: false)]),
+            Node("Track",
+            [
+                At(0.5, 1, 0, -420, 280, 60),
+                Rounded(30, "#3A4664"),
+                Component("App.ProgressLoop", new JsonObject { ["bar"] = Ref("bar"), ["duration"] = 3 }),
+            ],
+            [
+                Node("Bar", [Component("Loom.UI.RectTransform", new JsonObject
+                {
+                    ["anchorMin"] = V(0, 0), ["anchorMax"] = V(0, 1), ["pivot"] = V(0, 0.5),
+                    ["anchoredPosition"] = V(0, 0), ["sizeDelta"] = V(60, 0),
+                }), Rounded(30, "#4CC36B")], id: "bar"),
+            ]),
+        ]);
+
+    /// <summary>The same button in each of its states, each named beneath it.</summary>
+    private static JsonObject ButtonsCard()
+    {
+        (string State, bool Raycast, JsonObject? Extra, bool Interactable)[] states =
+        [
+            ("NORMAL", true, null, true),
+            ("HIGHLIGHTED", false, Component("App.ButtonStatePreview", new JsonObject { ["pose"] = "Highlighted" }), true),
+            ("PRESSED", false, Component("App.ButtonStatePreview", new JsonObject { ["pose"] = "Pressed" }), true),
+            ("DISABLED", true, null, false),
+        ];
+        return Node("Buttons Card", [At(0.5, 1, 0, -1560, 960, 200), Rounded(48, Card)],
+            states.SelectMany((s, i) =>
+            {
+                var x = -360 + 240 * i;
+                var button = new List<JsonObject>
+                {
+                    At(0.5, 1, x, -22, 212, 108),
+                    Rounded(36, "#5BD67A", raycast: s.Raycast),
+                    Component("Loom.UI.Button", new JsonObject
+                    {
+                        ["interactable"] = s.Interactable,
+                        ["colors"] = Tints("#DCDCDC", "#FFFFFF", "#9C9C9C", "#B4B4B480"),
+                    }),
+                };
+                if (s.Extra is not null)
+                {
+                    button.Add(s.Extra);
+                }
+
+                return new[]
+                {
+                    Node($"{Capitalised(s.State)} Button", button,
+                        [Label("PLAY", 46, color: s.Interactable ? "#FFFFFF" : "#FFFFFF8C", shadow: s.Interactable)]),
+                    Node($"{Capitalised(s.State)} Caption", [At(0.5, 1, x, -138, 236, 44), Text(s.State, 28, color: Soft, shadow: false)]),
+                };
+            }));
+    }
+
+    /// <summary>The balance in two scripts, each with the coin drawn inline.</summary>
+    private static JsonObject CoinsCard() =>
+        Node("Coins Card", [At(0.5, 1, 0, -1782, 960, 110), Rounded(48, Card)],
+        [
+            Node("Coins", [At(0.25, 0.5, 0, 0, 440, 70, 0.5, 0.5), Text("Coins <b>1250</b> <sprite=0>", 48, overflow: true)]),
+            Node("Coins Cyrillic", [At(0.75, 0.5, 0, 0, 440, 70, 0.5, 0.5), Text("Монеты <b>1250</b> <sprite=0>", 48, overflow: true)]),
+            // Glints around the first coin, kept off the digits.
+            Particles("Coin Sparkles", At(0.25, 0.5, 162, 2, 10, 10, 0.5, 0.5), new JsonObject
+            {
+                ["Shape"] = "Sphere",
+                ["ShapeRadius"] = 22,
+                ["StartSpeed"] = 48,
+                ["StartLifetime"] = 0.7,
+                ["StartSize"] = 14,
+                ["StartColor"] = "#FFE08A",
+                ["RateOverTime"] = 14,
+                ["MaxParticles"] = 40,
+            }),
+        ]);
+
+    /// <summary>A particle system drawn into the canvas, simulated on real time so it moves while the game is paused.</summary>
+    private static JsonObject Particles(string name, JsonObject rect, JsonObject fields)
+    {
+        fields["UseUnscaledTime"] = true;
+        fields["SimulationSpace"] = "Local";
+        return Node(name, [rect, Component("Loom.ParticleSystem", fields), Component("Loom.UI.UIParticles")]);
+    }
+
+    private static string Capitalised(string s) => s[..1] + s[1..].ToLowerInvariant();
+}

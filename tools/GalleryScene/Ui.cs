@@ -1,0 +1,146 @@
+using System.Text.Json.Nodes;
+
+namespace GalleryScene;
+
+/// <summary>Small builders for scene objects of the interface: each returns the JSON the scene reader takes.</summary>
+internal static class Ui
+{
+    public const string Shadow = "#00000066";
+
+    public static JsonArray V(params double[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
+
+    public static JsonObject Asset(string path) => new() { ["asset"] = path };
+
+    public static JsonObject Ref(string id) => new() { ["ref"] = id };
+
+    public static JsonObject Component(string type, JsonObject? fields = null)
+    {
+        var c = new JsonObject { ["type"] = type };
+        if (fields is not null)
+        {
+            c["fields"] = fields;
+        }
+
+        return c;
+    }
+
+    public static JsonObject Node(string name, IEnumerable<JsonObject> components, IEnumerable<JsonObject>? children = null, string? id = null,
+        bool active = true)
+    {
+        var o = new JsonObject { ["name"] = name };
+        if (id is not null)
+        {
+            o["id"] = id;
+        }
+
+        if (!active)
+        {
+            o["active"] = false;
+        }
+
+        o["components"] = new JsonArray(components.Select(c => (JsonNode)c).ToArray());
+        if (children is not null && children.Any())
+        {
+            o["children"] = new JsonArray(children.Select(c => (JsonNode)c).ToArray());
+        }
+
+        return o;
+    }
+
+    /// <summary>A rect anchored at one point of its parent (its pivot there too unless given), placed and sized.</summary>
+    public static JsonObject At(double ax, double ay, double x, double y, double w, double h, double? px = null, double? py = null) =>
+        Component("Loom.UI.RectTransform", new JsonObject
+        {
+            ["anchorMin"] = V(ax, ay),
+            ["anchorMax"] = V(ax, ay),
+            ["pivot"] = V(px ?? ax, py ?? ay),
+            ["anchoredPosition"] = V(x, y),
+            ["sizeDelta"] = V(w, h),
+        });
+
+    /// <summary>A rect stretched over its parent, inset by the offsets (left, bottom, right, top).</summary>
+    public static JsonObject Fill(double left = 0, double bottom = 0, double right = 0, double top = 0) =>
+        Component("Loom.UI.RectTransform", new JsonObject
+        {
+            ["anchorMin"] = V(0, 0),
+            ["anchorMax"] = V(1, 1),
+            ["pivot"] = V(0.5, 0.5),
+            ["offsetMin"] = V(left, bottom),
+            ["offsetMax"] = V(-right, -top),
+        });
+
+    /// <summary>A rect of the given size, placed by a layout group.</summary>
+    public static JsonObject Sized(double w, double h) => Component("Loom.UI.RectTransform", new JsonObject { ["sizeDelta"] = V(w, h) });
+
+    /// <summary>A rect along the top of its parent: full width less the margins, <paramref name="y"/> down from the top.</summary>
+    public static JsonObject Band(double y, double h, double margin = 0) =>
+        Component("Loom.UI.RectTransform", new JsonObject
+        {
+            ["anchorMin"] = V(0, 1),
+            ["anchorMax"] = V(1, 1),
+            ["pivot"] = V(0.5, 1),
+            ["anchoredPosition"] = V(0, -y),
+            ["sizeDelta"] = V(-2 * margin, h),
+        });
+
+    public static JsonObject Image(string color, string? sprite = null, bool sliced = true, bool raycast = false)
+    {
+        var f = new JsonObject();
+        if (sprite is not null)
+        {
+            f["sprite"] = Asset(sprite);
+            if (sliced)
+            {
+                f["type"] = "Sliced";
+            }
+        }
+
+        f["color"] = color;
+        f["raycastTarget"] = raycast;
+        return Component("Loom.UI.Image", f);
+    }
+
+    public static JsonObject Rounded(int radius, string color, bool raycast = false) => Image(color, $"builtin:rounded:{radius}", raycast: raycast);
+
+    public static JsonObject Circle(string color, bool raycast = false) => Image(color, "builtin:circle", sliced: false, raycast: raycast);
+
+    /// <summary>White text with a soft drop shadow, as every label of the game.</summary>
+    public static JsonObject Text(string text, int size, string align = "MiddleCenter", string color = "#FFFFFF", bool shadow = true,
+        bool overflow = false)
+    {
+        var f = new JsonObject
+        {
+            ["text"] = text,
+            ["fontSize"] = size,
+            ["color"] = color,
+            ["alignment"] = align,
+            ["raycastTarget"] = false,
+        };
+        if (overflow)
+        {
+            f["horizontalOverflow"] = "Overflow";
+        }
+
+        if (shadow)
+        {
+            f["shadowOffset"] = V(0, -Math.Max(2, size / 14));
+            f["shadowColor"] = Shadow;
+        }
+
+        return Component("Loom.UI.Text", f);
+    }
+
+    /// <summary>A label over the whole of its parent.</summary>
+    public static JsonObject Label(string text, int size, string align = "MiddleCenter", string color = "#FFFFFF", bool shadow = true) =>
+        Node("Label", [Fill(), Text(text, size, align, color, shadow)]);
+
+    public static JsonObject Tints(string normal, string highlighted, string pressed, string disabled) => new()
+    {
+        ["normalColor"] = normal,
+        ["highlightedColor"] = highlighted,
+        ["pressedColor"] = pressed,
+        ["disabledColor"] = disabled,
+        ["colorMultiplier"] = 1,
+        ["fadeDuration"] = 0.1,
+    };
+}
