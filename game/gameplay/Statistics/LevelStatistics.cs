@@ -117,6 +117,8 @@ namespace GamePlay.Statistics
 
         private static int SlingShotUpgradeCost => SlingShotController.SlingShotUpgradable?.UpgradeCost ?? 0;
 
+        internal static void SetResultForTests(int distance) => distanceReached = distance;
+
         internal static void ResetForTests()
         {
             distanceReached = bonusGained = levelCoins = 0;
