@@ -39,6 +39,7 @@ public sealed class CurrencyAnimation : Component
     [NonSerializedField] private bool isPlaying;
     [NonSerializedField] private int amount;
     [NonSerializedField] private Particle[] buffer = [];
+    [NonSerializedField] private int warming;
 
     public bool IsPlaying => isPlaying;
 
@@ -80,6 +81,27 @@ public sealed class CurrencyAnimation : Component
         Currency.OnCurrencyChanged += OnCurrencyChanged;
     }
 
+    // One invisible coin runs the flight's whole path once at start (emission, the pull, the canvas drawing), so the
+    // first real credit does not pay for that first use in a frame of its own.
+    protected override void Start()
+    {
+        if (ps is not { } system || isPlaying)
+        {
+            return;
+        }
+
+        system.Emit(1);
+        var count = system.GetParticles(buffer = new Particle[Math.Max(64, buffer.Length)]);
+        for (var i = 0; i < count; i++)
+        {
+            buffer[i].StartColor = buffer[i].StartColor.WithAlpha(0f);
+        }
+
+        system.SetParticles(buffer, count);
+        warming = 2;
+        isPlaying = true;
+    }
+
     protected override void OnDestroy()
     {
         Currency.OnCurrencyChanged -= OnCurrencyChanged;
@@ -91,6 +113,13 @@ public sealed class CurrencyAnimation : Component
 
     public void PlayAnimation(int valueToAdd, Vector3 fromPos)
     {
+        if (warming > 0)
+        {
+            warming = 0;
+            isPlaying = false;
+            ps?.Clear();
+        }
+
         var currency = Currency.GetCurrency(type);
         fromVal = currency.Amount;
         currency.Amount += valueToAdd;
@@ -170,6 +199,18 @@ public sealed class CurrencyAnimation : Component
             }
 
             system.SetParticles(buffer, count);
+        }
+
+        // The warm-up coin is drawn once, then goes.
+        if (warming > 0)
+        {
+            if (--warming == 0)
+            {
+                isPlaying = false;
+                system?.Clear();
+            }
+
+            return;
         }
 
         OnUpdate?.Invoke(amount == 0 ? toVal : (int)MathF.Round(fromVal + (float)(amount - inFlight) / amount * (toVal - fromVal), MidpointRounding.ToEven));
