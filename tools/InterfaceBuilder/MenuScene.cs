@@ -79,6 +79,8 @@ internal static class MenuScene
             Image(null, "#00000000", raycast: true),
             Comp("Loom.UI.ScrollRect", new JsonObject { ["horizontal"] = true, ["vertical"] = false, ["content"] = Ref("pages") }),
             Comp("ScrollSnapRect", new JsonObject { ["startingPage"] = 1, ["decelerationRate"] = 9 }, id: "pagerSnap"),
+            // In a wide window only the current page shows; the world fills the sides.
+            Comp("Loom.UI.RectMask2D"),
         ], children:
         [
             Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [SettingsPage(), WorldsPage()]),
@@ -355,7 +357,7 @@ internal static class Toast
     public static JsonObject Build() =>
         Obj("Toast", comps:
         [
-            At(0.5, 1, 0, -230, 940, 140, py: 1),
+            At(0.5, 1, 0, -290, 940, 140),
             Comp("GameCore.UI.UiAnimation", new JsonObject
             {
                 ["UseGameStateToShowHide"] = false,
@@ -374,7 +376,7 @@ internal static class Toast
             }),
         ], children:
         [
-            Obj("Content", id: "toastContent", comps: [Stretch(), Image("builtin:rounded:56", "#1B2438E8")], children:
+            Obj("Content", id: "toastContent", comps: [At(0.5, 0.5, 0, 0, 940, 140), Image("builtin:rounded:56", "#1B2438E8")], children:
             [
                 Obj("Message", comps: [Stretch(40, 0, 40, 0), Text("", 50, "#FFFFFF", id: "toastText", bestFit: true)]),
             ]),
