@@ -147,20 +147,12 @@ internal static class Ui
         return new JsonObject { ["calls"] = new JsonArray(call) };
     }
 
-    public static JsonObject ClickCalls(string targetId, string method, string? argument = null) =>
-        Comp("Loom.UI.Button", new JsonObject
-        {
-            ["onClick"] = Calls(targetId, method, argument),
-            ["colors"] = new JsonObject
-            {
-                ["normalColor"] = "#FFFFFF",
-                ["highlightedColor"] = "#F2F2F2",
-                ["pressedColor"] = "#C8C8C8",
-                ["disabledColor"] = "#C8C8C880",
-                ["colorMultiplier"] = 1,
-                ["fadeDuration"] = 0.08,
-            },
-        });
+    public static JsonObject ClickCalls(string targetId, string method, string? argument = null)
+    {
+        var button = Button();
+        button["fields"]!["onClick"] = Calls(targetId, method, argument);
+        return button;
+    }
 
     public static JsonObject Panel(IEnumerable<string> states, bool fade = true, double dx = 0, double dy = 0, double duration = 0.35, bool byState = true) =>
         Comp("GameCore.UI.UiAnimation", new JsonObject
