@@ -32,6 +32,30 @@ namespace GameCore.Ads
 
         public static void LevelComplete() => Track("level_complete", []);
 
+        /// <summary>
+        /// A level has loaded: "world_{0}_level_{1}_start" with the world index and the level's position in its world,
+        /// sent for the first world's first eleven levels until the level is completed once.
+        /// </summary>
+        public static void LevelStart()
+        {
+            var worlds = WorldsConfigs.Instance;
+            var worldIndex = worlds.CurrentWorldIndex;
+            var levels = worlds.CurrentWorld?.LevelsConfig;
+            var level = levels?.CurrentConfig;
+            if (level is null)
+            {
+                return;
+            }
+
+            var position = levels!.GetLevelIndex(level);
+            if (worldIndex != 0 || level.CompletedCounter > 0 || position > 10)
+            {
+                return;
+            }
+
+            Track(string.Format(CultureInfo.InvariantCulture, "world_{0}_level_{1}_start", worldIndex, position), []);
+        }
+
         private static string CheckpointEvent(string what)
         {
             var index = LevelChunksController.Instance?.CurrentChunk ?? 0;

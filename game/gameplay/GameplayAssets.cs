@@ -67,6 +67,7 @@ internal static class GameplayState
         GamePlay.GameUI.CurrencyAnimation.ResetForTests();
         GameCore.UI.LoadingPage.ResetStaticsForTests();
         GameCore.UI.WaitingScreen.ResetStaticsForTests();
+        GameCore.GameCoreConfig.DebugConfig.ResetForTests();
         Resources.ClearCache();
     }
 }

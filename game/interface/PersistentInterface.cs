@@ -4,7 +4,7 @@ using Loom;
 namespace GameCore.UI;
 
 /// <summary>
-/// Creates the overlays and the material warm-up that every scene change relies on, once, after the first scene has
+/// Creates the overlays and the material warm-up that every scene change relies on (and a development build's debug panel), once, after the first scene has
 /// loaded; each makes itself persistent. A content folder without their templates simply goes without them.
 /// </summary>
 public static class PersistentInterface
@@ -29,6 +29,12 @@ public static class PersistentInterface
         if (EngineObject.FindFirst<MaterialBurner>(includeInactive: true) is null)
         {
             Instantiate(MaterialBurnerTemplate);
+        }
+
+        // Development builds carry the debug panel, behind its key.
+        if (EngineObject.FindFirst<GameplayUtils.Debug.DebugPanelKey>(includeInactive: true) is null)
+        {
+            GameCoreConfig.DebugConfig.Instance?.GetDebugPanel()?.Instantiate();
         }
     }
 

@@ -136,6 +136,9 @@ public sealed class GameHost : IDisposable
             global::Core.Deinitialize();
         }
 
+        // A quit ends the process, and with it whatever the framework read in this launch: the start hook reads the
+        // configuration even when the framework is never started, and a later launch must read its own.
+        global::Core.ResetState();
         CoreInitializer.ServiceTypesProvider = CoreInitializer.DefaultServiceTypes;
         EngineLog.MessageReceived -= _onLog;
         GameController.ResetForTests();

@@ -17,7 +17,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     /// <summary>A full-screen image whose enabled flag follows the show's background argument.</summary>
     public Graphic? backgroundContent;
 
-    /// <summary>The fill of the progress bar, when the overlay has one.</summary>
+    /// <summary>The fill of the progress bar, when the overlay has one: a filled image, or one that grows by its right anchor.</summary>
     public Image? progressFill;
 
     /// <summary>How fast the bar's fill follows the reported progress (fraction per second).</summary>
@@ -29,6 +29,8 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     protected bool isReady;
 
     private Func<float>? progressSource;
+    private CanvasGroup? warmGroup;
+    private int warmFrames;
     private float shownProgress;
     private static bool isShowed;
 
@@ -65,6 +67,45 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
         defaultDuration = content.ShowDuration;
         isReady = true;
+        WarmUp();
+    }
+
+    /// <summary>
+    /// Lays the hidden panel out and draws it for a frame or two, too faint to see, so that its first real show does not
+    /// pay for first-use work (glyph atlases, meshes) in the frame it appears.
+    /// </summary>
+    private void WarmUp()
+    {
+        if (content is null || content.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        // The panel's own set-up hides it; it runs first so that it does not undo the warm-up.
+        content.Init();
+        warmGroup = content.canvasGroup ?? content.GetComponent<CanvasGroup>();
+        if (warmGroup is null)
+        {
+            return;
+        }
+
+        warmGroup.alpha = 0.01f;
+        content.SceneObject.SetActive(true);
+        warmFrames = 2;
+    }
+
+    private void EndWarmUp()
+    {
+        warmFrames = 0;
+        if (content is not null && !content.IsShowed)
+        {
+            if (warmGroup is not null)
+            {
+                warmGroup.alpha = 0f;
+            }
+
+            content.SceneObject.SetActive(false);
+        }
     }
 
     protected override void OnDestroy()
@@ -99,7 +140,9 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
         Enabled = true;
         BeforeShow();
-        var wasVisible = content.SceneObject.ActiveInHierarchy;
+        // A show during the warm-up takes the panel over from its faint alpha.
+        var wasVisible = content.SceneObject.ActiveInHierarchy && warmFrames == 0;
+        warmFrames = 0;
         isShowed = true;
         SetDuration(duration);
         if (backgroundContent is not null)
@@ -197,6 +240,11 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
 
     protected override void Update()
     {
+        if (warmFrames > 0 && --warmFrames == 0)
+        {
+            EndWarmUp();
+        }
+
         if (progressFill is null || progressSource is null)
         {
             return;
@@ -217,10 +265,20 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     private void SetBar(float value)
     {
         shownProgress = value;
-        if (progressFill is not null)
+        if (progressFill is null)
+        {
+            return;
+        }
+
+        if (progressFill.type == Image.Type.Filled)
         {
             progressFill.fillAmount = value;
+            return;
         }
+
+        // A rounded bar keeps its ends: it grows by its right anchor instead of being cut.
+        var rect = progressFill.rectTransform;
+        rect.anchorMax = new System.Numerics.Vector2(value, rect.anchorMax.Y);
     }
 
     internal float ShownProgressForTests => shownProgress;

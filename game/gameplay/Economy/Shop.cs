@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameCore.Utils.UserData;
+using GamePlay.Analytics;
 using Kestrane.Serialization.Json;
 using Loom;
 using Loom.UI;
@@ -79,14 +80,14 @@ public class ShopItemBase : DataAsset
         _ = Equipped;
         currency = Currency.GetCurrency(currencyType);
         ReportMissingTemplate(gamePlayTemplatePath, "gamePlayTemplatePath");
-        if (GameplayHooks.IsRemoteConfigReady)
+        if (RemoteConfig.IsReady)
         {
             ApplyRemoteBonuses();
         }
         else if (!waitsForRemote)
         {
             waitsForRemote = true;
-            GameplayHooks.RemoteConfigReady += OnRemoteConfigReady;
+            RemoteConfig.RemoteConfigReady += OnRemoteConfigReady;
         }
     }
 
@@ -130,7 +131,7 @@ public class ShopItemBase : DataAsset
 
     private void OnRemoteConfigReady()
     {
-        GameplayHooks.RemoteConfigReady -= OnRemoteConfigReady;
+        RemoteConfig.RemoteConfigReady -= OnRemoteConfigReady;
         waitsForRemote = false;
         ApplyRemoteBonuses();
     }
@@ -138,7 +139,7 @@ public class ShopItemBase : DataAsset
     /// <summary>Takes this item's entry of the remote "cars_bonuses" text; what is absent or does not parse stays as authored.</summary>
     internal void ApplyRemoteBonuses()
     {
-        var text = GameplayHooks.RemoteValue(RemoteBonusesKey);
+        var text = RemoteConfig.GetRemoteValue(RemoteBonusesKey);
         if (string.IsNullOrWhiteSpace(text))
         {
             return;

@@ -315,20 +315,20 @@ namespace GamePlay.Levels
 
         public override void InitElement(LevelBase level)
         {
-            if (GameplayHooks.IsRemoteConfigReady)
+            if (GamePlay.Analytics.RemoteConfig.IsReady)
             {
                 ReadRemote();
             }
             else if (!_waitingForRemote)
             {
                 _waitingForRemote = true;
-                GameplayHooks.RemoteConfigReady += OnRemoteReady;
+                GamePlay.Analytics.RemoteConfig.RemoteConfigReady += OnRemoteReady;
             }
         }
 
         private void OnRemoteReady()
         {
-            GameplayHooks.RemoteConfigReady -= OnRemoteReady;
+            GamePlay.Analytics.RemoteConfig.RemoteConfigReady -= OnRemoteReady;
             _waitingForRemote = false;
             ReadRemote();
         }
@@ -336,7 +336,7 @@ namespace GamePlay.Levels
         // An absent or unreadable value keeps the touch-down win.
         private void ReadRemote()
         {
-            var text = GameplayHooks.RemoteValue(TouchDownWinKey);
+            var text = GamePlay.Analytics.RemoteConfig.GetRemoteValue(TouchDownWinKey);
             if (text.Length == 0)
             {
                 touchDownWin = true;
@@ -377,7 +377,7 @@ namespace GamePlay.Levels
         {
             if (_waitingForRemote)
             {
-                GameplayHooks.RemoteConfigReady -= OnRemoteReady;
+                GamePlay.Analytics.RemoteConfig.RemoteConfigReady -= OnRemoteReady;
             }
         }
 

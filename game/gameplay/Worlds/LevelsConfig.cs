@@ -252,7 +252,7 @@ public class LevelConfig : DataAsset
     public void ConfigLoaded()
     {
         GamePlay.Statistics.LevelStatistics.SetLevelMultiplier(rewardMultiplier);
-        GameplayHooks.LevelStart?.Invoke();
+        GameCore.Ads.BranticGameEvents.LevelStart();
         if (!WasLoaded.Value)
         {
             GameController.Instance?.SetGameState(GameState.REALITY_CHANGE, []);

@@ -331,6 +331,11 @@ public sealed class WorldPositionHelper : Component
         }
 
         rectTrans = Transform as RectTransform;
+        if (camera3D is null)
+        {
+            camera3D = CameraGui3D.Instance?.cameraGui3D;
+        }
+
         if (parentToSet is not null && !ReferenceEquals(Transform.Parent, parentToSet))
         {
             Transform.SetParent(parentToSet, false);

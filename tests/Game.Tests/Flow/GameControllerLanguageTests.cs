@@ -58,6 +58,19 @@ public sealed class GameControllerLanguageTests : IDisposable
         Assert.Equal("German", UserDataValue(GameController.LanguageKey));
     }
 
+    [Fact]
+    public void A_launch_reads_its_own_configuration_after_one_whose_framework_never_started()
+    {
+        // The start hook reads the minimal configuration of this launch; the framework is never started.
+        using (new GameHost(startCore: false))
+        {
+        }
+
+        using var game = Run();
+
+        Assert.Equal(["English", "French", "German"], global::Core.Localization!.GetAllLanguageNames());
+    }
+
     private static string UserDataValue(string key) =>
         global::Core.Data!.GetProperty(key, string.Empty, global::Core.Data.DefaultLocalContainerKey)!.Value;
 }

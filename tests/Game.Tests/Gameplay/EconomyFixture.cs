@@ -21,6 +21,7 @@ public sealed class EconomyGame : IDisposable
         bool loadingPage = false, bool materialBurner = false)
     {
         GameplayState.ResetForTests();
+        Vantrel.Norva.FirebaseRemoteConfig.ResetState();
         Host = new GameHost(root, beforeStart: host =>
         {
             Write(host, missingScenes?.ToHashSet() ?? []);
@@ -40,6 +41,14 @@ public sealed class EconomyGame : IDisposable
     }
 
     public GameHost Host { get; }
+
+    /// <summary>A fetch of the remote values arrives, as the plug-in reports one: the keys with their texts.</summary>
+    public void RemoteFetched(params (string Key, string Value)[] values)
+    {
+        var bridge = EngineObject.FindFirst<Vantrel.Norva.FirebaseRemoteConfig>(includeInactive: true)
+                     ?? new SceneObject(Vantrel.Norva.FirebaseRemoteConfig.ObjectName).AddComponent<Vantrel.Norva.FirebaseRemoteConfig>();
+        bridge.ConfigJsonReceiver(JsonSerializer.Serialize(values.ToDictionary(v => v.Key, v => v.Value)));
+    }
 
     /// <summary>
     /// Runs frames until the condition holds (scene files are read on a worker thread, so a few frames may pass
@@ -169,5 +178,6 @@ public sealed class EconomyGame : IDisposable
     {
         Host.Dispose();
         GameplayState.ResetForTests();
+        Vantrel.Norva.FirebaseRemoteConfig.ResetState();
     }
 }

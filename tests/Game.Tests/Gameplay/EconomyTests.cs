@@ -182,8 +182,7 @@ public sealed class EconomyTests
     public void Remote_vehicle_bonuses_replace_only_what_parses(string remote, int engine, int slingshot, bool noAds)
     {
         using var game = new EconomyGame();
-        GameplayHooks.RemoteConfigIsReady = () => true;
-        GameplayHooks.GetRemoteValue = key => key == ShopItemBase.RemoteBonusesKey ? remote : string.Empty;
+        game.RemoteFetched((ShopItemBase.RemoteBonusesKey, remote), ("other", "1"));
 
         var bonus = Car("Racer").BonusValues;
 
@@ -199,12 +198,10 @@ public sealed class EconomyTests
         var racer = Car("Racer");
         Assert.Equal(10, racer.BonusValues.slingshotPercentageBonus);
 
-        GameplayHooks.GetRemoteValue = _ => """{"cars":{"Racer":{"slingshotPercentageBonus":"30"}}}""";
-        GameplayHooks.RaiseRemoteConfigReady();
+        game.RemoteFetched((ShopItemBase.RemoteBonusesKey, """{"cars":{"Racer":{"slingshotPercentageBonus":"30"}}}"""));
         Assert.Equal(30, racer.BonusValues.slingshotPercentageBonus);
 
-        GameplayHooks.GetRemoteValue = _ => """{"cars":{"Racer":{"slingshotPercentageBonus":"50"}}}""";
-        GameplayHooks.RaiseRemoteConfigReady();
+        game.RemoteFetched((ShopItemBase.RemoteBonusesKey, """{"cars":{"Racer":{"slingshotPercentageBonus":"50"}}}"""));
         Assert.Equal(30, racer.BonusValues.slingshotPercentageBonus);
     }
 
@@ -252,8 +249,7 @@ public sealed class EconomyTests
             Assert.Equal(1.1f, Sling.Value, 4);
             Assert.Equal(150, Sling.UpgradeCost);
             Assert.Equal(1.5f, WorldsConfigs.Instance.Worlds[0].LevelsConfig!.Configs[1].rewardMultiplier);
-            GameplayHooks.GetRemoteValue = _ => """{"cars":{"Rocket":{"slingshotPercentageBonus":"12"}}}""";
-            GameplayHooks.RaiseRemoteConfigReady();
+            game.RemoteFetched((ShopItemBase.RemoteBonusesKey, """{"cars":{"Rocket":{"slingshotPercentageBonus":"12"}}}"""));
             Assert.Equal(12, Car("Rocket").BonusValues.slingshotPercentageBonus);
         }
         finally

@@ -1,5 +1,6 @@
 using Game.Tests.Flow;
 using GameCore.UI;
+using GamePlay.GameUI.MainMenu;
 using GameCore.Utils;
 using Levels;
 using Loom;
@@ -337,5 +338,37 @@ public sealed class MaterialBurnerTests : IDisposable
 
         Assert.Equal([GameState.LOADING, GameState.SLING_SHOT, GameState.REALITY_CHANGE], states);
         Assert.Equal(2, _hides.Count);
+    }
+}
+
+public sealed class MainMenuLoadTests : IDisposable
+{
+    private readonly EconomyGame _game = new(loadingPage: true);
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void The_menu_loads_behind_the_overlay_which_then_hides()
+    {
+        _game.Host.WriteScene(MainMenu.SceneName, """{"objects":[{"name":"Menu"}]}""");
+        var hidden = 0;
+        LoadingPage.HideEndEvent += () => hidden++;
+
+        MainMenu.LoadMainMenu();
+        Assert.True(LoadingPage.IsShowed);
+        _game.RunUntil(() => hidden > 0);
+
+        Assert.Equal(MainMenu.SceneName, SceneManager.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Without_a_menu_scene_the_overlay_goes_away_with_one_line_naming_the_file()
+    {
+        var before = SceneManager.ActiveScene;
+        MainMenu.LoadMainMenu();
+        _game.RunUntil(() => !LoadingPage.IsShowed);
+
+        Assert.Same(before, SceneManager.ActiveScene);
+        Assert.Single(_game.Host.Errors, e => e.Contains("Scenes/MainMenu.scene.json", StringComparison.Ordinal));
     }
 }

@@ -237,4 +237,21 @@ public sealed class WorldsTests
         Assert.Contains(game.Host.Errors, e => e.Contains("Scenes/A_Level2.scene.json", StringComparison.Ordinal));
         Assert.NotEqual(GameState.LOADING, game.Host.Controller.CurrentGameState);
     }
+
+    [Fact]
+    public void A_level_start_is_reported_for_the_first_world_until_the_level_is_completed()
+    {
+        using var game = new EconomyGame();
+        var tracked = new List<string>();
+        GameCore.Ads.BranticGameEvents.Tracked += (name, _) => tracked.Add(name);
+        var levels = Worlds.CurrentWorld!.LevelsConfig!;
+
+        game.LoadAndSettle(() => levels.LoadLevel(1), "A_Level2");
+        levels.Configs[1].CompleteLevel();
+        game.LoadAndSettle(levels.LoadCurrentLevel, "A_Level2");
+        Worlds.SetWorld(1);
+        game.LoadAndSettle(() => Worlds.CurrentWorld!.LevelsConfig!.LoadLevel(0), "B_Level1");
+
+        Assert.Equal(["world_0_level_1_start"], tracked.Where(t => t.StartsWith("world_", StringComparison.Ordinal)));
+    }
 }

@@ -289,4 +289,36 @@ public sealed class WidgetTests : IDisposable
         Assert.Null(camera.TargetTexture);
         Assert.False(camera.Enabled);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_world_tracker_follows_its_target_only_under_a_root_canvas(bool rootCanvas)
+    {
+        var g = Start();
+        var canvas = new SceneObject("Canvas", typeof(Canvas));
+        if (rootCanvas)
+        {
+            canvas.AddComponent<RootCanvas>();
+        }
+
+        var camera = new SceneObject("Interface Camera").AddComponent<Camera>();
+        var target = new SceneObject("Target").Transform;
+        target.Position = new Vector3(0f, 0f, 10f);
+        var marker = ScrollUi.Add<RectTransform>(canvas.Transform, "Marker", new Vector2(123, 45), new Vector2(10, 10));
+        var helper = marker.SceneObject.AddComponent<WorldPositionHelper>();
+        helper.camera3D = camera;
+        helper.Init(target);
+        helper.StartAnim();
+        g.Frames(2);
+
+        Assert.Equal(rootCanvas, helper.IsFollowing);
+        Assert.Equal(rootCanvas ? Vector2.Zero : new Vector2(123, 45), marker.anchoredPosition);
+        if (rootCanvas)
+        {
+            target.Position = new Vector3(2f, 0f, 10f);
+            g.Frames(1);
+            Assert.True(marker.anchoredPosition.X > 1f && MathF.Abs(marker.anchoredPosition.Y) < 0.01f);
+        }
+    }
 }
