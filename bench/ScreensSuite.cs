@@ -122,7 +122,7 @@ public sealed class ScreensSuite : IStopwatchSuite
                 case "level" when frame == 30:
                     Launch();
                     break;
-                case "fog" when frame == frames - 12:
+                case "fog" when frame == frames - 30:
                     EngineObject.FindFirst<CoreUi.UiFogBlink>()!.ShowBlink(1f);
                     break;
                 case "coins" or "coins-ui" when frame == 60:

@@ -82,7 +82,12 @@ public sealed class MenuGame : IDisposable
 
     public static Text TextOf(string objectName) => Find<Text>(objectName);
 
-    public void Dispose() => Ui.Dispose();
+    // The content of this fixture (its debug configuration among it) stays out of the tests that follow.
+    public void Dispose()
+    {
+        Ui.Dispose();
+        GamePlay.GameplayState.ResetForTests();
+    }
 
     private static string Shipped(params string[] parts) => Path.Combine([AppContext.BaseDirectory, "content", .. parts]);
 
