@@ -233,8 +233,17 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal("Русский", list.Buttons.Single(b => b.Language!.Name == "Russian").langName!.text);
             Assert.Equal(["English"], list.Buttons.Where(b => b.IsTicked).Select(b => b.Language!.Name));
 
+            var sign = new SceneObject("Sign");
+            var mesh = sign.AddComponent<TextMesh>();
+            var signLabel = sign.AddComponent<LocalizedWorldLabel>();
+            signLabel.Enabled = false;
+            signLabel.key = "play";
+            signLabel.Enabled = true;
+            Assert.Equal("Play", mesh.Text);
+
             var russian = list.Buttons.Single(b => b.Language!.Name == "Russian");
             menu.Ui.Click(ScrollUi.ScreenOf((Loom.UI.RectTransform)russian.Transform));
+            Assert.Equal(MenuGame.Localization.GetString("play", "Russian"), mesh.Text);
             Assert.Equal("Russian", MenuGame.Localization.ActiveLanguage!.Name);
             Assert.Equal(["Russian"], list.Buttons.Where(b => b.IsTicked).Select(b => b.Language!.Name));
             AssertLabelsIn("Russian");
