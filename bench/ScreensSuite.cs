@@ -29,8 +29,13 @@ public sealed class MenuFramesSuite : IStopwatchSuite
         var frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) ? f : 600;
         using var menu = ShippedGame.Headless();
         SceneManager.LoadScene(MainMenu.SceneName);
-        menu.Frames(120);
         var carousel = EngineObject.FindFirst<WorldsSelection>()!.ScrollSnapRect!;
+        // Past the runtime's tiering of the frame's code (and one glide), so the figures are the steady frames'.
+        menu.Frames(600);
+        carousel.LerpToPage(0);
+        menu.Frames(120);
+        carousel.LerpToPage(carousel.PageCount - 1);
+        menu.Frames(120);
 
         var idle = menu.Time(frames, () => { });
         var next = 0;
@@ -145,7 +150,6 @@ public sealed class ScreensSuite : IStopwatchSuite
         host.Run();
         if (times.Count > 0)
         {
-            Console.WriteLine("frames: " + string.Join(" ", times.Select(t => t.ToString("F0", CultureInfo.InvariantCulture))));
             Console.WriteLine($"screens {screen}: 500 coins ({emitted} flying) over {times.Count} frames: mean {times.Average():F2} ms, slowest " +
                               $"{times.Max():F2} ms (target 20 ms); the frames before the credit: mean {before.DefaultIfEmpty().Average():F2} ms, " +
                               $"slowest {before.DefaultIfEmpty().Max():F2} ms");
@@ -217,6 +221,8 @@ internal sealed class ShippedGame : IDisposable
     {
         var times = new List<double>(frames);
         var watch = new Stopwatch();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var collections = GC.CollectionCount(0);
         for (var i = 0; i < frames; i++)
         {
             before();
@@ -230,9 +236,12 @@ internal sealed class ShippedGame : IDisposable
             }
         }
 
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        collections = GC.CollectionCount(0) - collections;
         times.Sort();
         return times.Count == 0 ? "no frames" :
-            $"mean {times.Average():F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, slowest {times[^1]:F3} ms over {times.Count} frames";
+            $"mean {times.Average():F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, slowest {times[^1]:F3} ms over {times.Count} frames, " +
+            $"{bytes / frames} bytes allocated a frame, {collections} collections";
     }
 
     public void Dispose() => _host.Dispose();
