@@ -20,7 +20,7 @@ public static class Program
           --help                show this text
         """;
 
-    public const string DefaultFirstScene = "Main";
+    public const string DefaultFirstScene = "MainMenu";
 
     public static int Main(string[] args)
     {
@@ -67,7 +67,8 @@ public static class Program
         _ = typeof(GameController).Assembly;
         _ = typeof(Vantrel.Norva.NorvaSDK).Assembly;
 
-        DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;
+        // The menu is built from the player's stored progress, so the framework and its data start before any first scene.
+        DirectSceneStart.Requested = true;
         var hostOptions = new HostOptions
         {
             FirstScene = options.Scene ?? DefaultFirstScene,
