@@ -69,6 +69,9 @@ public static class Program
         _ = typeof(Vantrel.Norva.NorvaSDK).Assembly;
 
         PrivacyPopup.AutoAcknowledge = options.AcceptPrivacy;
+
+        // The splash starts the framework; a scene named on the command line (the menu is built from the player's stored
+        // progress) has it started before it loads.
         DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;
         var hostOptions = new HostOptions
         {

@@ -1,67 +1,63 @@
+using GameCore.UI;
 using Loom;
 
-namespace GameCore.UI;
+namespace GamePlay.GameUI.MainMenu;
 
-/// <summary>The main menu screen; its static loader brings the menu scene in behind the loading overlay.</summary>
-public class MainMenu : Component
+/// <summary>
+/// The main menu's pages: each page of the menu scroller stands for a game state, and the 3D camera rig pans with the
+/// swipe. <see cref="LoadMainMenu"/> is the way back to the menu from anywhere.
+/// </summary>
+public sealed class MainMenu : Component
 {
     public const string SceneName = "MainMenu";
 
-    private static bool subscribed;
+    public List<GameState> pages = new();
+    public ScrollSnapRect? scrollSnapRect;
+    public SceneObject? cameraContainer;
+    public SceneObject? uiContent;
+    public float cameraContainerPosMultiplier = 0.01f;
+
+    private static bool loading;
 
     private bool shown;
 
-    private static SceneLoadOperation? reading;
-
-    /// <summary>
-    /// Shows the overlay, loads "MainMenu" in place of the open scenes once it covers the screen, then hides it. The scene
-    /// file is already read on a worker thread while the overlay comes in.
-    /// </summary>
+    /// <summary>Shows the loading overlay, replaces the open scenes with the menu, and hides the overlay once it is in.</summary>
     public static void LoadMainMenu()
     {
-        if (SceneManager.SceneExists(SceneName) && reading is null)
+        if (loading)
         {
-            reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
-            reading.AllowSceneActivation = false;
-            reading.Completed += OnReadCompleted;
+            return;
         }
 
+        loading = true;
         if (LoadingPage.Instance is { } page)
         {
-            page.ShowLoadingPage(OnShown, true, -1f);
+            page.ShowLoadingPage(LoadScene, true, -1f);
         }
         else
         {
-            OnShown();
+            LoadScene();
         }
     }
 
-    private static void OnShown()
+    private static void LoadScene()
     {
-        if (!SceneManager.SceneExists(SceneName) || reading is null)
+        if (!SceneManager.SceneExists(SceneName))
         {
-            // The game that is playing stays, uncovered.
-            EngineLog.Error($"MainMenu: the scene {SceneManager.SceneFolder}/{SceneName}{SceneManager.SceneExtension} is missing; the menu is not loaded.");
+            EngineLog.Error($"MainMenu: the scene {SceneManager.SceneFolder}/{SceneName}{SceneManager.SceneExtension} is missing; the game stays where it is.");
+            loading = false;
             LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
             return;
         }
 
-        if (!subscribed)
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        if (SceneManager.LoadScene(SceneName, LoadSceneMode.Single) is null)
         {
-            subscribed = true;
-            SceneManager.SceneLoaded += OnSceneLoaded;
-        }
-
-        reading.AllowSceneActivation = true;
-    }
-
-    // A damaged menu file: what was open stays, and a later call reads it again.
-    private static void OnReadCompleted(SceneLoadOperation op)
-    {
-        op.Completed -= OnReadCompleted;
-        if (ReferenceEquals(op, reading))
-        {
-            reading = null;
+            // A damaged menu file: the scene that was open stays, and the overlay goes.
+            SceneManager.SceneLoaded -= OnSceneLoaded;
+            loading = false;
+            LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
         }
     }
 
@@ -73,24 +69,65 @@ public class MainMenu : Component
         }
 
         SceneManager.SceneLoaded -= OnSceneLoaded;
-        subscribed = false;
+        loading = false;
         LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
     }
 
-    /// <summary>Says when the menu's first frame runs: the start-up benchmark waits for this line.</summary>
-    protected override void Update()
+    protected override void Awake()
     {
+        if (scrollSnapRect is not null)
+        {
+            scrollSnapRect.CurrentPageChanged += PageChanged;
+        }
+        else
+        {
+            EngineLog.Error($"MainMenu \"{Name}\": no page scroller is set; swiping changes no page.");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (scrollSnapRect is not null)
+        {
+            scrollSnapRect.CurrentPageChanged -= PageChanged;
+        }
+    }
+
+    public void PageChanged(int index)
+    {
+        if (index < 0 || index >= pages.Count)
+        {
+            EngineLog.Warning($"MainMenu: page {index} is outside the {pages.Count} pages of the menu; the state stays {GameController.Instance?.CurrentGameState}.");
+            return;
+        }
+
+        GameController.Instance?.SetGameState(pages[index], []);
+    }
+
+    protected override void LateUpdate()
+    {
+        // The start-up benchmark waits for this line.
         if (!shown)
         {
             shown = true;
             EngineLog.Info("MainMenu: first frame.");
+        }
+
+        if (cameraContainer is not null && uiContent is not null)
+        {
+            cameraContainer.Transform.Position = uiContent.Transform.LocalPosition * cameraContainerPosMultiplier;
         }
     }
 
     internal static void ResetForTests()
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
-        subscribed = false;
-        reading = null;
+        loading = false;
     }
+}
+
+/// <summary>A button that goes back to the main menu.</summary>
+public sealed class MainMenuButton : Component
+{
+    public void Clicked() => MainMenu.LoadMainMenu();
 }

@@ -1,4 +1,4 @@
-using GameCore.UI;
+using GamePlay.GameUI.MainMenu;
 using GamePlay.Economy;
 using GamePlay.Worlds;
 using Kestrane.Privacy;

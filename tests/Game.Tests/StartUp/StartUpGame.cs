@@ -133,7 +133,7 @@ public sealed class StartUpGame : IDisposable
         FarrowbySplashScreen.ResetForTests();
         Vantrel.Norva.NorvaSDK.ResetState();
         GenericUI.ResetForTests();
-        GameCore.UI.MainMenu.ResetForTests();
+        GamePlay.GameUI.MainMenu.MainMenu.ResetForTests();
         QualitySettingsController.ResetForTests();
         LocalNotifications.Reset();
         NativeBridge.ResetStandIns();
