@@ -21,7 +21,12 @@ public sealed class MainMenu : Component
 
     private bool shown;
 
-    /// <summary>Shows the loading overlay, replaces the open scenes with the menu, and hides the overlay once it is in.</summary>
+    private static SceneLoadOperation? reading;
+
+    /// <summary>
+    /// Shows the loading overlay, replaces the open scenes with the menu, and hides the overlay once it is in. The scene
+    /// file is read on a worker thread while the overlay comes in.
+    /// </summary>
     public static void LoadMainMenu()
     {
         if (loading)
@@ -30,6 +35,13 @@ public sealed class MainMenu : Component
         }
 
         loading = true;
+        if (SceneManager.SceneExists(SceneName))
+        {
+            reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+            reading.AllowSceneActivation = false;
+            reading.Completed += OnLoadCompleted;
+        }
+
         if (LoadingPage.Instance is { } page)
         {
             page.ShowLoadingPage(LoadScene, true, -1f);
@@ -52,7 +64,25 @@ public sealed class MainMenu : Component
 
         SceneManager.SceneLoaded -= OnSceneLoaded;
         SceneManager.SceneLoaded += OnSceneLoaded;
-        if (SceneManager.LoadScene(SceneName, LoadSceneMode.Single) is null)
+        if (reading is null)
+        {
+            reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+            reading.Completed += OnLoadCompleted;
+        }
+
+        reading.AllowSceneActivation = true;
+    }
+
+    private static void OnLoadCompleted(SceneLoadOperation op)
+    {
+        op.Completed -= OnLoadCompleted;
+        if (!ReferenceEquals(op, reading))
+        {
+            return;
+        }
+
+        reading = null;
+        if (op.Scene is null)
         {
             // A damaged menu file: the scene that was open stays, and the overlay goes.
             SceneManager.SceneLoaded -= OnSceneLoaded;
@@ -123,6 +153,7 @@ public sealed class MainMenu : Component
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
         loading = false;
+        reading = null;
     }
 }
 
