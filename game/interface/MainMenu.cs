@@ -19,7 +19,14 @@ public sealed class MainMenu : Component
 
     private static bool loading;
 
-    /// <summary>Shows the loading overlay, replaces the open scenes with the menu, and hides the overlay once it is in.</summary>
+    private bool shown;
+
+    private static SceneLoadOperation? reading;
+
+    /// <summary>
+    /// Shows the loading overlay, replaces the open scenes with the menu, and hides the overlay once it is in. The scene
+    /// file is read on a worker thread while the overlay comes in.
+    /// </summary>
     public static void LoadMainMenu()
     {
         if (loading)
@@ -28,6 +35,13 @@ public sealed class MainMenu : Component
         }
 
         loading = true;
+        if (SceneManager.SceneExists(SceneName))
+        {
+            reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+            reading.AllowSceneActivation = false;
+            reading.Completed += OnLoadCompleted;
+        }
+
         if (LoadingPage.Instance is { } page)
         {
             page.ShowLoadingPage(LoadScene, true, -1f);
@@ -50,7 +64,25 @@ public sealed class MainMenu : Component
 
         SceneManager.SceneLoaded -= OnSceneLoaded;
         SceneManager.SceneLoaded += OnSceneLoaded;
-        if (SceneManager.LoadScene(SceneName, LoadSceneMode.Single) is null)
+        if (reading is null)
+        {
+            reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+            reading.Completed += OnLoadCompleted;
+        }
+
+        reading.AllowSceneActivation = true;
+    }
+
+    private static void OnLoadCompleted(SceneLoadOperation op)
+    {
+        op.Completed -= OnLoadCompleted;
+        if (!ReferenceEquals(op, reading))
+        {
+            return;
+        }
+
+        reading = null;
+        if (op.Scene is null)
         {
             // A damaged menu file: the scene that was open stays, and the overlay goes.
             SceneManager.SceneLoaded -= OnSceneLoaded;
@@ -104,6 +136,13 @@ public sealed class MainMenu : Component
 
     protected override void LateUpdate()
     {
+        // The start-up benchmark waits for this line.
+        if (!shown)
+        {
+            shown = true;
+            EngineLog.Info("MainMenu: first frame.");
+        }
+
         if (cameraContainer is not null && uiContent is not null)
         {
             cameraContainer.Transform.Position = uiContent.Transform.LocalPosition * cameraContainerPosMultiplier;
@@ -114,6 +153,7 @@ public sealed class MainMenu : Component
     {
         SceneManager.SceneLoaded -= OnSceneLoaded;
         loading = false;
+        reading = null;
     }
 }
 
