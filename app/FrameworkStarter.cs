@@ -3,8 +3,8 @@ using Loom;
 namespace App;
 
 /// <summary>
-/// Starts the framework from the first scene, where the splash screen will later do it. The host logs
-/// "'Core' initialization finished with success." when every service is up.
+/// Starts the framework in the showcase scenes, which are opened straight from the command line without the splash
+/// scene that starts it in the game. The host logs "'Core' initialization finished with success." when every service is up.
 /// </summary>
 public sealed class FrameworkStarter : Component
 {

@@ -17,10 +17,11 @@ public static class Program
           --content DIR         read the game's content from DIR
           --scene NAME          start in scene NAME instead of the first scene
           --size WxH            window size in pixels (default 720x1280)
+          --accept-privacy      accept the privacy-policy popup as soon as it shows (unattended runs)
           --help                show this text
         """;
 
-    public const string DefaultFirstScene = "Main";
+    public const string DefaultFirstScene = "Splash";
 
     public static int Main(string[] args)
     {
@@ -67,6 +68,10 @@ public static class Program
         _ = typeof(GameController).Assembly;
         _ = typeof(Vantrel.Norva.NorvaSDK).Assembly;
 
+        PrivacyPopup.AutoAcknowledge = options.AcceptPrivacy;
+
+        // The splash starts the framework; a scene named on the command line (the menu is built from the player's stored
+        // progress) has it started before it loads.
         DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;
         var hostOptions = new HostOptions
         {
@@ -121,6 +126,7 @@ public sealed class CommandLine
     public int Width { get; private set; } = 720;
     public int Height { get; private set; } = 1280;
     public bool Help { get; private set; }
+    public bool AcceptPrivacy { get; private set; }
 
     public static bool TryParse(string[] args, out CommandLine options, out string error)
     {
@@ -141,6 +147,9 @@ public sealed class CommandLine
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--accept-privacy":
+                    options.AcceptPrivacy = true;
                     break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)

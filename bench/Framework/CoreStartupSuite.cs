@@ -20,7 +20,8 @@ public sealed class CoreStartupSuite : IStopwatchSuite
         for (var i = 0; i < runs + 1; i++)
         {
             var data = Path.Combine(Path.GetTempPath(), "slingshot-bench", Guid.NewGuid().ToString("N"));
-            var info = new ProcessStartInfo("dotnet", [app, "--headless", "--frames", "2", "--data", data])
+            // A scene named on the command line starts the framework before it loads, with no splash in front.
+            var info = new ProcessStartInfo("dotnet", [app, "--headless", "--frames", "2", "--scene", "MainMenu", "--data", data])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -70,7 +71,8 @@ public sealed class CoreStartupSuite : IStopwatchSuite
         Console.WriteLine($"core-startup: {times.Count} runs, median {times[times.Count / 2]:F1} ms, min {times[0]:F1} ms, max {times[^1]:F1} ms (limit 400 ms)");
     }
 
-    private static string FindApp()
+    /// <summary>The built app next to this benchmark in the repository.</summary>
+    internal static string FindApp()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -62,6 +62,9 @@ public static class EngineApp
     public static string OperatingSystem => RuntimeInformation.OSDescription;
     public static string DeviceName => Environment.MachineName;
 
+    /// <summary>The graphics renderer the window was opened on (from the driver's own report); "none" without a window.</summary>
+    public static string GraphicsDeviceName { get; internal set; } = "none";
+
     /// <summary>The device's language: on the desktop the process's interface culture (LANG or LC_ALL on Linux).</summary>
     public static SystemLanguage SystemLanguage => SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
 

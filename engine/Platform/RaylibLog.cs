@@ -7,6 +7,8 @@ namespace Loom;
 /// <summary>Routes raylib's own log lines into the engine console.</summary>
 internal static unsafe class RaylibLog
 {
+    private const string RendererMarker = "GL: Renderer:";
+
     private static bool _installed;
 
     /// <summary>Drops raylib's lines while set: a caller that reports the outcome in its own words.</summary>
@@ -33,7 +35,14 @@ internal static unsafe class RaylibLog
                 return;
             }
 
-            var message = "[raylib] " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var line = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var renderer = line.IndexOf(RendererMarker, StringComparison.Ordinal);
+            if (renderer >= 0)
+            {
+                EngineApp.GraphicsDeviceName = line[(renderer + RendererMarker.Length)..].Trim();
+            }
+
+            var message = "[raylib] " + line;
             var severity = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => LogSeverity.Warning,

@@ -100,6 +100,9 @@ public sealed class ParticleSystem : Component
 
     public int ParticleCount => _count;
 
+    /// <summary>The particles alive at most: <see cref="MaxParticles"/> scaled by the quality level's particle budget.</summary>
+    public int Limit => MaxParticles <= 0 ? 0 : Math.Max(1, (int)MathF.Ceiling(MaxParticles * QualitySettings.ParticleBudget));
+
     /// <summary>True from <see cref="Play"/> until it has stopped and its last particle died.</summary>
     public bool IsPlaying => _playing && (_emitting || _count > 0);
 
@@ -147,7 +150,7 @@ public sealed class ParticleSystem : Component
 
         var world = Transform.LocalToWorldMatrix;
         var rotation = Transform.Rotation;
-        for (var i = 0; i < count && _count < Math.Max(0, MaxParticles); i++)
+        for (var i = 0; i < count && _count < Math.Max(0, Limit); i++)
         {
             EmitOne(world, rotation, null);
         }
@@ -164,7 +167,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Replaces the live particles with the first <paramref name="count"/> of <paramref name="buffer"/>; those with no lifetime left are dropped.</summary>
     public void SetParticles(Particle[] buffer, int count)
     {
-        count = Math.Clamp(count, 0, Math.Min(buffer.Length, Math.Max(0, MaxParticles)));
+        count = Math.Clamp(count, 0, Math.Min(buffer.Length, Math.Max(0, Limit)));
         Reserve(count);
         _count = 0;
         for (var i = 0; i < count; i++)
@@ -221,9 +224,9 @@ public sealed class ParticleSystem : Component
         }
 
         Age(dt);
-        if (_count > MaxParticles)
+        if (_count > Limit)
         {
-            _count = Math.Max(0, MaxParticles);
+            _count = Math.Max(0, Limit);
         }
 
         var position = Transform.Position;
@@ -253,7 +256,7 @@ public sealed class ParticleSystem : Component
             _timeCarry += MathF.Max(0f, RateOverTime) * emitTime;
             var byTime = (int)_timeCarry;
             _timeCarry -= byTime;
-            for (var i = 0; i < byTime && _count < MaxParticles; i++)
+            for (var i = 0; i < byTime && _count < Limit; i++)
             {
                 EmitOne(world, rotation, null);
             }
@@ -265,7 +268,7 @@ public sealed class ParticleSystem : Component
                 _distanceCarry += RateOverDistance * distance;
                 var byDistance = (int)_distanceCarry;
                 _distanceCarry -= byDistance;
-                for (var i = 0; i < byDistance && _count < MaxParticles; i++)
+                for (var i = 0; i < byDistance && _count < Limit; i++)
                 {
                     // Spread along the path so a fast mover leaves an even line, not clumps.
                     var back = moved * ((i + 0.5f) / byDistance - 1f);

@@ -32,6 +32,7 @@ public static class Prefs
     private static Dictionary<string, Entry>? _entries;
     private static string? _path;
     private static bool _dirty;
+    private static bool _sealed;
 
     /// <summary>The file behind the store; set before first use to keep runs apart.</summary>
     public static string FilePath
@@ -68,7 +69,35 @@ public static class Prefs
             _path = Path.GetFullPath(path);
             _entries = null;
             _dirty = false;
+            _sealed = false;
             LastDamagedCopy = null;
+        }
+    }
+
+    /// <summary>
+    /// Empties the store, writes the empty file at once and refuses every later save until the store is opened again,
+    /// so that the saves made while the game quits cannot write the old values back.
+    /// </summary>
+    public static bool DeleteAllAndSeal()
+    {
+        lock (Lock)
+        {
+            DeleteAll();
+            var saved = Save();
+            _sealed = true;
+            return saved;
+        }
+    }
+
+    /// <summary>True after <see cref="DeleteAllAndSeal"/>: saves write nothing until the store is opened again.</summary>
+    public static bool IsSealed
+    {
+        get
+        {
+            lock (Lock)
+            {
+                return _sealed;
+            }
         }
     }
 
@@ -148,6 +177,12 @@ public static class Prefs
     {
         lock (Lock)
         {
+            if (_sealed)
+            {
+                _dirty = false;
+                return true;
+            }
+
             // Read the file first: reading clears a stale temporary file and may move a damaged store aside or
             // redirect saves away from it, all of which must happen before this save picks its paths.
             _ = Entries;

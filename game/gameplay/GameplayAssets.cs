@@ -64,7 +64,7 @@ internal static class GameplayState
         Economy.ShopItems.ResetForTests();
         Worlds.WorldsConfigs.ResetForTests();
         GameplayHooks.ResetForTests();
-        GameCore.UI.CurrencyAnimation.ResetForTests();
+        GamePlay.GameUI.CurrencyAnimation.ResetForTests();
         GameCore.UI.LoadingPage.ResetStaticsForTests();
         GameCore.UI.WaitingScreen.ResetStaticsForTests();
         GameCore.GameCoreConfig.DebugConfig.ResetForTests();

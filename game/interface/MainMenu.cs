@@ -1,44 +1,94 @@
+using GameCore.UI;
 using Loom;
 
-namespace GameCore.UI;
+namespace GamePlay.GameUI.MainMenu;
 
-/// <summary>The main menu screen; its static loader brings the menu scene in behind the loading overlay.</summary>
-public class MainMenu : Component
+/// <summary>
+/// The main menu's pages: each page of the menu scroller stands for a game state, and the 3D camera rig pans with the
+/// swipe. <see cref="LoadMainMenu"/> is the way back to the menu from anywhere.
+/// </summary>
+public sealed class MainMenu : Component
 {
     public const string SceneName = "MainMenu";
 
-    private static bool subscribed;
+    public List<GameState> pages = new();
+    public ScrollSnapRect? scrollSnapRect;
+    public SceneObject? cameraContainer;
+    public SceneObject? uiContent;
+    public float cameraContainerPosMultiplier = 0.01f;
 
-    /// <summary>Shows the overlay, loads "MainMenu" in place of the open scenes once it covers the screen, then hides it.</summary>
+    private static bool loading;
+
+    private bool shown;
+
+    private static SceneLoadOperation? reading;
+
+    /// <summary>
+    /// Shows the loading overlay, replaces the open scenes with the menu, and hides the overlay once it is in. The scene
+    /// file is read on a worker thread while the overlay comes in.
+    /// </summary>
     public static void LoadMainMenu()
     {
+        if (loading)
+        {
+            return;
+        }
+
+        loading = true;
+        if (SceneManager.SceneExists(SceneName))
+        {
+            reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+            reading.AllowSceneActivation = false;
+            reading.Completed += OnLoadCompleted;
+        }
+
         if (LoadingPage.Instance is { } page)
         {
-            page.ShowLoadingPage(OnShown, true, -1f);
+            page.ShowLoadingPage(LoadScene, true, -1f);
         }
         else
         {
-            OnShown();
+            LoadScene();
         }
     }
 
-    private static void OnShown()
+    private static void LoadScene()
     {
         if (!SceneManager.SceneExists(SceneName))
         {
-            // The game that is playing stays, uncovered.
-            EngineLog.Error($"MainMenu: the scene {SceneManager.SceneFolder}/{SceneName}{SceneManager.SceneExtension} is missing; the menu is not loaded.");
+            EngineLog.Error($"MainMenu: the scene {SceneManager.SceneFolder}/{SceneName}{SceneManager.SceneExtension} is missing; the game stays where it is.");
+            loading = false;
             LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
             return;
         }
 
-        if (!subscribed)
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        SceneManager.SceneLoaded += OnSceneLoaded;
+        if (reading is null)
         {
-            subscribed = true;
-            SceneManager.SceneLoaded += OnSceneLoaded;
+            reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+            reading.Completed += OnLoadCompleted;
         }
 
-        SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
+        reading.AllowSceneActivation = true;
+    }
+
+    private static void OnLoadCompleted(SceneLoadOperation op)
+    {
+        op.Completed -= OnLoadCompleted;
+        if (!ReferenceEquals(op, reading))
+        {
+            return;
+        }
+
+        reading = null;
+        if (op.Scene is null)
+        {
+            // A damaged menu file: the scene that was open stays, and the overlay goes.
+            SceneManager.SceneLoaded -= OnSceneLoaded;
+            loading = false;
+            LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
+        }
     }
 
     private static void OnSceneLoaded(Scene scene, LoadSceneMode mode)
@@ -49,7 +99,66 @@ public class MainMenu : Component
         }
 
         SceneManager.SceneLoaded -= OnSceneLoaded;
-        subscribed = false;
+        loading = false;
         LoadingPage.Instance?.HideLoadingPage(null, -1f, -1f);
     }
+
+    protected override void Awake()
+    {
+        if (scrollSnapRect is not null)
+        {
+            scrollSnapRect.CurrentPageChanged += PageChanged;
+        }
+        else
+        {
+            EngineLog.Error($"MainMenu \"{Name}\": no page scroller is set; swiping changes no page.");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (scrollSnapRect is not null)
+        {
+            scrollSnapRect.CurrentPageChanged -= PageChanged;
+        }
+    }
+
+    public void PageChanged(int index)
+    {
+        if (index < 0 || index >= pages.Count)
+        {
+            EngineLog.Warning($"MainMenu: page {index} is outside the {pages.Count} pages of the menu; the state stays {GameController.Instance?.CurrentGameState}.");
+            return;
+        }
+
+        GameController.Instance?.SetGameState(pages[index], []);
+    }
+
+    protected override void LateUpdate()
+    {
+        // The start-up benchmark waits for this line.
+        if (!shown)
+        {
+            shown = true;
+            EngineLog.Info("MainMenu: first frame.");
+        }
+
+        if (cameraContainer is not null && uiContent is not null)
+        {
+            cameraContainer.Transform.Position = uiContent.Transform.LocalPosition * cameraContainerPosMultiplier;
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        SceneManager.SceneLoaded -= OnSceneLoaded;
+        loading = false;
+        reading = null;
+    }
+}
+
+/// <summary>A button that goes back to the main menu.</summary>
+public sealed class MainMenuButton : Component
+{
+    public void Clicked() => MainMenu.LoadMainMenu();
 }

@@ -12,6 +12,7 @@ public class CommandLineTests
         { ["--frames", "120", "--screenshot", "shot.png", "--screenshot-frame", "60"], "window shot.png@60 of 120" },
         { ["--data", "/tmp/run", "--content", "/tmp/content", "--scene", "Garage"], "data /tmp/run content /tmp/content scene Garage" },
         { ["--size", "800x600"], "window 800x600" },
+        { ["--accept-privacy", "--size", "800x600"], "window 800x600" },
         { ["--size", "1024X768"], "window 1024x768" },
         { ["-h"], "help" },
         { ["--help", "--headless"], "help" },
@@ -135,15 +136,18 @@ public class AppProcessTests
         var data = Path.Combine(Path.GetTempPath(), "slingshot-app-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            var first = RunApp("--headless", "--frames", "10", "--data", data);
+            // The splash plays for 1.6 s before the framework starts; the first run accepts the privacy popup.
+            var first = RunApp("--headless", "--frames", "150", "--data", data, "--accept-privacy");
             Assert.True(first.Exit == 0, first.Err);
             Assert.Contains("dict_formatter_meta_0", File.ReadAllText(Path.Combine(data, "prefs.json")));
 
-            var second = RunApp("--headless", "--frames", "10", "--data", data);
+            var second = RunApp("--headless", "--frames", "150", "--data", data);
 
             Assert.True(second.Exit == 0, second.Err);
             Assert.Contains("GameController: launch count 1,", first.Out);
             Assert.Contains("GameController: launch count 2,", second.Out);
+            Assert.Contains("Privacy popup shown", first.Out);
+            Assert.DoesNotContain("Privacy popup shown", second.Out);
             foreach (var run in new[] { first, second })
             {
                 Assert.Contains("'Core' initialization finished with success.", run.Out);

@@ -20,7 +20,7 @@ public sealed class InterfaceWindowTests(ITestOutputHelper output)
         try
         {
             var (exit, stdout, stderr) = await VirtualDisplay.RunDotnet(xvfb, "1280x1400x24", Path.Combine(AppContext.BaseDirectory, "Slingshot.dll"),
-                "--scene", "UiSmoke", "--frames", "20", "--size", "720x1280", "--screenshot", shot);
+                "--scene", "UiSmoke", "--frames", "20", "--size", "720x1280", "--screenshot", shot, "--accept-privacy");
             var log = stdout + stderr;
             output.WriteLine(log);
             Assert.Equal(0, exit);
@@ -77,7 +77,7 @@ public sealed class InterfaceWindowTests(ITestOutputHelper output)
         {
             // Frame 120 lies in the first pause, after the panel has settled.
             var (exit, stdout, stderr) = await VirtualDisplay.RunDotnet(xvfb, "1280x1400x24", Path.Combine(AppContext.BaseDirectory, "Slingshot.dll"),
-                "--scene", "UiGallery", "--frames", "120", "--size", "720x1280", "--data", data, "--screenshot", shot);
+                "--scene", "UiGallery", "--frames", "120", "--size", "720x1280", "--data", data, "--screenshot", shot, "--accept-privacy");
             var log = stdout + stderr;
             output.WriteLine(log);
             Assert.Equal(0, exit);

@@ -36,6 +36,9 @@ public sealed class ShippedScene : IDisposable
 
         // scene types are found in loaded assemblies
         _ = typeof(StateSwitcher).Assembly;
+
+        // The framework these scenes start asks for privacy consent; the player of a showcase accepts it at once.
+        PrivacyPopup.AutoAcknowledge = true;
         Host = new HeadlessHost(new HostOptions
         {
             FirstScene = scene,
@@ -71,6 +74,7 @@ public sealed class ShippedScene : IDisposable
 
     public void Dispose()
     {
+        PrivacyPopup.AutoAcknowledge = false;
         Host.Shutdown();
         if (Core.IsInitialized)
         {

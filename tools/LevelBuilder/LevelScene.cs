@@ -62,6 +62,24 @@ internal static class LevelScene
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
             SkidMarks(),
             RealityChange(),
+            // The in-level display is one template for every level; the fog blink closes and opens this level's own fog.
+            new JsonObject { ["name"] = "Level Interface", ["template"] = "UI/LevelInterface" },
+            Obj("Fog Blink", comps:
+            [
+                Comp("CoreUi.UiFogBlink", new JsonObject
+                {
+                    ["ShowGameStates"] = States("REALITY_CHANGE"),
+                    ["showDuration"] = 0.6,
+                    ["hideDuration"] = 0.9,
+                    ["fromFogStart"] = t.FogStart,
+                    ["fromFogEnd"] = t.FogEnd,
+                    ["toFogStart"] = 0,
+                    ["toFogEnd"] = 0.01,
+                    ["showEase"] = "InQuad",
+                    ["hideEase"] = "OutQuad",
+                    ["fogColor"] = t.FogColor,
+                }),
+            ]),
         };
         return new JsonObject { ["objects"] = objects };
     }

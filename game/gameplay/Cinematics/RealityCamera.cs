@@ -167,7 +167,7 @@ namespace GamePlay.Cinematics
 
             if (useMainMenuMechanism && levels.IsLastLevel)
             {
-                MainMenu.LoadMainMenu();
+                GamePlay.GameUI.MainMenu.MainMenu.LoadMainMenu();
             }
             else
             {

@@ -1,4 +1,4 @@
-using GameCore.UI;
+using GamePlay.GameUI;
 using GameCore.Utils.UserData;
 
 namespace GamePlay.Economy;

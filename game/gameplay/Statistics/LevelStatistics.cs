@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameCore.Ads;
 using GameCore.UI;
+using GamePlay.GameUI;
 using GamePlay.Cars;
 using GamePlay.Economy;
 using GamePlay.Levels;
@@ -115,6 +116,8 @@ namespace GamePlay.Statistics
         private static int SlingShotLevel => SlingShotController.SlingShotUpgradable?.Level ?? 1;
 
         private static int SlingShotUpgradeCost => SlingShotController.SlingShotUpgradable?.UpgradeCost ?? 0;
+
+        internal static void SetResultForTests(int distance) => distanceReached = distance;
 
         internal static void ResetForTests()
         {

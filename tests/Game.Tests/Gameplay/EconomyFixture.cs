@@ -18,11 +18,11 @@ public sealed class EconomyGame : IDisposable
     ];
 
     public EconomyGame(string? root = null, Action<EconomyGame>? beforeStart = null, IEnumerable<string>? missingScenes = null,
-        bool loadingPage = false, bool materialBurner = false)
+        bool loadingPage = false, bool materialBurner = false, bool startCore = true, string? firstScene = null, Action<GameHost>? writeContent = null)
     {
         GameplayState.ResetForTests();
         Vantrel.Norva.FirebaseRemoteConfig.ResetState();
-        Host = new GameHost(root, beforeStart: host =>
+        Host = new GameHost(root, startCore: startCore, firstScene: firstScene, beforeStart: host =>
         {
             Write(host, missingScenes?.ToHashSet() ?? []);
             if (loadingPage)
@@ -36,6 +36,8 @@ public sealed class EconomyGame : IDisposable
                 host.WriteContent("Utils/MaterialBurner.template.json",
                     File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Utils", "MaterialBurner.template.json")));
             }
+
+            writeContent?.Invoke(host);
         });
         beforeStart?.Invoke(this);
     }

@@ -227,13 +227,13 @@ public sealed class EconomyTests
     {
         using var game = new EconomyGame();
         Wallet.Amount = 10;
-        GameCore.UI.CurrencyAnimation.PlayOrCredit(CurrencyType.PLAYER_COINS, 90, default);
+        GamePlay.GameUI.CurrencyAnimation.PlayOrCredit(CurrencyType.PLAYER_COINS, 90, default);
         Assert.Equal(100, Wallet.Amount);
 
         var host = new Loom.SceneObject("coins");
-        var animation = host.AddComponent<GameCore.UI.CurrencyAnimation>();
-        Assert.Same(animation, GameCore.UI.CurrencyAnimation.GetCurrencyAnimation(CurrencyType.PLAYER_COINS));
-        GameCore.UI.CurrencyAnimation.PlayOrCredit(CurrencyType.PLAYER_COINS, 25, default);
+        var animation = host.AddComponent<GamePlay.GameUI.CurrencyAnimation>();
+        Assert.Same(animation, GamePlay.GameUI.CurrencyAnimation.GetCurrencyAnimation(CurrencyType.PLAYER_COINS));
+        GamePlay.GameUI.CurrencyAnimation.PlayOrCredit(CurrencyType.PLAYER_COINS, 25, default);
         Assert.Equal(125, Wallet.Amount);
     }
 

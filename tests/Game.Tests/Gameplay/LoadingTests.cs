@@ -1,5 +1,6 @@
 using Game.Tests.Flow;
 using GameCore.UI;
+using GamePlay.GameUI.MainMenu;
 using GameCore.Utils;
 using Levels;
 using Loom;

@@ -43,8 +43,15 @@ public sealed class ScrollUi : IDisposable
         _canvas = new SceneObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
     }
 
+    /// <summary>The pointer helpers over a game made elsewhere (its scenes bring their own event system and canvases).</summary>
+    public ScrollUi(GameHost game)
+    {
+        Screen.SetHeadlessSize(Width, Height);
+        Game = game;
+    }
+
     /// <summary>The scene without the app's own objects (its framework starter): this host starts the framework itself.</summary>
-    private static string WithoutAppObjects(string sceneJson)
+    internal static string WithoutAppObjects(string sceneJson)
     {
         var scene = JsonNode.Parse(sceneJson)!;
         var objects = scene["objects"]!.AsArray();

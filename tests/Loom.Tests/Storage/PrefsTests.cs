@@ -225,4 +225,25 @@ public class PrefsTests
         Prefs.Open(path);
         Assert.Equal(damaged ? 0 : 5, Prefs.GetInt("coins"));
     }
+
+    [Fact]
+    public void A_sealed_store_is_written_empty_at_once_and_refuses_later_saves_until_it_is_opened_again()
+    {
+        using var t = new TestHost();
+        Prefs.SetInt("coins", 50);
+        Assert.True(Prefs.Save());
+
+        Assert.True(Prefs.DeleteAllAndSeal());
+        Assert.True(Prefs.IsSealed);
+        Prefs.SetInt("coins", 70);
+        Assert.True(Prefs.Save());
+        Assert.DoesNotContain("coins", File.ReadAllText(StorePath(t)), StringComparison.Ordinal);
+
+        Prefs.Open(StorePath(t));
+        Assert.False(Prefs.IsSealed);
+        Assert.False(Prefs.HasKey("coins"));
+        Prefs.SetInt("coins", 5);
+        Assert.True(Prefs.Save());
+        Assert.Contains("coins", File.ReadAllText(StorePath(t)), StringComparison.Ordinal);
+    }
 }

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+
+namespace Loom;
+
+/// <summary>Serves the static calls of one native class, as a plug-in of the device would.</summary>
+public interface INativePlugin
+{
+    /// <summary>Runs a static method; an unknown method throws <see cref="MissingMethodException"/>.</summary>
+    object? CallStatic(string method, object?[] args);
+}
+
+/// <summary>Thrown for a class no plug-in serves, the way a call to a missing native class fails.</summary>
+public sealed class NativeClassNotFoundException(string className) : Exception($"Native class \"{className}\" was not found: no plug-in serves it.")
+{
+    public string ClassName { get; } = className;
+}
+
+/// <summary>
+/// The bridge to native classes: callers name a class and a static method; registered C# plug-ins serve them and
+/// answer through <see cref="MessageRouter"/> on a later frame. The desktop's stand-ins are registered on first use.
+/// </summary>
+public static class NativeBridge
+{
+    private static readonly Dictionary<string, INativePlugin> Plugins = new(StringComparer.Ordinal);
+    private static bool _standInsRegistered;
+
+    public static void Register(string className, INativePlugin plugin)
+    {
+        lock (Plugins)
+        {
+            RegisterStandIns();
+            Plugins[className] = plugin;
+        }
+    }
+
+    public static void Unregister(string className)
+    {
+        lock (Plugins)
+        {
+            RegisterStandIns();
+            Plugins.Remove(className);
+        }
+    }
+
+    public static bool IsServed(string className)
+    {
+        lock (Plugins)
+        {
+            RegisterStandIns();
+            return Plugins.ContainsKey(className);
+        }
+    }
+
+    public static INativePlugin? GetPlugin(string className)
+    {
+        lock (Plugins)
+        {
+            RegisterStandIns();
+            return Plugins.GetValueOrDefault(className);
+        }
+    }
+
+    /// <exception cref="NativeClassNotFoundException">No plug-in serves the class.</exception>
+    public static object? CallStatic(string className, string method, params object?[] args)
+    {
+        var plugin = GetPlugin(className) ?? throw new NativeClassNotFoundException(className);
+        return plugin.CallStatic(method, args);
+    }
+
+    /// <summary>Puts the desktop's stand-ins back (tests replace them).</summary>
+    public static void ResetStandIns()
+    {
+        lock (Plugins)
+        {
+            Plugins.Clear();
+            _standInsRegistered = false;
+            RegisterStandIns();
+        }
+    }
+
+    private static void RegisterStandIns()
+    {
+        if (_standInsRegistered)
+        {
+            return;
+        }
+
+        _standInsRegistered = true;
+        Plugins[PrivacyPopup.ClassName] = new PrivacyPopup();
+    }
+}
+
+/// <summary>Opens web addresses in the system browser; only http and https addresses are opened.</summary>
+public static class SystemBrowser
+{
+    /// <summary>What actually opens an address; tests put a recorder here so that no browser starts.</summary>
+    public static Action<string> Opener { get; set; } = StartBrowser;
+
+    /// <summary>True when the address was handed to the browser.</summary>
+    public static bool OpenUrl(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            EngineLog.Warning($"Refused to open \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+
+        try
+        {
+            Opener(uri.AbsoluteUri);
+            return true;
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning($"Could not open \"{uri.AbsoluteUri}\" in the browser: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void StartBrowser(string url)
+    {
+        EngineLog.Info($"Opening {url} in the system browser.");
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        using var process = Process.Start(new ProcessStartInfo(opener) { ArgumentList = { url }, UseShellExecute = false });
+    }
+}

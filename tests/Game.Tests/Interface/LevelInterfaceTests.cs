@@ -1,0 +1,59 @@
+using Game.Tests.Gameplay;
+using GamePlay.Economy;
+using GamePlay.GameUI;
+using GamePlay.GameUI.LevelProgress;
+using GamePlay.Statistics;
+using Loom;
+using Loom.UI;
+
+namespace Game.Tests.Interface;
+
+/// <summary>The shipped level with its display, played through the scripted pointer.</summary>
+public sealed class LevelInterfaceTests : IDisposable
+{
+    private readonly LevelPlayer _play = new();
+
+    public LevelInterfaceTests() => _play.Load("W1_Level1");
+
+    public void Dispose() => _play.Dispose();
+
+    [Fact]
+    public void The_level_brings_its_display_and_the_coin_flight_that_rewards_are_credited_through()
+    {
+        var flight = CurrencyAnimation.GetCurrencyAnimation(CurrencyType.PLAYER_COINS);
+        Assert.NotNull(flight);
+        Assert.NotNull(Currency.GetCurrencyView(CurrencyType.PLAYER_COINS));
+        Assert.Equal(LevelChunk().DistanceToNext + " m", EngineObject.FindFirst<DistanceView>()!.value!.text);
+        _play.Frames(5);
+        Assert.Equal("GREEN HILLS 1-0", EngineObject.FindFirst<LevelProgressBar>()!.levelText!.text);
+        Assert.Single(EngineObject.FindAll<ProgressChunk>(), m => m.SceneObject.ActiveSelf);
+
+        _play.Drag(1f);
+        _play.Release();
+        Assert.True(_play.RunToGameOver());
+        var reward = LevelStatistics.Reward;
+        var before = Currency.GetCurrency(CurrencyType.PLAYER_COINS).Amount;
+        LevelStatistics.ConsumeReward(System.Numerics.Vector3.Zero, 1);
+        Assert.True(flight!.IsPlaying);
+        Assert.Equal(before + reward, Currency.GetCurrency(CurrencyType.PLAYER_COINS).Amount);
+        Assert.True(flight.LastEmitted > 0);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Theory]
+    [InlineData(2.9f, GameState.TAP_TO_PLAY)]
+    [InlineData(3.2f, GameState.GAME_OVER)]
+    public void Skip_drops_a_run_in_its_first_three_seconds_and_ends_a_later_one_with_results(float seconds, GameState after)
+    {
+        _play.Drag(1f);
+        _play.Release();
+        _play.Frames((int)(seconds * 60f) - 1);
+        Assert.Equal(GameState.GAMEPLAY, _play.Controller.CurrentGameState);
+        EngineObject.FindFirst<SkipButton>(includeInactive: true)!.SkipLevel();
+        _play.Frames(2);
+        Assert.Equal(after, _play.Controller.CurrentGameState);
+        Assert.Equal(after == GameState.GAME_OVER ? SkipButton.SkipRewardMultiplier : 1f, LevelStatistics.RewardMultiplier);
+    }
+
+    private static GamePlay.Levels.LevelChunk LevelChunk() => GamePlay.Levels.LevelChunk.CurrentChunk!;
+}

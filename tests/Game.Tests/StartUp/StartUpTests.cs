@@ -1,0 +1,157 @@
+using GameCore.UI;
+using Kestrane.Privacy;
+using Loom;
+using Utils;
+
+namespace Game.Tests.StartUp;
+
+public sealed class StartUpTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "game-tests", "startup-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    private static readonly int[] ReminderDays = [1, 3, 5, 7];
+
+    private static void AssertFourReminders()
+    {
+        var pending = LocalNotifications.ScheduledNotifications;
+        Assert.Equal(ReminderDays.Select(d => StartUpGame.Now.AddDays(d)), pending.Select(n => n.Notification.FireTime));
+        Assert.All(pending, n =>
+        {
+            Assert.Equal(NotificationsController.ChannelId, n.ChannelId);
+            Assert.Contains(n.Notification.Text, NotificationsController.TextKeys);
+            Assert.Null(n.Notification.Title);
+            Assert.Equal("icon_0", n.Notification.SmallIcon);
+        });
+    }
+
+    [Fact]
+    public void The_first_launch_shows_the_splash_then_the_popup_and_after_accept_grants_50_coins_and_plays_the_current_level()
+    {
+        using var game = new StartUpGame(_root);
+        game.Host.Frames(10);
+        Assert.False(global::Core.IsInitialized);
+        Assert.Equal(0, StartUpGame.Coins);
+
+        game.RunToPopupOrGame();
+
+        Assert.NotNull(StartUpGame.Popup);
+        Assert.True(game.Splash.WaitingForConsent);
+        Assert.Equal("Splash", SceneManager.ActiveScene.Name);
+        Assert.True(game.Host.Logged("Core initialized: True"));
+        Assert.True(game.Host.Logged("NorvaSDK after start"));
+        Assert.NotNull(EngineObject.FindFirst<Vantrel.Norva.NorvaSDK>());
+        AssertFourReminders();
+
+        game.Accept();
+        game.RunUntilScene("A_Level1");
+
+        Assert.Equal(50, StartUpGame.Coins);
+        Assert.Contains(GameState.TAP_TO_PLAY, game.States);
+        Assert.Equal("Persistent", EngineObject.FindFirst<GameCore.Sounds.SoundsController>()?.SceneObject.Scene?.Name);
+        Assert.Equal(ConsentStatus.Granted, global::Core.GetService<ConsentService>()!.GetConsentStatus(ConsentType.PrivacyPolicy));
+        Assert.Equal(ConsentStatus.Granted, global::Core.GetService<ConsentService>()!.GetConsentStatus(ConsentType.Analytics));
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
+    public void The_second_launch_opens_the_main_menu_without_the_popup_and_keeps_the_coins_and_four_reminders()
+    {
+        using (var first = new StartUpGame(_root))
+        {
+            first.RunToPopupOrGame();
+            first.Accept();
+            first.RunUntilScene("A_Level1");
+        }
+
+        using var second = new StartUpGame(_root);
+        second.RunToPopupOrGame();
+        second.RunUntilScene("MainMenu");
+
+        Assert.Null(StartUpGame.Popup);
+        Assert.False(second.Host.Logged("Privacy popup shown"));
+        Assert.Equal(50, StartUpGame.Coins);
+        AssertFourReminders();
+    }
+
+    [Fact]
+    public void A_popup_left_without_accepting_is_shown_again_at_the_next_start_which_grants_no_coins()
+    {
+        using (var first = new StartUpGame(_root))
+        {
+            first.RunToPopupOrGame();
+            Assert.NotNull(StartUpGame.Popup);
+            first.Host.Frames(30);
+            Assert.Equal("Splash", SceneManager.ActiveScene.Name);
+        }
+
+        using var second = new StartUpGame(_root);
+        second.RunToPopupOrGame();
+        Assert.NotNull(StartUpGame.Popup);
+
+        second.Accept();
+        second.RunUntilScene("MainMenu");
+        Assert.Equal(0, StartUpGame.Coins);
+    }
+
+    [Fact]
+    public void A_failed_framework_start_shows_the_retry_message_and_a_retry_after_the_fault_is_gone_goes_on()
+    {
+        using var game = new StartUpGame(_root, config: "{ this is not json");
+        game.Game.RunUntil(() => game.Host.Logged("Core initialized: False"));
+        game.Host.Frames(2);
+
+        Assert.True(SceneObject.Find("Retry") is { ActiveInHierarchy: true });
+        Assert.False(game.Splash.CoreReady);
+        Assert.Contains(game.Host.Errors, e => e.Contains("the framework did not start; the player is offered a retry"));
+
+        // The damaged file is mended; the text read before is cached as a loaded resource is.
+        game.Host.WriteContent("Core/config.json", StartUpGame.ConfigText);
+        Resources.ClearCache();
+        game.Splash.RetryStart();
+        game.Host.Frames(3);
+        Assert.True(game.Host.Logged("Core initialized: True"));
+        game.RunToPopupOrGame();
+
+        Assert.NotNull(StartUpGame.Popup);
+        Assert.False(game.Splash.retryObject!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Splash_completed_before_the_framework_is_up_waits_for_it()
+    {
+        using var game = new StartUpGame(_root);
+        game.Host.Frames(2);
+        game.Splash.SplashCompleted();
+        game.Host.Frames(2);
+        Assert.False(game.Splash.WaitingForConsent);
+
+        game.RunToPopupOrGame();
+
+        Assert.True(game.Splash.WaitingForConsent);
+    }
+
+    [Fact]
+    public void The_reminder_channel_is_registered_whenever_it_is_not_listed()
+    {
+        LocalNotifications.Reset();
+        LocalNotifications.RegisterNotificationChannel(new NotificationChannel("other", "Other", "", 3, false, false, false, false, 0, null));
+
+        NotificationsController.ScheduleCustomNotification("hello", TimeSpan.FromHours(2), out var id);
+
+        Assert.Contains(LocalNotifications.GetNotificationChannels(), c => c is { Id: "brantic", Name: "Velmora", Description: "Generic notifications", Importance: 4 });
+        Assert.Equal("brantic", LocalNotifications.ScheduledNotifications.Single().ChannelId);
+        NotificationsController.ClearNotification("not a number");
+        Assert.Single(LocalNotifications.ScheduledNotifications);
+        NotificationsController.ClearNotification(id);
+        Assert.Empty(LocalNotifications.ScheduledNotifications);
+        LocalNotifications.Reset();
+    }
+}

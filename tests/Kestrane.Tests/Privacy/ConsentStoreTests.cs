@@ -1,0 +1,153 @@
+using Kestrane.Privacy;
+using Kestrane.Privacy.Data;
+using Kestrane.Tests.Data;
+using Loom;
+using static Kestrane.Privacy.ConsentStatus;
+using static Kestrane.Privacy.ConsentType;
+
+namespace Kestrane.Tests.Privacy;
+
+public sealed class ConsentStoreTests
+{
+    private static readonly ViewConfig[] PolicyView = [new(PrivacyPolicy | Analytics, typeof(FirstView))];
+
+    // The default local container waits to be started by hand; "Other" is a second container that also waits.
+    private static string WaitingContainers(string? provider = null) => DataConfigs.Json(node =>
+    {
+        node.Local().initializeAutomatically = false;
+        if (provider is not null)
+        {
+            node.Local().dataContainerDefinitionHistory[^1].providerTypeName = provider;
+        }
+
+        node.AddContainer("Other", "7").initializeAutomatically = false;
+    });
+
+    [Fact]
+    public void The_data_service_store_keeps_statuses_as_properties_of_the_local_container()
+    {
+        using var f = new ConsentFixture(PolicyView, ConsentFixture.DataServiceStore);
+
+        f.Service.SetConsentStatus(PrivacyPolicy, Granted);
+
+        Assert.Equal(Granted, global::Core.Data!.GetProperty("consent_status_PrivacyPolicy", Unknown, "Local")!.Value);
+        Assert.Equal(Granted, f.Service.GetConsentStatus(PrivacyPolicy));
+    }
+
+    [Fact]
+    public void An_ask_waits_for_the_local_container_and_another_containers_start_does_not_end_the_wait()
+    {
+        using var f = new ConsentFixture(PolicyView, ConsentFixture.DataServiceStore, data: WaitingContainers());
+        var ask = f.Service.AskForConsentAsync(PrivacyPolicy);
+        f.Frames(5);
+        Assert.False(ask.IsCompleted);
+
+        global::Core.Data!.InitializeDataContainer("Other");
+        f.Frames(5);
+        Assert.False(ask.IsCompleted);
+        Assert.Empty(ScriptedView.Shown);
+
+        global::Core.Data.InitializeDataContainer("Local");
+        var result = f.Await(ask);
+        Assert.True(result.IsSuccess);
+        Assert.Equal(Granted, f.Service.GetConsentStatus(PrivacyPolicy));
+    }
+
+    [Fact]
+    public void A_wait_for_a_container_that_never_starts_ends_after_the_time_out_with_the_stored_status()
+    {
+        using var f = new ConsentFixture(PolicyView, ConsentFixture.DataServiceStore, data: WaitingContainers(), extraConsent: ",\"storeWaitTimeout\":2");
+        var ask = f.Service.AskForConsentAsync(PrivacyPolicy);
+        f.Frames(60);
+        Assert.False(ask.IsCompleted);
+
+        f.Frames(80);
+
+        Assert.True(ask.IsCompleted);
+        Assert.Contains(f.Warnings, w => w.Contains("the container 'Local' was not ready after 2 s"));
+    }
+
+    [Fact]
+    public void A_wait_for_a_container_that_fails_to_start_ends_at_once_and_the_ask_goes_on()
+    {
+        using var f = new ConsentFixture(PolicyView, ConsentFixture.DataServiceStore, data: WaitingContainers(typeof(FailingStoreProvider).FullName));
+        var ask = f.Service.AskForConsentAsync(PrivacyPolicy);
+        f.Frames(3);
+        Assert.False(ask.IsCompleted);
+
+        global::Core.Data!.InitializeDataContainer("Local");
+        f.Frames(3);
+
+        Assert.True(ask.IsCompleted);
+        Assert.Contains(f.Warnings, w => w.Contains("the container 'Local' failed to initialise"));
+        Assert.Single(ScriptedView.Shown);
+    }
+
+    [Fact]
+    public void The_advertising_identifier_follows_the_platform_setting_once_per_change_across_starts()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "consent-adid-" + Guid.NewGuid().ToString("N"));
+        var changes = new List<ConsentStatus>();
+        ConsentFixture Run(string setting)
+        {
+            var f = new ConsentFixture(PolicyView, extraConsent: $",\"advertisingIdentifierStatus\":\"{setting}\"", dataPath: data, start: false);
+            var ok = false;
+            global::Core.Initialize(r => ok = r);
+            Assert.True(ok);
+            f.Service.ConsentStatusChanged += (t, s) =>
+            {
+                if (t == AdvertisingIdentifier)
+                {
+                    changes.Add(s);
+                }
+            };
+            f.Frames(5);
+            Prefs.Save();
+            return f;
+        }
+
+        try
+        {
+            using (var first = Run("Denied"))
+            {
+                Assert.Equal(Denied, first.Service.GetConsentStatus(AdvertisingIdentifier));
+                Assert.Equal(2, Prefs.GetInt("consent_status_AdvertisingIdentifier", -1));
+                first.Service.SetConsentStatus(AdvertisingIdentifier, Granted);
+                Assert.Contains(first.Warnings, w => w.Contains("You can't set advertising identifier consent status. This action will have no effect!"));
+            }
+
+            using (Run("Denied"))
+            {
+            }
+
+            using (var third = Run("Granted"))
+            {
+                Assert.Equal(Granted, third.Service.GetConsentStatus(AdvertisingIdentifier));
+            }
+
+            Assert.Equal([Denied, Granted], changes);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_store_class_that_does_not_resolve_loses_writes_and_reads_unknown_for_every_type_but_the_advertising_identifier()
+    {
+        using var f = new ConsentFixture(PolicyView, store: "No.Such.Store");
+
+        f.Service.SetConsentStatus(PrivacyPolicy, Granted);
+
+        Assert.Equal(Unknown, f.Service.GetConsentStatus(PrivacyPolicy));
+        Assert.Equal(Denied, f.Service.GetConsentStatus(AdvertisingIdentifier));
+        Assert.Contains(f.Errors, e => e.Contains("ConsentStatusController could not create instance of 'No.Such.Store'. Consent statuses won't be saved. Check 'ConsentConfigNode'"));
+    }
+}
+
+/// <summary>A store that cannot be opened: the container's start fails.</summary>
+public sealed class FailingStoreProvider : Kestrane.Data.PreferenceStoreDataProvider
+{
+    public override void Initialize(Action<bool>? callback) => callback?.Invoke(false);
+}

@@ -1,0 +1,384 @@
+using System.Text.Json.Nodes;
+using static InterfaceBuilder.Ui;
+using static LevelBuilder.J;
+
+namespace InterfaceBuilder;
+
+/// <summary>
+/// The main menu's interface over the course view of the "MainMenu" scene: the page scroller (settings, worlds), the
+/// world carousel and its card, the settings with the switches and the language list, the balance, the tabs and the
+/// toast; the course camera goes into the rig that pans with the pages.
+/// </summary>
+internal static class MenuScene
+{
+    // Names of the objects this builder owns; a rebuild replaces them and keeps everything else of the scene.
+    private static readonly string[] Owned = ["Camera Rig", "Event System", "Menu Canvas", "Main Menu"];
+
+    public static void Update(string path)
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var objects = scene["objects"]!.AsArray();
+        JsonObject? camera = null;
+        foreach (var node in objects.ToList())
+        {
+            var o = node!.AsObject();
+            var name = (string?)o["name"];
+            if (name == "Main Camera")
+            {
+                camera = o;
+                objects.Remove(node);
+            }
+            else if (name == "Camera Rig")
+            {
+                camera = o["children"]?.AsArray().FirstOrDefault(c => (string?)c!["name"] == "Main Camera")?.AsObject();
+            }
+
+            if (Owned.Contains(name))
+            {
+                objects.Remove(node);
+            }
+        }
+
+        if (camera is null)
+        {
+            throw new InvalidOperationException($"{path} has no \"Main Camera\" to put into the rig.");
+        }
+
+        camera.Parent?.AsArray().Remove(camera);
+        camera["position"] = V(-0.1, 4.6, -6.0);
+        objects.Add(Obj("Camera Rig", id: "rig", children: [camera]));
+        objects.Add(EventSystem());
+        // The bars come first: they follow the game state from their start, which must come before the pager's first page.
+        objects.Add(Canvas("Menu Canvas", 0, [TopBar(), NavBar(), Pager(), Toast.Build()]));
+        objects.Add(Obj("Main Menu", comps:
+        [
+            Comp("GamePlay.GameUI.MainMenu.MainMenu", new JsonObject
+            {
+                ["pages"] = States("MAIN_MENU", "MAIN_MENU_PLAY"),
+                ["scrollSnapRect"] = Ref("pagerSnap"),
+                ["cameraContainer"] = Ref("rig"),
+                ["uiContent"] = Ref("pages"),
+                ["cameraContainerPosMultiplier"] = -0.003,
+            }),
+        ]));
+        // The scene file keeps its one-space indentation, so a rebuild changes only the lines it owns.
+        var text = scene.ToJsonString(new System.Text.Json.JsonSerializerOptions
+        {
+            WriteIndented = true,
+            IndentSize = 1,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        File.WriteAllText(path, text.Replace("\r\n", "\n") + "\n", new System.Text.UTF8Encoding(false));
+    }
+
+    private static JsonObject Pager() =>
+        Obj("Pager", comps:
+        [
+            // A fixed page width: the pages are laid out once, at start, before a stretched rect has its size.
+            Rect(0.5, 0, 0.5, 1, 0, 0, 1080, -380),
+            Image(null, "#00000000", raycast: true),
+            Comp("Loom.UI.ScrollRect", new JsonObject { ["horizontal"] = true, ["vertical"] = false, ["content"] = Ref("pages") }),
+            Comp("ScrollSnapRect", new JsonObject { ["startingPage"] = 1, ["decelerationRate"] = 9 }, id: "pagerSnap"),
+            // In a wide window only the current page shows; the world fills the sides.
+            Comp("Loom.UI.RectMask2D"),
+        ], children:
+        [
+            Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [SettingsPage(), WorldsPage()]),
+        ]);
+
+    private static JsonObject TopBar() =>
+        Obj("Top Bar", comps: [Rect(0, 1, 1, 1, 0, 0, 0, 190, py: 1)], children:
+        [
+            Label("Title", Rect(0, 0, 1, 1, 40, 0, -420, 0, px: 0), "Slingshot Racer", 58, align: "MiddleLeft", outline: true, key: "loc_demo_title"),
+            Balance("Balance", At(1, 0.5, -36, 0, 320, 104, px: 1), "PLAYER_COINS"),
+        ]);
+
+    private static JsonObject NavBar() =>
+        Obj("Nav Bar", comps: [Rect(0, 0, 1, 0, 0, -60, 0, 250, py: 0), Image("builtin:rounded:60", "#FFFFFFE8", raycast: true)], children:
+        [
+            Tab("Settings Tab", -240, 0, "settings", "Settings", "MAIN_MENU"),
+            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", "MAIN_MENU_PLAY"),
+        ]);
+
+    private static JsonObject Tab(string name, double x, int page, string key, string fallback, string state)
+    {
+        var colors = new JsonArray(
+            new JsonObject { ["state"] = state, ["color"] = "#4C8DF6" },
+            new JsonObject { ["state"] = state == "MAIN_MENU" ? "MAIN_MENU_PLAY" : "MAIN_MENU", ["color"] = "#C9D3E1" });
+        return Obj(name, comps:
+        [
+            At(0.5, 0.5, x, 30, 420, 130),
+            Image("builtin:rounded:56", "#C9D3E1", raycast: true),
+            ClickCalls("pagerSnap", "LerpToPage", page.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Feedback(),
+            Comp("GameCore.UI.GameStateImage", new JsonObject { ["gameStateColors"] = colors }),
+        ], children:
+        [
+            Label("Caption", Stretch(20, 0, 20, 0), fallback, 56, outline: true, key: key),
+        ]);
+    }
+
+    private static JsonObject SettingsPage() =>
+        Obj("Settings Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true)], children:
+        [
+            Obj("Settings Card", comps: [Rect(0.5, 0.5, 0.5, 0.5, 0, 10, 960, 1420), Image("builtin:rounded:64", "#FFFFFFF0")], children:
+            [
+                Label("Title", Rect(0, 1, 1, 1, 0, -36, -80, 110, py: 1), "Settings", 84, Dark, key: "settings"),
+                SwitchRow("Sound", -180, "sound", "GamePlay.GameUI.MusicToggle", "music"),
+                SwitchRow("Vibration", -310, "vibration", "GamePlay.GameUI.VibrationsToggle", "vibrations"),
+                Obj("Divider", comps: [Rect(0, 1, 1, 1, 0, -448, -100, 4, py: 1), Image("builtin:white", "#E3E8F0")]),
+                Label("Language", Rect(0, 1, 1, 1, 0, -470, -100, 90, py: 1), "Language", 60, Dark, "MiddleLeft", key: "language"),
+                Languages(),
+            ]),
+        ]);
+
+    private static JsonObject SwitchRow(string name, double y, string key, string type, string id) =>
+        Obj(name + " Row", comps:
+        [
+            Rect(0, 1, 1, 1, 0, y, -100, 110, py: 1),
+            Comp(type, new JsonObject
+            {
+                ["icon"] = Ref(id + "Track"),
+                ["on"] = Asset(Sprites + "SwitchOn"),
+                ["off"] = Asset(Sprites + "SwitchOff"),
+                ["toggle"] = Ref(id + "Knob"),
+                ["toggleOn"] = Ref(id + "On"),
+                ["toggleOff"] = Ref(id + "Off"),
+                ["toggleDuration"] = 0.18,
+            }, id: id),
+        ], children:
+        [
+            Label("Caption", Stretch(0, 0, 230, 0), name, 58, Dark, "MiddleLeft", key: key),
+            Obj("Switch", comps:
+            [
+                At(1, 0.5, -90, 0, 180, 84),
+                Image(Sprites + "SwitchOn", "#FFFFFF", sliced: false, raycast: true, id: id + "Track"),
+                ClickCalls(id, "Clicked"),
+            ], children:
+            [
+                Obj("On", id: id + "On", comps: [At(0.5, 0.5, 48, 0, 1, 1)]),
+                Obj("Off", id: id + "Off", comps: [At(0.5, 0.5, -48, 0, 1, 1)]),
+                Obj("Knob", id: id + "Knob", comps: [At(0.5, 0.5, 48, 0, 70, 70), Image("builtin:circle", "#FFFFFF", sliced: false)]),
+            ]),
+        ]);
+
+    private static JsonObject Languages() =>
+        Obj("Languages", comps:
+        [
+            Stretch(40, 36, 40, 570),
+            Image(null, "#00000000", raycast: true),
+            Comp("GamePlay.GameUI.LanguagesView", new JsonObject
+            {
+                ["origin"] = Ref("langTemplate"),
+                ["content"] = Ref("langList"),
+                ["ShowGameStates"] = States("MAIN_MENU"),
+                ["fadeInOut"] = true,
+                ["ShowDuration"] = 0.3,
+                // A panel's shown pose is where it was authored only with a move set: it takes its position then.
+                ["DeltaPos"] = V(0, -40, 0),
+            }),
+        ], children:
+        [
+            Obj("List", id: "langList", comps:
+            [
+                Stretch(),
+                Comp("Loom.UI.GridLayoutGroup", new JsonObject
+                {
+                    ["cellSize"] = P(420, 100),
+                    ["spacing"] = P(20, 14),
+                    ["constraint"] = "FixedColumnCount",
+                    ["constraintCount"] = 2,
+                    ["childAlignment"] = "UpperCenter",
+                }),
+            ]),
+            Obj("Language Button", comps:
+            [
+                At(0.5, 1, 0, 0, 420, 100),
+                Image("builtin:rounded:40", "#EEF2F8", raycast: true),
+                Button(),
+                Comp("GamePlay.GameUI.LanguageButton", new JsonObject
+                {
+                    ["image"] = Ref("langTick"),
+                    ["set"] = Asset(Sprites + "Tick"),
+                    ["notSet"] = Asset(Sprites + "Untick"),
+                    ["langName"] = Ref("langName"),
+                }, id: "langTemplate"),
+            ], children:
+            [
+                Obj("Tick", comps: [At(0, 0.5, 54, 0, 56, 56), Image(Sprites + "Untick", "#FFFFFF", sliced: false, id: "langTick")]),
+                Obj("Name", comps: [Stretch(100, 0, 18, 0), Text("Language", 44, Dark, "MiddleLeft", id: "langName", bestFit: true)]),
+            ]),
+        ]);
+
+    private static JsonObject WorldsPage() =>
+        // The mask keeps the neighbouring cards of the carousel off the other pages.
+        Obj("Worlds Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true), Comp("Loom.UI.RectMask2D")], children:
+        [
+            Obj("Carousel", comps:
+            [
+                At(0.5, 0.5, 0, 150, 700, 1000),
+                Image(null, "#00000000", raycast: true),
+                Comp("Loom.UI.ScrollRect", new JsonObject { ["horizontal"] = true, ["vertical"] = false, ["content"] = Ref("cards") }),
+                Comp("ScrollSnapRect", new JsonObject
+                {
+                    ["startingPage"] = 0,
+                    ["decelerationRate"] = 8,
+                    ["prevButton"] = Ref("prevArrow"),
+                    ["nextButton"] = Ref("nextArrow"),
+                }, id: "carouselSnap"),
+                Comp("GamePlay.GameUI.MainMenu.WorldsSelection", new JsonObject
+                {
+                    ["originTemplate"] = Ref("cardTemplate"),
+                    ["ScrollSnapRect"] = Ref("carouselSnap"),
+                    ["content"] = Ref("cards"),
+                    ["playButton"] = Ref("playBtn"),
+                    ["repeatButton"] = Ref("repeatBtn"),
+                    ["playButtonAnimation"] = Ref("playArea"),
+                }),
+            ], children:
+            [
+                Obj("Cards", id: "cards", comps: [Rect(0.5, 0, 0.5, 1)]),
+                Card.Build(),
+            ]),
+            Arrow("Previous", -470, "<", "prevArrow"),
+            Arrow("Next", 470, ">", "nextArrow"),
+            Obj("Play Area", comps:
+            [
+                At(0.5, 0, 0, 250, 620, 190),
+                Comp("GameCore.UI.UiAnimation", new JsonObject
+                {
+                    ["UseGameStateToShowHide"] = false,
+                    ["fadeInOut"] = true,
+                    ["ShowDuration"] = 0.3,
+                    ["DeltaPos"] = V(0, -80, 0),
+                    ["showEase"] = "OutBack",
+                }, id: "playArea"),
+            ], children:
+            [
+                CaptionButton("Play", Stretch(), "#4CC36B", "play", "Play", 92, Button("playBtn")),
+                CaptionButton("Repeat", Stretch(), "#FF8A2C", "repeat", "Repeat", 84, Button("repeatBtn"), active: false),
+            ]),
+        ]);
+
+    private static JsonObject Arrow(string name, double x, string glyph, string id) =>
+        Obj(name, id: id, comps: [At(0.5, 0.5, x, 150, 110, 110), Image("builtin:circle", "#FFFFFFE0", sliced: false, raycast: true), Button(), Feedback()],
+            children: [Label("Glyph", Stretch(0, 6, 0, 0), glyph, 64, Dark, bestFit: false)]);
+}
+
+/// <summary>The world card template of the carousel.</summary>
+internal static class Card
+{
+    public static JsonObject Build() =>
+        Obj("Card Template", active: false, comps:
+        [
+            At(0.5, 0.5, 0, 0, 600, 920),
+            Comp("Loom.UI.CanvasGroup", id: "cardGroup"),
+            Comp("GamePlay.GameUI.MainMenu.MainMenuWorld", new JsonObject
+            {
+                ["worldName"] = Ref("cardName"),
+                ["progressInfo"] = Ref("cardProgressText"),
+                ["focusAlpha"] = Curve((0, 1), (700, 0.55)),
+                ["focusScale"] = Curve((0, 1), (700, 0.8)),
+                ["canvasGroup"] = Ref("cardGroup"),
+                ["icon"] = Ref("cardIcon"),
+                ["progress"] = Ref("cardFill"),
+                ["levelContent"] = Ref("cardLevelContent"),
+                ["progressContent"] = Ref("cardProgress"),
+                ["completedParticles"] = Ref("cardParticles"),
+                ["slingshotLevel"] = Ref("slingLvl"),
+                ["engineLevel"] = Ref("engineLvl"),
+                ["bonusLevel"] = Ref("bonusLvl"),
+                ["lockedObject"] = Ref("cardLock"),
+            }, id: "cardTemplate"),
+        ], children:
+        [
+            Obj("Shadow", comps: [Stretch(-4, -16, -4, 4), Image("builtin:rounded:64", "#1B243840")]),
+            Obj("Body", comps: [Stretch(), Image("builtin:rounded:64", "#FFFFFF")]),
+            Obj("Icon", comps: [Rect(0, 1, 1, 1, 0, -28, -56, 420, py: 1), Image("builtin:rounded:40", "#DDE6F2", sliced: false, id: "cardIcon")]),
+            Obj("Locked", id: "cardLock", active: false, comps: [Rect(0, 1, 1, 1, 0, -28, -56, 420, py: 1), Image("builtin:rounded:40", "#1B2438B0")],
+                children: [Obj("Padlock", comps: [At(0.5, 0.5, 0, 0, 120, 150), Image(Sprites + "Lock", "#FFFFFF", sliced: false)])]),
+            Obj("Name", comps: [Rect(0, 1, 1, 1, 0, -462, -40, 100, py: 1), Text("World", 76, Dark, id: "cardName", bestFit: true)]),
+            Obj("Level Content", comps:
+            [
+                Rect(0, 0, 1, 0, 0, 36, -56, 320, py: 0),
+                Comp("GameCore.UI.UiAnimation", new JsonObject
+                {
+                    ["UseGameStateToShowHide"] = false,
+                    ["fadeInOut"] = true,
+                    ["ShowDuration"] = 0.25,
+                    ["DeltaPos"] = V(0, -30, 0),
+                }, id: "cardLevelContent"),
+            ], children:
+            [
+                Obj("Progress", id: "cardProgress", comps: [Rect(0, 1, 1, 1, 0, 0, 0, 84, py: 1), Image("builtin:rounded:42", "#E3E8F0")], children:
+                [
+                    Obj("Fill", comps: [Stretch(8, 8, 8, 8), Filled("#4CC36B", id: "cardFill")]),
+                    Obj("Count", comps: [Stretch(), Text("0/0", 46, "#FFFFFF", outline: true, id: "cardProgressText")]),
+                    Obj("Sparkles", comps:
+                    [
+                        At(0.5, 0.5, 0, 0, 10, 10),
+                        Comp("Loom.ParticleSystem", new JsonObject
+                        {
+                            ["PlayOnAwake"] = false,
+                            ["Looping"] = false,
+                            ["Duration"] = 0.4,
+                            ["RateOverTime"] = 150,
+                            ["StartLifetime"] = 0.9,
+                            ["StartSpeed"] = 520,
+                            ["StartSize"] = 30,
+                            ["Shape"] = "Sphere",
+                            ["ShapeRadius"] = 30,
+                            ["MaxParticles"] = 120,
+                            ["Material"] = Asset("Materials/UiCoin"),
+                        }, id: "cardParticles"),
+                        Comp("Loom.UI.UIParticles"),
+                    ]),
+                ]),
+                Obj("Upgrades", comps: [Rect(0, 0, 1, 0, 0, 0, 0, 200, py: 0)], children:
+                [
+                    Badge("Slingshot", -182, "slingshot", "slingLvl"),
+                    Badge("Engine", 0, "engine", "engineLvl"),
+                    Badge("Bonus", 182, "bonus", "bonusLvl"),
+                ]),
+            ]),
+        ]);
+
+    private static JsonObject Badge(string name, double x, string key, string id) =>
+        Obj(name, comps: [At(0.5, 0.5, x, 0, 170, 190), Image("builtin:rounded:36", "#F0F4FA")], children:
+        [
+            Label("Caption", Rect(0, 1, 1, 1, 0, -14, -16, 50, py: 1), name, 30, "#6B7A93", key: key),
+            Obj("Level", comps: [Rect(0, 0, 1, 0, 0, 18, 0, 110, py: 0), Text("1", 82, "#FF6B2C", id: id)]),
+        ]);
+}
+
+/// <summary>The toast, shared by the menu and the level interface.</summary>
+internal static class Toast
+{
+    public static JsonObject Build() =>
+        Obj("Toast", comps:
+        [
+            At(0.5, 1, 0, -290, 940, 140),
+            Comp("GameCore.UI.UiAnimation", new JsonObject
+            {
+                ["UseGameStateToShowHide"] = false,
+                ["fadeInOut"] = true,
+                ["ShowDuration"] = 0.25,
+                ["DeltaPos"] = V(0, 60, 0),
+                ["showEase"] = "OutBack",
+            }, id: "toastPanel"),
+            Comp("_Game.Gameplay.Level.UI.InfoMessage", new JsonObject
+            {
+                ["text"] = Ref("toastText"),
+                ["content"] = Ref("toastContent"),
+                ["fadeOutPosOffset"] = V(0, 260, 0),
+                ["hideDuration"] = 0.35,
+                ["uiAnim"] = Ref("toastPanel"),
+            }),
+        ], children:
+        [
+            Obj("Content", id: "toastContent", comps: [At(0.5, 0.5, 0, 0, 940, 140), Image("builtin:rounded:56", "#1B2438E8")], children:
+            [
+                Obj("Message", comps: [Stretch(40, 0, 40, 0), Text("", 50, "#FFFFFF", id: "toastText", bestFit: true)]),
+            ]),
+        ]);
+}

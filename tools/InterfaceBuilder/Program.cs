@@ -1,0 +1,33 @@
+using System.Text.Json.Nodes;
+using static LevelBuilder.J;
+
+namespace InterfaceBuilder;
+
+/// <summary>
+/// Writes the screens' content: the main menu's interface into the "MainMenu" scene (keeping its course view), the
+/// in-level display template, the interface pictures and the coin material. Run from the repository root:
+/// dotnet run --project tools/InterfaceBuilder.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var content = args.Length > 0 ? args[0] : "content";
+        var menu = Path.Combine(content, "Scenes", "MainMenu.scene.json");
+        if (!File.Exists(menu))
+        {
+            Console.Error.WriteLine($"No menu scene at {menu}; run from the repository root or pass the content folder.");
+            return 1;
+        }
+
+        Pictures.Write(content);
+        Write(Path.Combine(content, "Materials", "UiCoin.asset.json"), new JsonObject
+        {
+            ["fields"] = new JsonObject { ["Color"] = "#FFFFFF", ["MainTexture"] = Asset(Ui.Sprites + "CoinParticle"), ["Lit"] = false, ["Transparent"] = true, ["Name"] = "UiCoin" },
+        });
+        MenuScene.Update(menu);
+        Write(Path.Combine(content, "UI", "LevelInterface.template.json"), LevelInterface.Build());
+        Console.WriteLine($"Wrote the menu interface into {menu} and the level interface template.");
+        return 0;
+    }
+}
