@@ -200,7 +200,7 @@ internal static class MotorcycleTemplate
         ]);
 
         yield return Rider();
-        foreach (var o in CarParts())
+        foreach (var o in CarTemplate.SharedParts())
         {
             yield return o;
         }
@@ -209,46 +209,6 @@ internal static class MotorcycleTemplate
         [
             Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/boost"), ["volume"] = 0, ["loop"] = true, ["playOnAwake"] = false }),
             Comp("GamePlay.Boost.BoostAudio", new JsonObject { ["loop"] = Asset("Sounds/boost"), ["maxVolume"] = 0.5, ["fadeDuration"] = 0.25 }),
-        ]);
-    }
-
-    /// <summary>The arrow, prediction line and sounds, as the car has them.</summary>
-    private static IEnumerable<JsonObject> CarParts()
-    {
-        yield return Obj("Arrow", V(0, 2, 0), id: "arrow", active: false, children:
-        [
-            Shape("Shaft", "Box", "Arrow", V(0, 0, 0.2), null, V(0.22, 0.1, 1.0), shadows: false),
-            Shape("Head", "Box", "Arrow", V(0, 0, 0.85), V(0, 45, 0), V(0.55, 0.1, 0.55), shadows: false),
-            Obj("Distance", V(0, 0.7, 0), id: "arrowText", comps:
-            [
-                Comp("Loom.TextMesh", new JsonObject { ["Text"] = "", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.7, ["FaceCamera"] = true }),
-            ]),
-        ]);
-        var points = new JsonArray();
-        for (var i = 0; i < 7; i++)
-        {
-            points.Add(V(0, 0, 0));
-        }
-
-        yield return Obj("Prediction", id: "prediction", comps:
-        [
-            Comp("Loom.LineRenderer", new JsonObject
-            {
-                ["Positions"] = points,
-                ["StartWidth"] = 0.55,
-                ["EndWidth"] = 0.12,
-                ["StartColor"] = "#FFFFFFE0",
-                ["EndColor"] = "#FFFFFF20",
-                ["Material"] = Mat("Prediction"),
-            }, enabled: false),
-        ]);
-        yield return Obj("Engine Sound", id: "engine", comps:
-        [
-            Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/engine"), ["volume"] = 0.25, ["loop"] = true, ["playOnAwake"] = false }),
-        ]);
-        yield return Obj("Fly Sound", id: "fly", comps:
-        [
-            Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/whoosh"), ["volume"] = 0, ["loop"] = true, ["playOnAwake"] = false }),
         ]);
     }
 
