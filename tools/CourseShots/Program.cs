@@ -99,7 +99,22 @@ public sealed class Driver : Component
             return new Vector2(s.X, s.Y);
         }
 
-        var t = _frame - 30;
+        // The privacy notice of a fresh player comes first: its button is tapped away.
+        if (_frame < 70)
+        {
+            if (_frame is 40 or 52)
+            {
+                _pointer.Press(new Vector2(360f, 880f));
+            }
+            else if (_frame is 43 or 55)
+            {
+                _pointer.Release();
+            }
+
+            return;
+        }
+
+        var t = _frame - 80;
         if (t % 20 == 0 && Program.Shot != "fps")
         {
             Console.WriteLine($"shot {Program.Shot} t {t}: {GameController.Instance?.CurrentGameState} bike {car.Transform.Position} pointer {_pointer.PointerPosition} held {Input.PointerHeld}");

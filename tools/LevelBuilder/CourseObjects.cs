@@ -39,7 +39,7 @@ internal static class CourseObjects
                 ["driftLerpValue"] = 0.15,
                 ["highSpeedTreshold"] = 25,
                 ["roadHint"] = Ref($"{name}/hint"),
-                ["pathHintSettings"] = new JsonObject { ["direction"] = 1, ["normalOffset"] = 0.4, ["flipRayNormal"] = false },
+                ["pathHintSettings"] = new JsonObject { ["direction"] = 1, ["normalOffset"] = 1.2, ["flipRayNormal"] = false },
             }),
         ], children:
         [
