@@ -157,6 +157,9 @@ public sealed class Driver : Component
                     }
 
                     break;
+                case "prompt" when BoostTutorial.Instance is { IsShowed: true } && t > 60:
+                    Freeze();
+                    break;
                 case "fps" when t == 60:
                     _fpsStart = Time.RealtimeSinceStartup;
                     _pointer.Press(new Vector2(360f, 1000f));

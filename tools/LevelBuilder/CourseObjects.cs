@@ -222,4 +222,38 @@ internal static class CourseObjects
             Shape("Knot", "Sphere", "Balloon", V(0, -1.0, 0), null, V(0.25, 0.25, 0.25), shadows: false),
             Shape("String", "Cylinder", "PropWhite", V(0, -2.2, 0), null, V(0.03, 1.2, 0.03), shadows: false),
         ]);
+
+    public static JsonObject BoostPrompt(string name, BoostPromptPart b) =>
+        Obj(name, V(0, 0, b.At), layer: Program.TriggerLayer, comps:
+        [
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, 3, 2), ["Center"] = V(0, 1.5, 0), ["IsTrigger"] = true }),
+            Comp("GamePlay.Boost.BoostTutorialTrigger"),
+        ]);
+
+    /// <summary>The boost prompt over the view: the canvas stays enabled, the prompt inside it shows and hides.</summary>
+    public static JsonObject BoostTutorial() =>
+        Obj("Boost Tutorial", comps:
+        [
+            Comp("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = 800 }),
+            Comp("Loom.UI.CanvasScaler", new JsonObject
+            {
+                ["uiScaleMode"] = "ScaleWithScreenSize", ["referenceResolution"] = new JsonArray(1080, 1920), ["matchWidthOrHeight"] = 0.5,
+            }),
+            Comp("GamePlay.Boost.BoostTutorial", new JsonObject { ["overlay"] = Ref("boostPrompt") }),
+        ], children:
+        [
+            Obj("Prompt", id: "boostPrompt", comps:
+            [
+                Comp("Loom.UI.RectTransform", new JsonObject
+                {
+                    ["anchorMin"] = new JsonArray(0, 0.3), ["anchorMax"] = new JsonArray(1, 0.4), ["pivot"] = new JsonArray(0.5, 0.5),
+                    ["anchoredPosition"] = new JsonArray(0, 0), ["sizeDelta"] = new JsonArray(0, 0),
+                }),
+                Comp("Loom.UI.Text", new JsonObject
+                {
+                    ["text"] = "HOLD TO BOOST!", ["fontSize"] = 84, ["color"] = "#FFFFFF", ["alignment"] = "MiddleCenter", ["raycastTarget"] = false,
+                    ["outlineColor"] = "#C2410CCC", ["outlineWidth"] = 4, ["font"] = "Fonts/Comfortaa-Bold",
+                }),
+            ]),
+        ]);
 }

@@ -40,7 +40,7 @@ internal static class Courses
     public static readonly IReadOnlyList<Course> All =
     [
         new("W1_Level1", Meadow, 11,
-            new Chunk(86, 2.0, new Coins(14, 6, 3, 1.0), new Kicker(36, 10, 12), new Coins(50, 4, 3, 2.2), new Coins(68, 4, 3, 1.0))
+            new Chunk(86, 2.0, new BoostPromptPart(6), new Coins(14, 6, 3, 1.0), new Kicker(36, 10, 12), new Coins(50, 4, 3, 2.2), new Coins(68, 4, 3, 1.0))
             , Bonus(2.0, extra: [new BoostPart(4), new PropsPart(60, 8)])),
         new("W1_Level2", Meadow, 12,
             new Chunk(96, 2.0, new Coins(12, 5, 3, 1.0), new Hill(28, 9, 10, 6), new Coins(54, 5, 3, 1.0, 1.5), new BoostPart(64, Refill: true)),
@@ -98,3 +98,6 @@ internal sealed record BoostPart(double At, bool Refill = false) : Feature(At);
 
 /// <summary>A balloon that keeps level with the vehicle.</summary>
 internal sealed record BalloonPart(double At, double Height) : Feature(At);
+
+/// <summary>Where the boost prompt is armed the first time the vehicle passes.</summary>
+internal sealed record BoostPromptPart(double At) : Feature(At);

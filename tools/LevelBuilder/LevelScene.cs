@@ -62,6 +62,7 @@ internal static class LevelScene
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
             SkidMarks(),
             RealityChange(),
+            CourseObjects.BoostTutorial(),
             // The in-level display is one template for every level; the fog blink closes and opens this level's own fog.
             new JsonObject { ["name"] = "Level Interface", ["template"] = "UI/LevelInterface" },
             Obj("Fog Blink", comps:
@@ -291,6 +292,9 @@ internal static class LevelScene
                     break;
                 case BoostPart bp:
                     content.Add(CourseObjects.Boost($"{(bp.Refill ? "Refill" : "Boost")} {index}.{n}", bp));
+                    break;
+                case BoostPromptPart bt:
+                    content.Add(CourseObjects.BoostPrompt($"Boost Prompt {index}.{n}", bt));
                     break;
                 case BalloonPart bl:
                     content.Add(CourseObjects.Balloon($"Balloon {index}.{n}", bl));

@@ -441,6 +441,8 @@ namespace GamePlay.Boost
         protected override void OnDestroy()
         {
             RemoteConfig.RemoteConfigReady -= OnRemoteReady;
+            // A prompt armed in a level that is gone must not show in the next one.
+            _isPlaying = false;
             if (isShowed)
             {
                 Time.TimeScale = 1f;
@@ -485,7 +487,6 @@ namespace GamePlay.Boost
 
         public void Stop() => _isPlaying = false;
 
-        internal static void ResetForTests() => _isPlaying = false;
 
         private void OnRemoteReady()
         {

@@ -182,6 +182,37 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_boost_prompt_shows_on_the_first_run_hides_at_the_first_boost_and_is_not_armed_again()
+    {
+        Load("W1_Level1");
+        var tutorial = Find<BoostTutorial>();
+        Launch(1f);
+        for (var i = 0; i < 120 && !tutorial.IsShowed; i++)
+        {
+            _play.Frames(1);
+        }
+
+        Assert.True(tutorial.IsShowed, "the prompt never showed");
+        Assert.True(tutorial.overlay!.ActiveSelf);
+        _play.Pointer.Press(new Vector2(360f, 900f));
+        _play.Frames(2);
+        Assert.False(tutorial.IsShowed);
+        Assert.False(tutorial.overlay.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        _play.Pointer.Release();
+        Assert.True(_play.RunToGameOver());
+
+        new UserDataInt(LevelChunksController.Instance!.DataKey, 0).Value = 0;
+        _play.Level.Restart();
+        _play.Frames(3);
+        Launch(1f);
+        _play.Frames(120);
+        Assert.False(BoostTutorial.IsPlaying);
+        Assert.False(tutorial.IsShowed);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
     public void A_refill_pickup_fills_the_tank_however_much_was_left()
     {
         Load("W1_Level2");
