@@ -14,7 +14,7 @@ namespace Bench;
 /// go, then 30 s of game time run in frames of one 0.02 s physics step each. Reports the wall time from the launch
 /// to the end of the run (GAME_OVER) and for the whole 30 s, the slowest frame, and what the steady frames allocate
 /// (the frames from 1 s after the launch until the run ends, on every thread).
-/// Arguments: [scene] [rounds].
+/// Arguments: [scene] [rounds] [boost] (boost: the pointer is held from half a second after the launch).
 /// </summary>
 public sealed class LevelRunBench : IStopwatchSuite
 {
@@ -24,15 +24,16 @@ public sealed class LevelRunBench : IStopwatchSuite
 
     public void Run(string[] args)
     {
-        var scene = args.FirstOrDefault(a => !int.TryParse(a, out _)) ?? "W1_Level1";
+        var scene = args.FirstOrDefault(a => !int.TryParse(a, out _) && a != "boost") ?? "W1_Level1";
+        var boost = args.Contains("boost");
         var rounds = args.Where(a => int.TryParse(a, out _)).Select(int.Parse).DefaultIfEmpty(3).First();
         for (var round = 0; round < rounds; round++)
         {
-            RunOnce(scene, round);
+            RunOnce(scene, round, boost);
         }
     }
 
-    private static void RunOnce(string scene, int round)
+    private static void RunOnce(string scene, int round, bool boost)
     {
         var data = Path.Combine(Path.GetTempPath(), "level-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -84,6 +85,12 @@ public sealed class LevelRunBench : IStopwatchSuite
         double toGameOver = 0;
         for (var i = 0; i < frames; i++)
         {
+            // Holding on from half a second after the launch: the boost runs until its tank is empty.
+            if (boost && i == 25)
+            {
+                pointer.Press(new Vector2(360f, 900f));
+            }
+
             var measured = i >= 50 && over < 0;
             var before = measured ? GC.GetTotalAllocatedBytes(precise: true) : 0;
             var t0 = Stopwatch.GetTimestamp();

@@ -34,44 +34,70 @@ internal static class Courses
         "#9A8A80", "#F6E3C8", 40, 170, "#4F8FD8", "#FBEAD2", "#FFE2B8", 30, -40, Desert: true);
 
     // The last checkpoint of every level is its bonus run: whatever the result, it ends the level.
-    private static Chunk Bonus(double maxBonus, double length = 190) =>
-        new(0, 2.0, new Coins(8, 4, 3, 1.0), new BonusRun(16, length, maxBonus));
+    private static Chunk Bonus(double maxBonus, double length = 190, Feature[]? extra = null) =>
+        new(0, 2.0, [new Coins(8, 4, 3, 1.0), new BonusRun(16, length, maxBonus), .. extra ?? []]);
 
     public static readonly IReadOnlyList<Course> All =
     [
         new("W1_Level1", Meadow, 11,
-            new Chunk(86, 2.0, new Coins(14, 6, 3, 1.0), new Kicker(36, 10, 12), new Coins(50, 4, 3, 2.2), new Coins(68, 4, 3, 1.0))
-            , Bonus(2.0)),
+            new Chunk(86, 2.0, new BoostPromptPart(6), new Coins(14, 6, 3, 1.0), new Kicker(36, 10, 12), new Coins(50, 4, 3, 2.2), new Coins(68, 4, 3, 1.0))
+            , Bonus(2.0, extra: [new BoostPart(4), new PropsPart(60, 8)])),
         new("W1_Level2", Meadow, 12,
-            new Chunk(96, 2.0, new Coins(12, 5, 3, 1.0), new Hill(28, 9, 10, 6), new Coins(54, 5, 3, 1.0, 1.5)),
-            new Chunk(102, 2.0, new Kicker(22, 10, 14), new Coins(36, 5, 3, 2.4), new Coins(62, 4, 3, 1.0)),
+            new Chunk(96, 2.0, new Coins(12, 5, 3, 1.0), new Hill(28, 9, 10, 6), new Coins(54, 5, 3, 1.0, 1.5), new BoostPart(64, Refill: true)),
+            new Chunk(102, 2.0, new SplineRoadPart(6, 40, 2.2), new Kicker(48, 10, 14), new Coins(60, 5, 3, 2.4), new PropsPart(78, 6)),
             Bonus(2.0)),
         new("W1_Level3", Meadow, 13,
-            new Chunk(108, 2.0, new Coins(10, 5, 3, 1.0, 1.5), new Kicker(26, 10, 15), new Coins(40, 5, 3, 2.6), new Hill(60, 8, 8, 4)),
-            new Chunk(114, 2.0, new Hill(20, 10, 11, 8), new Coins(24, 6, 3, 1.0), new Kicker(56, 9, 10), new Coins(68, 4, 3, 2.4)),
+            new Chunk(108, 2.0, new GatePart(10, ByButton: false), new Coins(16, 5, 3, 1.0, 1.5), new Kicker(30, 10, 15), new Coins(44, 5, 3, 2.6), new Hill(64, 8, 8, 4)),
+            new Chunk(114, 2.0, new Hill(20, 10, 11, 8), new Coins(24, 6, 3, 1.0), new GroundZone(46, 8, "Mud"), new Kicker(62, 9, 10), new Coins(74, 4, 3, 2.4), new PropsPart(92, 8)),
             Bonus(2.2)),
         new("W1_Level4", Meadow, 14,
-            new Chunk(116, 2.0, new Kicker(18, 10, 14), new Coins(30, 5, 3, 2.4), new Hill(52, 9, 10, 6)),
-            new Chunk(122, 2.0, new Coins(10, 6, 3, 1.0, 2), new Hill(30, 10, 12, 6), new Kicker(64, 9, 10), new Coins(76, 4, 3, 2.6)),
-            new Chunk(128, 2.0, new Kicker(20, 11, 16), new Coins(34, 6, 3, 2.8), new Hill(62, 10, 12, 8), new Coins(86, 4, 3, 1.0)),
+            new Chunk(116, 2.0, new Kicker(18, 10, 14), new Coins(30, 5, 3, 2.4), new Hill(52, 9, 10, 6), new BalloonPart(70, 7)),
+            new Chunk(122, 2.0, new Coins(10, 6, 3, 1.0, 2), new SplineRoadPart(14, 44, -2.4), new Kicker(64, 9, 10), new Coins(76, 4, 3, 2.6), new TrafficPart(98)),
+            new Chunk(128, 2.0, new BoostPart(8), new Kicker(20, 11, 16), new Coins(34, 6, 3, 2.8), new Hill(62, 10, 12, 8), new Coins(86, 4, 3, 1.0)),
             Bonus(2.5)),
         new("W2_Level1", Canyon, 21,
-            new Chunk(112, 2.0, new Coins(12, 6, 3, 1.0, 1.5), new Hill(30, 10, 10, 6), new Coins(58, 4, 3, 1.0)),
-            new Chunk(118, 2.0, new Kicker(24, 10, 14), new Coins(38, 5, 3, 2.4), new Hill(64, 9, 9, 4)),
+            new Chunk(112, 2.0, new Coins(12, 6, 3, 1.0, 1.5), new Hill(30, 10, 10, 6), new GroundZone(58, 10, "Sand"), new Coins(58, 4, 3, 1.0)),
+            new Chunk(118, 2.0, new BoostPart(8), new Kicker(24, 10, 14), new Coins(38, 5, 3, 2.4), new Hill(64, 9, 9, 4), new PropsPart(96, 8)),
             Bonus(2.2)),
         new("W2_Level2", Canyon, 22,
-            new Chunk(122, 2.0, new Kicker(16, 11, 15), new Coins(30, 6, 3, 2.6), new Hill(58, 10, 11, 6)),
-            new Chunk(128, 2.0, new Hill(18, 10, 12, 8), new Coins(24, 5, 3, 1.0), new Kicker(60, 10, 15), new Coins(74, 4, 3, 2.6)),
+            new Chunk(122, 2.0, new Kicker(16, 11, 15), new Coins(30, 6, 3, 2.6), new Hill(58, 10, 11, 6), new PropsPart(96, 6)),
+            new Chunk(128, 2.0, new SplineRoadPart(6, 40, 2.6), new GatePart(58, ByButton: true), new Kicker(70, 10, 15), new Coins(84, 4, 3, 2.6)),
             Bonus(2.4)),
         new("W2_Level3", Canyon, 23,
-            new Chunk(128, 2.0, new Coins(10, 6, 3, 1.0, 2), new Kicker(30, 11, 16), new Coins(44, 5, 3, 2.8), new Hill(70, 9, 10, 4)),
-            new Chunk(134, 2.0, new Hill(20, 11, 12, 8), new Kicker(58, 10, 15), new Coins(70, 5, 3, 2.6)),
-            new Chunk(140, 2.0, new Kicker(18, 12, 16), new Coins(32, 6, 3, 3.0), new Hill(66, 11, 12, 6), new Coins(90, 4, 3, 1.0)),
+            new Chunk(128, 2.0, new Coins(10, 6, 3, 1.0, 2), new Kicker(30, 11, 16), new Coins(44, 5, 3, 2.8), new Hill(70, 9, 10, 4), new TrafficPart(104)),
+            new Chunk(134, 2.0, new Hill(20, 11, 12, 8), new GroundZone(46, 10, "Mud"), new Kicker(58, 10, 15), new Coins(70, 5, 3, 2.6), new BoostPart(92, Refill: true)),
+            new Chunk(140, 2.0, new BoostPart(8), new Kicker(18, 12, 16), new Coins(32, 6, 3, 3.0), new Hill(66, 11, 12, 6), new Coins(90, 4, 3, 1.0)),
             Bonus(2.6)),
+        // The busiest course: a spline road, thirty props, traffic and boost pick-ups.
         new("W2_Level4", Canyon, 24,
-            new Chunk(136, 2.0, new Hill(16, 11, 12, 6), new Coins(40, 6, 3, 1.0, 2), new Kicker(62, 11, 16), new Coins(76, 4, 3, 2.8)),
-            new Chunk(142, 2.0, new Kicker(20, 12, 17), new Coins(34, 6, 3, 3.0), new Hill(64, 11, 13, 8)),
-            new Chunk(148, 2.0, new Hill(18, 12, 13, 6), new Kicker(58, 11, 16), new Coins(70, 6, 3, 2.8), new Hill(92, 8, 8, 4)),
+            new Chunk(136, 2.0, new BoostPart(4), new SplineRoadPart(8, 34, 2.4), new TrafficPart(52), new Kicker(64, 11, 16), new Coins(78, 4, 3, 2.8),
+                new PropsPart(94, 10), new PropsPart(106, 10), new PropsPart(118, 10)),
+            new Chunk(142, 2.0, new BoostPart(6), new Hill(16, 11, 12, 6), new Coins(40, 6, 3, 1.0, 2), new Kicker(64, 12, 17), new Coins(78, 6, 3, 3.0)),
+            new Chunk(148, 2.0, new Hill(18, 12, 13, 6), new Kicker(58, 11, 16), new Coins(70, 6, 3, 2.8), new BoostPart(88, Refill: true), new Hill(96, 8, 8, 4)),
             Bonus(3.0)),
     ];
 }
+
+/// <summary>A spline road laid over the course, swaying sideways by its sway and back onto the line at its end.</summary>
+internal sealed record SplineRoadPart(double At, double Length, double Sway) : Feature(At);
+
+/// <summary>A ground zone across the road: mud, grass or sand, with its grip and particles.</summary>
+internal sealed record GroundZone(double At, double Length, string Kind) : Feature(At);
+
+/// <summary>A gate across the road; opened by a floor button before it, or by distance when the run starts near it.</summary>
+internal sealed record GatePart(double At, bool ByButton) : Feature(At);
+
+/// <summary>Props standing on the road to be knocked over: cones in a slalom and crates stacked.</summary>
+internal sealed record PropsPart(double At, int Count) : Feature(At);
+
+/// <summary>A traffic car driving a loop that crosses the road.</summary>
+internal sealed record TrafficPart(double At) : Feature(At);
+
+/// <summary>A boost pick-up (a push) or a refill of the tank.</summary>
+internal sealed record BoostPart(double At, bool Refill = false) : Feature(At);
+
+/// <summary>A balloon that keeps level with the vehicle.</summary>
+internal sealed record BalloonPart(double At, double Height) : Feature(At);
+
+/// <summary>Where the boost prompt is armed the first time the vehicle passes.</summary>
+internal sealed record BoostPromptPart(double At) : Feature(At);

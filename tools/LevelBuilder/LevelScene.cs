@@ -57,9 +57,12 @@ internal static class LevelScene
             // The ground and the road come before the level: the level sets its first checkpoint up as it is created,
             // and the bonus strips it may make then lay themselves onto the road, which must be in place.
             Ground(t, end, random),
-            Road(t, end),
+            Road(t, end, SplineGaps(course, starts)),
             Level(course, starts, end, random),
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
+            SkidMarks(),
+            RealityChange(),
+            CourseObjects.BoostTutorial(),
             // The in-level display is one template for every level; the fog blink closes and opens this level's own fog.
             new JsonObject { ["name"] = "Level Interface", ["template"] = "UI/LevelInterface" },
             Obj("Fog Blink", comps:
@@ -81,6 +84,86 @@ internal static class LevelScene
         };
         return new JsonObject { ["objects"] = objects };
     }
+
+    /// <summary>The pool of skid marks: one trail to copy, laid flat on the road.</summary>
+    private static JsonObject SkidMarks() =>
+        Obj("Skid Marks", comps: [Comp("GamePlay.Boost.SkidMarksPool")], children:
+        [
+            Obj("Skid Mark", active: false, comps: [Comp("GamePlay.Boost.SkidMark")], children:
+            [
+                Obj("Trail", rot: V(-90, 0, 0), comps:
+                [
+                    Comp("Loom.TrailRenderer", new JsonObject
+                    {
+                        ["Time"] = 60,
+                        ["MinVertexDistance"] = 0.4,
+                        ["StartWidth"] = 0.22,
+                        ["EndWidth"] = 0.22,
+                        ["StartColor"] = "#1E1E22B0",
+                        ["EndColor"] = "#1E1E22B0",
+                        ["Alignment"] = "TransformZ",
+                        ["Material"] = Mat("Skid"),
+                    }),
+                ]),
+            ]),
+        ]);
+
+    /// <summary>
+    /// The level's anchor of the transition between levels (in from high behind the slingshot, out high over the
+    /// vehicle) and the transition camera whose picture fades over the view.
+    /// </summary>
+    private static JsonObject RealityChange() =>
+        Obj("Reality Change", children:
+        [
+            Obj("Reality Anchor", comps:
+            [
+                Comp("GamePlay.Cinematics.RealityCamPos", new JsonObject
+                {
+                    ["inCam"] = Ref("realityIn"),
+                    ["outCam"] = Ref("realityOut"),
+                    ["content"] = Ref("realityContent"),
+                    ["realityFogStart"] = 4,
+                    ["realityFogEnd"] = 30,
+                }),
+            ], children:
+            [
+                Obj("In Pose", V(0, 14, -26), V(18, 0, 0), V(1.4, 1.4, 1.4), id: "realityIn"),
+                Obj("Out Pose", V(0, 26, 20), V(35, 0, 0), V(1.5, 1.5, 1.5), id: "realityOut"),
+                Obj("Content", id: "realityContent"),
+            ]),
+            Obj("Reality Camera", active: true, comps:
+            [
+                Comp("GamePlay.Cinematics.RealityCamera", new JsonObject
+                {
+                    ["inDuration"] = 1.6,
+                    ["outDuration"] = 1.6,
+                    ["UITransform"] = Ref("realityUi"),
+                    ["camera"] = Ref("realityCam"),
+                    ["renderImage"] = Ref("realityImage"),
+                }),
+            ], children:
+            [
+                Obj("Transition Camera", V(0, 30, -20), V(40, 0, 0), comps:
+                [
+                    Comp("Loom.Camera", new JsonObject { ["FieldOfView"] = 70, ["FarClipPlane"] = 400, ["ClearFlags"] = "Skybox", ["Depth"] = -5 }, id: "realityCam"),
+                ]),
+            ]),
+            Obj("Reality Picture", id: "realityUi", comps:
+            [
+                Comp("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = 900 }),
+            ], children:
+            [
+                Obj("Picture", comps:
+                [
+                    Comp("Loom.UI.RectTransform", new JsonObject
+                    {
+                        ["anchorMin"] = new JsonArray(0, 0), ["anchorMax"] = new JsonArray(1, 1), ["pivot"] = new JsonArray(0.5, 0.5),
+                        ["anchoredPosition"] = new JsonArray(0, 0), ["sizeDelta"] = new JsonArray(0, 0),
+                    }),
+                    Comp("Loom.UI.RawImage", new JsonObject { ["raycastTarget"] = false }, id: "realityImage"),
+                ]),
+            ]),
+        ]);
 
     private static JsonObject RenderSettings(Theme t) =>
         Obj("Render Settings", comps:
@@ -192,6 +275,30 @@ internal static class LevelScene
                 case BonusRun b:
                     content.Add(BonusStrips(b));
                     break;
+                case SplineRoadPart r:
+                    content.Add(CourseObjects.SplineRoad($"Spline Road {index}.{n}", r));
+                    break;
+                case GroundZone z:
+                    content.Add(CourseObjects.GroundZone($"{z.Kind} Zone {index}.{n}", z));
+                    break;
+                case GatePart g:
+                    content.AddRange(CourseObjects.Gate($"Gate {index}.{n}", g));
+                    break;
+                case PropsPart pp:
+                    content.Add(CourseObjects.Props($"Props {index}.{n}", pp));
+                    break;
+                case TrafficPart tp:
+                    content.Add(CourseObjects.Traffic($"Traffic {index}.{n}", tp));
+                    break;
+                case BoostPart bp:
+                    content.Add(CourseObjects.Boost($"{(bp.Refill ? "Refill" : "Boost")} {index}.{n}", bp));
+                    break;
+                case BoostPromptPart bt:
+                    content.Add(CourseObjects.BoostPrompt($"Boost Prompt {index}.{n}", bt));
+                    break;
+                case BalloonPart bl:
+                    content.Add(CourseObjects.Balloon($"Balloon {index}.{n}", bl));
+                    break;
             }
         }
 
@@ -205,7 +312,14 @@ internal static class LevelScene
 
         return Obj($"Checkpoint {index}", V(0, 0, start), comps:
         [
-            Comp("GamePlay.Levels.LevelChunk", new JsonObject { ["content"] = Ref($"content{index}"), ["CamLookAtSpeed"] = chunk.CamLookAtSpeed }),
+            // The whole run looks for the finish ahead, so the motorcycle's handlebar keeps it on the course after a
+            // bend or a knock.
+            Comp("GamePlay.Levels.LevelChunk", new JsonObject
+            {
+                ["content"] = Ref($"content{index}"),
+                ["CamLookAtSpeed"] = chunk.CamLookAtSpeed,
+                ["playerDetectionDistance"] = chunk.Length + 30,
+            }),
         ], children: children);
     }
 
@@ -551,14 +665,37 @@ internal static class LevelScene
         ]);
     }
 
-    private static JsonObject Road(Theme t, double end)
+    /// <summary>Where spline roads take over from the main road (absolute z, from and to).</summary>
+    private static List<(double From, double To)> SplineGaps(Course course, List<double> starts)
+    {
+        var gaps = new List<(double, double)>();
+        for (var i = 0; i < course.Chunks.Length; i++)
+        {
+            foreach (var r in course.Chunks[i].Features.OfType<SplineRoadPart>())
+            {
+                // The main road stops a little inside each end, so the spline road's ends rest on it.
+                gaps.Add((starts[i] + r.At + 3, starts[i] + r.At + r.Length - 3));
+            }
+        }
+
+        return gaps;
+    }
+
+    private static JsonObject Road(Theme t, double end, List<(double From, double To)> gaps)
     {
         var parts = new List<JsonObject>();
         var from = -30.0;
         var i = 0;
         while (from < end + 40)
         {
-            var length = Math.Min(60, end + 40 - from);
+            if (gaps.FirstOrDefault(g => from >= g.From && from < g.To) is { To: > 0 } inGap)
+            {
+                from = inGap.To;
+                continue;
+            }
+
+            var nextGap = gaps.Where(g => g.From > from).Select(g => g.From).DefaultIfEmpty(double.MaxValue).Min();
+            var length = Math.Min(Math.Min(60, end + 40 - from), nextGap - from);
             var cz = from + length / 2;
             parts.Add(Obj($"Road {i}", V(0, -Thickness / 2, cz), layer: Program.PathLayer, comps:
             [

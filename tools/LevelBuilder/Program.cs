@@ -29,6 +29,7 @@ internal static class Program
         Materials.Write(_content);
         WriteLayerConfig();
         CarTemplate.Write(_content);
+        MotorcycleTemplate.Write(_content);
         BonusTemplate.Write(_content);
         foreach (var level in Courses.All)
         {
@@ -83,6 +84,20 @@ internal static class Materials
             ("RoadWarm", "#9E9188", true, false, null),
             ("Rock", "#B5733F", true, false, null),
             ("RampW2", "#B8ADA3", true, false, null),
+            ("Flame", "#FF9A2EE0", false, true, "#FF7A1A"),
+            ("Refill", "#3CC8F0E0", false, true, "#2A9FD0"),
+            ("Skid", "#1E1E22B0", false, true, null),
+            ("SplineRoad", "#8F8A86", true, false, null),
+            ("Grass", "#4FB548", true, false, null),
+            ("Mud", "#7A5234", true, false, null),
+            ("PropRed", "#E8452E", true, false, null),
+            ("PropWhite", "#F2F2F2", true, false, null),
+            ("Crate", "#C98A4B", true, false, null),
+            ("Gate", "#5B6270", true, false, null),
+            ("GateButton", "#E23B3B", true, false, null),
+            ("Balloon", "#FF5FA2", true, false, null),
+            ("TrafficBlue", "#3C7BE0", true, false, null),
+            ("TrafficYellow", "#F2C230", true, false, null),
         ];
         foreach (var m in all)
         {

@@ -128,6 +128,15 @@ internal static class CarTemplate
             Shape("Pouch", "Box", "Pouch", V(0, 0, 0), null, V(1.9, 0.3, 0.16), shadows: false),
         ]);
 
+        foreach (var part in SharedParts())
+        {
+            yield return part;
+        }
+    }
+
+    /// <summary>The arrow to the next finish, the prediction line and the engine and fly sounds: every vehicle has them.</summary>
+    public static IEnumerable<JsonObject> SharedParts()
+    {
         yield return Obj("Arrow", V(0, 2, 0), id: "arrow", active: false, children:
         [
             Shape("Shaft", "Box", "Arrow", V(0, 0, 0.2), null, V(0.22, 0.1, 1.0), shadows: false),

@@ -450,7 +450,7 @@ namespace GamePlay.Levels
         {
         }
 
-        public void ResetElement() => triggered = false;
+        public virtual void ResetElement() => triggered = false;
 
         public void UpdateTime(float time)
         {

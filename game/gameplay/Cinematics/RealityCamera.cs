@@ -1,0 +1,410 @@
+using System.Collections;
+using System.Numerics;
+using GamePlay.CameraRig;
+using GamePlay.Cameras;
+using GamePlay.Cars;
+using GamePlay.Levels;
+using GamePlay.SlingShot;
+using GamePlay.Statistics;
+using GamePlay.Worlds;
+using Loom;
+using Loom.Tweens;
+using Loom.UI;
+using GameCore.UI;
+
+namespace GamePlay.Cinematics
+{
+    /// <summary>
+    /// The transition between levels in <c>REALITY_CHANGE</c>: the view fades to or from a picture of the transition
+    /// camera while the rig flies between the play position and the anchor's poses; then the level switches or the
+    /// game returns to the state it came from.
+    /// </summary>
+    public class RealityCamera : Component
+    {
+        public float inDuration = 1.6f;
+        public float outDuration = 1.6f;
+        public Transform? UITransform;
+        public Camera? camera;
+        public RawImage? renderImage;
+        public bool useMainMenuMechanism = true;
+
+        private GameController? _subscribed;
+        private RenderTexture? _texture;
+        private Tween _fade;
+        private Routine? _pending;
+
+        /// <summary>The picture of the transition running now, if any.</summary>
+        public RenderTexture? Picture => _texture;
+
+        /// <summary>Raised when a transition has completed (in or out).</summary>
+        public event Action? Completed;
+
+        protected override void Awake()
+        {
+            SceneObject.SetActive(false);
+            ShowInterface(false);
+            _subscribed = GameController.Instance;
+            if (_subscribed is not null)
+            {
+                _subscribed.OnGameStateChangedEvent += OnGameStateChanged;
+                if (_subscribed.CurrentGameState == GameState.REALITY_CHANGE)
+                {
+                    TransitionIn();
+                }
+            }
+        }
+
+        protected override void OnDestroy()
+        {
+            _fade.Kill();
+            ReleasePicture();
+            if (_subscribed is not null && !GameController.GameWasDestroyed)
+            {
+                _subscribed.OnGameStateChangedEvent -= OnGameStateChanged;
+            }
+
+            _subscribed = null;
+        }
+
+        private void OnGameStateChanged(GameState state, object[] args)
+        {
+            if (state == GameState.PAUSE)
+            {
+                return;
+            }
+
+            if (state != GameState.REALITY_CHANGE)
+            {
+                SceneObject.SetActive(false);
+                return;
+            }
+
+            if (LevelStatistics.IsLevelEnding)
+            {
+                if (useMainMenuMechanism)
+                {
+                    TransitionOut();
+                }
+                else
+                {
+                    Later(Time.DeltaTime * 2f, TransitionOutCompleted);
+                }
+            }
+            else if (useMainMenuMechanism)
+            {
+                TransitionIn();
+            }
+            else
+            {
+                Later(Time.DeltaTime * 2f, TransitionInCompleted);
+            }
+        }
+
+        public void TransitionIn()
+        {
+            // A transition started while another runs replaces it: its picture and fade go first.
+            Interrupt();
+            var anchor = RealityCamPos.Instance;
+            if (anchor is null)
+            {
+                Later(0.1f, TransitionInCompleted);
+                return;
+            }
+
+            ShowPicture();
+            if (renderImage is not null)
+            {
+                var image = renderImage;
+                image.color = new Color(image.color.R, image.color.G, image.color.B, 1f);
+                _fade = Tween.To(() => image.color.A, a => image.color = new Color(image.color.R, image.color.G, image.color.B, a), 0f, inDuration * 0.5f)
+                    .SetEase(Ease.InSine).SetDelay(inDuration * 0.5f);
+            }
+
+            anchor.PlayIn(inDuration, TransitionInCompleted);
+        }
+
+        public void TransitionOut()
+        {
+            Interrupt();
+            var anchor = RealityCamPos.Instance;
+            if (anchor is null)
+            {
+                Later(0.1f, TransitionOutCompleted);
+                return;
+            }
+
+            ShowPicture();
+            if (renderImage is not null)
+            {
+                var image = renderImage;
+                image.color = new Color(image.color.R, image.color.G, image.color.B, 0f);
+                _fade = Tween.To(() => image.color.A, a => image.color = new Color(image.color.R, image.color.G, image.color.B, a), 1f, outDuration * 0.5f)
+                    .SetEase(Ease.InSine);
+            }
+
+            anchor.PlayOut(outDuration, TransitionOutCompleted);
+        }
+
+        public void TransitionInCompleted()
+        {
+            GameController.Instance?.SetLastGameState();
+            ReleasePicture();
+            SceneObject.SetActive(false);
+            ShowInterface(false);
+            Completed?.Invoke();
+        }
+
+        public void TransitionOutCompleted()
+        {
+            LevelChunksController.Instance?.ClearData();
+            ReleasePicture();
+            Completed?.Invoke();
+            var levels = WorldsConfigs.Instance.CurrentWorld?.levelsConfig;
+            if (levels is null)
+            {
+                return;
+            }
+
+            if (useMainMenuMechanism && levels.IsLastLevel)
+            {
+                GamePlay.GameUI.MainMenu.MainMenu.LoadMainMenu();
+            }
+            else
+            {
+                levels.LoadNextLevel();
+            }
+        }
+
+        private void ShowPicture()
+        {
+            UITransform?.SetParent(null, worldPositionStays: true);
+            ShowInterface(true);
+            SceneObject.SetActive(true);
+            _texture = new RenderTexture(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+            if (camera is not null)
+            {
+                camera.TargetTexture = _texture;
+            }
+
+            if (renderImage is not null)
+            {
+                renderImage.texture = _texture;
+            }
+        }
+
+        // The picture's canvas stays enabled from the start; only the picture itself is shown and hidden, so the
+        // canvas is registered with the interface before the first transition needs it.
+        private void ShowInterface(bool shown)
+        {
+            if (renderImage is not null)
+            {
+                renderImage.Enabled = shown;
+            }
+            else
+            {
+                UITransform?.SceneObject.SetActive(shown);
+            }
+        }
+
+        private void Interrupt()
+        {
+            _fade.Kill();
+            if (_pending is not null)
+            {
+                StopRoutine(_pending);
+                _pending = null;
+            }
+
+            RealityCamPos.Instance?.Stop();
+            ReleasePicture();
+        }
+
+        private void ReleasePicture()
+        {
+            if (camera is not null)
+            {
+                camera.TargetTexture = null;
+            }
+
+            if (renderImage is not null)
+            {
+                renderImage.texture = null;
+            }
+
+            _texture?.Release();
+            _texture = null;
+        }
+
+        private void Later(float seconds, Action action)
+        {
+            // The object may be inactive between transitions; the game controller's object runs the wait then.
+            var host = IsActiveAndEnabled ? this : (Component?)GameController.Behaviour;
+            if (host is null)
+            {
+                action();
+                return;
+            }
+
+            _pending = host.StartRoutine(Wait(seconds, action));
+        }
+
+        private static IEnumerator Wait(float seconds, Action action)
+        {
+            yield return new WaitForSeconds(seconds);
+            action();
+        }
+    }
+
+    /// <summary>The level's anchor of the transition: the in and out poses of the rig and the fog they fly through.</summary>
+    public class RealityCamPos : Component
+    {
+        private static RealityCamPos? _instance;
+
+        public Transform? inCam;
+        public Transform? outCam;
+        public Transform? content;
+        public float realityFogStart = 2f;
+        public float realityFogEnd = 12f;
+        public float originFogStart;
+        public float originFogEnd;
+        public bool animation;
+        public float animationCounter;
+        public float animationProgress;
+        public float animationDuration;
+        public float fogStartDistanceAnimationStart;
+        public float fogStartDistanceAnimationEnd;
+        public float fogEndDistanceAnimationStart;
+        public float fogEndDistanceAnimationEnd;
+
+        private Tween _scale;
+        private Tween _pos;
+        private Tween _rot;
+
+        public static RealityCamPos? Instance => _instance ??= FindFirst<RealityCamPos>();
+
+        protected override void Awake()
+        {
+            _instance = this;
+            originFogStart = RenderSettings.FogStartDistance;
+            originFogEnd = RenderSettings.FogEndDistance;
+        }
+
+        protected override void OnDestroy()
+        {
+            Stop();
+            if (ReferenceEquals(_instance, this))
+            {
+                _instance = null;
+            }
+        }
+
+        public void Stop()
+        {
+            _scale.Kill();
+            _pos.Kill();
+            _rot.Kill();
+            animation = false;
+        }
+
+        public void PlayIn(float duration, Action onCompleted)
+        {
+            SetFog(realityFogStart, realityFogEnd, originFogStart, originFogEnd);
+            var rig = CameraHolder.INSTANCE;
+            var rest = SlingShotController.Instance?.carPos;
+            if (rig is null || inCam is null)
+            {
+                onCompleted();
+                return;
+            }
+
+            var scale = rig.ScaleContainer?.Transform;
+            rig.SetScale(inCam.LocalScale);
+            _scale = scale is null ? default : scale.TweenScale(Vector3.One, duration).SetEase(Ease.InSine).OnComplete(onCompleted);
+            rig.Transform.Position = inCam.Position;
+            if (rest is not null && CameraHolder.UsePosAnimation)
+            {
+                _pos = rig.Transform.TweenPosition(rest.Position, duration).SetEase(Ease.InSine);
+                rig.Transform.Rotation = inCam.Rotation;
+                _rot = rig.Transform.TweenRotation(rest.Rotation, duration).SetEase(Ease.InSine);
+            }
+
+            if (scale is null)
+            {
+                onCompleted();
+            }
+
+            Play(duration);
+        }
+
+        public void PlayOut(float duration, Action onCompleted)
+        {
+            SetFog(originFogStart, originFogEnd, realityFogStart, realityFogEnd);
+            var car = PlayerCarLoader.Instance?.PlayerCar;
+            if (content is not null && car is not null)
+            {
+                content.Position = car.Transform.Position;
+                var mask = LayerConfig.Instance?.GroundLayer.Value ?? 0;
+                if (Physics.Raycast(content.Position + Vector3.UnitY, -Vector3.UnitY, out var hit, 20f, mask))
+                {
+                    content.Position = hit.Point;
+                }
+            }
+
+            var rig = CameraHolder.INSTANCE;
+            var scale = rig?.ScaleContainer?.Transform;
+            if (rig is null || outCam is null || scale is null)
+            {
+                onCompleted();
+                return;
+            }
+
+            _scale = scale.TweenScale(outCam.LocalScale, duration).SetEase(Ease.OutSine).OnComplete(onCompleted);
+            if (CameraHolder.UsePosAnimation)
+            {
+                _pos = rig.Transform.TweenPosition(outCam.Position, duration).SetEase(Ease.OutSine);
+            }
+
+            _rot = rig.Transform.TweenRotation(outCam.Rotation, duration).SetEase(Ease.OutSine);
+            if (car?.Body is { } body)
+            {
+                body.IsKinematic = true;
+            }
+
+            Play(duration);
+        }
+
+        /// <summary>Restarts the fog animation with the current end values.</summary>
+        public void Play(float duration)
+        {
+            animationDuration = duration;
+            animationCounter = 0f;
+            animationProgress = 0f;
+            animation = true;
+        }
+
+        protected override void Update()
+        {
+            if (!animation)
+            {
+                return;
+            }
+
+            animationCounter += Time.DeltaTime;
+            animationProgress = animationDuration > 0f ? animationCounter / animationDuration : 1f;
+            RenderSettings.FogStartDistance = Mathx.Lerp(fogStartDistanceAnimationStart, fogStartDistanceAnimationEnd, animationProgress);
+            RenderSettings.FogEndDistance = Mathx.Lerp(fogEndDistanceAnimationStart, fogEndDistanceAnimationEnd, animationProgress);
+            if (animationProgress > 1f)
+            {
+                animation = false;
+            }
+        }
+
+        private void SetFog(float startFrom, float endFrom, float startTo, float endTo)
+        {
+            fogStartDistanceAnimationStart = startFrom;
+            fogEndDistanceAnimationStart = endFrom;
+            fogStartDistanceAnimationEnd = startTo;
+            fogEndDistanceAnimationEnd = endTo;
+        }
+    }
+}
