@@ -95,8 +95,9 @@ public sealed class MotorcycleTests(ITestOutputHelper output) : IDisposable
         _play.Load("W1_Level1");
         var bike = Bike;
         var animator = bike.riderAnimator!;
-        var hand = bike.leftHand!.Transform;
-        var rest = hand.LocalPosition;
+        // Each stunt moves some of the targets: the hands, or the feet and the seat.
+        Transform[] targets = [bike.seat!.Transform, bike.leftLeg!.Transform, bike.rightLeg!.Transform, bike.leftHand!.Transform, bike.rightHand!.Transform];
+        var rest = targets.Select(t => t.LocalPosition).ToArray();
         _play.Drag(1f);
         _play.Release();
         var states = new HashSet<string>();
@@ -105,13 +106,16 @@ public sealed class MotorcycleTests(ITestOutputHelper output) : IDisposable
         {
             _play.Frames(1);
             states.Add(animator.GetCurrentStateName());
-            farthest = MathF.Max(farthest, Vector3.Distance(rest, hand.LocalPosition));
+            for (var k = 0; k < targets.Length; k++)
+            {
+                farthest = MathF.Max(farthest, Vector3.Distance(rest[k], targets[k].LocalPosition));
+            }
         }
 
         Assert.Contains("Jump", states);
         Assert.Contains(states, s => s is "NoHands" or "Superman");
         Assert.DoesNotContain("OneFoot", states);
-        Assert.True(farthest > 0.2f, $"the hands stayed on the bar ({farthest})");
+        Assert.True(farthest > 0.5f, $"the rider kept the rest pose ({farthest})");
         Assert.Contains("Idle", states);
         Assert.Empty(_play.Game.Errors);
     }
