@@ -151,7 +151,7 @@ public sealed class LevelRunBench : IStopwatchSuite
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
         var content = Path.Combine(root, "content");
-        foreach (var folder in new[] { "Core", "Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds", "Fonts", "UI" })
+        foreach (var folder in new[] { "Core", "Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds", "Fonts", "UI", "Animations" })
         {
             var from = Path.Combine(shipped, folder);
             foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

@@ -41,6 +41,11 @@ internal sealed class AnimationBindings(SceneObject root, string who)
             return bound;
         }
 
+        if (clip.MissingFile is { } file && clip.Reported.First("missing", who))
+        {
+            EngineLog.Error($"Animator on \"{who}\": the clip file {file} is missing; its state will not animate.");
+        }
+
         var slots = new int[clip.Curves.Length];
         for (var i = 0; i < slots.Length; i++)
         {

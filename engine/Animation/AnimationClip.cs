@@ -87,6 +87,15 @@ public sealed class AnimationClip
 
     internal static AnimationClip Placeholder(string path) => new(path, DefaultName(path), 0f, false, [], []) { IsPlaceholder = true };
 
+    /// <summary>
+    /// The stand-in for a clip a controller names whose file is absent: reported by each animator that binds it, so
+    /// the line names the object that stands still.
+    /// </summary>
+    internal static AnimationClip Missing(string path, string file) => new(path, DefaultName(path), 0f, false, [], []) { IsPlaceholder = true, MissingFile = file };
+
+    /// <summary>Where the absent file was looked for and who named it; null when the clip was read (or reported) already.</summary>
+    internal string? MissingFile { get; private init; }
+
     private static string DefaultName(string path) => System.IO.Path.GetFileName(path.EndsWith(Extension, StringComparison.Ordinal) ? path[..^Extension.Length] : path);
 
     private static AnimationClip Read(string path, JsonElement root)

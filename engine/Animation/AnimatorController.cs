@@ -269,7 +269,28 @@ public sealed class AnimatorController
         return state;
     }
 
-    private static AnimationClip LoadClip(string path) => Resources.Load<AnimationClip>(path) ?? AnimationClip.Placeholder(path);
+    private static AnimationClip LoadClip(string path)
+    {
+        var file = path.EndsWith(AnimationClip.Extension, StringComparison.Ordinal) ? path : path + AnimationClip.Extension;
+        string full;
+        try
+        {
+            full = Resources.FullPath(file);
+        }
+        catch (ContentMissingException)
+        {
+            return Resources.Load<AnimationClip>(path) ?? AnimationClip.Placeholder(path);
+        }
+
+        if (!File.Exists(full))
+        {
+            // Reported when an animator binds it, naming the object as well.
+            var namedBy = Resources.ReferringFile is { } referrer ? $" (named by {Blueprint.Display(referrer)})" : string.Empty;
+            return AnimationClip.Missing(path, $"\"{Blueprint.Display(full)}\"{namedBy}");
+        }
+
+        return Resources.Load<AnimationClip>(path) ?? AnimationClip.Placeholder(path);
+    }
 
     private static AnimatorConditionDef ReadCondition(JsonElement node, string at, List<AnimatorParameterDef> parameters)
     {

@@ -63,24 +63,10 @@ internal static class LevelScene
             SkidMarks(),
             RealityChange(),
             CourseObjects.BoostTutorial(),
-            // The in-level display is one template for every level; the fog blink closes and opens this level's own fog.
+            // The in-level display is one template for every level. No fog blink here: the reality change draws
+            // its picture through this level's fog and animates that fog itself; a blink on its state closed the fog
+            // to nothing and left the picture one flat fog colour.
             new JsonObject { ["name"] = "Level Interface", ["template"] = "UI/LevelInterface" },
-            Obj("Fog Blink", comps:
-            [
-                Comp("CoreUi.UiFogBlink", new JsonObject
-                {
-                    ["ShowGameStates"] = States("REALITY_CHANGE"),
-                    ["showDuration"] = 0.6,
-                    ["hideDuration"] = 0.9,
-                    ["fromFogStart"] = t.FogStart,
-                    ["fromFogEnd"] = t.FogEnd,
-                    ["toFogStart"] = 0,
-                    ["toFogEnd"] = 0.01,
-                    ["showEase"] = "InQuad",
-                    ["hideEase"] = "OutQuad",
-                    ["fogColor"] = t.FogColor,
-                }),
-            ]),
         };
         return new JsonObject { ["objects"] = objects };
     }

@@ -14,12 +14,24 @@ internal static class MotorcycleTemplate
     public const double WheelZ = 0.78;
     public const double WheelRadius = 0.4;
 
+    /// <summary>The rider's six pose targets at rest, in the stunts' order: object name, position, Euler angles.</summary>
+    internal static readonly (string Name, double[] Pos, double[] Rot)[] Targets =
+    [
+        ("Seat", [0, 0, 0], [0, 0, 0]),
+        ("Left Leg", [-0.26, -0.5, 0.35], [0, 0, 0]),
+        ("Right Leg", [0.26, -0.5, 0.35], [0, 0, 0]),
+        ("Left Hand", [-0.36, 0.12, 0.95], [0, 0, 0]),
+        ("Right Hand", [0.36, 0.12, 0.95], [0, 0, 0]),
+        ("Spine", [0, 0.14, 0.05], [22, 0, 0]),
+    ];
+
     // Low enough that the bike hangs under its tyres' line like a pendulum: it stands up by itself at rest.
     private static JsonArray Com => V(0, -0.35, 0.05);
 
     public static void Write(string content)
     {
         WriteStunts(content);
+        RiderClips.Write(content);
         var bike = Obj("Motorcycle", layer: Program.CarLayer, id: "car", comps:
         [
             Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(0.6, 0.6, 2.0), ["Center"] = V(0, 0.85, 0) }),
@@ -87,6 +99,7 @@ internal static class MotorcycleTemplate
                 ["rightHand"] = Ref("rightHand"),
                 ["spine"] = Ref("spine"),
                 ["ragdoll"] = Ref("ragdoll"),
+                ["riderAnimator"] = Ref("riderAnimator"),
             }),
             Comp("GamePlay.Cars.PlayerMotocycleGamplayStopper", new JsonObject { ["endingVelocity"] = 3, ["endingDistance"] = 10 }),
             Comp("GamePlay.Boost.PlayerMotorcycleBoost", new JsonObject
@@ -218,6 +231,7 @@ internal static class MotorcycleTemplate
         [
             Comp("GamePlay.Cars.RiderIk", new JsonObject { ["seatJoint"] = Ref("seatJoint"), ["leanPerUnit"] = 0.6, ["followSpeed"] = 8 }, id: "ik"),
             Comp("GamePlay.Cars.RiderRagdoll", new JsonObject { ["rider"] = Ref("riderRoot") }, id: "ragdoll", enabled: false),
+            Comp("Loom.Animator", new JsonObject { ["controller"] = Asset(RiderClips.Controller) }, id: "riderAnimator"),
         ], children:
         [
             Obj("Seat", id: "seat", comps:
@@ -230,7 +244,7 @@ internal static class MotorcycleTemplate
                 Shape("Thigh L", "Box", "Rider", V(-0.2, 0, 0.22), V(10, 0, 0), V(0.15, 0.15, 0.5)),
                 Shape("Thigh R", "Box", "Rider", V(0.2, 0, 0.22), V(10, 0, 0), V(0.15, 0.15, 0.5)),
             ]),
-            Obj("Spine", V(0, 0.14, 0.05), id: "spine", rot: V(22, 0, 0), comps:
+            Obj("Spine", RestPos(5), id: "spine", rot: RestRot(5), comps:
             [
                 Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0, 0, 0), ["max"] = V(0, 0, 0) }),
             ], children:
@@ -239,23 +253,27 @@ internal static class MotorcycleTemplate
                 Shape("Head", "Sphere", "Helmet", V(0, 0.74, 0.02), null, V(0.34, 0.36, 0.36)),
                 Shape("Visor", "Box", "Glass", V(0, 0.74, 0.17), null, V(0.26, 0.1, 0.06), shadows: false),
             ]),
-            Obj("Left Hand", V(-0.36, 0.12, 0.95), id: "leftHand", comps:
+            Obj("Left Hand", RestPos(3), id: "leftHand", comps:
             [
                 Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0, 0, 0), ["max"] = V(0, 0, 0) }),
             ], children: [Shape("Glove", "Box", "CarDark", V(0, 0, 0), null, V(0.13, 0.13, 0.13)), Shape("Arm", "Box", "Rider", V(0.06, 0.15, -0.25), V(30, 0, 0), V(0.12, 0.12, 0.5))]),
-            Obj("Right Hand", V(0.36, 0.12, 0.95), id: "rightHand", comps:
+            Obj("Right Hand", RestPos(4), id: "rightHand", comps:
             [
                 Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0, 0, 0), ["max"] = V(0, 0, 0) }),
             ], children: [Shape("Glove", "Box", "CarDark", V(0, 0, 0), null, V(0.13, 0.13, 0.13)), Shape("Arm", "Box", "Rider", V(-0.06, 0.15, -0.25), V(30, 0, 0), V(0.12, 0.12, 0.5))]),
-            Obj("Left Leg", V(-0.26, -0.5, 0.35), id: "leftLeg", comps:
+            Obj("Left Leg", RestPos(1), id: "leftLeg", comps:
             [
                 Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(-0.26, -0.5, 0.35), ["max"] = V(-0.26, -0.2, 0.35) }),
             ], children: [Shape("Boot", "Box", "CarDark", V(0, 0, 0.05), null, V(0.15, 0.16, 0.3)), Shape("Shin", "Box", "Rider", V(0, 0.22, -0.02), null, V(0.13, 0.42, 0.13))]),
-            Obj("Right Leg", V(0.26, -0.5, 0.35), id: "rightLeg", comps:
+            Obj("Right Leg", RestPos(2), id: "rightLeg", comps:
             [
                 Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0.26, -0.5, 0.35), ["max"] = V(0.26, -0.2, 0.35) }),
             ], children: [Shape("Boot", "Box", "CarDark", V(0, 0, 0.05), null, V(0.15, 0.16, 0.3)), Shape("Shin", "Box", "Rider", V(0, 0.22, -0.02), null, V(0.13, 0.42, 0.13))]),
         ]);
+
+    private static JsonArray RestPos(int i) => V(Targets[i].Pos[0], Targets[i].Pos[1], Targets[i].Pos[2]);
+
+    private static JsonArray RestRot(int i) => V(Targets[i].Rot[0], Targets[i].Rot[1], Targets[i].Rot[2]);
 
     private static JsonObject GroundParticle(string name, string type, string color) =>
         Obj(name, V(0, -WheelRadius + 0.1, -0.3), V(-140, 0, 0), comps:
@@ -317,14 +335,7 @@ internal static class MotorcycleTemplate
     private static void WriteStunts(string content)
     {
         var folder = Path.Combine(content, "Configs", "Stunts");
-        // Offsets from the rider's rest pose: pelvis, feet, hands, spine.
-        (string Name, bool Unlocked, (JsonArray P, JsonArray R)[] Poses)[] stunts =
-        [
-            ("_Idle", true, []),
-            ("NoHands", true, [Z, Z, Z, (V(-0.15, 0.6, -0.7), V(0, 0, -40)), (V(0.15, 0.6, -0.7), V(0, 0, 40)), (V(0, 0.05, -0.05), V(-25, 0, 0))]),
-            ("Superman", true, [(V(0, 0.25, -0.1), V(0, 0, 0)), (V(-0.1, 0.75, -0.9), V(60, 0, 0)), (V(0.1, 0.75, -0.9), V(60, 0, 0)), Z, Z, (V(0, 0.05, 0.1), V(45, 0, 0))]),
-            ("OneFoot", false, [(V(0.05, 0.05, 0), V(0, 0, -8)), Z, (V(0.55, 0.35, -0.2), V(0, 0, -50)), Z, Z, (V(-0.05, 0, 0), V(0, 0, 12))]),
-        ];
+        (string Name, bool Unlocked, (JsonArray P, JsonArray R)[] Poses)[] stunts = Stunts;
         var names = new[] { "pelvis", "leftFoot", "rightFoot", "leftHand", "rightHand", "spine" };
         var collection = new JsonArray();
         foreach (var (name, unlocked, poses) in stunts)
@@ -337,7 +348,7 @@ internal static class MotorcycleTemplate
             };
             for (var i = 0; i < names.Length; i++)
             {
-                var (p, r) = poses.Length > i ? poses[i] : (V(0, 0, 0), V(0, 0, 0));
+                var (p, r) = poses.Length > i ? poses[i] : Z;
                 fields[names[i]] = new JsonObject { ["targetPosition"] = p, ["targetRotation"] = r };
             }
 
@@ -351,7 +362,16 @@ internal static class MotorcycleTemplate
         J.Write(Path.Combine(folder, "Stunts.asset.json"), new JsonObject { ["fields"] = new JsonObject { ["collection"] = collection } });
     }
 
-    private static (JsonArray, JsonArray) Z => (V(0, 0, 0), V(0, 0, 0));
+    /// <summary>Offsets from the rider's rest pose (pelvis, feet, hands, spine): the pose assets and their clips.</summary>
+    internal static (string Name, bool Unlocked, (JsonArray P, JsonArray R)[] Poses)[] Stunts =>
+        [
+            ("_Idle", true, []),
+            ("NoHands", true, [Z, Z, Z, (V(-0.15, 0.6, -0.7), V(0, 0, -40)), (V(0.15, 0.6, -0.7), V(0, 0, 40)), (V(0, 0.05, -0.05), V(-25, 0, 0))]),
+            ("Superman", true, [(V(0, 0.25, -0.1), V(0, 0, 0)), (V(-0.1, 0.75, -0.9), V(60, 0, 0)), (V(0.1, 0.75, -0.9), V(60, 0, 0)), Z, Z, (V(0, 0.05, 0.1), V(45, 0, 0))]),
+            ("OneFoot", false, [(V(0.05, 0.05, 0), V(0, 0, -8)), Z, (V(0.55, 0.35, -0.2), V(0, 0, -50)), Z, Z, (V(-0.05, 0, 0), V(0, 0, 12))]),
+        ];
+
+    internal static (JsonArray, JsonArray) Z => (V(0, 0, 0), V(0, 0, 0));
 
     /// <summary>The boost pick-up (a push), the refill pick-up (a full tank) and the skid mark of the pool.</summary>
     private static void WritePickups(string content)

@@ -147,7 +147,15 @@ namespace GamePlay.Cinematics
 
         public void TransitionInCompleted()
         {
-            GameController.Instance?.SetLastGameState();
+            var controller = GameController.Instance;
+            controller?.SetLastGameState();
+            // A world's first load comes in through SLING_SHOT with nobody dragging: back there the bike would wait
+            // unpinned for a drag that never began, so the level waits for its tap as on any other load.
+            if (controller?.CurrentGameState == GameState.SLING_SHOT && CarInputManager.Instance?.IsStretching != true)
+            {
+                controller.SetGameState(GameState.TAP_TO_PLAY);
+            }
+
             ReleasePicture();
             SceneObject.SetActive(false);
             ShowInterface(false);

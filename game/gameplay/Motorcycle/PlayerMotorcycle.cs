@@ -45,6 +45,10 @@ namespace GamePlay.Cars
         public IkTarget? spine;
         public RiderRagdoll? ragdoll;
 
+        // The rider's poses as clips: idle and jump, a state per stunt blended in by "blend", the feet by "lean".
+        // Without it the targets are posed directly.
+        public Animator? riderAnimator;
+
         // The rider's balance: the roll rate about the travel direction is drawn towards one that rights the lean.
         public float balanceGain;
         public float balanceResponse;
@@ -60,6 +64,7 @@ namespace GamePlay.Cars
         private Vector3 lastCenterOfMass;
         private float lastLean;
         private Vector3 lastTravel = Vector3.UnitZ;
+        private string? riderState;
 
         public static PlayerMotorcycle? Instance { get; private set; }
 
@@ -440,6 +445,13 @@ namespace GamePlay.Cars
             }
 
             activeStunt.RefreshBlendPosion();
+            if (riderAnimator is { } animator)
+            {
+                PlayRiderState(animator, activeStunt.StateName, leaning: false);
+                animator.SetFloat(BlendParameter, activeStunt.pelvis.blendCurve.Evaluate(activeStunt.BlendWeight));
+                return;
+            }
+
             ForEachPair(activeStunt, static (config, target) =>
             {
                 target.Transform.LocalPosition = config.CurrentPosition;
@@ -465,8 +477,38 @@ namespace GamePlay.Cars
                     motorTimeCounter * targetAngularVelocityPowers.Z);
             }
 
+            if (riderAnimator is { } animator)
+            {
+                var airborne = !IsGrounded && !IsConnected && !fallOff;
+                PlayRiderState(animator, airborne ? JumpState : IdleState, leaning: true);
+                animator.SetFloat(LeanParameter, float.IsFinite(k) ? k : 0f);
+                return;
+            }
+
             leftLeg?.SetLocalPosWeight(new Vector3(0f, k, 0f));
             rightLeg?.SetLocalPosWeight(new Vector3(0f, -k, 0f));
+        }
+
+        private const string IdleState = "Idle";
+        private const string JumpState = "Jump";
+        private const string BlendParameter = "blend";
+        private const string LeanParameter = "lean";
+        private const float RiderFade = 0.15f;
+
+        /// <summary>Fades the body layer to a pose once it changes; the lean layers only move the feet outside a stunt.</summary>
+        private void PlayRiderState(Animator animator, string state, bool leaning)
+        {
+            if (!ReferenceEquals(riderState, state))
+            {
+                riderState = state;
+                animator.CrossFade(state, RiderFade, 0);
+            }
+
+            var lean = leaning ? 1f : 0f;
+            for (var layer = 1; layer < animator.LayerCount; layer++)
+            {
+                animator.SetLayerWeight(layer, lean);
+            }
         }
 
         private void ForEachPair(Stunt stunt, Action<IKConfiguration, IkTarget> action)

@@ -183,10 +183,14 @@ namespace GamePlay.Cars
 
         [NonSerializedField] private bool isPlaying;
         [NonSerializedField] private UserDataBool? isUnlocked;
+        [NonSerializedField] private string? stateName;
 
         public bool IsPlaying => isPlaying;
 
         public float BlendWeight => blendWeight;
+
+        /// <summary>The rider animator's state of this pose: the asset's name.</summary>
+        public string StateName => stateName ??= this.AssetName();
 
         public bool IsUnlocked
         {

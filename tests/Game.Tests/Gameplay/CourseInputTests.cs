@@ -130,6 +130,8 @@ public sealed class CourseInputTests : IDisposable
         stunt.Play(1f);
         _play.Frames(30);
         bike.ApplyStuntPose();
+        // The rider's animator fades into the pose as it advances.
+        _play.Frames(15);
         Assert.True(stunt.BlendWeight > 0.5f);
         Assert.True(Vector3.Distance(rest, hand.LocalPosition) > 0.2f, "the hand did not leave the bar");
         // The rest pose captured by the first stunt stays the reference of the next.

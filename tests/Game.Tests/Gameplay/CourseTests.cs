@@ -373,4 +373,23 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(GameState.TAP_TO_PLAY, _play.Controller.CurrentGameState);
         Assert.Empty(_play.Game.Errors);
     }
+
+    [Fact]
+    public void The_reality_change_keeps_its_own_fog_so_its_picture_is_not_one_flat_fog_colour()
+    {
+        Load("W1_Level1");
+        var anchor = Find<RealityCamPos>();
+        _play.Controller.SetGameState(GameState.REALITY_CHANGE);
+        var nearest = float.MaxValue;
+        for (var i = 0; i < 60 * 3; i++)
+        {
+            _play.Frames(1);
+            nearest = MathF.Min(nearest, RenderSettings.FogEndDistance);
+        }
+
+        // Through the whole transition the fog ends no nearer than the transition's own fog.
+        Assert.True(nearest >= MathF.Min(anchor.realityFogEnd, anchor.originFogEnd) - 0.01f, $"the fog closed to {nearest}");
+        Assert.Equal(GameState.TAP_TO_PLAY, _play.Controller.CurrentGameState);
+        Assert.Empty(_play.Game.Errors);
+    }
 }

@@ -14,7 +14,7 @@ namespace Game.Tests.Gameplay;
 /// </summary>
 public sealed class LevelPlayer : IDisposable
 {
-    private static readonly string[] ContentFolders = ["Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds", "UI"];
+    private static readonly string[] ContentFolders = ["Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds", "UI", "Animations"];
 
     public LevelPlayer(string? rootPath = null)
     {

@@ -88,4 +88,51 @@ public sealed class MotorcycleTests(ITestOutputHelper output) : IDisposable
         Assert.True(MathF.Abs(t.Position.X) < 3.5f, $"the bike left the road: {t.Position}");
         Assert.Empty(_play.Game.Errors);
     }
+
+    [Fact]
+    public void In_the_air_the_riders_animator_takes_the_jump_pose_then_an_unlocked_stunt_and_comes_back_to_idle()
+    {
+        _play.Load("W1_Level1");
+        var bike = Bike;
+        var animator = bike.riderAnimator!;
+        // Each stunt moves some of the targets: the hands, or the feet and the seat.
+        Transform[] targets = [bike.seat!.Transform, bike.leftLeg!.Transform, bike.rightLeg!.Transform, bike.leftHand!.Transform, bike.rightHand!.Transform];
+        var rest = targets.Select(t => t.LocalPosition).ToArray();
+        _play.Drag(1f);
+        _play.Release();
+        var states = new HashSet<string>();
+        var farthest = 0f;
+        for (var i = 0; i < 60 * 12 && _play.Controller.CurrentGameState == GameState.GAMEPLAY; i++)
+        {
+            _play.Frames(1);
+            states.Add(animator.GetCurrentStateName());
+            for (var k = 0; k < targets.Length; k++)
+            {
+                farthest = MathF.Max(farthest, Vector3.Distance(rest[k], targets[k].LocalPosition));
+            }
+        }
+
+        Assert.Contains("Jump", states);
+        Assert.Contains(states, s => s is "NoHands" or "Superman");
+        Assert.DoesNotContain("OneFoot", states);
+        Assert.True(farthest > 0.5f, $"the rider kept the rest pose ({farthest})");
+        Assert.Contains("Idle", states);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
+    public void A_missing_rider_clip_is_one_line_naming_the_rider_and_the_level_still_plays()
+    {
+        File.Delete(Path.Combine(_play.Game.ContentPath, "Animations", "Rider", "Superman.anim.json"));
+        _play.Load("W1_Level1");
+        _play.Drag(1f);
+        _play.Release();
+        Assert.True(_play.RunToGameOver(40f), "the run did not end");
+
+        var line = Assert.Single(_play.Game.Errors);
+        Assert.Contains("\"Rider\"", line);
+        Assert.Contains("Animations/Rider/Superman.anim.json", line);
+        Assert.Contains("Rider.controller.json", line);
+        Assert.True(Bike.Transform.Position.Z > 30f, $"the bike stopped at {Bike.Transform.Position}");
+    }
 }
