@@ -41,7 +41,16 @@ public sealed class LevelRunBench : IStopwatchSuite
         CoreInitializer.ServiceTypesProvider = () => [typeof(IComponentHostService), typeof(IDataService)];
         var clock = new ManualClock();
         var content = GameplayContent(data);
-        using var host = new HeadlessHost(new HostOptions { PersistentDataPath = data, ContentPath = content, Clock = clock, RunStartHooks = true });
+        // The hooks are named, not found among the loaded assemblies: the ad layer's assembly loads only during the first
+        // round, so the first round would run without its desktop plug-ins and every later one with them.
+        using var host = new HeadlessHost(new HostOptions
+        {
+            PersistentDataPath = data,
+            ContentPath = content,
+            Clock = clock,
+            RunStartHooks = true,
+            HookAssemblies = [typeof(Core).Assembly, typeof(GameController).Assembly, typeof(Vantrel.Norva.NorvaSDK).Assembly],
+        });
         host.Start();
         Core.Initialize(_ => { });
         Time.FixedDeltaTime = Step;

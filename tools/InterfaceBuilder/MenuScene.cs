@@ -118,24 +118,49 @@ internal static class MenuScene
         ]);
     }
 
+    // The rows stack in a column and the card fits them, so a row that hides itself (the vibration switch on a device
+    // that cannot vibrate) leaves no gap: the rows below move up and the card shrinks around its centre.
     private static JsonObject SettingsPage() =>
         Obj("Settings Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true)], children:
         [
-            Obj("Settings Card", comps: [Rect(0.5, 0.5, 0.5, 0.5, 0, 10, 960, 1420), Image("builtin:rounded:64", "#FFFFFFF0")], children:
+            Obj("Settings Card", comps:
             [
-                Label("Title", Rect(0, 1, 1, 1, 0, -36, -80, 110, py: 1), "Settings", 84, Dark, key: "settings"),
-                SwitchRow("Sound", -180, "sound", "GamePlay.GameUI.MusicToggle", "music"),
-                SwitchRow("Vibration", -310, "vibration", "GamePlay.GameUI.VibrationsToggle", "vibrations"),
-                Obj("Divider", comps: [Rect(0, 1, 1, 1, 0, -448, -100, 4, py: 1), Image("builtin:white", "#E3E8F0")]),
-                Label("Language", Rect(0, 1, 1, 1, 0, -470, -100, 90, py: 1), "Language", 60, Dark, "MiddleLeft", key: "language"),
-                Languages(),
+                Rect(0.5, 0.5, 0.5, 0.5, 0, 10, 960, 1400),
+                Image("builtin:rounded:64", "#FFFFFFF0"),
+                Comp("Loom.UI.VerticalLayoutGroup", new JsonObject
+                {
+                    ["spacing"] = 20,
+                    ["childForceExpandHeight"] = false,
+                    ["padding"] = new JsonObject { ["left"] = 50, ["right"] = 50, ["top"] = 36, ["bottom"] = 36 },
+                }),
+                Comp("Loom.UI.ContentSizeFitter", new JsonObject { ["verticalFit"] = "PreferredSize" }),
+            ], children:
+            [
+                InColumn(Label("Title", Rect(0, 1, 1, 1, 0, 0, 0, 110, py: 1), "Settings", 84, Dark, key: "settings"), 110),
+                SwitchRow("Sound", "sound", "GamePlay.GameUI.MusicToggle", "music"),
+                SwitchRow("Vibration", "vibration", "GamePlay.GameUI.VibrationsToggle", "vibrations"),
+                InColumn(Obj("Divider", comps: [Rect(0, 1, 1, 1, 0, 0, 0, 4, py: 1), Image("builtin:white", "#E3E8F0")]), 4),
+                InColumn(Label("Language", Rect(0, 1, 1, 1, 0, 0, 0, 90, py: 1), "Language", 60, Dark, "MiddleLeft", key: "language"), 90),
+                // The list's panel slides inside a holder of its own: the column places the holder, never the moving panel.
+                InColumn(Obj("Languages Area", comps: [Rect(0, 1, 1, 1, 0, 0, 0, LanguagesHeight, py: 1)], children: [Languages()]), LanguagesHeight),
             ]),
         ]);
 
-    private static JsonObject SwitchRow(string name, double y, string key, string type, string id) =>
-        Obj(name + " Row", comps:
+    // Seven rows of language buttons with their spacing, and a little air below.
+    private const double LanguagesHeight = 7 * 100 + 6 * 14 + 20;
+
+    /// <summary>Gives an object its fixed height in the settings column.</summary>
+    private static JsonObject InColumn(JsonObject obj, double height)
+    {
+        var comps = (JsonArray)obj["components"]!;
+        comps.Add(Comp("Loom.UI.LayoutElement", new JsonObject { ["preferredHeight"] = height }));
+        return obj;
+    }
+
+    private static JsonObject SwitchRow(string name, string key, string type, string id) =>
+        InColumn(Obj(name + " Row", comps:
         [
-            Rect(0, 1, 1, 1, 0, y, -100, 110, py: 1),
+            Rect(0, 1, 1, 1, 0, 0, 0, 110, py: 1),
             Comp(type, new JsonObject
             {
                 ["icon"] = Ref(id + "Track"),
@@ -160,12 +185,12 @@ internal static class MenuScene
                 Obj("Off", id: id + "Off", comps: [At(0.5, 0.5, -48, 0, 1, 1)]),
                 Obj("Knob", id: id + "Knob", comps: [At(0.5, 0.5, 48, 0, 70, 70), Image("builtin:circle", "#FFFFFF", sliced: false)]),
             ]),
-        ]);
+        ]), 110);
 
     private static JsonObject Languages() =>
         Obj("Languages", comps:
         [
-            Stretch(40, 36, 40, 570),
+            Stretch(0, 20, 0, 0),
             Image(null, "#00000000", raycast: true),
             Comp("GamePlay.GameUI.LanguagesView", new JsonObject
             {

@@ -151,7 +151,13 @@ public static class JavaPlugins
             }
         }
 
-        foreach (var answer in due ?? [])
+        // Most frames nothing is due; `due ?? []` would make an empty list on each of them.
+        if (due is null)
+        {
+            return;
+        }
+
+        foreach (var answer in due)
         {
             MessageRouter.Send(answer.Object, answer.Method, answer.Text);
         }

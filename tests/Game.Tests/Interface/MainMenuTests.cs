@@ -220,6 +220,34 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(EngineObject.FindFirst<MusicToggle>()!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_settings_rows_close_up_around_a_hidden_row_and_the_card_fits_them(bool canVibrate)
+    {
+        using var menu = new MenuGame(root);
+        Haptics.IsSupported = canVibrate;
+        menu.Open();
+        menu.Frames(2);
+        Loom.UI.Canvas.ForceUpdateCanvases();
+        var card = (Loom.UI.RectTransform)SceneObject.Find("Settings Card")!.Transform;
+        var rows = card.Children.OfType<Loom.UI.RectTransform>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.Equal(canVibrate, rows.Any(r => r.SceneObject.Name == "Vibration Row"));
+
+        var corners = new System.Numerics.Vector3[4];
+        (float Top, float Bottom) Edges(Loom.UI.RectTransform rt)
+        {
+            rt.GetWorldCorners(corners);
+            return (corners[1].Y, corners[0].Y);
+        }
+
+        var gaps = rows.Zip(rows.Skip(1), (above, below) => Edges(above).Bottom - Edges(below).Top).ToList();
+        Assert.All(gaps, g => Assert.Equal(gaps[0], g, 1));
+        Assert.True(gaps[0] > 0f);
+        var (cardTop, cardBottom) = Edges(card);
+        Assert.Equal(cardTop - Edges(rows[0]).Top, Edges(rows[^1]).Bottom - cardBottom, 1);
+    }
+
     [Fact]
     public void Choosing_a_language_from_the_list_re_ticks_relabels_and_is_kept_over_a_restart()
     {

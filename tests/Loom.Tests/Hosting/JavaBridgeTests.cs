@@ -95,6 +95,30 @@ public sealed class JavaBridgeTests
     }
 
     [Fact]
+    public void The_answer_pump_allocates_nothing_on_frames_when_no_answer_is_due()
+    {
+        using var host = new TestHost();
+        var receiver = new SceneObject("Receiver").AddComponent<Receiver>();
+        JavaPlugins.Register(new Greeter());
+        using var greeter = new JavaClass("com.example.Greeter");
+        host.Host.RunFrames(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Host.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // An answer waiting for its time costs nothing either, and still arrives.
+        greeter.CallStatic("greetLater", "Receiver");
+        host.Host.RunFrames(5);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Host.RunFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Clock.Advance(1.1);
+        host.Host.RunFrames(2);
+        Assert.Equal(["late"], receiver.Greetings);
+    }
+
+    [Fact]
     public void Values_and_handles_cross_the_bridge_in_both_directions()
     {
         using var host = new TestHost();
