@@ -73,6 +73,7 @@ public static class Program
         // The splash starts the framework; a scene named on the command line (the menu is built from the player's stored
         // progress) has it started before it loads.
         DirectSceneStart.Requested = options.Scene is not null && options.Scene != DefaultFirstScene;
+        DirectSceneStart.SceneName = options.Scene;
         var hostOptions = new HostOptions
         {
             FirstScene = options.Scene ?? DefaultFirstScene,

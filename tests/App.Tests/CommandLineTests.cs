@@ -131,6 +131,26 @@ public class AppProcessTests
     }
 
     [Fact]
+    public void A_level_opened_by_name_plays_as_its_own_worlds_level()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "slingshot-app-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = RunApp("--headless", "--frames", "5", "--data", data, "--scene", "W2_Level2");
+
+            Assert.True(run.Exit == 0, run.Err);
+            Assert.Contains("'W2_Level2' plays as level 2 of world 2.", run.Out);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
     public void Two_runs_over_one_data_folder_count_launch_one_then_two_and_leave_the_store_undamaged()
     {
         var data = Path.Combine(Path.GetTempPath(), "slingshot-app-tests", Guid.NewGuid().ToString("N"));
