@@ -42,33 +42,14 @@ internal static class MotorcycleTemplate
                 ["AngularDrag"] = 0.05,
                 ["CenterOfMass"] = Com,
             }, id: "body"),
-            Comp("GamePlay.Cars.PlayerMotorcycle", new JsonObject
+            Comp("GamePlay.Cars.PlayerMotorcycle", CarTemplate.VehicleFields(2.1, new JsonObject
             {
                 ["front"] = Ref("wF"),
                 ["back"] = Ref("wB"),
                 ["frontT"] = Ref("vF"),
                 ["backT"] = Ref("vB"),
-                ["slingShotHolder"] = Ref("holder"),
-                ["slingShotHolderRigidbody"] = Ref("holder"),
-                ["carRigidbody"] = Ref("body"),
-                ["ArrowTransform"] = Ref("arrow"),
-                ["ArrowDistance"] = Ref("arrowText"),
-                ["hitSoundPower"] = Curve((0, 0), (3, 0.2), (12, 1)),
-                ["playerTriggersMask"] = Arr(Program.TriggerLayer),
-                ["notConnectedAngularDrag"] = 1.5,
-                ["connectedAngularDrag"] = 5,
-                ["prediction"] = Ref("prediction"),
-                ["predictionLayerMask"] = Arr(Program.GroundLayer, Program.PathLayer),
-                ["predictionMatSpeed"] = 1.5,
-                ["rightJoint"] = Ref("jointR"),
-                ["leftJoint"] = Ref("jointL"),
-                ["frontJoint"] = Ref("jointF"),
-                ["engineSound"] = Ref("engine"),
-                ["flySound"] = Ref("fly"),
-                ["enginePitchByVelocity"] = Curve((0, 0.8), (25, 2.1)),
-                ["flyVolumeByVelocity"] = Curve((0, 0), (8, 0.15), (25, 0.6)),
-                ["flySoundVolumeChangeSpeed"] = 3,
-                ["brakeCurve"] = Curve((0, 0.16), (0.5, 1.0), (1.5, 3.0)),
+            }, new JsonObject
+            {
                 ["CenterOfMass"] = Ref("com"),
                 ["initCenterOfMass"] = Com,
                 // A lean moves the centre of mass to the other side: it rights the bike.
@@ -100,7 +81,7 @@ internal static class MotorcycleTemplate
                 ["spine"] = Ref("spine"),
                 ["ragdoll"] = Ref("ragdoll"),
                 ["riderAnimator"] = Ref("riderAnimator"),
-            }),
+            })),
             Comp("GamePlay.Cars.PlayerMotocycleGamplayStopper", new JsonObject { ["endingVelocity"] = 3, ["endingDistance"] = 10 }),
             Comp("GamePlay.Boost.PlayerMotorcycleBoost", new JsonObject
             {

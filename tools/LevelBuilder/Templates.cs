@@ -6,6 +6,57 @@ namespace LevelBuilder;
 /// <summary>The player's four-wheeled car, facing +Z, its origin on the ground between the wheels.</summary>
 internal static class CarTemplate
 {
+    /// <summary>
+    /// The wheels and own fields of a player vehicle, followed by what every vehicle shares: the slingshot hold, the
+    /// prediction line, the joints, the sounds and the brake. The engine's pitch at full speed is each vehicle's own.
+    /// </summary>
+    public static JsonObject VehicleFields(double topEnginePitch, JsonObject own, JsonObject? after = null)
+    {
+        var shared = new JsonObject
+        {
+            ["slingShotHolder"] = Ref("holder"),
+            ["slingShotHolderRigidbody"] = Ref("holder"),
+            ["carRigidbody"] = Ref("body"),
+            ["ArrowTransform"] = Ref("arrow"),
+            ["ArrowDistance"] = Ref("arrowText"),
+            ["hitSoundPower"] = Curve((0, 0), (3, 0.2), (12, 1)),
+            ["playerTriggersMask"] = Arr(Program.TriggerLayer),
+            ["notConnectedAngularDrag"] = 1.5,
+            ["connectedAngularDrag"] = 5,
+            ["prediction"] = Ref("prediction"),
+            ["predictionLayerMask"] = Arr(Program.GroundLayer, Program.PathLayer),
+            ["predictionMatSpeed"] = 1.5,
+            ["rightJoint"] = Ref("jointR"),
+            ["leftJoint"] = Ref("jointL"),
+            ["frontJoint"] = Ref("jointF"),
+            ["engineSound"] = Ref("engine"),
+            ["flySound"] = Ref("fly"),
+            ["enginePitchByVelocity"] = Curve((0, 0.8), (25, topEnginePitch)),
+            ["flyVolumeByVelocity"] = Curve((0, 0), (8, 0.15), (25, 0.6)),
+            ["flySoundVolumeChangeSpeed"] = 3,
+            // Seconds since braking began to linear drag; the first key is the rolling resistance of a free run.
+            ["brakeCurve"] = Curve((0, 0.16), (0.5, 1.0), (1.5, 3.0)),
+        };
+        MoveInto(own, shared);
+        if (after is not null)
+        {
+            MoveInto(own, after);
+        }
+
+        return own;
+    }
+
+    // A node belongs to one parent, so each field leaves its source before it joins the vehicle's fields.
+    private static void MoveInto(JsonObject target, JsonObject source)
+    {
+        foreach (var key in source.Select(p => p.Key).ToList())
+        {
+            var value = source[key];
+            source.Remove(key);
+            target[key] = value;
+        }
+    }
+
     public const double Mass = 1000;
     public const double WheelY = 0.45;
     public const double WheelX = 0.82;
@@ -45,7 +96,7 @@ internal static class CarTemplate
                 ["AngularDrag"] = 0.05,
                 ["CenterOfMass"] = V(0, 0.42, 0),
             }, id: "body"),
-            Comp("GamePlay.Cars.PlayerCar", new JsonObject
+            Comp("GamePlay.Cars.PlayerCar", VehicleFields(1.9, new JsonObject
             {
                 ["front"] = Ref("wFL"),
                 ["frontTwin"] = Ref("wFR"),
@@ -55,29 +106,7 @@ internal static class CarTemplate
                 ["frontTwinT"] = Ref("vFR"),
                 ["backT"] = Ref("vBL"),
                 ["backTwinT"] = Ref("vBR"),
-                ["slingShotHolder"] = Ref("holder"),
-                ["slingShotHolderRigidbody"] = Ref("holder"),
-                ["carRigidbody"] = Ref("body"),
-                ["ArrowTransform"] = Ref("arrow"),
-                ["ArrowDistance"] = Ref("arrowText"),
-                ["hitSoundPower"] = Curve((0, 0), (3, 0.2), (12, 1)),
-                ["playerTriggersMask"] = Arr(Program.TriggerLayer),
-                ["notConnectedAngularDrag"] = 1.5,
-                ["connectedAngularDrag"] = 5,
-                ["prediction"] = Ref("prediction"),
-                ["predictionLayerMask"] = Arr(Program.GroundLayer, Program.PathLayer),
-                ["predictionMatSpeed"] = 1.5,
-                ["rightJoint"] = Ref("jointR"),
-                ["leftJoint"] = Ref("jointL"),
-                ["frontJoint"] = Ref("jointF"),
-                ["engineSound"] = Ref("engine"),
-                ["flySound"] = Ref("fly"),
-                ["enginePitchByVelocity"] = Curve((0, 0.8), (25, 1.9)),
-                ["flyVolumeByVelocity"] = Curve((0, 0), (8, 0.15), (25, 0.6)),
-                ["flySoundVolumeChangeSpeed"] = 3,
-                // Seconds since braking began to linear drag; the first key is the rolling resistance of a free run.
-                ["brakeCurve"] = Curve((0, 0.16), (0.5, 1.0), (1.5, 3.0)),
-            }),
+            })),
         ], children: Children(paint));
         J.Write(Path.Combine(content, "Vehicles", template + ".template.json"), new JsonObject { ["objects"] = Arr(car) });
     }
