@@ -193,6 +193,14 @@ public sealed class DesktopPluginSettingsTests
         }
     }
 
+    private static void AssertEveryPluginRegisteredWithOneLineNaming(SdkHost run, string setting)
+    {
+        Assert.All(PluginClasses, name => Assert.True(JavaPlugins.IsServed(name), name + " is not registered"));
+        var line = Assert.Single(run.Logs, l => l.Message.StartsWith("Desktop plug-ins", StringComparison.Ordinal));
+        Assert.Contains(setting, line.Message);
+        Assert.DoesNotContain(run.Logs, l => l.Severity is LogSeverity.Exception or LogSeverity.Error);
+    }
+
     private static object Section(DesktopPluginSettings settings, string name) =>
         typeof(DesktopPluginSettings).GetProperty(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
             | System.Reflection.BindingFlags.IgnoreCase)!.GetValue(settings)!;
@@ -233,11 +241,7 @@ public sealed class DesktopPluginSettingsTests
             root[marked]![mark] = marked == "attribution" ? "fail" : true;
         });
 
-        Assert.All(PluginClasses, name => Assert.True(JavaPlugins.IsServed(name), name + " is not registered"));
-        var lines = run.Logs.Where(l => l.Message.StartsWith("Desktop plug-ins", StringComparison.Ordinal)).ToList();
-        Assert.Single(lines);
-        Assert.Contains(section, lines[0].Message);
-        Assert.DoesNotContain(run.Logs, l => l.Severity is LogSeverity.Exception or LogSeverity.Error);
+        AssertEveryPluginRegisteredWithOneLineNaming(run, section);
 
         var settings = DesktopPluginSettings.Load();
         Assert.Equal(Json(Section(new DesktopPluginSettings(), section)), Json(Section(settings, section)));
@@ -262,10 +266,7 @@ public sealed class DesktopPluginSettingsTests
             root["display"]!["widthPixels"] = 640;
         });
 
-        Assert.All(PluginClasses, name => Assert.True(JavaPlugins.IsServed(name), name + " is not registered"));
-        var lines = run.Logs.Where(l => l.Message.StartsWith("Desktop plug-ins", StringComparison.Ordinal)).ToList();
-        Assert.Single(lines);
-        Assert.Contains(section + "." + member, lines[0].Message);
+        AssertEveryPluginRegisteredWithOneLineNaming(run, section + "." + member);
 
         var settings = DesktopPluginSettings.Load();
         var value = Section(settings, section).GetType().GetProperty(member, System.Reflection.BindingFlags.Public
