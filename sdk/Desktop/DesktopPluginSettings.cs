@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Loom;
@@ -42,18 +43,105 @@ public sealed class DesktopPluginSettings
         return Parse(text);
     }
 
+    /// <summary>
+    /// Each section on its own: one that is null, not an object or unreadable takes its defaults with one log line, and
+    /// so does a setting written as null, so that the other sections keep what the file says.
+    /// </summary>
     public static DesktopPluginSettings Parse(string text)
     {
+        var settings = new DesktopPluginSettings();
+        JsonDocument document;
         try
         {
-            return JsonSerializer.Deserialize<DesktopPluginSettings>(text, JsonOptions) ?? new DesktopPluginSettings();
+            document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             EngineLog.Error($"Desktop plug-ins: {ResourcePath} cannot be read ({e.Message}); the defaults apply.");
-            return new DesktopPluginSettings();
+            return settings;
         }
+
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                EngineLog.Error($"Desktop plug-ins: {ResourcePath} holds {Kind(document.RootElement)}, not an object; the defaults apply.");
+                return settings;
+            }
+
+            foreach (var section in SectionProperties)
+            {
+                var found = false;
+                foreach (var member in document.RootElement.EnumerateObject())
+                {
+                    if (string.Equals(section.Name, member.Name, StringComparison.OrdinalIgnoreCase))
+                    {
+                        // As with any JSON object read here, the last of repeated members counts.
+                        found = true;
+                        ReadSection(settings, section, member);
+                    }
+                }
+
+                if (!found)
+                {
+                    EngineLog.Info($"Desktop plug-ins: {ResourcePath} has no section {JsonOptions.PropertyNamingPolicy!.ConvertName(section.Name)}; its defaults apply.");
+                }
+            }
+        }
+
+        return settings;
     }
+
+    private static readonly PropertyInfo[] SectionProperties = typeof(DesktopPluginSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance);
+
+    private static void ReadSection(DesktopPluginSettings settings, PropertyInfo section, JsonProperty member)
+    {
+        if (member.Value.ValueKind != JsonValueKind.Object)
+        {
+            EngineLog.Warning($"Desktop plug-ins: the section {member.Name} in {ResourcePath} is {Kind(member.Value)}, not an object; its defaults apply.");
+            return;
+        }
+
+        object? read;
+        try
+        {
+            read = member.Value.Deserialize(section.PropertyType, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            EngineLog.Warning($"Desktop plug-ins: the section {member.Name} in {ResourcePath} cannot be read ({e.Message}); its defaults apply.");
+            return;
+        }
+
+        // A setting written as null keeps the default that the section was made with.
+        var defaults = Activator.CreateInstance(section.PropertyType)!;
+        var restored = new List<string>();
+        foreach (var property in section.PropertyType.GetProperties(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (property.CanWrite && !property.PropertyType.IsValueType && property.GetValue(read) is null)
+            {
+                property.SetValue(read, property.GetValue(defaults));
+                restored.Add(member.Name + "." + JsonOptions.PropertyNamingPolicy!.ConvertName(property.Name));
+            }
+        }
+
+        if (restored.Count > 0)
+        {
+            EngineLog.Warning($"Desktop plug-ins: {string.Join(", ", restored)} in {ResourcePath} is null; the default applies.");
+        }
+
+        section.SetValue(settings, read);
+    }
+
+    private static string Kind(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Null => "null",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "nothing",
+    };
 }
 
 /// <summary>What the device-utility library and the application answer: this desktop is not a Huawei-only device.</summary>

@@ -11,7 +11,16 @@ namespace Vantrel.Norva.Desktop;
 /// </summary>
 internal sealed class DesktopRemoteConfig : JavaClassPlugin
 {
-    private static readonly HttpClient Http = new();
+    /// <summary>The largest table accepted, so that a hostile or broken reply cannot fill the memory.</summary>
+    public const long MaxTableBytes = 1024 * 1024;
+
+    private const int MaxRedirects = 5;
+
+    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    }) { Timeout = Timeout.InfiniteTimeSpan };
 
     private readonly RemoteConfigSettings _settings;
     private readonly Singleton _singleton;
@@ -31,8 +40,6 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
     public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.UtcNow;
 
     public RemoteConfigSettings Settings => _settings;
-
-    private string CachePath => Path.Combine(EngineApp.TemporaryCachePath, _settings.CacheFile);
 
     public override object? Call(string method, object?[] args) =>
         method == "getInstance" ? _singleton : base.Call(method, args);
@@ -71,10 +78,15 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
 
         lock (_gate)
         {
-            if (_fetchedAt is { } at && (Now() - at).TotalSeconds < _interval)
+            if (_fetchedAt is { } at)
             {
-                Answer("OnFetchSucceeded");
-                return;
+                // A stamp from the future (a clock set back, a copied cache) counts as expired.
+                var elapsed = (Now() - at).TotalSeconds;
+                if (elapsed >= 0 && elapsed < _interval)
+                {
+                    Answer("OnFetchSucceeded");
+                    return;
+                }
             }
         }
 
@@ -90,6 +102,11 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
             {
                 await FetchFromSource();
             }
+            catch (Exception e)
+            {
+                // Nothing may end the worker without an answer: the caller waits for one.
+                Fail($"the fetch from {_settings.Source} failed unexpectedly ({e.GetType().Name}: {e.Message})");
+            }
             finally
             {
                 Volatile.Write(ref _fetching, 0);
@@ -97,6 +114,7 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
         });
     }
 
+    /// <summary>Fetches, stores and then activates the table; every way it can fail is one log line and the failed-fetch answer.</summary>
     private async Task FetchFromSource()
     {
         var source = _settings.Source;
@@ -105,10 +123,10 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
         {
             text = await ReadSource(source);
         }
-        catch (Exception e) when (e is IOException or HttpRequestException or TaskCanceledException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or UnauthorizedAccessException
+                                      or InvalidOperationException or NotSupportedException or ArgumentException or UriFormatException)
         {
-            EngineLog.Warning($"Remote configuration: the table could not be fetched from {source}: {e.Message}");
-            Answer("OnFetchFailed");
+            Fail($"the table could not be fetched from {source}: {e.Message}");
             return;
         }
 
@@ -121,14 +139,26 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
         }
 
         var now = Now();
+        var stored = WriteCache(table, now, source);
+        if (stored is not null)
+        {
+            Fail($"the table from {source} could not be kept ({stored}); the previous values stay");
+            return;
+        }
+
         lock (_gate)
         {
             _active = table;
             _fetchedAt = now;
         }
 
-        WriteCache(table, now, source);
         Answer("OnFetchSucceeded");
+    }
+
+    private static void Fail(string reason)
+    {
+        EngineLog.Warning("Remote configuration: " + reason + ".");
+        Answer("OnFetchFailed");
     }
 
     private async Task<string> ReadSource(string source)
@@ -136,9 +166,7 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
         if (source.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || source.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
         {
             using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0.1f, _settings.TimeoutSeconds)));
-            using var response = await Http.GetAsync(source, cancel.Token);
-            response.EnsureSuccessStatusCode();
-            return await response.Content.ReadAsStringAsync(cancel.Token);
+            return await ReadAddress(new Uri(source), cancel.Token);
         }
 
         if (!Resources.IsSafePath(source))
@@ -146,12 +174,110 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
             throw new InvalidOperationException("the path leaves content/");
         }
 
-        return await File.ReadAllTextAsync(Resources.FullPath(source));
+        await using var file = new FileStream(Resources.FullPath(source), FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: true);
+        if (file.Length > MaxTableBytes)
+        {
+            throw new InvalidDataException($"the file holds {file.Length} bytes, more than {MaxTableBytes}");
+        }
+
+        return await ReadBounded(file, CancellationToken.None);
+    }
+
+    /// <summary>
+    /// Redirects are followed here, not by the client, so that none leads off http(s) or from https down to http, and
+    /// the body is refused as soon as it is known to be too large.
+    /// </summary>
+    private static async Task<string> ReadAddress(Uri address, CancellationToken cancel)
+    {
+        for (var hop = 0; ; hop++)
+        {
+            using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cancel);
+            if ((int)response.StatusCode is 301 or 302 or 303 or 307 or 308)
+            {
+                var location = response.Headers.Location;
+                if (location is null || !Uri.TryCreate(address, location, out var next))
+                {
+                    throw new HttpRequestException($"a redirect ({(int)response.StatusCode}) without a usable address");
+                }
+
+                if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                {
+                    throw new HttpRequestException($"a redirect to a {next.Scheme} address is not followed");
+                }
+
+                if (address.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+                {
+                    throw new HttpRequestException("a redirect from https to http is not followed");
+                }
+
+                if (hop >= MaxRedirects)
+                {
+                    throw new HttpRequestException($"more than {MaxRedirects} redirects");
+                }
+
+                address = next;
+                continue;
+            }
+
+            response.EnsureSuccessStatusCode();
+            if (response.Content.Headers.ContentLength is > MaxTableBytes)
+            {
+                throw new InvalidDataException($"the reply announces {response.Content.Headers.ContentLength} bytes, more than {MaxTableBytes}");
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(cancel);
+            return await ReadBounded(body, cancel);
+        }
+    }
+
+    /// <summary>The text of a stream that may not hold more than <see cref="MaxTableBytes"/>, refused once it goes past them.</summary>
+    private static async Task<string> ReadBounded(Stream stream, CancellationToken cancel)
+    {
+        using var kept = new MemoryStream();
+        var buffer = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel)) > 0)
+        {
+            if (kept.Length + read > MaxTableBytes)
+            {
+                throw new InvalidDataException($"the table is longer than {MaxTableBytes} bytes");
+            }
+
+            kept.Write(buffer, 0, read);
+        }
+
+        kept.Position = 0;
+        using var reader = new StreamReader(kept, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(cancel);
+    }
+
+    /// <summary>The cache file's full path, or none when the setting leads out of the cache folder.</summary>
+    private string? CacheFilePath()
+    {
+        var folder = Path.GetFullPath(EngineApp.TemporaryCachePath);
+        var path = Path.GetFullPath(Path.Combine(folder, _settings.CacheFile));
+        return path.StartsWith(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path : null;
     }
 
     private (Dictionary<string, string> Values, DateTimeOffset FetchedAt, string Source)? ReadCache()
     {
-        var path = CachePath;
+        string? path;
+        try
+        {
+            path = CacheFilePath();
+        }
+        catch (ArgumentException e)
+        {
+            EngineLog.Warning($"Remote configuration: the cache file name {_settings.CacheFile} is not usable ({e.Message}); starting without it.");
+            return null;
+        }
+
+        if (path is null)
+        {
+            EngineLog.Warning($"Remote configuration: the cache file {_settings.CacheFile} leaves the cache folder; starting without it.");
+            return null;
+        }
+
         if (!File.Exists(path))
         {
             return null;
@@ -167,26 +293,55 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
 
             return (new Dictionary<string, string>(stored.Values, StringComparer.Ordinal), DateTimeOffset.FromUnixTimeSeconds(stored.FetchedAt), stored.Source ?? string.Empty);
         }
-        catch (Exception e) when (e is JsonException or IOException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is JsonException or IOException or ArgumentOutOfRangeException or UnauthorizedAccessException)
         {
             EngineLog.Warning($"Remote configuration: the cached table {path} cannot be read ({e.Message}); starting without it.");
             return null;
         }
     }
 
-    private void WriteCache(Dictionary<string, string> table, DateTimeOffset at, string source)
+    /// <summary>Keeps the table for the next start; the reason it could not, or none.</summary>
+    private string? WriteCache(Dictionary<string, string> table, DateTimeOffset at, string source)
     {
-        var path = CachePath;
+        string? temporary = null;
         try
         {
+            var path = CacheFilePath();
+            if (path is null)
+            {
+                return $"the cache file {_settings.CacheFile} leaves the cache folder";
+            }
+
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temporary = path + ".tmp";
+            temporary = path + ".tmp";
             File.WriteAllText(temporary, JsonSerializer.Serialize(new CachedTable { FetchedAt = at.ToUnixTimeSeconds(), Source = source, Values = table }));
             File.Move(temporary, path, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            TryDelete(temporary);
+            return $"{_settings.CacheFile}: {e.Message}";
+        }
+    }
+
+    private static void TryDelete(string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            EngineLog.Warning($"Remote configuration: the table could not be kept in {path}: {e.Message}");
+            // A stale temporary file is overwritten by the next write.
         }
     }
 

@@ -13,8 +13,8 @@ public class DebugConfig : DataAsset
     public string DebugPanelTemplate = string.Empty;
 
     /// <summary>
-    /// This content is a development build's: the engine's own flag covers debug binaries, this one the desktop
-    /// builds played from the repository. A store build ships it off.
+    /// This content is a development build's: the engine's own flag covers debug binaries, this one a release build
+    /// that a developer (or a test) switches on. It ships off, so players cannot jump to any level.
     /// </summary>
     public bool developmentBuild;
 

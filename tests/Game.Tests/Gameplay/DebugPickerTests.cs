@@ -187,14 +187,40 @@ public sealed class DebugPanelTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
+    private const string PanelFile = "UI/DebugPanel.template.json";
+    private const string ConfigFile = "Configs/DebugConfig.asset.json";
+
+    private static string Shipped(string file) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", file));
+
+    /// <summary>The game's own panel and configuration, the configuration switched on as a developer would.</summary>
+    private void WriteSwitchedOn()
+    {
+        _game.Host.WriteContent(PanelFile, Shipped(PanelFile));
+        var config = System.Text.Json.Nodes.JsonNode.Parse(Shipped(ConfigFile))!;
+        config["fields"]!["developmentBuild"] = true;
+        _game.Host.WriteContent(ConfigFile, config.ToJsonString());
+    }
+
+    [Fact]
+    public void The_shipped_configuration_keeps_the_panel_off_and_the_key_opens_nothing()
+    {
+        _game.Host.WriteContent(PanelFile, Shipped(PanelFile));
+        _game.Host.WriteContent(ConfigFile, Shipped(ConfigFile));
+
+        Assert.False(DebugConfig.Instance!.developmentBuild);
+        GameCore.UI.PersistentInterface.Create();
+        Press(Key.F1);
+
+        // Only a debug binary of the engine offers the panel whatever the content says.
+        var opened = EngineObject.FindFirst<LoadLevel>(includeInactive: true) is { SceneObject.ActiveInHierarchy: true };
+        Assert.Equal(EngineApp.IsDevelopmentBuild, opened);
+        Assert.Equal(EngineApp.IsDevelopmentBuild, EngineObject.FindFirst<DebugPanelKey>(includeInactive: true) is not null);
+    }
+
     [Fact]
     public void The_key_opens_both_pickers_with_their_windows_and_closes_them_again()
     {
-        // The game's own panel and configuration, created as at start.
-        foreach (var file in new[] { "UI/DebugPanel.template.json", "Configs/DebugConfig.asset.json" })
-        {
-            _game.Host.WriteContent(file, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", file)));
-        }
+        WriteSwitchedOn();
 
         GameCore.UI.PersistentInterface.Create();
         var level = EngineObject.FindFirst<LoadLevel>(includeInactive: true)!;

@@ -163,6 +163,132 @@ public sealed class DesktopPluginSettingsTests
         Assert.Equal(1, run.CountLogged("cannot be read"));
     }
 
+    private static readonly string[] PluginClasses =
+    [
+        AndroidUtils.DeviceUtilityClass, FirebaseRemoteConfig.NativeClass, DesktopAnalytics.ClassNameValue, DesktopCrashReports.ClassNameValue,
+        DesktopMessaging.ClassNameValue, DesktopInAppMessaging.ClassNameValue, AppsFlyerProvider.NativeClass,
+    ];
+
+    private static readonly string[] Sections = ["device", "display", "remoteConfig", "analytics", "crashReports", "messaging", "attribution"];
+
+    private static string ShippedText() =>
+        File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Platform", "DesktopPlugins.json"));
+
+    /// <summary>Installs from content/ as the app does before its first scene, with the shipped file changed by <paramref name="change"/>.</summary>
+    private static SdkHost InstalledFrom(Action<System.Text.Json.Nodes.JsonObject> change)
+    {
+        var run = new SdkHost(installPlugins: false);
+        try
+        {
+            var root = System.Text.Json.Nodes.JsonNode.Parse(ShippedText())!.AsObject();
+            change(root);
+            run.WriteContent(DesktopPluginSettings.ResourcePath + ".json", root.ToJsonString());
+            DesktopPlugins.InstallFromContent();
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+    }
+
+    private static void AssertEveryPluginRegisteredWithOneLineNaming(SdkHost run, string setting)
+    {
+        Assert.All(PluginClasses, name => Assert.True(JavaPlugins.IsServed(name), name + " is not registered"));
+        var line = Assert.Single(run.Logs, l => l.Message.StartsWith("Desktop plug-ins", StringComparison.Ordinal));
+        Assert.Contains(setting, line.Message);
+        Assert.DoesNotContain(run.Logs, l => l.Severity is LogSeverity.Exception or LogSeverity.Error);
+    }
+
+    private static object Section(DesktopPluginSettings settings, string name) =>
+        typeof(DesktopPluginSettings).GetProperty(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.IgnoreCase)!.GetValue(settings)!;
+
+    private static string Json(object value) => System.Text.Json.JsonSerializer.Serialize(value, value.GetType());
+
+    public static TheoryData<string, string> BrokenSections()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var section in Sections)
+        {
+            foreach (var kind in new[] { "missing", "null", "7", "\"on\"", "[1]" })
+            {
+                data.Add(section, kind);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenSections))]
+    public void A_section_missing_or_not_an_object_takes_its_defaults_with_one_line_and_every_plug_in_is_registered(string section, string kind)
+    {
+        // A failure mode set in another section shows that section is still read.
+        var (marked, mark) = section == "messaging" ? ("attribution", "answer") : ("messaging", "failTokenFetch");
+        using var run = InstalledFrom(root =>
+        {
+            if (kind == "missing")
+            {
+                root.Remove(section);
+            }
+            else
+            {
+                root[section] = System.Text.Json.Nodes.JsonNode.Parse(kind);
+            }
+
+            root[marked]![mark] = marked == "attribution" ? "fail" : true;
+        });
+
+        AssertEveryPluginRegisteredWithOneLineNaming(run, section);
+
+        var settings = DesktopPluginSettings.Load();
+        Assert.Equal(Json(Section(new DesktopPluginSettings(), section)), Json(Section(settings, section)));
+        Assert.True(marked == "attribution" ? settings.Attribution.Answer == AttributionAnswer.Fail : settings.Messaging.FailTokenFetch);
+    }
+
+    [Theory]
+    [InlineData("device", "applicationIdentifier")]
+    [InlineData("device", "systemProperties")]
+    [InlineData("device", "installedPackages")]
+    [InlineData("remoteConfig", "source")]
+    [InlineData("remoteConfig", "cacheFile")]
+    [InlineData("analytics", "file")]
+    [InlineData("crashReports", "file")]
+    [InlineData("messaging", "receiverObjectName")]
+    [InlineData("attribution", "deviceIdFile")]
+    public void A_null_setting_takes_its_default_with_one_line_and_every_plug_in_is_registered(string section, string member)
+    {
+        using var run = InstalledFrom(root =>
+        {
+            root[section]![member] = null;
+            root["display"]!["widthPixels"] = 640;
+        });
+
+        AssertEveryPluginRegisteredWithOneLineNaming(run, section + "." + member);
+
+        var settings = DesktopPluginSettings.Load();
+        var value = Section(settings, section).GetType().GetProperty(member, System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.IgnoreCase)!;
+        Assert.Equal(Json(value.GetValue(Section(new DesktopPluginSettings(), section))!), Json(value.GetValue(Section(settings, section))!));
+        Assert.Equal(640, settings.Display.WidthPixels);
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("7")]
+    public void A_file_that_is_not_an_object_gives_the_defaults_with_one_line(string text)
+    {
+        using var run = new SdkHost();
+
+        var settings = DesktopPluginSettings.Parse(text);
+
+        Assert.Equal(Json(new DesktopPluginSettings()), Json(settings));
+        Assert.Single(run.Lines, l => l.StartsWith("Desktop plug-ins", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_shipped_settings_read_without_a_complaint()
     {
