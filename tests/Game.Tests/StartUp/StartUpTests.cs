@@ -122,6 +122,34 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void With_a_damaged_local_container_the_popup_shows_within_a_second_of_the_splash()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "data"));
+        File.WriteAllText(Path.Combine(_root, "data", Prefs.FileName),
+            """{"version":1,"strings":{"dict_formatter_meta_0":"chunk_0_0","chunk_0_0":"%% not a stored container %%"}}""");
+        using var game = new StartUpGame(_root);
+
+        // Seconds on the game's manual clock, from the framework's start at the end of the splash to the popup.
+        double? splashEnded = null;
+        for (var i = 0; i < 60 * 30 && StartUpGame.Popup is null; i++)
+        {
+            if (splashEnded is null && game.Host.Logged("Core initialized: True"))
+            {
+                splashEnded = game.Host.Clock.Now;
+            }
+
+            game.Host.Frames(1);
+            Thread.Sleep(1);
+        }
+
+        Assert.True(game.Host.Logged("Unable to load data from container 'Local'. Marking container as corrupted."));
+        Assert.NotNull(StartUpGame.Popup);
+        Assert.NotNull(splashEnded);
+        var seconds = game.Host.Clock.Now - splashEnded!.Value;
+        Assert.True(seconds <= 1.0, $"the popup showed {seconds:0.00} s after the splash");
+    }
+
+    [Fact]
     public void A_popup_left_without_accepting_is_shown_again_at_the_next_start_which_grants_no_coins()
     {
         using (var first = new StartUpGame(_root))
