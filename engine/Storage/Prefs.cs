@@ -34,6 +34,9 @@ public static class Prefs
     private static bool _dirty;
     private static bool _sealed;
 
+    // The file held values of the wrong kind that the next save will drop; that save keeps the file as it was beside it.
+    private static bool _skippedValues;
+
     /// <summary>The file behind the store; set before first use to keep runs apart.</summary>
     public static string FilePath
     {
@@ -70,6 +73,7 @@ public static class Prefs
             _entries = null;
             _dirty = false;
             _sealed = false;
+            _skippedValues = false;
             LastDamagedCopy = null;
         }
     }
@@ -157,6 +161,8 @@ public static class Prefs
                 Entries.Clear();
             }
 
+            // Everything goes on purpose: no copy of what the file held is kept.
+            _skippedValues = false;
             _dirty = true;
         }
     }
@@ -188,6 +194,12 @@ public static class Prefs
             _ = Entries;
             var path = FilePath;
             var temp = path + ".tmp";
+            if (_skippedValues)
+            {
+                _skippedValues = false;
+                KeepCopy(path);
+            }
+
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -294,13 +306,14 @@ public static class Prefs
                 throw new FormatException("the file does not hold a JSON object");
             }
 
-            ReadKind(root, "ints", Kind.Int, result);
-            ReadKind(root, "floats", Kind.Float, result);
-            ReadKind(root, "strings", Kind.String, result);
+            ReadKind(root, "ints", Kind.Int, result, path);
+            ReadKind(root, "floats", Kind.Float, result, path);
+            ReadKind(root, "strings", Kind.String, result, path);
             return result;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
+            _skippedValues = false;
             MoveAside(path, e.Message);
             return new Dictionary<string, Entry>(StringComparer.Ordinal);
         }
@@ -313,7 +326,7 @@ public static class Prefs
         }
     }
 
-    private static void ReadKind(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into)
+    private static void ReadKind(JsonElement root, string name, Kind kind, Dictionary<string, Entry> into, string path)
     {
         if (!root.TryGetProperty(name, out var section))
         {
@@ -327,18 +340,100 @@ public static class Prefs
 
         foreach (var p in section.EnumerateObject())
         {
-            into[p.Name] = kind switch
+            if (TryRead(p.Value, kind, out var entry))
             {
-                Kind.Int => new Entry(Kind.Int, p.Value.GetInt32(), 0, null),
-                Kind.Float => new Entry(Kind.Float, 0, p.Value.ValueKind == JsonValueKind.String
-                    ? float.Parse(p.Value.GetString()!, CultureInfo.InvariantCulture)
-                    : p.Value.GetSingle(), null),
-                _ => new Entry(Kind.String, 0, 0, p.Value.GetString() ?? throw new FormatException($"\"{p.Name}\" is not a string")),
-            };
+                into[p.Name] = entry;
+                continue;
+            }
+
+            // One value of the wrong kind (a hand edit, another version's file) must not cost the player every other value.
+            _skippedValues = true;
+            EngineLog.Warning($"Prefs: the value of {Quote(p.Name)} under \"{name}\" in {path} is not {Describe(kind)} ({Describe(p.Value)}); "
+                              + "it is skipped and the other values are kept.");
         }
     }
 
-    private static void MoveAside(string path, string reason)
+    private static bool TryRead(JsonElement value, Kind kind, out Entry entry)
+    {
+        entry = default;
+        switch (kind)
+        {
+            case Kind.Int:
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i))
+                {
+                    entry = new Entry(Kind.Int, i, 0, null);
+                    return true;
+                }
+
+                return false;
+            case Kind.Float:
+                float f;
+                if (value.ValueKind == JsonValueKind.Number)
+                {
+                    // The reader turns a number beyond the float range into an infinity; that is not what was written.
+                    if (!value.TryGetSingle(out f) || !float.IsFinite(f))
+                    {
+                        return false;
+                    }
+                }
+                else if (value.ValueKind == JsonValueKind.String)
+                {
+                    // Only the non-finite values are written as text; a finite text is read too, an overflowing one is not.
+                    var text = value.GetString()!;
+                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out f)
+                        || (!float.IsFinite(f) && !IsNonFiniteText(text)))
+                    {
+                        return false;
+                    }
+                }
+                else
+                {
+                    return false;
+                }
+
+                entry = new Entry(Kind.Float, 0, f, null);
+                return true;
+            default:
+                if (value.ValueKind == JsonValueKind.String)
+                {
+                    entry = new Entry(Kind.String, 0, 0, value.GetString()!);
+                    return true;
+                }
+
+                return false;
+        }
+    }
+
+    private static bool IsNonFiniteText(string text)
+    {
+        var format = NumberFormatInfo.InvariantInfo;
+        return text == format.PositiveInfinitySymbol || text == format.NegativeInfinitySymbol || text == format.NaNSymbol;
+    }
+
+    private static string Describe(Kind kind) => kind switch
+    {
+        Kind.Int => "a whole number in the int range",
+        Kind.Float => "a number in the float range",
+        _ => "a text",
+    };
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Number => "the number " + Shorten(value.GetRawText()),
+        JsonValueKind.String => "a text",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.True or JsonValueKind.False => "a true/false value",
+        _ => "null",
+    };
+
+    private static string Shorten(string text) => text.Length <= 32 ? text : text[..32] + "...";
+
+    // Keys come from the file: quoted with control characters escaped, so a key cannot forge or split a log line.
+    private static string Quote(string key) =>
+        JsonSerializer.Serialize(Shorten(key), new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    private static string AsidePath(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = Path.Combine(Path.GetDirectoryName(path)!, $"{Path.GetFileNameWithoutExtension(path)}.damaged-{stamp}{Path.GetExtension(path)}");
@@ -347,6 +442,12 @@ public static class Prefs
             aside = Path.Combine(Path.GetDirectoryName(path)!, $"{Path.GetFileNameWithoutExtension(path)}.damaged-{stamp}-{n}{Path.GetExtension(path)}");
         }
 
+        return aside;
+    }
+
+    private static void MoveAside(string path, string reason)
+    {
+        var aside = AsidePath(path);
         try
         {
             File.Move(path, aside);
@@ -357,6 +458,25 @@ public static class Prefs
         {
             EngineLog.Error($"Prefs: {path} is damaged ({reason}) and could not be moved aside ({e.Message}); it is left untouched and nothing will be saved over it.");
             _path = path + ".unsaved";
+        }
+    }
+
+    private static void KeepCopy(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        var aside = AsidePath(path);
+        try
+        {
+            File.Copy(path, aside);
+            EngineLog.Info($"Prefs: the values that could not be read are dropped from {path} now; the file as it was is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Prefs: could not keep a copy of {path} as {aside} ({e.Message}); the values that could not be read are dropped.");
         }
     }
 

@@ -57,6 +57,10 @@ public class DataContainerController
     public bool IsInitialized => dataContainer != null && !isDataCorrupted && dataContainer.IsInitialized;
     public string? ProfileIdentifier { get; }
     public bool IsInitializing { get; private set; }
+
+    /// <summary>The last start of this container failed and no other has begun; kept so that a late waiter need not wait.</summary>
+    public bool HasInitializationFailed { get; private set; }
+
     public bool IsFallbackProvider { get; private set; }
     public SaveRequestBatcher SaveBatcher => saveBatcher;
     internal DataContainer? Container => dataContainer;
@@ -108,6 +112,7 @@ public class DataContainerController
 
         Log.InfoFormat("Initialize Data Container Controller for Data Container '{0}'", Key);
         IsInitializing = true;
+        HasInitializationFailed = false;
         if (dataContainer == null)
         {
             saveBatcher.Initialize(this, dataContainerConfiguration.enableSaveBatching, dataContainerConfiguration.saveBatchingDuration);
@@ -124,6 +129,7 @@ public class DataContainerController
         if (dataContainer == null)
         {
             IsInitializing = false;
+            HasInitializationFailed = true;
             InitializationFailed?.Invoke(this);
             callback?.Invoke(false);
             return;
@@ -182,6 +188,7 @@ public class DataContainerController
     {
         if (!LoadAllRecords())
         {
+            HasInitializationFailed = true;
             InitializationFailed?.Invoke(this);
             return false;
         }
@@ -199,6 +206,7 @@ public class DataContainerController
             return true;
         }
 
+        HasInitializationFailed = true;
         if (InitializationFailed != null)
         {
             Log.InfoFormat("Data container controller '{0}' initialization failed", Key);

@@ -196,6 +196,9 @@ public class DataService : AsyncCoreService, IDataService
 
     public bool IsContainerInitializing(string containerKey) => dataContainerControllers.TryGetValue(containerKey, out var c) && c.IsInitializing;
 
+    public bool HasContainerInitializationFailed(string containerKey) =>
+        dataContainerControllers.TryGetValue(containerKey, out var c) && !c.IsInitializing && !c.IsInitialized && (c.HasInitializationFailed || c.IsDataCorrupted);
+
     public void InitializeDataContainer(string containerKey) => InitializeDataContainer(containerKey, null);
 
     public void InitializeDataContainer(string containerKey, Action<bool>? callback)

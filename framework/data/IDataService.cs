@@ -28,6 +28,13 @@ public interface IDataService : ICoreService
 
     bool IsContainerInitialized(string containerKey);
     bool IsContainerInitializing(string containerKey);
+
+    /// <summary>
+    /// True when the container's last start failed (or its data was found corrupted) and no new start is under way: it
+    /// will not become ready by itself, so whoever waits for it can go on at once.
+    /// </summary>
+    bool HasContainerInitializationFailed(string containerKey);
+
     void InitializeDataContainer(string containerKey);
     void InitializeDataContainer(string containerKey, Action<bool>? callback);
     void DeinitializeDataContainer(string containerKey);

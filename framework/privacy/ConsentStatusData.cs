@@ -71,6 +71,10 @@ namespace Kestrane.Privacy.Data
         private IDataService? subscribed;
         private string? waitedKey;
 
+        // A container that failed, or was waited for in vain, costs one wait at most: later waits go on at once.
+        private string? gaveUpOn;
+        private string? reportedFailureOf;
+
         public DataServiceConsentStatusData()
         {
             if (Core.GetService<IDataService>() is null)
@@ -82,7 +86,8 @@ namespace Kestrane.Privacy.Data
 
         /// <summary>
         /// Completes once the container is ready, and also when it fails to initialise or the wait times out (reads then give
-        /// what is stored, as a rule Unknown), so that no ask waits for ever.
+        /// what is stored, as a rule Unknown), so that no ask waits for ever. A wait that begins after the container failed,
+        /// or after an earlier wait for it timed out, completes at once.
         /// </summary>
         public Task WaitForInitialization()
         {
@@ -93,12 +98,26 @@ namespace Kestrane.Privacy.Data
 
             if (data.IsContainerInitialized(key))
             {
+                // Ready after all (a later start went well): a failure after this one is waited for and told again.
+                gaveUpOn = null;
+                reportedFailureOf = null;
                 return Task.CompletedTask;
             }
 
             if (containerWait is not null)
             {
                 return containerWait.Task;
+            }
+
+            if (data.HasContainerInitializationFailed(key))
+            {
+                ReportFailure(key);
+                return Task.CompletedTask;
+            }
+
+            if (gaveUpOn == key)
+            {
+                return Task.CompletedTask;
             }
 
             containerWait = new TaskCompletionSource<bool>();
@@ -114,6 +133,7 @@ namespace Kestrane.Privacy.Data
                 if (ReferenceEquals(wait, containerWait))
                 {
                     Log.WarningFormat("DataServiceConsentStatusData: the container '{0}' was not ready after {1} s; consent goes on with the stored statuses.", key, timeout);
+                    gaveUpOn = key;
                     EndWait();
                 }
             }, timeout);
@@ -161,9 +181,20 @@ namespace Kestrane.Privacy.Data
         {
             if (key == waitedKey)
             {
-                Log.WarningFormat("DataServiceConsentStatusData: the container '{0}' failed to initialise; consent goes on with the stored statuses.", key);
+                ReportFailure(key);
                 EndWait();
             }
+        }
+
+        private void ReportFailure(string key)
+        {
+            if (reportedFailureOf == key)
+            {
+                return;
+            }
+
+            reportedFailureOf = key;
+            Log.WarningFormat("DataServiceConsentStatusData: the container '{0}' failed to initialise; consent goes on with the stored statuses.", key);
         }
 
         private void EndWait()

@@ -58,9 +58,6 @@ public abstract class DataContainer : IReadonlyDataContainer
         remove { if (Provider != null) Provider.DataConflictChecked -= value; }
     }
 
-    /// <summary>The container side a formatter must have for this container; a named class without it is never built.</summary>
-    protected virtual Type ContainerFormatterType => typeof(IFormatter);
-
     public virtual bool IsInitialized => Provider?.IsInitialized ?? false;
     public bool IsAvailable => Provider?.IsAvailable ?? false;
 
@@ -160,7 +157,9 @@ public abstract class DataContainer : IReadonlyDataContainer
         Provider = providerInstance;
         FormatterTypeName = formatterTypeName;
         providerInstance.SerializationFormat = serializationFormat;
-        providerInstance.FormatterObject = ConfiguredTypes.CreateInstance(formatterTypeName, ContainerFormatterType);
+        // Any formatter is built, also one of the other container's kind: the provider takes what it can use and the
+        // container then names what is wrong with it. A named class that is no formatter at all is never built.
+        providerInstance.FormatterObject = ConfiguredTypes.CreateInstance(formatterTypeName, typeof(IFormatter));
         providerInstance.DataUpdateConflict += OnDataUpdateConflict;
     }
 

@@ -7,8 +7,6 @@ public class DictionaryDataContainer : DataContainer
 {
     private IDictionaryContainerFormatter? containerFormatter;
 
-    protected override Type ContainerFormatterType => typeof(IDictionaryContainerFormatter);
-
     public override void SetupProvider(IDataProvider providerInstance, string formatterTypeName, SerializationFormat serializationFormat)
     {
         base.SetupProvider(providerInstance, formatterTypeName, serializationFormat);

@@ -18,8 +18,6 @@ public class StringSerializedDataContainer : DataContainer
     private long lastStoredSave;
     private readonly List<PendingSave> pendingSaves = [];
 
-    protected override Type ContainerFormatterType => typeof(IStringContainerFormatter);
-
     public override void SetupProvider(IDataProvider providerInstance, string formatterTypeName, SerializationFormat serializationFormat)
     {
         base.SetupProvider(providerInstance, formatterTypeName, serializationFormat);

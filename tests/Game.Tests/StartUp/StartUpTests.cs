@@ -61,24 +61,92 @@ public sealed class StartUpTests : IDisposable
         Assert.Empty(game.Host.Errors);
     }
 
+    private void FirstLaunchAccepted()
+    {
+        using var first = new StartUpGame(_root);
+        first.RunToPopupOrGame();
+        first.Accept();
+        first.RunUntilScene("A_Level1");
+    }
+
+    private StartUpGame SecondLaunchWithoutPopupAndWithTheCoins()
+    {
+        var second = new StartUpGame(_root);
+        try
+        {
+            second.RunToPopupOrGame();
+            second.RunUntilScene("MainMenu");
+
+            Assert.Null(StartUpGame.Popup);
+            Assert.False(second.Host.Logged("Privacy popup shown"));
+            Assert.Equal(50, StartUpGame.Coins);
+            return second;
+        }
+        catch
+        {
+            second.Dispose();
+            throw;
+        }
+    }
+
     [Fact]
     public void The_second_launch_opens_the_main_menu_without_the_popup_and_keeps_the_coins_and_four_reminders()
     {
-        using (var first = new StartUpGame(_root))
+        FirstLaunchAccepted();
+
+        using var second = SecondLaunchWithoutPopupAndWithTheCoins();
+        AssertFourReminders();
+    }
+
+    [Theory]
+    [InlineData("ints", "\"five\"")]
+    [InlineData("ints", "1.5")]
+    [InlineData("floats", "1e40")]
+    public void A_wrongly_typed_value_in_the_preference_store_costs_the_next_launch_no_other_value(string section, string bad)
+    {
+        FirstLaunchAccepted();
+
+        // A hand edit leaves one value of the wrong kind beside everything the first launch stored.
+        var path = Path.Combine(_root, "data", Prefs.FileName);
+        var text = File.ReadAllText(path);
+        var at = text.IndexOf($"\"{section}\":{{", StringComparison.Ordinal) + section.Length + 4;
+        Assert.True(at > section.Length + 4, text);
+        File.WriteAllText(path, text.Insert(at, $"\"hand_edited\":{bad}" + (text[at] == '}' ? "" : ",")));
+
+        using var second = SecondLaunchWithoutPopupAndWithTheCoins();
+        Assert.Equal(ConsentStatus.Granted, global::Core.GetService<ConsentService>()!.GetConsentStatus(ConsentType.PrivacyPolicy));
+        Assert.Single(second.Host.Warnings, w => w.Contains("\"hand_edited\"", StringComparison.Ordinal));
+        Assert.True(File.Exists(path));
+        Assert.All(Directory.GetFiles(Path.Combine(_root, "data"), "prefs.damaged-*"), copy => Assert.Contains("hand_edited", File.ReadAllText(copy)));
+        AssertFourReminders();
+    }
+
+    [Fact]
+    public void With_a_damaged_local_container_the_popup_shows_within_a_second_of_the_splash()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "data"));
+        File.WriteAllText(Path.Combine(_root, "data", Prefs.FileName),
+            """{"version":1,"strings":{"dict_formatter_meta_0":"chunk_0_0","chunk_0_0":"%% not a stored container %%"}}""");
+        using var game = new StartUpGame(_root);
+
+        // Seconds on the game's manual clock, from the framework's start at the end of the splash to the popup.
+        double? splashEnded = null;
+        for (var i = 0; i < 60 * 30 && StartUpGame.Popup is null; i++)
         {
-            first.RunToPopupOrGame();
-            first.Accept();
-            first.RunUntilScene("A_Level1");
+            if (splashEnded is null && game.Host.Logged("Core initialized: True"))
+            {
+                splashEnded = game.Host.Clock.Now;
+            }
+
+            game.Host.Frames(1);
+            Thread.Sleep(1);
         }
 
-        using var second = new StartUpGame(_root);
-        second.RunToPopupOrGame();
-        second.RunUntilScene("MainMenu");
-
-        Assert.Null(StartUpGame.Popup);
-        Assert.False(second.Host.Logged("Privacy popup shown"));
-        Assert.Equal(50, StartUpGame.Coins);
-        AssertFourReminders();
+        Assert.True(game.Host.Logged("Unable to load data from container 'Local'. Marking container as corrupted."));
+        Assert.NotNull(StartUpGame.Popup);
+        Assert.NotNull(splashEnded);
+        var seconds = game.Host.Clock.Now - splashEnded!.Value;
+        Assert.True(seconds <= 1.0, $"the popup showed {seconds:0.00} s after the splash");
     }
 
     [Fact]

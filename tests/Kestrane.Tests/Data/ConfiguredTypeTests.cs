@@ -89,6 +89,29 @@ public sealed class ConfiguredTypeTests : DataServiceTestBase
         Assert.Equal(FormatterError, thrown?.Message);
         Assert.Equal(made, NotAConverterOrStore.Made);
     }
+
+    public static TheoryData<Type, Type, string> FormattersOfTheOtherKind() => new()
+    {
+        { typeof(StringSerializedDataContainer), typeof(DictionaryContainerFormatter),
+            "Invalid Formatter type '{0}'. Possible invalid config manipulation." },
+        { typeof(DictionaryDataContainer), typeof(StringContainerToDictionaryProviderFormatter),
+            "Invalid Formatter type '{0}'. Formatter is required to implement IDictionaryFormatter interface. Possible invalid remote config manipulation." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormattersOfTheOtherKind))]
+    public void A_formatter_of_the_other_container_kind_is_reported_with_the_containers_own_text(Type containerType, Type formatter, string error)
+    {
+        var container = (DataContainer)Activator.CreateInstance(containerType)!;
+        var provider = new PreferenceStoreDataProvider();
+
+        var thrown = Record.Exception(() => container.SetupProvider(provider, formatter.FullName!, SerializationFormat.Json));
+
+        // The formatter is a provider's formatter, so the provider takes it; only the container refuses it.
+        Assert.Equal(string.Format(error, formatter.FullName), thrown?.Message);
+        Assert.IsType(formatter, provider.FormatterObject);
+        Assert.False(_data.Logged("Cannot create an instance of"));
+    }
 }
 
 /// <summary>Named where a converter, provider or formatter is expected; counts how often it was built.</summary>

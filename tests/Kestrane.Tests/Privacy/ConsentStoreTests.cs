@@ -83,6 +83,56 @@ public sealed class ConsentStoreTests
         Assert.Single(ScriptedView.Shown);
     }
 
+    public static TheoryData<string, float, float> LocalContainersThatAreNotReady => new()
+    {
+        // Undecodable stored text: the container fails while the data service starts, before the consent service does.
+        { "damaged", 0f, 1f },
+        { "failing", 0f, 1f },
+        // Never started: the store gives up after its time-out of 2 s, once.
+        { "never started", 2f, 3f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalContainersThatAreNotReady))]
+    public void The_automatic_ask_waits_at_most_once_for_a_local_container_that_is_not_ready_and_later_asks_not_at_all(string local, float earliest, float latest)
+    {
+        var data = local switch
+        {
+            "failing" => DataConfigs.Json(n => n.Local().dataContainerDefinitionHistory[^1].providerTypeName = typeof(FailingStoreProvider).FullName!),
+            "never started" => WaitingContainers(),
+            _ => null,
+        };
+        using var f = new ConsentFixture([new(PrivacyPolicy | Analytics, typeof(FirstView), auto: true)], ConsentFixture.DataServiceStore,
+            extraConsent: ",\"storeWaitTimeout\":2", data: data, start: false);
+        if (local == "damaged")
+        {
+            Prefs.SetString("dict_formatter_meta_0", "chunk_0_0");
+            Prefs.SetString("chunk_0_0", "%% not a stored container %%");
+        }
+
+        var ok = false;
+        global::Core.Initialize(r => ok = r);
+        Assert.True(ok, string.Join(" | ", f.Errors));
+        var frames = 0;
+        for (; frames < 600 && ScriptedView.Shown.Count == 0; frames++)
+        {
+            f.Frames(1);
+        }
+
+        // Frames of 1/60 s on the manual clock.
+        var seconds = frames / 60f;
+        Assert.True(seconds >= earliest && seconds <= latest, $"the view showed after {seconds} s");
+        Assert.Single(ScriptedView.Shown);
+        Assert.Equal(Unknown, ScriptedView.Shown[0].Pairs[0].ConsentStatus);
+
+        // An ask after that does not wait for the same container again.
+        var ask = f.Service.AskForConsentAsync(PrivacyPolicy);
+        f.Frames(3);
+        Assert.True(ask.IsCompleted);
+        Assert.Equal(2, ScriptedView.Shown.Count);
+        Assert.True(f.Warnings.Count(w => w.Contains("DataServiceConsentStatusData: the container 'Local'")) <= 1, string.Join(" | ", f.Warnings));
+    }
+
     [Fact]
     public void The_advertising_identifier_follows_the_platform_setting_once_per_change_across_starts()
     {

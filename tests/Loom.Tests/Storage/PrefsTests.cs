@@ -133,10 +133,6 @@ public class PrefsTests
         { "empty", "" },
         { "a list", "[1, 2]" },
         { "section not an object", "{\"ints\": [1]}" },
-        { "int as text", "{\"ints\": {\"coins\": \"five\"}}" },
-        { "int with a fraction", "{\"ints\": {\"coins\": 1.5}}" },
-        { "string as number", "{\"strings\": {\"name\": 3}}" },
-        { "float as bad text", "{\"floats\": {\"v\": \"fast\"}}" },
     };
 
     [Theory]
@@ -163,6 +159,67 @@ public class PrefsTests
         Assert.Equal(content, File.ReadAllText(aside!));
         using var doc = JsonDocument.Parse(File.ReadAllText(path));
         Assert.Equal(1, doc.RootElement.GetProperty("ints").GetProperty("coins").GetInt32());
+    }
+
+    // One wrongly typed value in an otherwise whole file: a section and the JSON put under the key "bad" there.
+    public static TheoryData<string, string> WronglyTypedValues => new()
+    {
+        { "ints", "\"five\"" },
+        { "ints", "1.5" },
+        { "ints", "1e40" },
+        { "ints", "2147483648" },
+        { "ints", "null" },
+        { "ints", "true" },
+        { "floats", "\"fast\"" },
+        { "floats", "1e40" },
+        { "floats", "\"1e40\"" },
+        { "floats", "[0.5]" },
+        { "strings", "3" },
+        { "strings", "{\"text\": \"x\"}" },
+        { "strings", "null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WronglyTypedValues))]
+    public void A_wrongly_typed_value_is_skipped_with_one_line_naming_its_key_and_every_other_value_is_kept(string section, string bad)
+    {
+        using var t = new TestHost();
+        var path = StorePath(t);
+        string Section(string name, string good) => $"\"{name}\": {{{good}{(name == section ? $", \"bad\": {bad}" : "")}}}";
+        var content = "{\"version\": 1, " + Section("ints", "\"coins\": 50, \"max\": 2147483647") + ", "
+                      + Section("floats", "\"volume\": 0.25, \"far\": \"-Infinity\"") + ", "
+                      + Section("strings", "\"consent\": \"Granted\"") + "}";
+        File.WriteAllText(path, content);
+        Prefs.Open(path);
+
+        Assert.Equal(50, Prefs.GetInt("coins"));
+        Assert.Equal(int.MaxValue, Prefs.GetInt("max"));
+        Assert.Equal(0.25f, Prefs.GetFloat("volume"));
+        Assert.Equal(float.NegativeInfinity, Prefs.GetFloat("far"));
+        Assert.Equal("Granted", Prefs.GetString("consent"));
+        Assert.False(Prefs.HasKey("bad"));
+        Assert.Equal(5, Prefs.Count);
+        Assert.Null(Prefs.LastDamagedCopy);
+        Assert.Equal(content, File.ReadAllText(path));
+        var line = Assert.Single(t.Errors.Concat(t.Warnings));
+        Assert.Contains("\"bad\"", line);
+        Assert.Contains(section, line);
+        Assert.DoesNotContain("moved", line);
+
+        // The first save drops the value the store could not read; the file as it was is kept beside it.
+        Prefs.SetInt("coins", 60);
+        Assert.True(Prefs.Save());
+        var copy = Assert.Single(Directory.GetFiles(t.DataPath, "prefs.damaged-*.json"));
+        Assert.Equal(content, File.ReadAllText(copy));
+        Assert.True(Prefs.Save());
+        Assert.Single(Directory.GetFiles(t.DataPath, "prefs.damaged-*.json"));
+
+        t.ClearLogs();
+        Prefs.Open(path);
+        Assert.Equal(60, Prefs.GetInt("coins"));
+        Assert.Equal("Granted", Prefs.GetString("consent"));
+        Assert.Equal(5, Prefs.Count);
+        Assert.Empty(t.Errors.Concat(t.Warnings));
     }
 
     [Fact]
