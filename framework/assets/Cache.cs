@@ -195,7 +195,12 @@ public static class Cache
         }
 
         var root = FileUtility.GetGlobalPathToFile(string.Empty, CacheTargetDirectory)!;
-        foreach (var metaFile in Directory.EnumerateFiles(full, "*" + MetaExtension, SearchOption.AllDirectories))
+        if (IsLink(full))
+        {
+            return result;
+        }
+
+        foreach (var metaFile in Directory.EnumerateFiles(full, "*" + MetaExtension, WithoutLinks))
         {
             if (!metaFile.EndsWith(MetaExtension, StringComparison.Ordinal))
             {
@@ -255,6 +260,31 @@ public static class Cache
                string.Equals(meta.fileExtension, relativePath[dot..], StringComparison.Ordinal)
             ? metaPath
             : null;
+    }
+
+    /// <summary>
+    /// Every file of a folder and its sub-folders, links left out: a link to a folder is never entered and a link to a
+    /// file is never listed, so whatever lists the cache this way cannot reach anything outside it.
+    /// </summary>
+    internal static readonly EnumerationOptions WithoutLinks = new()
+    {
+        RecurseSubdirectories = true,
+        AttributesToSkip = FileAttributes.ReparsePoint,
+        IgnoreInaccessible = false,
+        MatchType = MatchType.Win32,
+    };
+
+    internal static bool IsLink(string fullPath)
+    {
+        try
+        {
+            return new DirectoryInfo(fullPath).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot even be looked at is treated as foreign.
+            return true;
+        }
     }
 
     internal static AssetMetadata? ParseMeta(string text, string fileMetaPath)
