@@ -46,6 +46,13 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     /// <summary>The cache-relative path of the file (with its added extension once done).</summary>
     public string RelativeSavePath => relativeSavePath;
 
+    /// <summary>The most bytes the download may take; a larger answer fails as an unknown download error.</summary>
+    public long MaxDownloadBytes
+    {
+        get => fileDownloadRequest.MaxDownloadBytes;
+        set => fileDownloadRequest.MaxDownloadBytes = value;
+    }
+
     /// <summary>False keeps the file at its given path whatever its content type (configured resources are found by that path).</summary>
     public bool AddContentTypeExtension { get; set; } = true;
 

@@ -18,6 +18,9 @@ public static class AssetsResourcesLoader
 
     public static int MaxTextureHeight { get; set; } = Config.AssetsConfigNode.DefaultMaxTextureSize;
 
+    /// <summary>The most bytes one download of the assets service may bring.</summary>
+    public static long MaxDownloadBytes { get; set; } = Kestrane.Web.FileDownloadRequest.DefaultMaxDownloadBytes;
+
     public static void DownloadFromRemote(AssetRequest request) => DownloadFromRemote(request, null, null, null);
 
     public static void DownloadFromRemote(AssetRequest request, Action<float>? progress, Action<IAssetFileDownloadRequest>? succeeded, Action<IAssetFileDownloadRequest>? failed) =>
@@ -167,7 +170,7 @@ public static class AssetsResourcesLoader
 
     /// <summary>A configured resource's download: it keeps its cache path whatever its content type, since the resource is found by that path.</summary>
     internal static AssetFileDownloadRequest ConfiguredDownload(string url, string cachePath, AssetsResourceVariant variant, int timeout) =>
-        new(url, cachePath, variant.requiredVersion, timeout) { AddContentTypeExtension = false };
+        new(url, cachePath, variant.requiredVersion, timeout) { AddContentTypeExtension = false, MaxDownloadBytes = MaxDownloadBytes };
 
     /// <summary>What a download for the request must hold before it may replace the cached copy.</summary>
     internal static Func<string, string?, (string Error, int Code)?>? AcceptFor(AssetRequest request) => request switch

@@ -38,6 +38,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         defaultVariants = new List<string>();
         AssetsResourcesLoader.MaxTextureWidth = Math.Max(1, configNode.maxTextureWidth);
         AssetsResourcesLoader.MaxTextureHeight = Math.Max(1, configNode.maxTextureHeight);
+        AssetsResourcesLoader.MaxDownloadBytes = configNode.maxDownloadBytes >= 1 ? configNode.maxDownloadBytes : Kestrane.Web.FileDownloadRequest.DefaultMaxDownloadBytes;
         ClearCache();
     }
 
@@ -629,7 +630,11 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             return running.Request;
         }
 
-        var request = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBasePathForUrl(url), version, Timeout) { Accept = accept };
+        var request = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBasePathForUrl(url), version, Timeout)
+        {
+            Accept = accept,
+            MaxDownloadBytes = AssetsResourcesLoader.MaxDownloadBytes,
+        };
         var shared = new SharedDownload(request);
         shared.Participants.Add(participant);
         _temporaryDownloads[url] = shared;

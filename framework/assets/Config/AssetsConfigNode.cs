@@ -23,6 +23,9 @@ namespace Kestrane.Assets.Config
 
         public int maxTextureHeight = DefaultMaxTextureSize;
 
+        /// <summary>The most bytes one download may bring; a larger answer fails and leaves nothing behind.</summary>
+        public long maxDownloadBytes = Kestrane.Web.FileDownloadRequest.DefaultMaxDownloadBytes;
+
         [NonSerialized]
         public TimeSpan temporaryResourcesRetentionTimeSpan = TimeSpan.MinValue;
 

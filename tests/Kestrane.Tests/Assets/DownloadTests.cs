@@ -221,6 +221,29 @@ public sealed class DownloadTests : IDisposable
         Assert.False(fixture.Service.IsDownloadingResource("level"));
     }
 
+    [Theory]
+    [InlineData("announced")]
+    [InlineData("chunked")]
+    public void A_download_larger_than_the_configured_limit_fails_and_keeps_the_cached_copy(string kind)
+    {
+        var fixture = Start(AssetsFixture.OneResource(_server, "level", "files/level.bin", requiredVersion: 2).Replace("\"timeout\"", "\"maxDownloadBytes\":2000,\"timeout\""));
+        fixture.WriteCached("AssetBundles/level", [1, 2, 3], 1);
+        var body = Bytes(6_000);
+        _server.Route("/files/level.bin", (_, stream, token) => kind == "chunked"
+            ? LocalHttpServer.WriteChunked(stream, 200, body, 500, "application/octet-stream", token)
+            : LocalHttpServer.WriteAnswer(stream, 200, body, "application/octet-stream", token));
+        IAssetFileDownloadRequest? failed = null;
+
+        fixture.Service.DownloadResource("level", null, r => Assert.Fail("it succeeded"), r => failed = r);
+        fixture.Pump(() => failed is not null);
+        fixture.Framework.Frames(1);
+
+        Assert.Equal(AssetsRequestStatusCode.UnknownError, failed!.StatusCode);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(fixture.Data("AssetBundles/level")));
+        Assert.Equal(["level", "level.meta"], Directory.GetFiles(fixture.Data("AssetBundles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(fixture.Framework.Logged("more than the limit of 2000 bytes"));
+    }
+
     [Fact]
     public void A_cancelled_download_reports_401_and_the_variant_is_free_again()
     {
