@@ -2,6 +2,7 @@ using Kestrane.Assets.Config;
 using Kestrane.Engine;
 using Kestrane.FilteredLoggerConfigurator;
 using Kestrane.Utility;
+using Kestrane.Web;
 using Loom;
 
 namespace Kestrane.Assets;
@@ -99,7 +100,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     {
         if (string.IsNullOrEmpty(url))
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", WebAddress.ForLog(url));
             progress?.Invoke(1f);
             failed?.Invoke(null);
             return;
@@ -116,7 +117,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             return;
         }
 
-        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", url);
+        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", WebAddress.ForLog(url));
         JoinTemporaryDownload(url, resourceVersion, new Participant(progress, succeeded, failed), null);
     }
 
@@ -375,7 +376,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     {
         if (string.IsNullOrEmpty(url))
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", WebAddress.ForLog(url));
             request.Error = $"Invalid url `{url}`.";
             request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
             request.Finish(false);
@@ -385,13 +386,13 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         var cached = Cache.GetCachedFilePathForUrl(url, resourceVersion, out var isUpToDate);
         if (cached is not null && isUpToDate)
         {
-            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", url, cached);
+            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", WebAddress.ForLog(url), cached);
             Cache.MarkAccessed(cached, Clock.GetUtcNow().UtcDateTime);
             AssetsResourcesLoader.LoadResourceFromFile(request, cached, Cache.CacheTargetDirectory);
             return;
         }
 
-        Log.InfoFormat("Will download resource '{0}' from remote server.", url);
+        Log.InfoFormat("Will download resource '{0}' from remote server.", WebAddress.ForLog(url));
         request.State = AssetRequestState.Downloading;
         Participant? participant = null;
         participant = new Participant(

@@ -1,5 +1,6 @@
 using Kestrane.Serialization.Json;
 using Kestrane.Utility;
+using Kestrane.Web;
 
 namespace Kestrane.Assets;
 
@@ -63,7 +64,7 @@ public static class Cache
 
         if (meta.fileVersion > version)
         {
-            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", remoteUrl);
+            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", WebAddress.ForLog(remoteUrl));
         }
 
         isUpToDate = meta.fileVersion >= version;

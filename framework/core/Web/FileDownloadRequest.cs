@@ -158,7 +158,7 @@ public class FileDownloadRequest
         }
         else if (error is DownloadTooLargeException tooLarge)
         {
-            Log.ErrorFormat("The download of {0} was stopped: {1}.", fileUrl, tooLarge.Message);
+            Log.ErrorFormat("The download of {0} was stopped: {1}.", WebAddress.ForLog(fileUrl), tooLarge.Message);
             FailRequest(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.UnknownError)!, FileDownloaderStatusCode.UnknownError);
         }
         else if (error is not null)

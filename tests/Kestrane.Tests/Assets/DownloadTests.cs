@@ -245,6 +245,30 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void Addresses_reach_the_log_without_their_user_and_password()
+    {
+        var fixture = Start("""{"maxDownloadBytes":100}""");
+        string Secret(string path) => _server.Url(path).Replace("://", "://player:hunter2@");
+        _server.Answer("/big.bin", 200, Bytes(1_000));
+        _server.Route("/pic.png", AssetsFixture.Typed(TestImages.Png(2, 2), "image/png"));
+        fixture.WriteCached(AssetsUtility.GetTemporaryBasePathForUrl(Secret("/cached.png")), TestImages.Png(2, 2), 2, "image/png", ".png");
+        IAssetFileDownloadRequest? failed = null;
+
+        fixture.Service.DownloadTemporaryResource(Secret("/big.bin"), 1, null, null, r => failed = r);
+        var texture = fixture.Service.LoadTemporaryTexture(Secret("/pic.png"), 1);
+        var cached = fixture.Service.LoadTemporaryTexture(Secret("/cached.png"), 1);
+        fixture.Pump(() => failed is not null && texture.IsDone && cached.IsDone);
+        fixture.Framework.Frames(1);
+
+        Assert.DoesNotContain(fixture.Framework.Log.Lines, l => l.Message.Contains("hunter2", StringComparison.Ordinal));
+        Assert.True(fixture.Framework.Logged($"Downloading resource \"{_server.Url("/big.bin")}\" from remote server..."));
+        Assert.True(fixture.Framework.Logged($"The download of {_server.Url("/big.bin")} was stopped"));
+        Assert.True(fixture.Framework.Logged($"Will download resource '{_server.Url("/pic.png")}' from remote server."));
+        Assert.True(fixture.Framework.Logged($"Cached resource for URL '{_server.Url("/cached.png")}' version is higher than required."));
+        Assert.True(fixture.Framework.Logged($"Will load resource '{_server.Url("/cached.png")}' from local cache"));
+    }
+
+    [Fact]
     public void A_cancelled_download_reports_401_and_the_variant_is_free_again()
     {
         var fixture = Start(AssetsFixture.OneResource(_server, "level", "files/level.bin"));
