@@ -580,13 +580,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             return;
         }
 
-        if (request is AssetRequest { FileDownloadRequest: not null } plain && plain.GetType() == typeof(AssetRequest))
-        {
-            // A plain download request has no listeners of its own: cancelling the file download reports through the callbacks.
-            plain.FileDownloadRequest!.CancelDownload();
-            return;
-        }
-
+        // Every kind finishes at once as closed by the client; the download's own report (cancelled) follows later.
         request.CancelDownload();
     }
 

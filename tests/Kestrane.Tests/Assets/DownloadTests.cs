@@ -282,6 +282,10 @@ public sealed class DownloadTests : IDisposable
         fixture.Pump(() => _server.Hits("/files/level.bin") == 1);
         var request = fixture.Service.GetCurrentDownloadRequest("level")!;
         fixture.Service.CancelDownload("level");
+        // Over at once for its caller; the download's own report follows on a later frame.
+        Assert.Equal((true, false, AssetsRequestStatusCode.ClientClosedRequest, "Client closed the request."), (request.IsDone, request.IsSuccessful, request.StatusCode, request.Error));
+        Assert.Equal((AssetRequestState.Idle, 1f), (request.State, request.Progress));
+        Assert.Null(failed);
         fixture.Pump(() => failed is not null);
 
         Assert.Equal(AssetsRequestStatusCode.WebRequestCanceled, failed!.StatusCode);
