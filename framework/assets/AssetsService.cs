@@ -357,9 +357,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             var url = AssetsUtility.CombineUri(serverConfig?.url ?? string.Empty, variant.serverRelativePath);
             if (url.Length == 0)
             {
-                request.Error = "Server url cannot be empty.";
-                request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
-                request.Finish(false);
+                AssetsResourcesLoader.Fail(request, AssetsRequestStatusCode.BadWebRequest, "Server url cannot be empty.");
                 return;
             }
 
@@ -377,9 +375,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         if (string.IsNullOrEmpty(url))
         {
             Log.ErrorFormat("Invalid url `{0}`.", WebAddress.ForLog(url));
-            request.Error = $"Invalid url `{url}`.";
-            request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
-            request.Finish(false);
+            AssetsResourcesLoader.Fail(request, AssetsRequestStatusCode.BadWebRequest, null);
             return;
         }
 
@@ -497,9 +493,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     {
         if (Resolve(resource, variant) is not { } r)
         {
-            request.Error = $"The resource \"{resource}\" is not configured.";
-            request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
-            request.Finish(false);
+            AssetsResourcesLoader.Fail(request, AssetsRequestStatusCode.BadWebRequest, $"the resource \"{resource}\" is not configured");
             return request;
         }
 
@@ -617,7 +611,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     }
 
     /// <summary>Joins the running download of the URL, or starts it; everyone who joined hears its progress and outcome.</summary>
-    private AssetFileDownloadRequest JoinTemporaryDownload(string url, uint version, Participant participant, Func<string, string?, (string Error, int Code)?>? accept)
+    private AssetFileDownloadRequest JoinTemporaryDownload(string url, uint version, Participant participant, Func<string, string?, (int Code, string Message, string Reason)?>? accept)
     {
         if (_temporaryDownloads.TryGetValue(url, out var running))
         {

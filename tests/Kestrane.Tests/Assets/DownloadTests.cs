@@ -308,8 +308,10 @@ public sealed class DownloadTests : IDisposable
         fixture.Service.DownloadTemporaryResource(url, 1, null, r => Assert.Fail("it succeeded"), r => failed = r);
         fixture.Pump(() => failed is not null);
 
-        Assert.Equal(AssetsRequestStatusCode.ResourceSaveFailed, failed!.StatusCode);
+        Assert.Equal((AssetsRequestStatusCode.ResourceSaveFailed, "Unknown error while saving the resource on disk."), (failed!.StatusCode, failed.Error));
         Assert.False(failed.IsSuccessful);
+        fixture.Framework.Frames(1);
+        Assert.True(fixture.Framework.Logged($"The download of {url} failed: the sidecar of '{basePath}' could not be written."));
         Assert.False(File.Exists(fixture.Data(basePath)));
         Assert.False(fixture.Service.IsTemporaryResourceUpToDate(url, 1));
     }
@@ -325,6 +327,10 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(["progress 1", "failed True"], calls);
         fixture.Framework.Frames(1);
         Assert.Contains(fixture.Framework.Log.Errors, e => e == "Invalid url ``.");
+
+        // A texture request for it ends at once with the message of its status.
+        var texture = fixture.Service.LoadTemporaryTexture("", 1);
+        Assert.Equal((true, AssetsRequestStatusCode.BadWebRequest, "Invalid web request. Check settings of the resource variant in the config."), (texture.IsDone, texture.StatusCode, texture.Error));
     }
 
     [Fact]

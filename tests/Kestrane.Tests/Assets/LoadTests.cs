@@ -106,7 +106,8 @@ public sealed class LoadTests : IDisposable
 
         Assert.True(first.IsSuccessful, first.Error);
         Assert.Equal((false, AssetsRequestStatusCode.ResourceLoadFailed), (second.IsSuccessful, second.StatusCode));
-        Assert.Contains("a bundle named \"crates\" is already loaded", second.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.BundleLoadError, second.Error);
+        Assert.True(fixture.Framework.Logged("a bundle named \"crates\" is already loaded"));
         Assert.Equal([first.Bundle!], AssetBundle.GetAllLoadedAssetBundles());
     }
 
@@ -132,7 +133,8 @@ public sealed class LoadTests : IDisposable
 
         Assert.False(request.IsSuccessful);
         Assert.Equal(AssetsRequestStatusCode.ResourceLoadFailed, request.StatusCode);
-        Assert.StartsWith(AssetsResourcesLoader.BundleLoadError, request.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.BundleLoadError, request.Error);
+        Assert.True(fixture.Framework.Logged($"The download of {_server.Url("/crates.bundle")} failed: the bundle is unusable: "));
         Assert.Equal(good, File.ReadAllBytes(fixture.Data("AssetBundles/crates")));
         Assert.Equal(1u, Cache.GetFileVersion("AssetBundles/crates"));
         Assert.Equal(["crates", "crates.meta"], Directory.GetFiles(fixture.Data("AssetBundles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -149,7 +151,8 @@ public sealed class LoadTests : IDisposable
         var request = Finish(fixture, fixture.Service.LoadTemporaryBundle(url, 1));
 
         Assert.Equal((false, AssetsRequestStatusCode.ResourceLoadFailed), (request.IsSuccessful, request.StatusCode));
-        Assert.Contains("does not match its SHA-256", request.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.BundleLoadError, request.Error);
+        Assert.True(fixture.Framework.Logged("does not match its SHA-256"));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
@@ -167,7 +170,8 @@ public sealed class LoadTests : IDisposable
         global::Core.Deinitialize();
 
         Assert.Equal([(false, AssetsRequestStatusCode.ResourceLoadFailed)], finished);
-        Assert.Equal(AssetsResourcesLoader.BundleAbortedError, request.Error);
+        Assert.Equal("Unknown error while loading the resource to memory.", request.Error);
+        Assert.True(fixture.Framework.Logged(AssetsResourcesLoader.BundleAbortedError));
         Assert.Null(request.Bundle);
         Thread.Sleep(500);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
@@ -228,8 +232,8 @@ public sealed class LoadTests : IDisposable
         var request = Finish(fixture, fixture.Service.LoadTemporaryTexture(url, 1));
 
         Assert.Equal((false, AssetsRequestStatusCode.ResourceLoadFailed), (request.IsSuccessful, request.StatusCode));
-        Assert.StartsWith(AssetsResourcesLoader.TextureLoadError, request.Error, StringComparison.Ordinal);
-        Assert.Contains(reason, request.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.TextureLoadError, request.Error);
+        Assert.True(fixture.Framework.Logged(reason));
         Assert.Null(request.LoadedTexture);
     }
 
@@ -242,13 +246,14 @@ public sealed class LoadTests : IDisposable
 
         var request = Finish(fixture, fixture.Service.LoadTemporaryTexture(url, 1));
 
-        Assert.Contains("5 x 4, outside the limit of 4 x 4", request.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.TextureLoadError, request.Error);
+        Assert.True(fixture.Framework.Logged("5 x 4, outside the limit of 4 x 4"));
     }
 
     [Theory]
-    [InlineData("text/html", AssetsRequestStatusCode.BadWebRequest, "not an image")]
-    [InlineData("image/png", AssetsRequestStatusCode.ResourceLoadFailed, "neither a PNG nor a JPEG")]
-    public void A_downloaded_texture_of_the_wrong_kind_fails_and_keeps_the_cached_copy(string contentType, int status, string reason)
+    [InlineData("text/html", AssetsRequestStatusCode.BadWebRequest, "Invalid web request. Check settings of the resource variant in the config.", "not an image")]
+    [InlineData("image/png", AssetsRequestStatusCode.ResourceLoadFailed, AssetsResourcesLoader.TextureLoadError, "neither a PNG nor a JPEG")]
+    public void A_downloaded_texture_of_the_wrong_kind_fails_and_keeps_the_cached_copy(string contentType, int status, string message, string reason)
     {
         var fixture = Start(null);
         var url = _server.Url("/pic");
@@ -259,8 +264,8 @@ public sealed class LoadTests : IDisposable
 
         var request = Finish(fixture, fixture.Service.LoadTemporaryTexture(url, 2));
 
-        Assert.Equal((false, status), (request.IsSuccessful, request.StatusCode));
-        Assert.Contains(reason, request.Error, StringComparison.Ordinal);
+        Assert.Equal((false, status, message), (request.IsSuccessful, request.StatusCode, request.Error));
+        Assert.True(fixture.Framework.Logged(reason));
         Assert.Equal(old, File.ReadAllBytes(fixture.Data(basePath + ".png")));
         Assert.Equal(1u, Cache.LoadFileMeta(basePath + ".meta", Cache.CacheTargetDirectory)!.fileVersion);
         Assert.Equal(2, Directory.GetFiles(fixture.Data("Temp")).Length);
