@@ -22,6 +22,9 @@ public static class AssetsResourcesLoader
     /// <summary>The most bytes one download of the assets service may bring.</summary>
     public static long MaxDownloadBytes { get; set; } = Kestrane.Web.FileDownloadRequest.DefaultMaxDownloadBytes;
 
+    /// <summary>The most bytes one bundle may unpack.</summary>
+    public static long MaxBundleUnpackedBytes { get; set; } = AssetBundle.DefaultMaxUnpackedBytes;
+
     public static void DownloadFromRemote(AssetRequest request) => DownloadFromRemote(request, null, null, null);
 
     public static void DownloadFromRemote(AssetRequest request, Action<float>? progress, Action<IAssetFileDownloadRequest>? succeeded, Action<IAssetFileDownloadRequest>? failed) =>
@@ -83,7 +86,7 @@ public static class AssetsResourcesLoader
             yield break;
         }
 
-        var load = AssetBundle.LoadFromFileAsync(full);
+        var load = AssetBundle.LoadFromFileAsync(full, MaxBundleUnpackedBytes);
         lock (RunningBundleLoads)
         {
             RunningBundleLoads.Add((request, load));
@@ -206,7 +209,7 @@ public static class AssetsResourcesLoader
 
     /// <summary>Refuses a downloaded file that is no bundle whose manifest matches its files, before it replaces the cached copy.</summary>
     internal static (int Code, string Message, string Reason)? AcceptBundle(string stagingPath, string? contentType) =>
-        AssetBundle.Inspect(stagingPath) is { } reason ? (AssetsRequestStatusCode.ResourceLoadFailed, BundleLoadError, "the bundle is unusable: " + reason) : null;
+        AssetBundle.Inspect(stagingPath, MaxBundleUnpackedBytes) is { } reason ? (AssetsRequestStatusCode.ResourceLoadFailed, BundleLoadError, "the bundle is unusable: " + reason) : null;
 
     /// <summary>Finishes a request as failed with its status and the status's message; the reason, when there is one, goes to the log.</summary>
     internal static void Fail(AssetRequest request, int code, string? reason) =>

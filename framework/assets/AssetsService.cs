@@ -40,6 +40,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         AssetsResourcesLoader.MaxTextureWidth = Math.Max(1, configNode.maxTextureWidth);
         AssetsResourcesLoader.MaxTextureHeight = Math.Max(1, configNode.maxTextureHeight);
         AssetsResourcesLoader.MaxDownloadBytes = configNode.maxDownloadBytes >= 1 ? configNode.maxDownloadBytes : Kestrane.Web.FileDownloadRequest.DefaultMaxDownloadBytes;
+        AssetsResourcesLoader.MaxBundleUnpackedBytes = configNode.maxBundleUnpackedBytes >= 1 ? configNode.maxBundleUnpackedBytes : AssetBundle.DefaultMaxUnpackedBytes;
         ClearCache();
     }
 
@@ -235,6 +236,11 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             try
             {
                 CacheSweeper.Run(defined, retention, now);
+                // Bundles unpacked by runs that were killed or quit with bundles loaded.
+                if (AssetBundle.RemoveLeftoverFolders() is > 0 and var removed)
+                {
+                    Log.InfoFormat("Removed {0} unpacked asset bundle folder(s) left by earlier runs.", removed);
+                }
             }
             catch (Exception e)
             {

@@ -177,6 +177,110 @@ public sealed class LoadTests : IDisposable
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
+    private static string[] UnpackedFolders()
+    {
+        var root = Path.Combine(EngineApp.TemporaryCachePath, AssetBundle.FolderName);
+        return Directory.Exists(root) ? Directory.GetDirectories(root) : [];
+    }
+
+    [Theory]
+    [InlineData("cached", 30_000, false)]
+    [InlineData("downloaded", 30_000, false)]
+    [InlineData("cached", 0, true)]
+    [InlineData("downloaded", 0, true)]
+    public void A_bundle_whose_files_add_up_to_more_than_the_limit_is_refused_with_200_before_unpacking(string source, int padding, bool fits)
+    {
+        // The manifest is honest: only the total it lists is too large.
+        var fixture = Start("""{"maxBundleUnpackedBytes":20000}""");
+        var url = _server.Url("/huge.bundle");
+        var bytes = PackCrate("huge", padding);
+        if (source == "cached")
+        {
+            fixture.WriteCached(AssetsUtility.GetTemporaryBasePathForUrl(url), bytes, 1);
+        }
+        else
+        {
+            _server.Answer("/huge.bundle", 200, bytes);
+        }
+
+        var request = Finish(fixture, fixture.Service.LoadTemporaryBundle(url, 1));
+        fixture.Framework.Frames(1);
+
+        if (fits)
+        {
+            Assert.True(request.IsSuccessful, request.Error);
+            return;
+        }
+
+        Assert.Equal((false, AssetsRequestStatusCode.ResourceLoadFailed, AssetsResourcesLoader.BundleLoadError), (request.IsSuccessful, request.StatusCode, request.Error));
+        Assert.True(fixture.Framework.Logged("more than the limit of 20000 bytes"));
+        Assert.Empty(UnpackedFolders());
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void A_bundle_unloaded_with_its_objects_leaves_no_files_and_one_unloaded_without_them_none_after_quit()
+    {
+        var fixture = Start(null);
+        fixture.WriteCached(AssetsUtility.GetTemporaryBasePathForUrl(_server.Url("/a")), PackCrate("first"), 1);
+        fixture.WriteCached(AssetsUtility.GetTemporaryBasePathForUrl(_server.Url("/b")), PackCrate("second"), 1);
+        var first = Finish(fixture, fixture.Service.LoadTemporaryBundle(_server.Url("/a"), 1)).Bundle!;
+        var second = Finish(fixture, fixture.Service.LoadTemporaryBundle(_server.Url("/b"), 1)).Bundle!;
+        Assert.Equal(2, UnpackedFolders().Length);
+
+        first.Unload(true);
+        Assert.Single(UnpackedFolders());
+
+        // Objects taken from it may still read its files while the game runs; they go when it quits.
+        second.Unload(false);
+        Assert.Single(UnpackedFolders());
+        var loaded = Finish(fixture, fixture.Service.LoadTemporaryBundle(_server.Url("/a"), 1));
+        Assert.True(loaded.IsSuccessful, loaded.Error);
+        fixture.Framework.Host.Shutdown();
+
+        Assert.Empty(UnpackedFolders());
+    }
+
+    [Fact]
+    public void The_next_start_removes_what_earlier_runs_left_unpacked_and_keeps_what_a_running_one_uses()
+    {
+        var fixture = _made = new AssetsFixture(null, start: false);
+        var root = Path.Combine(EngineApp.TemporaryCachePath, AssetBundle.FolderName);
+        using var running = System.Diagnostics.Process.Start("sleep", "30");
+        using var ended = System.Diagnostics.Process.Start("true");
+        ended.WaitForExit();
+        string Leftover(int pid)
+        {
+            var folder = Path.Combine(root, $"{pid}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(Path.Combine(folder, "Crates"));
+            File.WriteAllBytes(Path.Combine(folder, "Crates", "padding.bytes"), new byte[1000]);
+            return folder;
+        }
+
+        var ofEndedRun = Leftover(ended.Id);
+        // A run killed earlier may have had this process's number (containers hand out the same few).
+        var ofEarlierRunWithThisNumber = Leftover(Environment.ProcessId);
+        var ofRunningProcess = Leftover(running.Id);
+        var outside = Path.Combine(_scratch, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "mine");
+        Directory.CreateSymbolicLink(Path.Combine(ofEndedRun, "Linked"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(root, "1-linked"), outside);
+        try
+        {
+            fixture.Start();
+        }
+        finally
+        {
+            running.Kill();
+        }
+
+        Assert.False(Directory.Exists(ofEndedRun));
+        Assert.False(Directory.Exists(ofEarlierRunWithThisNumber));
+        Assert.True(File.Exists(Path.Combine(ofRunningProcess, "Crates", "padding.bytes")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(outside, "keep.txt")));
+    }
+
     [Fact]
     public void A_texture_with_an_up_to_date_shipped_copy_loads_without_any_download()
     {
