@@ -169,6 +169,7 @@ public abstract class Host : IDisposable
             EngineApp.RaiseQuit();
             SceneManager.DestroyEverything();
             World.ProcessDestroyQueue();
+            AssetBundle.RemoveUnpackedFilesAtQuit();
         }
 
         EngineSystems.Shutdown();

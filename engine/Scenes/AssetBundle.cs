@@ -19,6 +19,9 @@ public sealed class AssetBundle
     public const int FormatVersion = 1;
     public const string FolderName = "Bundles";
 
+    /// <summary>The most bytes one bundle may unpack unless its loader says otherwise: 512 MiB.</summary>
+    public const long DefaultMaxUnpackedBytes = 512L << 20;
+
     private const int MaxManifestBytes = 4 * 1024 * 1024;
     private const int MaxNameLength = 128;
 
@@ -26,7 +29,12 @@ public sealed class AssetBundle
     private static readonly List<AssetBundle> Loaded = new();
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
     private static int _nextId;
-    private static int _staleSwept;
+
+    // Unpacked folders this process made and has not removed yet; nothing in it is ever a leftover.
+    private static readonly HashSet<string> OwnFolders = new(StringComparer.Ordinal);
+
+    // Folders of bundles unloaded without their objects: those may still read them until the application quits.
+    private static readonly List<string> RemovedAtQuit = new();
 
     private readonly HashSet<string> _entries;
     private readonly HashSet<string> _stems = new(StringComparer.Ordinal);
@@ -93,7 +101,8 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Takes the bundle out of memory. With <paramref name="unloadAllLoadedObjects"/> its unpacked files go too;
-    /// without, objects already taken from it keep working (their files stay until the application quits).
+    /// without, objects already taken from it keep working (a template reads the files it names when it is built), so
+    /// the files stay until the application quits, or, when it never quits properly, until the next start.
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
@@ -115,7 +124,10 @@ public sealed class AssetBundle
         }
         else
         {
-            EngineApp.Quitting += () => DeleteFolder(Folder);
+            lock (Gate)
+            {
+                RemovedAtQuit.Add(Folder);
+            }
         }
     }
 
@@ -147,31 +159,32 @@ public sealed class AssetBundle
 
     /// <summary>
     /// Reads an archive on a worker thread: checks the manifest against every file, unpacks them, decodes the images
-    /// and parses the templates there, so the main thread only looks at the request's progress.
+    /// and parses the templates there, so the main thread only looks at the request's progress. A manifest whose files
+    /// add up to more than <paramref name="maxUnpackedBytes"/> is refused before anything is unpacked.
     /// </summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, long maxUnpackedBytes = DefaultMaxUnpackedBytes)
     {
         var request = new AssetBundleCreateRequest();
-        _ = Task.Run(() => Load(path, request));
+        _ = Task.Run(() => Load(path, request, maxUnpackedBytes));
         return request;
     }
 
     /// <summary>The same load on the calling thread; null with <paramref name="error"/> when the file is no valid bundle.</summary>
-    public static AssetBundle? LoadFromFile(string path, out string? error)
+    public static AssetBundle? LoadFromFile(string path, out string? error, long maxUnpackedBytes = DefaultMaxUnpackedBytes)
     {
         var request = new AssetBundleCreateRequest();
-        Load(path, request);
+        Load(path, request, maxUnpackedBytes);
         error = request.error;
         return request.assetBundle;
     }
 
     /// <summary>Reads and checks only the manifest and the archive's list of files (sizes, not contents): a quick test of a download.</summary>
-    public static string? Inspect(string path)
+    public static string? Inspect(string path, long maxUnpackedBytes = DefaultMaxUnpackedBytes)
     {
         try
         {
             using var archive = ZipFile.OpenRead(path);
-            var (_, entries) = ReadManifest(archive);
+            var (_, entries) = ReadManifest(archive, maxUnpackedBytes);
             foreach (var entry in entries)
             {
                 CheckListed(archive, entry);
@@ -185,15 +198,14 @@ public sealed class AssetBundle
         }
     }
 
-    private static void Load(string path, AssetBundleCreateRequest request)
+    private static void Load(string path, AssetBundleCreateRequest request, long maxUnpackedBytes)
     {
         string? folder = null;
         AssetBundle? bundle = null;
         try
         {
-            SweepStaleFolders();
             using var archive = ZipFile.OpenRead(path);
-            var (bundleName, entries) = ReadManifest(archive);
+            var (bundleName, entries) = ReadManifest(archive, maxUnpackedBytes);
             if (GetLoaded(bundleName) is not null)
             {
                 throw new BundleException($"a bundle named \"{bundleName}\" is already loaded");
@@ -205,6 +217,11 @@ public sealed class AssetBundle
             }
 
             folder = Path.Combine(EngineApp.TemporaryCachePath, FolderName, $"{Environment.ProcessId}-{Guid.NewGuid():N}");
+            lock (Gate)
+            {
+                OwnFolders.Add(folder);
+            }
+
             Directory.CreateDirectory(folder);
             var total = Math.Max(1L, entries.Sum(e => e.Size));
             long unpacked = 0;
@@ -259,7 +276,7 @@ public sealed class AssetBundle
         _ => e.Message,
     };
 
-    private static (string Name, List<AssetBundleEntry> Entries) ReadManifest(ZipArchive archive)
+    private static (string Name, List<AssetBundleEntry> Entries) ReadManifest(ZipArchive archive, long maxUnpackedBytes)
     {
         var manifestEntry = archive.GetEntry(ManifestName) ?? throw new BundleException($"the archive has no {ManifestName}");
         if (manifestEntry.Length > MaxManifestBytes)
@@ -293,6 +310,7 @@ public sealed class AssetBundle
 
         var entries = new List<AssetBundleEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        long total = 0;
         foreach (var item in list.EnumerateArray())
         {
             var entryPath = item.ValueKind == JsonValueKind.Object && item.TryGetProperty("path", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : string.Empty;
@@ -308,6 +326,12 @@ public sealed class AssetBundle
             }
 
             entries.Add(new AssetBundleEntry(entryPath, bytes, hash.GetString()!.ToLowerInvariant()));
+            // Honest sizes can still be far too many: a few megabytes of zeros unpack to gigabytes.
+            total += bytes;
+            if (total > maxUnpackedBytes || total < 0)
+            {
+                throw new BundleException($"its {ManifestName} lists more than the limit of {maxUnpackedBytes} bytes to unpack");
+            }
         }
 
         return (bundleName, entries);
@@ -389,30 +413,78 @@ public sealed class AssetBundle
         }
     }
 
-    // Unpacked folders of earlier runs that ended without unloading.
-    private static void SweepStaleFolders()
+    /// <summary>
+    /// Removes what earlier runs left unpacked (killed, or quit while bundles were loaded): every folder except those
+    /// this process made and those of a process that still runs. Links are never followed; the count removed is returned.
+    /// </summary>
+    public static int RemoveLeftoverFolders()
     {
-        if (Interlocked.Exchange(ref _staleSwept, 1) != 0)
-        {
-            return;
-        }
-
         var root = Path.Combine(EngineApp.TemporaryCachePath, FolderName);
-        if (!Directory.Exists(root))
+        if (!Directory.Exists(root) || new DirectoryInfo(root).LinkTarget is not null)
         {
-            return;
+            return 0;
         }
 
-        foreach (var folder in Directory.GetDirectories(root))
+        var removed = 0;
+        foreach (var folder in new DirectoryInfo(root).EnumerateDirectories())
         {
-            if (!Path.GetFileName(folder).StartsWith(Environment.ProcessId + "-", StringComparison.Ordinal) &&
-                Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddHours(-1))
+            bool own;
+            lock (Gate)
             {
-                DeleteFolder(folder);
+                own = OwnFolders.Contains(folder.FullName);
             }
+
+            if (own || folder.LinkTarget is not null || !TryReadOwner(folder.Name, out var pid) || (pid != Environment.ProcessId && IsRunning(pid)))
+            {
+                continue;
+            }
+
+            DeleteFolder(folder.FullName);
+            removed++;
+        }
+
+        return removed;
+    }
+
+    /// <summary>At quit: every bundle of this process goes with its unpacked files, and so do the files kept for objects taken.</summary>
+    internal static void RemoveUnpackedFilesAtQuit()
+    {
+        UnloadAll(true);
+        string[] kept;
+        lock (Gate)
+        {
+            kept = RemovedAtQuit.ToArray();
+            RemovedAtQuit.Clear();
+        }
+
+        foreach (var folder in kept)
+        {
+            DeleteFolder(folder);
         }
     }
 
+    // "<process id>-<guid>"
+    private static bool TryReadOwner(string name, out int pid)
+    {
+        var dash = name.IndexOf('-');
+        pid = 0;
+        return dash > 0 && int.TryParse(name.AsSpan(0, dash), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out pid);
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
+    // Recursive deletion removes a link inside the folder as a link; it never enters it.
     private static void DeleteFolder(string folder)
     {
         try
@@ -421,6 +493,11 @@ public sealed class AssetBundle
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+        }
+
+        lock (Gate)
+        {
+            OwnFolders.Remove(folder);
         }
     }
 }

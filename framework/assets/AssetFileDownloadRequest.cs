@@ -46,11 +46,21 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
     /// <summary>The cache-relative path of the file (with its added extension once done).</summary>
     public string RelativeSavePath => relativeSavePath;
 
+    /// <summary>The most bytes the download may take; a larger answer fails as an unknown download error.</summary>
+    public long MaxDownloadBytes
+    {
+        get => fileDownloadRequest.MaxDownloadBytes;
+        set => fileDownloadRequest.MaxDownloadBytes = value;
+    }
+
     /// <summary>False keeps the file at its given path whatever its content type (configured resources are found by that path).</summary>
     public bool AddContentTypeExtension { get; set; } = true;
 
-    /// <summary>Looks at a complete body before it replaces anything: the staging file's absolute path and the content type; an error text and status refuse it.</summary>
-    public Func<string, string?, (string Error, int Code)?>? Accept { get; set; }
+    /// <summary>
+    /// Looks at a complete body before it replaces anything: the staging file's absolute path and the content type. A
+    /// refusal gives the status, the request's message and the reason, which goes to the log.
+    /// </summary>
+    public Func<string, string?, (int Code, string Message, string Reason)?>? Accept { get; set; }
 
     public virtual void StartDownload(Action<float>? progressChangedTo, Action<IAssetFileDownloadRequest>? succeeded, Action<IAssetFileDownloadRequest>? failed)
     {
@@ -102,7 +112,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         if (Accept?.Invoke(staging, contentType) is { } refusal)
         {
             Cache.TryDelete(staging);
-            Fail(refusal.Error, refusal.Code);
+            Fail(refusal.Code, refusal.Message, refusal.Reason);
             return;
         }
 
@@ -111,7 +121,7 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         if (outcome is not null)
         {
             Cache.TryDelete(staging);
-            Fail(outcome.Value.Error, outcome.Value.Code);
+            Fail(outcome.Value.Code, AssetsRequestStatusCode.GetMessage(outcome.Value.Code)!, outcome.Value.Reason);
             return;
         }
 
@@ -132,20 +142,20 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         failureCallback?.Invoke(this);
     }
 
-    /// <summary>Replaces the old copy (sidecar first, so it never describes the wrong file) and writes the new sidecar last.</summary>
-    private (string Error, int Code)? Commit(string staging, string finalPath, AssetMetadata meta)
+    /// <summary>Replaces the old copy (sidecar first, so it never describes the wrong file) and writes the new sidecar last; a failure gives its status and reason.</summary>
+    private (int Code, string Reason)? Commit(string staging, string finalPath, AssetMetadata meta)
     {
         var metaPath = relativeSavePath + Cache.MetaExtension;
         var finalFull = FileUtility.GetGlobalPathToFile(finalPath, Cache.CacheTargetDirectory);
         if (finalFull is null)
         {
-            return ($"The cache path '{finalPath}' was refused.", AssetsRequestStatusCode.ResourceSaveFailed);
+            return (AssetsRequestStatusCode.ResourceSaveFailed, $"the cache path '{finalPath}' was refused");
         }
 
         if (!File.Exists(staging))
         {
             Log.ErrorFormat("Could not create meta file for asset '{0}' in version '{1}'. The file might be corrupted.", relativeSavePath, version);
-            return ($"The downloaded file of '{relativeSavePath}' is missing.", AssetsRequestStatusCode.ResourceSaveFailed);
+            return (AssetsRequestStatusCode.ResourceSaveFailed, $"the downloaded file of '{relativeSavePath}' is missing");
         }
 
         try
@@ -161,22 +171,24 @@ public class AssetFileDownloadRequest : IAssetFileDownloadRequest
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return ($"The downloaded file could not be moved to '{finalPath}': {e.Message}", IsDiskFull(e) ? AssetsRequestStatusCode.NoSpaceOnDisk : AssetsRequestStatusCode.ResourceSaveFailed);
+            return (IsDiskFull(e) ? AssetsRequestStatusCode.NoSpaceOnDisk : AssetsRequestStatusCode.ResourceSaveFailed, $"the downloaded file could not be moved to '{finalPath}': {e.Message}");
         }
 
         if (!Cache.SaveFileMeta(meta, metaPath, Cache.CacheTargetDirectory))
         {
             // A file without its sidecar is no cached copy: take it away rather than leave it half-recorded.
             FileUtility.DeleteFile(finalPath, Cache.CacheTargetDirectory);
-            return ($"The sidecar of '{finalPath}' could not be written.", AssetsRequestStatusCode.ResourceSaveFailed);
+            return (AssetsRequestStatusCode.ResourceSaveFailed, $"the sidecar of '{finalPath}' could not be written");
         }
 
         return null;
     }
 
-    private void Fail(string error, int code)
+    /// <summary>The request carries the message of its status; why it failed goes to the log.</summary>
+    private void Fail(int code, string message, string reason)
     {
-        _error = error;
+        Log.ErrorFormat("The download of {0} failed: {1}.", WebAddress.ForLog(FileUrl), reason);
+        _error = message;
         Finalize(false, code);
         failureCallback?.Invoke(this);
     }

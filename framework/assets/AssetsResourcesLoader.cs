@@ -9,6 +9,7 @@ public static class AssetsResourcesLoader
 {
     public const string TextureLoadError = "Requested texture cannot be loaded. Make sure it is encoded as jpg or png.";
     public const string BundleLoadError = "Requested asset bundle cannot be loaded. Make sure it has not been loaded already.";
+    /// <summary>Why a bundle load that the framework's stop cut short failed (the request carries the message of status 200).</summary>
     public const string BundleAbortedError = "Loading the asset bundle was aborted because the framework is stopping.";
 
     private static readonly HashSet<(BundleRequest Request, AssetBundleCreateRequest Load)> RunningBundleLoads = new();
@@ -17,6 +18,12 @@ public static class AssetsResourcesLoader
     public static int MaxTextureWidth { get; set; } = Config.AssetsConfigNode.DefaultMaxTextureSize;
 
     public static int MaxTextureHeight { get; set; } = Config.AssetsConfigNode.DefaultMaxTextureSize;
+
+    /// <summary>The most bytes one download of the assets service may bring.</summary>
+    public static long MaxDownloadBytes { get; set; } = Kestrane.Web.FileDownloadRequest.DefaultMaxDownloadBytes;
+
+    /// <summary>The most bytes one bundle may unpack.</summary>
+    public static long MaxBundleUnpackedBytes { get; set; } = AssetBundle.DefaultMaxUnpackedBytes;
 
     public static void DownloadFromRemote(AssetRequest request) => DownloadFromRemote(request, null, null, null);
 
@@ -31,9 +38,7 @@ public static class AssetsResourcesLoader
             case BundleRequest bundleRequest:
                 if (Core.ComponentHost?.StartRoutine(LoadBundleFromFile(bundleRequest, relativePath, targetDirectory)) is null)
                 {
-                    bundleRequest.Error = BundleLoadError + " No component host runs to load it.";
-                    bundleRequest.StatusCode = AssetsRequestStatusCode.ResourceLoadFailed;
-                    bundleRequest.Finish(false);
+                    Fail(bundleRequest, AssetsRequestStatusCode.ResourceLoadFailed, BundleLoadError, "no component host runs to load it");
                 }
 
                 break;
@@ -77,13 +82,11 @@ public static class AssetsResourcesLoader
         var full = FileUtility.GetGlobalPathToFile(relativePath, targetDirectory);
         if (full is null)
         {
-            request.Error = BundleLoadError + " The path was refused.";
-            request.StatusCode = AssetsRequestStatusCode.ResourceLoadFailed;
-            request.Finish(false);
+            Fail(request, AssetsRequestStatusCode.ResourceLoadFailed, BundleLoadError, $"the path '{relativePath}' was refused");
             yield break;
         }
 
-        var load = AssetBundle.LoadFromFileAsync(full);
+        var load = AssetBundle.LoadFromFileAsync(full, MaxBundleUnpackedBytes);
         lock (RunningBundleLoads)
         {
             RunningBundleLoads.Add((request, load));
@@ -119,15 +122,12 @@ public static class AssetsResourcesLoader
         request.Bundle = load.assetBundle;
         if (request.Bundle is null)
         {
-            request.Error = BundleLoadError + " " + load.error;
-            request.StatusCode = AssetsRequestStatusCode.ResourceLoadFailed;
-        }
-        else
-        {
-            request.StatusCode = AssetsRequestStatusCode.Success;
+            Fail(request, AssetsRequestStatusCode.ResourceLoadFailed, BundleLoadError, load.error ?? "the load gave no bundle");
+            yield break;
         }
 
-        request.Finish(request.StatusCode == AssetsRequestStatusCode.Success);
+        request.StatusCode = AssetsRequestStatusCode.Success;
+        request.Finish(true);
     }
 
     /// <summary>
@@ -167,10 +167,10 @@ public static class AssetsResourcesLoader
 
     /// <summary>A configured resource's download: it keeps its cache path whatever its content type, since the resource is found by that path.</summary>
     internal static AssetFileDownloadRequest ConfiguredDownload(string url, string cachePath, AssetsResourceVariant variant, int timeout) =>
-        new(url, cachePath, variant.requiredVersion, timeout) { AddContentTypeExtension = false };
+        new(url, cachePath, variant.requiredVersion, timeout) { AddContentTypeExtension = false, MaxDownloadBytes = MaxDownloadBytes };
 
     /// <summary>What a download for the request must hold before it may replace the cached copy.</summary>
-    internal static Func<string, string?, (string Error, int Code)?>? AcceptFor(AssetRequest request) => request switch
+    internal static Func<string, string?, (int Code, string Message, string Reason)?>? AcceptFor(AssetRequest request) => request switch
     {
         TextureRequest => AcceptTexture,
         BundleRequest => AcceptBundle,
@@ -194,21 +194,39 @@ public static class AssetsResourcesLoader
     }
 
     /// <summary>Refuses a downloaded file that is no PNG or JPEG within the size limit, before it replaces the cached copy.</summary>
-    internal static (string Error, int Code)? AcceptTexture(string stagingPath, string? contentType)
+    internal static (int Code, string Message, string Reason)? AcceptTexture(string stagingPath, string? contentType)
     {
         if (contentType is not null && !contentType.StartsWith("image/", StringComparison.OrdinalIgnoreCase) &&
             !contentType.StartsWith("application/octet-stream", StringComparison.OrdinalIgnoreCase))
         {
-            return ($"The server answered with the content type \"{contentType}\", which is not an image.", AssetsRequestStatusCode.BadWebRequest);
+            return (AssetsRequestStatusCode.BadWebRequest, AssetsRequestStatusCode.GetMessage(AssetsRequestStatusCode.BadWebRequest)!,
+                $"the server answered with the content type \"{contentType}\", which is not an image");
         }
 
         var reason = CheckImageHeader(stagingPath, MaxTextureWidth, MaxTextureHeight);
-        return reason is null ? null : (TextureLoadError + " (" + reason + ")", AssetsRequestStatusCode.ResourceLoadFailed);
+        return reason is null ? null : (AssetsRequestStatusCode.ResourceLoadFailed, TextureLoadError, reason);
     }
 
     /// <summary>Refuses a downloaded file that is no bundle whose manifest matches its files, before it replaces the cached copy.</summary>
-    internal static (string Error, int Code)? AcceptBundle(string stagingPath, string? contentType) =>
-        AssetBundle.Inspect(stagingPath) is { } reason ? (BundleLoadError + " The download " + reason + ".", AssetsRequestStatusCode.ResourceLoadFailed) : null;
+    internal static (int Code, string Message, string Reason)? AcceptBundle(string stagingPath, string? contentType) =>
+        AssetBundle.Inspect(stagingPath, MaxBundleUnpackedBytes) is { } reason ? (AssetsRequestStatusCode.ResourceLoadFailed, BundleLoadError, "the bundle is unusable: " + reason) : null;
+
+    /// <summary>Finishes a request as failed with its status and the status's message; the reason, when there is one, goes to the log.</summary>
+    internal static void Fail(AssetRequest request, int code, string? reason) =>
+        Fail(request, code, AssetsRequestStatusCode.GetMessage(code) ?? AssetRequest.UnknownErrorText, reason);
+
+    /// <summary>Finishes a request as failed with the given message (one of the fixed texts); the reason, when there is one, goes to the log.</summary>
+    internal static void Fail(AssetRequest request, int code, string message, string? reason)
+    {
+        if (reason is not null)
+        {
+            Log.ErrorFormat("{0} ({1})", message, reason);
+        }
+
+        request.Error = message;
+        request.StatusCode = code;
+        request.Finish(false);
+    }
 
     private static void Abort(BundleRequest request, AssetBundleCreateRequest load)
     {
@@ -220,18 +238,14 @@ public static class AssetsResourcesLoader
 
         request.Progress = 0f;
         request.Bundle = null;
-        request.Error = BundleAbortedError;
-        request.StatusCode = AssetsRequestStatusCode.ResourceLoadFailed;
-        request.Finish(false);
+        Fail(request, AssetsRequestStatusCode.ResourceLoadFailed, BundleAbortedError);
     }
 
     private static void FinishTexture(TextureRequest request, Texture2D? texture, string? reason)
     {
         if (texture is null)
         {
-            request.Error = TextureLoadError + " (" + reason + ")";
-            request.StatusCode = AssetsRequestStatusCode.ResourceLoadFailed;
-            request.Finish(false);
+            Fail(request, AssetsRequestStatusCode.ResourceLoadFailed, TextureLoadError, reason ?? "the image could not be decoded");
             return;
         }
 

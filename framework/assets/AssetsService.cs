@@ -2,6 +2,7 @@ using Kestrane.Assets.Config;
 using Kestrane.Engine;
 using Kestrane.FilteredLoggerConfigurator;
 using Kestrane.Utility;
+using Kestrane.Web;
 using Loom;
 
 namespace Kestrane.Assets;
@@ -38,6 +39,8 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         defaultVariants = new List<string>();
         AssetsResourcesLoader.MaxTextureWidth = Math.Max(1, configNode.maxTextureWidth);
         AssetsResourcesLoader.MaxTextureHeight = Math.Max(1, configNode.maxTextureHeight);
+        AssetsResourcesLoader.MaxDownloadBytes = configNode.maxDownloadBytes >= 1 ? configNode.maxDownloadBytes : Kestrane.Web.FileDownloadRequest.DefaultMaxDownloadBytes;
+        AssetsResourcesLoader.MaxBundleUnpackedBytes = configNode.maxBundleUnpackedBytes >= 1 ? configNode.maxBundleUnpackedBytes : AssetBundle.DefaultMaxUnpackedBytes;
         ClearCache();
     }
 
@@ -98,7 +101,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     {
         if (string.IsNullOrEmpty(url))
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
+            Log.ErrorFormat("Invalid url `{0}`.", WebAddress.ForLog(url));
             progress?.Invoke(1f);
             failed?.Invoke(null);
             return;
@@ -115,7 +118,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             return;
         }
 
-        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", url);
+        Log.InfoFormat("Downloading resource \"{0}\" from remote server...", WebAddress.ForLog(url));
         JoinTemporaryDownload(url, resourceVersion, new Participant(progress, succeeded, failed), null);
     }
 
@@ -233,6 +236,11 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             try
             {
                 CacheSweeper.Run(defined, retention, now);
+                // Bundles unpacked by runs that were killed or quit with bundles loaded.
+                if (AssetBundle.RemoveLeftoverFolders() is > 0 and var removed)
+                {
+                    Log.InfoFormat("Removed {0} unpacked asset bundle folder(s) left by earlier runs.", removed);
+                }
             }
             catch (Exception e)
             {
@@ -355,9 +363,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             var url = AssetsUtility.CombineUri(serverConfig?.url ?? string.Empty, variant.serverRelativePath);
             if (url.Length == 0)
             {
-                request.Error = "Server url cannot be empty.";
-                request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
-                request.Finish(false);
+                AssetsResourcesLoader.Fail(request, AssetsRequestStatusCode.BadWebRequest, "Server url cannot be empty.");
                 return;
             }
 
@@ -374,23 +380,21 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     {
         if (string.IsNullOrEmpty(url))
         {
-            Log.ErrorFormat("Invalid url `{0}`.", url);
-            request.Error = $"Invalid url `{url}`.";
-            request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
-            request.Finish(false);
+            Log.ErrorFormat("Invalid url `{0}`.", WebAddress.ForLog(url));
+            AssetsResourcesLoader.Fail(request, AssetsRequestStatusCode.BadWebRequest, null);
             return;
         }
 
         var cached = Cache.GetCachedFilePathForUrl(url, resourceVersion, out var isUpToDate);
         if (cached is not null && isUpToDate)
         {
-            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", url, cached);
+            Log.InfoFormat("Will load resource '{0}' from local cache under path '{1}'.", WebAddress.ForLog(url), cached);
             Cache.MarkAccessed(cached, Clock.GetUtcNow().UtcDateTime);
             AssetsResourcesLoader.LoadResourceFromFile(request, cached, Cache.CacheTargetDirectory);
             return;
         }
 
-        Log.InfoFormat("Will download resource '{0}' from remote server.", url);
+        Log.InfoFormat("Will download resource '{0}' from remote server.", WebAddress.ForLog(url));
         request.State = AssetRequestState.Downloading;
         Participant? participant = null;
         participant = new Participant(
@@ -495,9 +499,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     {
         if (Resolve(resource, variant) is not { } r)
         {
-            request.Error = $"The resource \"{resource}\" is not configured.";
-            request.StatusCode = AssetsRequestStatusCode.BadWebRequest;
-            request.Finish(false);
+            AssetsResourcesLoader.Fail(request, AssetsRequestStatusCode.BadWebRequest, $"the resource \"{resource}\" is not configured");
             return request;
         }
 
@@ -578,13 +580,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             return;
         }
 
-        if (request is AssetRequest { FileDownloadRequest: not null } plain && plain.GetType() == typeof(AssetRequest))
-        {
-            // A plain download request has no listeners of its own: cancelling the file download reports through the callbacks.
-            plain.FileDownloadRequest!.CancelDownload();
-            return;
-        }
-
+        // Every kind finishes at once as closed by the client; the download's own report (cancelled) follows later.
         request.CancelDownload();
     }
 
@@ -621,7 +617,7 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
     }
 
     /// <summary>Joins the running download of the URL, or starts it; everyone who joined hears its progress and outcome.</summary>
-    private AssetFileDownloadRequest JoinTemporaryDownload(string url, uint version, Participant participant, Func<string, string?, (string Error, int Code)?>? accept)
+    private AssetFileDownloadRequest JoinTemporaryDownload(string url, uint version, Participant participant, Func<string, string?, (int Code, string Message, string Reason)?>? accept)
     {
         if (_temporaryDownloads.TryGetValue(url, out var running))
         {
@@ -629,7 +625,11 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
             return running.Request;
         }
 
-        var request = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBasePathForUrl(url), version, Timeout) { Accept = accept };
+        var request = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBasePathForUrl(url), version, Timeout)
+        {
+            Accept = accept,
+            MaxDownloadBytes = AssetsResourcesLoader.MaxDownloadBytes,
+        };
         var shared = new SharedDownload(request);
         shared.Participants.Add(participant);
         _temporaryDownloads[url] = shared;

@@ -1,5 +1,6 @@
 using Kestrane.Serialization.Json;
 using Kestrane.Utility;
+using Kestrane.Web;
 
 namespace Kestrane.Assets;
 
@@ -63,7 +64,7 @@ public static class Cache
 
         if (meta.fileVersion > version)
         {
-            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", remoteUrl);
+            Log.WarningFormat("Cached resource for URL '{0}' version is higher than required. It can cause unexpected error in future updates.", WebAddress.ForLog(remoteUrl));
         }
 
         isUpToDate = meta.fileVersion >= version;
@@ -195,7 +196,12 @@ public static class Cache
         }
 
         var root = FileUtility.GetGlobalPathToFile(string.Empty, CacheTargetDirectory)!;
-        foreach (var metaFile in Directory.EnumerateFiles(full, "*" + MetaExtension, SearchOption.AllDirectories))
+        if (IsLink(full))
+        {
+            return result;
+        }
+
+        foreach (var metaFile in Directory.EnumerateFiles(full, "*" + MetaExtension, WithoutLinks))
         {
             if (!metaFile.EndsWith(MetaExtension, StringComparison.Ordinal))
             {
@@ -255,6 +261,31 @@ public static class Cache
                string.Equals(meta.fileExtension, relativePath[dot..], StringComparison.Ordinal)
             ? metaPath
             : null;
+    }
+
+    /// <summary>
+    /// Every file of a folder and its sub-folders, links left out: a link to a folder is never entered and a link to a
+    /// file is never listed, so whatever lists the cache this way cannot reach anything outside it.
+    /// </summary>
+    internal static readonly EnumerationOptions WithoutLinks = new()
+    {
+        RecurseSubdirectories = true,
+        AttributesToSkip = FileAttributes.ReparsePoint,
+        IgnoreInaccessible = false,
+        MatchType = MatchType.Win32,
+    };
+
+    internal static bool IsLink(string fullPath)
+    {
+        try
+        {
+            return new DirectoryInfo(fullPath).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // What cannot even be looked at is treated as foreign.
+            return true;
+        }
     }
 
     internal static AssetMetadata? ParseMeta(string text, string fileMetaPath)

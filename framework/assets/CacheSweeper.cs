@@ -33,10 +33,17 @@ internal static class CacheSweeper
             return default;
         }
 
+        // A linked folder's content lies outside the cache, whatever it looks like.
+        if (Cache.IsLink(folderFull))
+        {
+            Log.WarningFormat("The asset cache folder '{0}' is a link; the sweep leaves it alone.", folder);
+            return new Result(0, 0, 1);
+        }
+
         List<string> files;
         try
         {
-            files = Directory.EnumerateFiles(folderFull, "*", SearchOption.AllDirectories)
+            files = Directory.EnumerateFiles(folderFull, "*", Cache.WithoutLinks)
                 .Select(f => Path.GetRelativePath(rootFull, f).Replace('\\', '/'))
                 .ToList();
         }

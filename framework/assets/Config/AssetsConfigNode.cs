@@ -23,6 +23,12 @@ namespace Kestrane.Assets.Config
 
         public int maxTextureHeight = DefaultMaxTextureSize;
 
+        /// <summary>The most bytes one download may bring; a larger answer fails and leaves nothing behind.</summary>
+        public long maxDownloadBytes = Kestrane.Web.FileDownloadRequest.DefaultMaxDownloadBytes;
+
+        /// <summary>The most bytes one bundle may unpack (its manifest's sizes added up); a larger bundle is refused before unpacking.</summary>
+        public long maxBundleUnpackedBytes = Loom.AssetBundle.DefaultMaxUnpackedBytes;
+
         [NonSerialized]
         public TimeSpan temporaryResourcesRetentionTimeSpan = TimeSpan.MinValue;
 

@@ -10,7 +10,10 @@ public sealed class CoreWebClient
 {
     private const int BufferSize = 81920;
 
+    public const long DefaultMaxDownloadBytes = 1L << 30;
+
     private int _timeout = 60000;
+    private long _maxDownloadBytes = DefaultMaxDownloadBytes;
     private CancellationTokenSource? _cancel;
     private volatile bool _busy;
 
@@ -23,6 +26,19 @@ public sealed class CoreWebClient
             if (value >= 1)
             {
                 _timeout = value;
+            }
+        }
+    }
+
+    /// <summary>The most bytes one answer may bring; a longer one fails (announced or not). Values below 1 are ignored.</summary>
+    public long maxDownloadBytes
+    {
+        get => _maxDownloadBytes;
+        set
+        {
+            if (value >= 1)
+            {
+                _maxDownloadBytes = value;
             }
         }
     }
@@ -82,6 +98,13 @@ public sealed class CoreWebClient
             }
 
             var total = answer.Content.Headers.ContentLength ?? -1;
+            var limit = _maxDownloadBytes;
+            // Refused before a byte of the body is read, so nothing of it reaches the disk.
+            if (total > limit)
+            {
+                throw new DownloadTooLargeException(limit, total);
+            }
+
             await using var body = await answer.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
             await using (var file = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
             {
@@ -94,6 +117,11 @@ public sealed class CoreWebClient
                     if (read == 0)
                     {
                         break;
+                    }
+
+                    if (received + read > limit)
+                    {
+                        throw new DownloadTooLargeException(limit, null);
                     }
 
                     await file.WriteAsync(buffer.AsMemory(0, read), cancel.Token).ConfigureAwait(false);

@@ -10,6 +10,9 @@ namespace Kestrane.Web;
 public class FileDownloadRequest
 {
     public const int DefaultTimeout = 60000;
+
+    /// <summary>The most bytes a download may take unless <see cref="MaxDownloadBytes"/> says otherwise: 1 GiB.</summary>
+    public const long DefaultMaxDownloadBytes = CoreWebClient.DefaultMaxDownloadBytes;
     private const int TickMilliseconds = 500;
 
     public static bool DispatchEventsToMainThreadByDefault { get; set; }
@@ -48,6 +51,14 @@ public class FileDownloadRequest
 
     public float DownloadProgress { get; private set; }
     public bool OverwriteIfExists { get; set; }
+
+    /// <summary>An answer announcing or sending more than this fails as an unknown download error, and no file is left.</summary>
+    public long MaxDownloadBytes
+    {
+        get => _client.maxDownloadBytes;
+        set => _client.maxDownloadBytes = value;
+    }
+
     public bool Completed { get; private set; }
     public string? Error { get; private set; }
     public int StatusCode { get; private set; }
@@ -144,6 +155,11 @@ public class FileDownloadRequest
         if (error is TimeoutException)
         {
             FailRequest(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.Timeout)!, FileDownloaderStatusCode.Timeout);
+        }
+        else if (error is DownloadTooLargeException tooLarge)
+        {
+            Log.ErrorFormat("The download of {0} was stopped: {1}.", WebAddress.ForLog(fileUrl), tooLarge.Message);
+            FailRequest(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.UnknownError)!, FileDownloaderStatusCode.UnknownError);
         }
         else if (error is not null)
         {

@@ -82,7 +82,7 @@ public class WebRequest
         // One exchange at a time: a second one would take over the first one's callback and result.
         if (Interlocked.CompareExchange(ref _inFlight, 1, 0) != 0)
         {
-            Log.ErrorFormat("Web request to {0} is already in flight; the second Send is refused.", FullUrl);
+            Log.ErrorFormat("Web request to {0} is already in flight; the second Send is refused.", WebAddress.ForLog(FullUrl));
             return;
         }
 

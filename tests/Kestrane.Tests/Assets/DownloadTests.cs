@@ -221,6 +221,53 @@ public sealed class DownloadTests : IDisposable
         Assert.False(fixture.Service.IsDownloadingResource("level"));
     }
 
+    [Theory]
+    [InlineData("announced")]
+    [InlineData("chunked")]
+    public void A_download_larger_than_the_configured_limit_fails_and_keeps_the_cached_copy(string kind)
+    {
+        var fixture = Start(AssetsFixture.OneResource(_server, "level", "files/level.bin", requiredVersion: 2).Replace("\"timeout\"", "\"maxDownloadBytes\":2000,\"timeout\""));
+        fixture.WriteCached("AssetBundles/level", [1, 2, 3], 1);
+        var body = Bytes(6_000);
+        _server.Route("/files/level.bin", (_, stream, token) => kind == "chunked"
+            ? LocalHttpServer.WriteChunked(stream, 200, body, 500, "application/octet-stream", token)
+            : LocalHttpServer.WriteAnswer(stream, 200, body, "application/octet-stream", token));
+        IAssetFileDownloadRequest? failed = null;
+
+        fixture.Service.DownloadResource("level", null, r => Assert.Fail("it succeeded"), r => failed = r);
+        fixture.Pump(() => failed is not null);
+        fixture.Framework.Frames(1);
+
+        Assert.Equal(AssetsRequestStatusCode.UnknownError, failed!.StatusCode);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(fixture.Data("AssetBundles/level")));
+        Assert.Equal(["level", "level.meta"], Directory.GetFiles(fixture.Data("AssetBundles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(fixture.Framework.Logged("more than the limit of 2000 bytes"));
+    }
+
+    [Fact]
+    public void Addresses_reach_the_log_without_their_user_and_password()
+    {
+        var fixture = Start("""{"maxDownloadBytes":100}""");
+        string Secret(string path) => _server.Url(path).Replace("://", "://player:hunter2@");
+        _server.Answer("/big.bin", 200, Bytes(1_000));
+        _server.Route("/pic.png", AssetsFixture.Typed(TestImages.Png(2, 2), "image/png"));
+        fixture.WriteCached(AssetsUtility.GetTemporaryBasePathForUrl(Secret("/cached.png")), TestImages.Png(2, 2), 2, "image/png", ".png");
+        IAssetFileDownloadRequest? failed = null;
+
+        fixture.Service.DownloadTemporaryResource(Secret("/big.bin"), 1, null, null, r => failed = r);
+        var texture = fixture.Service.LoadTemporaryTexture(Secret("/pic.png"), 1);
+        var cached = fixture.Service.LoadTemporaryTexture(Secret("/cached.png"), 1);
+        fixture.Pump(() => failed is not null && texture.IsDone && cached.IsDone);
+        fixture.Framework.Frames(1);
+
+        Assert.DoesNotContain(fixture.Framework.Log.Lines, l => l.Message.Contains("hunter2", StringComparison.Ordinal));
+        Assert.True(fixture.Framework.Logged($"Downloading resource \"{_server.Url("/big.bin")}\" from remote server..."));
+        Assert.True(fixture.Framework.Logged($"The download of {_server.Url("/big.bin")} was stopped"));
+        Assert.True(fixture.Framework.Logged($"Will download resource '{_server.Url("/pic.png")}' from remote server."));
+        Assert.True(fixture.Framework.Logged($"Cached resource for URL '{_server.Url("/cached.png")}' version is higher than required."));
+        Assert.True(fixture.Framework.Logged($"Will load resource '{_server.Url("/cached.png")}' from local cache"));
+    }
+
     [Fact]
     public void A_cancelled_download_reports_401_and_the_variant_is_free_again()
     {
@@ -235,6 +282,10 @@ public sealed class DownloadTests : IDisposable
         fixture.Pump(() => _server.Hits("/files/level.bin") == 1);
         var request = fixture.Service.GetCurrentDownloadRequest("level")!;
         fixture.Service.CancelDownload("level");
+        // Over at once for its caller; the download's own report follows on a later frame.
+        Assert.Equal((true, false, AssetsRequestStatusCode.ClientClosedRequest, "Client closed the request."), (request.IsDone, request.IsSuccessful, request.StatusCode, request.Error));
+        Assert.Equal((AssetRequestState.Idle, 1f), (request.State, request.Progress));
+        Assert.Null(failed);
         fixture.Pump(() => failed is not null);
 
         Assert.Equal(AssetsRequestStatusCode.WebRequestCanceled, failed!.StatusCode);
@@ -257,8 +308,10 @@ public sealed class DownloadTests : IDisposable
         fixture.Service.DownloadTemporaryResource(url, 1, null, r => Assert.Fail("it succeeded"), r => failed = r);
         fixture.Pump(() => failed is not null);
 
-        Assert.Equal(AssetsRequestStatusCode.ResourceSaveFailed, failed!.StatusCode);
+        Assert.Equal((AssetsRequestStatusCode.ResourceSaveFailed, "Unknown error while saving the resource on disk."), (failed!.StatusCode, failed.Error));
         Assert.False(failed.IsSuccessful);
+        fixture.Framework.Frames(1);
+        Assert.True(fixture.Framework.Logged($"The download of {url} failed: the sidecar of '{basePath}' could not be written."));
         Assert.False(File.Exists(fixture.Data(basePath)));
         Assert.False(fixture.Service.IsTemporaryResourceUpToDate(url, 1));
     }
@@ -274,6 +327,10 @@ public sealed class DownloadTests : IDisposable
         Assert.Equal(["progress 1", "failed True"], calls);
         fixture.Framework.Frames(1);
         Assert.Contains(fixture.Framework.Log.Errors, e => e == "Invalid url ``.");
+
+        // A texture request for it ends at once with the message of its status.
+        var texture = fixture.Service.LoadTemporaryTexture("", 1);
+        Assert.Equal((true, AssetsRequestStatusCode.BadWebRequest, "Invalid web request. Check settings of the resource variant in the config."), (texture.IsDone, texture.StatusCode, texture.Error));
     }
 
     [Fact]

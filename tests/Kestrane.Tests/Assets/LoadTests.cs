@@ -106,7 +106,8 @@ public sealed class LoadTests : IDisposable
 
         Assert.True(first.IsSuccessful, first.Error);
         Assert.Equal((false, AssetsRequestStatusCode.ResourceLoadFailed), (second.IsSuccessful, second.StatusCode));
-        Assert.Contains("a bundle named \"crates\" is already loaded", second.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.BundleLoadError, second.Error);
+        Assert.True(fixture.Framework.Logged("a bundle named \"crates\" is already loaded"));
         Assert.Equal([first.Bundle!], AssetBundle.GetAllLoadedAssetBundles());
     }
 
@@ -132,7 +133,8 @@ public sealed class LoadTests : IDisposable
 
         Assert.False(request.IsSuccessful);
         Assert.Equal(AssetsRequestStatusCode.ResourceLoadFailed, request.StatusCode);
-        Assert.StartsWith(AssetsResourcesLoader.BundleLoadError, request.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.BundleLoadError, request.Error);
+        Assert.True(fixture.Framework.Logged($"The download of {_server.Url("/crates.bundle")} failed: the bundle is unusable: "));
         Assert.Equal(good, File.ReadAllBytes(fixture.Data("AssetBundles/crates")));
         Assert.Equal(1u, Cache.GetFileVersion("AssetBundles/crates"));
         Assert.Equal(["crates", "crates.meta"], Directory.GetFiles(fixture.Data("AssetBundles")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -149,7 +151,8 @@ public sealed class LoadTests : IDisposable
         var request = Finish(fixture, fixture.Service.LoadTemporaryBundle(url, 1));
 
         Assert.Equal((false, AssetsRequestStatusCode.ResourceLoadFailed), (request.IsSuccessful, request.StatusCode));
-        Assert.Contains("does not match its SHA-256", request.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.BundleLoadError, request.Error);
+        Assert.True(fixture.Framework.Logged("does not match its SHA-256"));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 
@@ -167,10 +170,115 @@ public sealed class LoadTests : IDisposable
         global::Core.Deinitialize();
 
         Assert.Equal([(false, AssetsRequestStatusCode.ResourceLoadFailed)], finished);
-        Assert.Equal(AssetsResourcesLoader.BundleAbortedError, request.Error);
+        Assert.Equal("Unknown error while loading the resource to memory.", request.Error);
+        Assert.True(fixture.Framework.Logged(AssetsResourcesLoader.BundleAbortedError));
         Assert.Null(request.Bundle);
         Thread.Sleep(500);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    private static string[] UnpackedFolders()
+    {
+        var root = Path.Combine(EngineApp.TemporaryCachePath, AssetBundle.FolderName);
+        return Directory.Exists(root) ? Directory.GetDirectories(root) : [];
+    }
+
+    [Theory]
+    [InlineData("cached", 30_000, false)]
+    [InlineData("downloaded", 30_000, false)]
+    [InlineData("cached", 0, true)]
+    [InlineData("downloaded", 0, true)]
+    public void A_bundle_whose_files_add_up_to_more_than_the_limit_is_refused_with_200_before_unpacking(string source, int padding, bool fits)
+    {
+        // The manifest is honest: only the total it lists is too large.
+        var fixture = Start("""{"maxBundleUnpackedBytes":20000}""");
+        var url = _server.Url("/huge.bundle");
+        var bytes = PackCrate("huge", padding);
+        if (source == "cached")
+        {
+            fixture.WriteCached(AssetsUtility.GetTemporaryBasePathForUrl(url), bytes, 1);
+        }
+        else
+        {
+            _server.Answer("/huge.bundle", 200, bytes);
+        }
+
+        var request = Finish(fixture, fixture.Service.LoadTemporaryBundle(url, 1));
+        fixture.Framework.Frames(1);
+
+        if (fits)
+        {
+            Assert.True(request.IsSuccessful, request.Error);
+            return;
+        }
+
+        Assert.Equal((false, AssetsRequestStatusCode.ResourceLoadFailed, AssetsResourcesLoader.BundleLoadError), (request.IsSuccessful, request.StatusCode, request.Error));
+        Assert.True(fixture.Framework.Logged("more than the limit of 20000 bytes"));
+        Assert.Empty(UnpackedFolders());
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void A_bundle_unloaded_with_its_objects_leaves_no_files_and_one_unloaded_without_them_none_after_quit()
+    {
+        var fixture = Start(null);
+        fixture.WriteCached(AssetsUtility.GetTemporaryBasePathForUrl(_server.Url("/a")), PackCrate("first"), 1);
+        fixture.WriteCached(AssetsUtility.GetTemporaryBasePathForUrl(_server.Url("/b")), PackCrate("second"), 1);
+        var first = Finish(fixture, fixture.Service.LoadTemporaryBundle(_server.Url("/a"), 1)).Bundle!;
+        var second = Finish(fixture, fixture.Service.LoadTemporaryBundle(_server.Url("/b"), 1)).Bundle!;
+        Assert.Equal(2, UnpackedFolders().Length);
+
+        first.Unload(true);
+        Assert.Single(UnpackedFolders());
+
+        // Objects taken from it may still read its files while the game runs; they go when it quits.
+        second.Unload(false);
+        Assert.Single(UnpackedFolders());
+        var loaded = Finish(fixture, fixture.Service.LoadTemporaryBundle(_server.Url("/a"), 1));
+        Assert.True(loaded.IsSuccessful, loaded.Error);
+        fixture.Framework.Host.Shutdown();
+
+        Assert.Empty(UnpackedFolders());
+    }
+
+    [Fact]
+    public void The_next_start_removes_what_earlier_runs_left_unpacked_and_keeps_what_a_running_one_uses()
+    {
+        var fixture = _made = new AssetsFixture(null, start: false);
+        var root = Path.Combine(EngineApp.TemporaryCachePath, AssetBundle.FolderName);
+        using var running = System.Diagnostics.Process.Start("sleep", "30");
+        using var ended = System.Diagnostics.Process.Start("true");
+        ended.WaitForExit();
+        string Leftover(int pid)
+        {
+            var folder = Path.Combine(root, $"{pid}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(Path.Combine(folder, "Crates"));
+            File.WriteAllBytes(Path.Combine(folder, "Crates", "padding.bytes"), new byte[1000]);
+            return folder;
+        }
+
+        var ofEndedRun = Leftover(ended.Id);
+        // A run killed earlier may have had this process's number (containers hand out the same few).
+        var ofEarlierRunWithThisNumber = Leftover(Environment.ProcessId);
+        var ofRunningProcess = Leftover(running.Id);
+        var outside = Path.Combine(_scratch, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "mine");
+        Directory.CreateSymbolicLink(Path.Combine(ofEndedRun, "Linked"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(root, "1-linked"), outside);
+        try
+        {
+            fixture.Start();
+        }
+        finally
+        {
+            running.Kill();
+        }
+
+        Assert.False(Directory.Exists(ofEndedRun));
+        Assert.False(Directory.Exists(ofEarlierRunWithThisNumber));
+        Assert.True(File.Exists(Path.Combine(ofRunningProcess, "Crates", "padding.bytes")));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(outside, "keep.txt")));
     }
 
     [Fact]
@@ -228,8 +336,8 @@ public sealed class LoadTests : IDisposable
         var request = Finish(fixture, fixture.Service.LoadTemporaryTexture(url, 1));
 
         Assert.Equal((false, AssetsRequestStatusCode.ResourceLoadFailed), (request.IsSuccessful, request.StatusCode));
-        Assert.StartsWith(AssetsResourcesLoader.TextureLoadError, request.Error, StringComparison.Ordinal);
-        Assert.Contains(reason, request.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.TextureLoadError, request.Error);
+        Assert.True(fixture.Framework.Logged(reason));
         Assert.Null(request.LoadedTexture);
     }
 
@@ -242,13 +350,14 @@ public sealed class LoadTests : IDisposable
 
         var request = Finish(fixture, fixture.Service.LoadTemporaryTexture(url, 1));
 
-        Assert.Contains("5 x 4, outside the limit of 4 x 4", request.Error, StringComparison.Ordinal);
+        Assert.Equal(AssetsResourcesLoader.TextureLoadError, request.Error);
+        Assert.True(fixture.Framework.Logged("5 x 4, outside the limit of 4 x 4"));
     }
 
     [Theory]
-    [InlineData("text/html", AssetsRequestStatusCode.BadWebRequest, "not an image")]
-    [InlineData("image/png", AssetsRequestStatusCode.ResourceLoadFailed, "neither a PNG nor a JPEG")]
-    public void A_downloaded_texture_of_the_wrong_kind_fails_and_keeps_the_cached_copy(string contentType, int status, string reason)
+    [InlineData("text/html", AssetsRequestStatusCode.BadWebRequest, "Invalid web request. Check settings of the resource variant in the config.", "not an image")]
+    [InlineData("image/png", AssetsRequestStatusCode.ResourceLoadFailed, AssetsResourcesLoader.TextureLoadError, "neither a PNG nor a JPEG")]
+    public void A_downloaded_texture_of_the_wrong_kind_fails_and_keeps_the_cached_copy(string contentType, int status, string message, string reason)
     {
         var fixture = Start(null);
         var url = _server.Url("/pic");
@@ -259,8 +368,8 @@ public sealed class LoadTests : IDisposable
 
         var request = Finish(fixture, fixture.Service.LoadTemporaryTexture(url, 2));
 
-        Assert.Equal((false, status), (request.IsSuccessful, request.StatusCode));
-        Assert.Contains(reason, request.Error, StringComparison.Ordinal);
+        Assert.Equal((false, status, message), (request.IsSuccessful, request.StatusCode, request.Error));
+        Assert.True(fixture.Framework.Logged(reason));
         Assert.Equal(old, File.ReadAllBytes(fixture.Data(basePath + ".png")));
         Assert.Equal(1u, Cache.LoadFileMeta(basePath + ".meta", Cache.CacheTargetDirectory)!.fileVersion);
         Assert.Equal(2, Directory.GetFiles(fixture.Data("Temp")).Length);

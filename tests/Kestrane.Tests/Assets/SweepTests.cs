@@ -8,12 +8,49 @@ public sealed class SweepTests : IDisposable
     private static readonly DateTimeOffset Now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
     private const string Configured = """{"resources":[{"identifier":"kept","defaultVariant":{}},{"identifier":"art","variants":[{"identifier":"hd"}]}]}""";
 
+    private readonly string _outside = Path.Combine(Path.GetTempPath(), "kestrane-outside", Guid.NewGuid().ToString("N"));
     private AssetsFixture? _made;
 
     // Made per test: one test needs a fixture without any configuration, and one host runs at a time.
     private AssetsFixture Fixture => _made ??= new AssetsFixture(Configured, start: false, clock: new FakeTime(Now));
 
-    public void Dispose() => _made?.Dispose();
+    public void Dispose()
+    {
+        _made?.Dispose();
+        if (Directory.Exists(_outside))
+        {
+            Directory.Delete(_outside, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// A folder outside the cache holding what the sweep would remove if it were the cache's: a pair unused for a month,
+    /// a sidecar without its file and a file without its sidecar. Returns every file with its content.
+    /// </summary>
+    private Dictionary<string, byte[]> WriteOutsideFolder(string name)
+    {
+        var folder = Path.Combine(_outside, name);
+        Directory.CreateDirectory(Path.Combine(folder, "deep"));
+        File.WriteAllBytes(Path.Combine(folder, "old_1"), [1]);
+        File.WriteAllText(Path.Combine(folder, "old_1.meta"), """{"fileVersion":1,"mimeType":null,"fileExtension":""}""");
+        File.WriteAllText(Path.Combine(folder, "deep", "lonely_2.meta"), """{"fileVersion":1,"mimeType":null,"fileExtension":""}""");
+        File.WriteAllBytes(Path.Combine(folder, "deep", "precious.txt"), [7, 7]);
+        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            File.SetLastAccessTimeUtc(file, Now.UtcDateTime.AddDays(-30));
+        }
+
+        return Directory.GetFiles(folder, "*", SearchOption.AllDirectories).ToDictionary(f => f, File.ReadAllBytes);
+    }
+
+    private static void AssertUntouched(Dictionary<string, byte[]> files)
+    {
+        foreach (var (path, content) in files)
+        {
+            Assert.True(File.Exists(path), path + " was deleted");
+            Assert.Equal(content, File.ReadAllBytes(path));
+        }
+    }
 
     [Theory]
     [InlineData(8, false)]
@@ -81,5 +118,47 @@ public sealed class SweepTests : IDisposable
         Assert.True(Fixture.Framework.Logged("Removed a sidecar without its file from the cache: Temp/lonely_2.meta"));
         Assert.True(Fixture.Framework.Logged("Removed a file without its sidecar from the cache: Temp/cut_4.part.download"));
         Assert.True(global::Core.IsInitialized);
+    }
+
+    [Fact]
+    public void Links_inside_the_cache_are_never_followed_and_nothing_outside_it_is_touched()
+    {
+        var outside = WriteOutsideFolder("linked").Concat(WriteOutsideFolder("resources")).ToDictionary();
+        var loneFile = Path.Combine(_outside, "single.bin");
+        File.WriteAllBytes(loneFile, [9]);
+        File.SetLastAccessTimeUtc(loneFile, Now.UtcDateTime.AddDays(-30));
+        outside[loneFile] = [9];
+        Directory.CreateDirectory(Fixture.Data("Temp"));
+        Directory.CreateSymbolicLink(Fixture.Data("Temp/linked"), Path.Combine(_outside, "linked"));
+        Directory.CreateDirectory(Fixture.Data("AssetBundles"));
+        Directory.CreateSymbolicLink(Fixture.Data("AssetBundles/gone"), Path.Combine(_outside, "resources"));
+        // A link to a file, once with a sidecar of its own in the cache (unused for a month) and once without one.
+        File.CreateSymbolicLink(Fixture.Data("Temp/pic_1"), loneFile);
+        File.WriteAllText(Fixture.Data("Temp/pic_1.meta"), """{"fileVersion":1,"mimeType":null,"fileExtension":""}""");
+        File.CreateSymbolicLink(Fixture.Data("AssetBundles/stray"), loneFile);
+        Fixture.WriteCached("Temp/stale_2", [2], 1);
+        File.SetLastAccessTimeUtc(Fixture.Data("Temp/stale_2"), Now.UtcDateTime.AddDays(-30));
+
+        Fixture.Start();
+
+        AssertUntouched(outside);
+        // The cache's own files are still swept around the links.
+        Assert.False(File.Exists(Fixture.Data("Temp/stale_2")));
+        Assert.True(global::Core.IsInitialized);
+    }
+
+    [Theory]
+    [InlineData("Temp")]
+    [InlineData("AssetBundles")]
+    public void A_cache_folder_that_is_itself_a_link_is_left_alone(string folder)
+    {
+        var outside = WriteOutsideFolder("target");
+        Directory.CreateSymbolicLink(Fixture.Data(folder), Path.Combine(_outside, "target"));
+
+        Fixture.Start();
+
+        AssertUntouched(outside);
+        Assert.True(Directory.Exists(Fixture.Data(folder)));
+        Assert.True(Fixture.Framework.Logged($"The asset cache folder '{folder}' is a link; the sweep leaves it alone."));
     }
 }

@@ -176,6 +176,44 @@ public sealed class FileDownloadRequestTests : IDisposable
         Assert.False(File.Exists(Destination()));
     }
 
+    [Theory]
+    [InlineData("announced", 4_000, false)]
+    [InlineData("chunked", 4_000, false)]
+    [InlineData("announced", 1_000, true)]
+    [InlineData("chunked", 1_000, true)]
+    public void An_answer_beyond_the_size_limit_fails_and_leaves_no_file(string kind, int size, bool fits)
+    {
+        var body = RandomBytes(size);
+        // The announced one says so before any byte of its body; the chunked one only shows it by sending.
+        _server.Route("/big", (_, stream, token) => kind == "chunked"
+            ? LocalHttpServer.WriteChunked(stream, 200, body, 100, "application/octet-stream", token)
+            : LocalHttpServer.WriteAnswer(stream, 200, body, "application/octet-stream", token));
+        var request = new FileDownloadRequest(_server.Url("/big"), Destination()) { MaxDownloadBytes = 1_000 };
+
+        var journal = Run(request);
+
+        if (fits)
+        {
+            Assert.Equal(["Succeded", "Executed"], journal);
+            Assert.Equal(body, File.ReadAllBytes(Destination()));
+            return;
+        }
+
+        Assert.Equal(["Failed", "Executed"], journal);
+        Assert.Equal(FileDownloaderStatusCode.UnknownError, request.StatusCode);
+        Assert.Equal(FileDownloaderStatusCode.GetMessage(FileDownloaderStatusCode.UnknownError), request.Error);
+        Assert.Empty(Directory.GetFiles(_folder, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void The_size_limit_is_a_gibibyte_unless_set()
+    {
+        var request = new FileDownloadRequest(_server.Url("/any"), Destination());
+
+        Assert.Equal(1L << 30, request.MaxDownloadBytes);
+        Assert.Equal(1L << 30, FileDownloadRequest.DefaultMaxDownloadBytes);
+    }
+
     public static TheoryData<string, TargetDirectory> EscapingDestinations => new()
     {
         { "../escape.bin", TargetDirectory.Cache },

@@ -50,6 +50,23 @@ public sealed class LocalHttpServer : IDisposable
         await stream.FlushAsync(token);
     }
 
+    /// <summary>An answer without a length: the body in chunks of the given size, then the closing empty chunk.</summary>
+    public static async Task WriteChunked(Stream stream, int status, byte[] body, int chunkSize, string contentType, CancellationToken token)
+    {
+        var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: {contentType}\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token);
+        for (var offset = 0; offset < body.Length; offset += chunkSize)
+        {
+            var length = Math.Min(chunkSize, body.Length - offset);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"{length:x}\r\n"), token);
+            await stream.WriteAsync(body.AsMemory(offset, length), token);
+            await stream.WriteAsync("\r\n"u8.ToArray(), token);
+        }
+
+        await stream.WriteAsync("0\r\n\r\n"u8.ToArray(), token);
+        await stream.FlushAsync(token);
+    }
+
     public void Dispose()
     {
         _stop.Cancel();

@@ -174,6 +174,20 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("https://user:pw@host/path?q=1", "https://host/path?q=1")]
+    [InlineData("http://user@127.0.0.1:8080/a", "http://127.0.0.1:8080/a")]
+    [InlineData("https://us%40er:p@ss@host", "https://host")]
+    [InlineData("ftp://:secret@host/", "ftp://host/")]
+    [InlineData("//user:pw@host/x", "//host/x")]
+    [InlineData("https://host/path/user:pw@x", "https://host/path/user:pw@x")]
+    [InlineData("https://host/a?mail=me@there.org", "https://host/a?mail=me@there.org")]
+    [InlineData("https://host#frag@x", "https://host#frag@x")]
+    [InlineData("not an address with @ in it", "not an address with @ in it")]
+    [InlineData("", "")]
+    public void Addresses_are_logged_without_their_user_and_password(string address, string logged) =>
+        Assert.Equal(logged, WebAddress.ForLog(address));
+
     [Fact]
     public void A_second_send_while_the_first_is_in_flight_is_refused_and_the_first_callback_still_runs()
     {
@@ -184,7 +198,7 @@ public sealed class WebRequestTests : IDisposable
             await release.Task.WaitAsync(token);
             await LocalHttpServer.WriteAnswer(stream, 200, "done"u8.ToArray(), "text/plain", token);
         });
-        var request = new WebRequest(_server.Url("/held"));
+        var request = new WebRequest(_server.Url("/held").Replace("://", "://player:hunter2@"));
         var calls = new List<string>();
         var done = new ManualResetEventSlim();
         request.Send(() =>
@@ -208,7 +222,8 @@ public sealed class WebRequestTests : IDisposable
         release.SetResult();
 
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the first request did not finish");
-        Assert.Contains(log.Errors, e => e.Contains("already in flight", StringComparison.Ordinal));
+        Assert.Contains(log.Errors, e => e.Contains("already in flight", StringComparison.Ordinal) && e.Contains(_server.Url("/held"), StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Message.Contains("hunter2", StringComparison.Ordinal));
         Assert.Single(_server.Requests);
         Assert.Equal(["first"], calls);
         Assert.True(request.Response!.success);
