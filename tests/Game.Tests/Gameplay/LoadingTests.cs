@@ -194,6 +194,31 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(string.Empty, loader.LoadedScene);
         Assert.Contains(_game.Host.Errors, e => e.Contains("Scenes/Nowhere.scene.json", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_load_right_after_an_unknown_one_is_answered_once_by_its_own_callbacks(bool async)
+    {
+        var calls = new List<string>();
+        var loader = SceneLoader.Instance;
+        loader.LoadSceneAsync("Nowhere", _ => calls.Add("first loaded"), () => calls.Add("first failed"), additive: false);
+        if (async)
+        {
+            loader.LoadSceneAsync("A_Level1", r => calls.Add("second loaded " + r[0].Name), () => calls.Add("second failed"), additive: false);
+        }
+        else
+        {
+            loader.LoadScene("A_Level1", r => calls.Add("second loaded " + r[0].Name), () => calls.Add("second failed"), additive: false);
+        }
+
+        _game.RunUntil(() => calls.Count >= 2);
+        _game.Host.Frames(3);
+
+        Assert.Equal(["first failed", "second loaded A_Level1 root"], calls);
+        // The older request's failure does not clear the name of the newer one.
+        Assert.Equal("A_Level1", loader.LoadedScene);
+    }
 }
 
 public sealed class TemplateLoaderTests : IDisposable
