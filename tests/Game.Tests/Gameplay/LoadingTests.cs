@@ -368,9 +368,19 @@ public sealed class MaterialBurnerTests : IDisposable
 
 public sealed class MainMenuLoadTests : IDisposable
 {
-    private readonly EconomyGame _game = new(loadingPage: true);
+    private readonly EconomyGame _game;
 
-    public void Dispose() => _game.Dispose();
+    public MainMenuLoadTests()
+    {
+        MainMenu.ResetForTests();
+        _game = new EconomyGame(loadingPage: true);
+    }
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        MainMenu.ResetForTests();
+    }
 
     [Fact]
     public void The_menu_loads_behind_the_overlay_which_then_hides()
@@ -384,6 +394,38 @@ public sealed class MainMenuLoadTests : IDisposable
         _game.RunUntil(() => hidden > 0);
 
         Assert.Equal(MainMenu.SceneName, SceneManager.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("hide")]
+    [InlineData("show")]
+    public void A_load_whose_show_callback_another_caller_took_over_does_not_block_the_next_one(string takeOver)
+    {
+        _game.Host.WriteScene(MainMenu.SceneName, """{"objects":[{"name":"Menu"}]}""");
+        var before = SceneManager.ActiveScene;
+        var page = LoadingPage.Instance!;
+
+        MainMenu.LoadMainMenu();
+        _game.Host.Frames(2);
+        // Another caller takes the overlay over mid-show: the menu's show callback is dropped and never called.
+        if (takeOver == "hide")
+        {
+            page.HideLoadingPage(null, -1f, -1f);
+        }
+        else
+        {
+            page.ShowLoadingPage(null, true, -1f);
+            _game.RunUntil(() => page.content!.IsShowed && !page.content.IsAnimating);
+            page.HideLoadingPage(null, -1f, -1f);
+        }
+
+        _game.RunUntil(() => !LoadingPage.IsShowed);
+        _game.Host.Frames(10);
+        Assert.Same(before, SceneManager.ActiveScene);
+
+        MainMenu.LoadMainMenu();
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == MainMenu.SceneName);
+        _game.RunUntil(() => !LoadingPage.IsShowed);
     }
 
     [Fact]
