@@ -149,6 +149,58 @@ public sealed class LoadingPageTests : IDisposable
     }
 }
 
+public sealed class OverlayCrossPromoTests : IDisposable
+{
+    private readonly EconomyGame _game = new(loadingPage: true, writeContent: host => host.WriteContent("UI/WaitingScreen.template.json",
+        EconomyGame.LoadingPageTemplate.Replace("GameCore.UI.LoadingPage", "GameCore.UI.WaitingScreen", StringComparison.Ordinal)));
+
+    public OverlayCrossPromoTests() => GamePlay.GameplayHooks.ResetForTests();
+
+    public void Dispose()
+    {
+        GamePlay.GameplayHooks.ResetForTests();
+        _game.Dispose();
+    }
+
+    [Theory]
+    [InlineData(nameof(LoadingPage))]
+    [InlineData(nameof(WaitingScreen))]
+    public void Either_overlay_keeps_the_square_view_away_while_it_covers_the_screen(string overlay)
+    {
+        var hidden = 0;
+        GamePlay.GameplayHooks.HideCrossPromoView = () => hidden++;
+        var before = _game.Host.Controller.CurrentGameState;
+
+        if (overlay == nameof(LoadingPage))
+        {
+            LoadingPage.Instance!.ShowLoadingPage(null, true, -1f);
+        }
+        else
+        {
+            WaitingScreen.Instance!.Show(null, true, -1f);
+        }
+
+        Assert.Equal(1, hidden);
+        Assert.False(GamePlay.GameplayHooks.CrossPromoEnabled);
+        // Only the loading overlay enters the loading state.
+        Assert.Equal(overlay == nameof(LoadingPage) ? GameState.LOADING : before, _game.Host.Controller.CurrentGameState);
+        _game.Host.Frames(30);
+
+        if (overlay == nameof(LoadingPage))
+        {
+            LoadingPage.Instance!.HideLoadingPage(null, -1f, -1f);
+        }
+        else
+        {
+            WaitingScreen.Instance!.Hide(null, -1f, -1f);
+        }
+
+        Assert.True(GamePlay.GameplayHooks.CrossPromoEnabled);
+        _game.Host.Frames(30);
+        Assert.False(LoadingPage.IsShowed || WaitingScreen.IsShowed);
+    }
+}
+
 public sealed class SceneLoaderTests : IDisposable
 {
     private readonly EconomyGame _game = new();
