@@ -36,6 +36,12 @@ public interface IInputSource
 {
     InputSnapshot Sample();
     bool IsKeyDown(Key key);
+
+    /// <summary>
+    /// The key went down since the previous sample, even when it is up again: a tap shorter than a frame (the device
+    /// back key on a busy frame, a scripted key) still counts as one press.
+    /// </summary>
+    bool WasKeyPressed(Key key) => false;
 }
 
 /// <summary>
@@ -70,6 +76,9 @@ public static class Input
     /// <summary>The device back key (Escape on the desktop) went down this frame.</summary>
     public static bool BackPressed => GetKeyDown(Key.Escape);
 
+    /// <summary>The device back key (Escape on the desktop) came up this frame.</summary>
+    public static bool BackReleased => GetKeyUp(Key.Escape);
+
     public static bool GetKey(Key key) => _keys[(int)key];
 
     public static bool GetKeyDown(Key key) => _keys[(int)key] && !_previousKeys[(int)key];
@@ -97,7 +106,8 @@ public static class Input
         _current = source.Sample();
         for (var i = 1; i < _keys.Length; i++)
         {
-            _keys[i] = source.IsKeyDown((Key)i);
+            // A tap since the last frame reads as down now and up in the next frame.
+            _keys[i] = source.IsKeyDown((Key)i) || source.WasKeyPressed((Key)i);
         }
     }
 
@@ -117,6 +127,8 @@ public static class Input
 public sealed class ScriptedInput : IInputSource
 {
     private readonly HashSet<Key> _down = new();
+    private HashSet<Key> _tapped = new();
+    private HashSet<Key> _tappedSinceSample = new();
     private InputSnapshot _state;
 
     public Vector2 PointerPosition
@@ -147,12 +159,19 @@ public sealed class ScriptedInput : IInputSource
 
     public void KeyUp(Key key) => _down.Remove(key);
 
+    /// <summary>Presses and releases the key before the next frame.</summary>
+    public void Tap(Key key) => _tapped.Add(key);
+
     public InputSnapshot Sample()
     {
         var s = _state;
         _state.Scroll = Vector2.Zero;
+        (_tappedSinceSample, _tapped) = (_tapped, _tappedSinceSample);
+        _tapped.Clear();
         return s;
     }
 
     public bool IsKeyDown(Key key) => _down.Contains(key);
+
+    public bool WasKeyPressed(Key key) => _tappedSinceSample.Contains(key);
 }

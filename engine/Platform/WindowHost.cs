@@ -160,18 +160,49 @@ public sealed class WindowHost : Host
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] Map = BuildMap();
+    private static readonly Dictionary<KeyboardKey, Key> Reverse = BuildReverse();
+    private readonly bool[] _pressed = new bool[Map.Length];
 
-    public InputSnapshot Sample() => new()
+    public InputSnapshot Sample()
     {
-        PointerPosition = Raylib.GetMousePosition(),
-        PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-        Scroll = Raylib.GetMouseWheelMoveV(),
-    };
+        // A key pressed and released within one poll never shows in the key state; the press queue keeps it.
+        Array.Clear(_pressed);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (Reverse.TryGetValue((KeyboardKey)k, out var key))
+            {
+                _pressed[(int)key] = true;
+            }
+        }
+
+        return new InputSnapshot
+        {
+            PointerPosition = Raylib.GetMousePosition(),
+            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Scroll = Raylib.GetMouseWheelMoveV(),
+        };
+    }
 
     public bool IsKeyDown(Key key)
     {
         var k = Map[(int)key];
         return k != KeyboardKey.Null && Raylib.IsKeyDown(k);
+    }
+
+    public bool WasKeyPressed(Key key) => _pressed[(int)key];
+
+    private static Dictionary<KeyboardKey, Key> BuildReverse()
+    {
+        var reverse = new Dictionary<KeyboardKey, Key>();
+        for (var i = 1; i < Map.Length; i++)
+        {
+            if (Map[i] != KeyboardKey.Null)
+            {
+                reverse[Map[i]] = (Key)i;
+            }
+        }
+
+        return reverse;
     }
 
     private static KeyboardKey[] BuildMap()

@@ -633,4 +633,23 @@ public static class RectTransformUtility
 
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local) && rect.rect.Contains(local);
+
+    /// <summary>
+    /// The window point (pixels from the top-left) over the centre of <paramref name="rect"/>, as its root canvas is
+    /// drawn: where the pointer would be to press it.
+    /// </summary>
+    public static Vector2 CenterScreenPoint(RectTransform rect)
+    {
+        var corners = new Vector3[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[2]) * 0.5f;
+        var root = rect.GetComponentInParent<Canvas>()?.rootCanvas;
+        if (root is null || root.IsOverlay || root.EventCamera is not { } cam)
+        {
+            return new Vector2(centre.X, Screen.Height - centre.Y);
+        }
+
+        var s = cam.WorldToScreenPoint(centre);
+        return new Vector2(s.X, s.Y);
+    }
 }

@@ -19,6 +19,9 @@ public sealed class MainMenu : Component
 
     private static bool loading;
 
+    // The overlay's show callback is still to come; another caller's show or hide drops it.
+    private static bool awaitingShow;
+
     private bool shown;
 
     private static SceneLoadOperation? reading;
@@ -35,7 +38,8 @@ public sealed class MainMenu : Component
         }
 
         loading = true;
-        if (SceneManager.SceneExists(SceneName))
+        // A read held by a load that was given up is still good: it is taken over rather than read again.
+        if (reading is null && SceneManager.SceneExists(SceneName))
         {
             reading = SceneManager.LoadSceneAsync(SceneName, LoadSceneMode.Single);
             reading.AllowSceneActivation = false;
@@ -44,7 +48,13 @@ public sealed class MainMenu : Component
 
         if (LoadingPage.Instance is { } page)
         {
+            awaitingShow = true;
             page.ShowLoadingPage(LoadScene, true, -1f);
+            if (awaitingShow)
+            {
+                LoadingPage.ShowStartEvent += OnShowTakenOver;
+                LoadingPage.HideStartEvent += OnShowTakenOver;
+            }
         }
         else
         {
@@ -52,8 +62,27 @@ public sealed class MainMenu : Component
         }
     }
 
+    /// <summary>
+    /// Another show or hide took the overlay over before it covered the screen, so the menu's callback will never
+    /// come: the load is given up, and the next call starts afresh.
+    /// </summary>
+    private static void OnShowTakenOver()
+    {
+        StopAwaitingShow();
+        loading = false;
+        EngineLog.Warning("MainMenu: the loading overlay was taken over before it covered the screen; the menu was not loaded.");
+    }
+
+    private static void StopAwaitingShow()
+    {
+        awaitingShow = false;
+        LoadingPage.ShowStartEvent -= OnShowTakenOver;
+        LoadingPage.HideStartEvent -= OnShowTakenOver;
+    }
+
     private static void LoadScene()
     {
+        StopAwaitingShow();
         if (!SceneManager.SceneExists(SceneName))
         {
             EngineLog.Error($"MainMenu: the scene {SceneManager.SceneFolder}/{SceneName}{SceneManager.SceneExtension} is missing; the game stays where it is.");
@@ -151,6 +180,7 @@ public sealed class MainMenu : Component
 
     internal static void ResetForTests()
     {
+        StopAwaitingShow();
         SceneManager.SceneLoaded -= OnSceneLoaded;
         loading = false;
         reading = null;

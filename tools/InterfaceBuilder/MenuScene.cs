@@ -97,22 +97,29 @@ internal static class MenuScene
         Obj("Nav Bar", comps: [Rect(0, 0, 1, 0, 0, -60, 0, 250, py: 0), Image("builtin:rounded:60", "#FFFFFFE8", raycast: true)], children:
         [
             Tab("Settings Tab", -240, 0, "settings", "Settings", "MAIN_MENU"),
-            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", "MAIN_MENU_PLAY"),
+            // The worlds page is the menu's home: the back key on the settings page goes there.
+            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", "MAIN_MENU_PLAY", backFrom: "MAIN_MENU"),
         ]);
 
-    private static JsonObject Tab(string name, double x, int page, string key, string fallback, string state)
+    private static JsonObject Tab(string name, double x, int page, string key, string fallback, string state, string? backFrom = null)
     {
         var colors = new JsonArray(
             new JsonObject { ["state"] = state, ["color"] = "#4C8DF6" },
             new JsonObject { ["state"] = state == "MAIN_MENU" ? "MAIN_MENU_PLAY" : "MAIN_MENU", ["color"] = "#C9D3E1" });
-        return Obj(name, comps:
-        [
+        var comps = new List<JsonObject>
+        {
             At(0.5, 0.5, x, 30, 420, 130),
             Image("builtin:rounded:56", "#C9D3E1", raycast: true),
             ClickCalls("pagerSnap", "LerpToPage", page.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             Feedback(),
             Comp("GameCore.UI.GameStateImage", new JsonObject { ["gameStateColors"] = colors }),
-        ], children:
+        };
+        if (backFrom is not null)
+        {
+            comps.Add(Comp("GameCore.UI.BackKeyButton", new JsonObject { ["states"] = States(backFrom) }));
+        }
+
+        return Obj(name, comps: comps, children:
         [
             Label("Caption", Stretch(20, 0, 20, 0), fallback, 56, outline: true, key: key),
         ]);

@@ -210,11 +210,8 @@ public class LocalizedLabelController : ILanguageChangeObserver
 
     public void SetParameters(string[]? values)
     {
-        if (values is null)
-        {
-            return;
-        }
-
+        // No array keeps the parameters, but a text set along with it must still be laid out.
+        values ??= [];
         for (var i = 0; i < values.Length; i++)
         {
             if (i < parameters.Count)

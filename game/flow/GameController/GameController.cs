@@ -463,6 +463,7 @@ public class GameController
         ApplicationPauseReceiver.ResetForTests();
         UserDataManager.ResetForTests();
         GamePlay.VibrationsController.ResetForTests();
+        GameCore.UI.BackKeyButton.ResetForTests();
         ServerTime.Now = null;
     }
 }

@@ -18,14 +18,6 @@ public sealed class LoadingPage : OverlayPage<LoadingPage>
     }
 
     public void HideLoadingPageEnd() => HideFinished();
-
-    protected override void BeforeShow()
-    {
-        GamePlay.GameplayHooks.HideCrossPromo();
-        GamePlay.GameplayHooks.CrossPromoEnabled = false;
-    }
-
-    protected override void BeforeHide() => GamePlay.GameplayHooks.CrossPromoEnabled = true;
 }
 
 /// <summary>A second overlay with the loading overlay's operations that leaves the game state alone.</summary>

@@ -7,7 +7,8 @@ namespace GameCore.UI;
 /// <summary>
 /// A full-screen overlay over an animated panel: shown with a callback when it covers the screen, hidden with one when
 /// it is gone, with static start and end events per overlay kind. <see cref="LoadingPage"/> and <see cref="WaitingScreen"/>
-/// differ only in their operation names and in whether showing enters the loading state.
+/// differ only in their operation names and in whether showing enters the loading state; both keep the cross-promotion
+/// square view away while they are up.
 /// </summary>
 public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPage<T>
 {
@@ -234,9 +235,14 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
         HideEndEvent?.Invoke();
     }
 
-    protected virtual void BeforeShow() { }
+    // Both overlays cover the screen, so the cross-promotion square view keeps away while either is up.
+    private static void BeforeShow()
+    {
+        GamePlay.GameplayHooks.HideCrossPromo();
+        GamePlay.GameplayHooks.CrossPromoEnabled = false;
+    }
 
-    protected virtual void BeforeHide() { }
+    private static void BeforeHide() => GamePlay.GameplayHooks.CrossPromoEnabled = true;
 
     protected override void Update()
     {

@@ -13,8 +13,11 @@ public sealed class SceneLoader : Component
 
     private string sceneName = string.Empty;
     private SceneLoadOperation? pending;
-    private Action<SceneObject[]>? actionOnSuccess;
-    private Action? actionOnFail;
+    private Request? pendingRequest;
+    private Request? latest;
+
+    // A check runs a frame after its request; a newer request in between must not lend it its name or callbacks.
+    private sealed record Request(string SceneName, Action<SceneObject[]>? OnSuccess, Action? OnFail);
 
     public static SceneLoader Instance
     {
@@ -49,26 +52,27 @@ public sealed class SceneLoader : Component
 
     public void LoadSceneAsync(string name, Action<SceneObject[]>? onSucces, Action? onFail, bool additive)
     {
-        Store(name, onSucces, onFail);
+        var request = Store(name, onSucces, onFail);
         if (!Known(name))
         {
-            StartRoutine(CheckSceneCorutine());
+            StartRoutine(CheckSceneCorutine(request));
             return;
         }
 
         pending = SceneManager.LoadSceneAsync(name, additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
+        pendingRequest = request;
         Enabled = true;
     }
 
     public void LoadScene(string name, Action<SceneObject[]>? onSucces, Action? onFail, bool additive)
     {
-        Store(name, onSucces, onFail);
+        var request = Store(name, onSucces, onFail);
         if (Known(name))
         {
             SceneManager.LoadScene(name, additive ? LoadSceneMode.Additive : LoadSceneMode.Single);
         }
 
-        StartRoutine(CheckSceneCorutine());
+        StartRoutine(CheckSceneCorutine(request));
     }
 
     /// <summary>The progress of the pending load (0 to 1); 1 when nothing is pending.</summary>
@@ -84,16 +88,18 @@ public sealed class SceneLoader : Component
 
         if (pending.IsDone)
         {
+            var request = pendingRequest!;
             pending = null;
-            StartRoutine(CheckSceneCorutine());
+            pendingRequest = null;
+            StartRoutine(CheckSceneCorutine(request));
         }
     }
 
-    private void Store(string name, Action<SceneObject[]>? onSucces, Action? onFail)
+    private Request Store(string name, Action<SceneObject[]>? onSucces, Action? onFail)
     {
         sceneName = name ?? string.Empty;
-        actionOnSuccess = onSucces;
-        actionOnFail = onFail;
+        latest = new Request(sceneName, onSucces, onFail);
+        return latest;
     }
 
     // A name with no scene file is refused before the engine is asked, and reported as a failed load.
@@ -108,18 +114,23 @@ public sealed class SceneLoader : Component
         return false;
     }
 
-    private IEnumerator CheckSceneCorutine()
+    private IEnumerator CheckSceneCorutine(Request request)
     {
         yield return null;
-        var scene = string.IsNullOrEmpty(sceneName) ? null : SceneManager.GetSceneByName(sceneName);
+        var scene = string.IsNullOrEmpty(request.SceneName) ? null : SceneManager.GetSceneByName(request.SceneName);
         if (scene is { IsLoaded: true, RootCount: > 0 })
         {
-            actionOnSuccess?.Invoke(scene.RootObjects.ToArray());
+            request.OnSuccess?.Invoke(scene.RootObjects.ToArray());
         }
         else
         {
-            sceneName = string.Empty;
-            actionOnFail?.Invoke();
+            // Only the latest request's failure clears the name the loader reports.
+            if (ReferenceEquals(request, latest))
+            {
+                sceneName = string.Empty;
+            }
+
+            request.OnFail?.Invoke();
         }
     }
 }

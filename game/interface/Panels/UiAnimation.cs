@@ -170,8 +170,8 @@ public class UiAnimation : GameStateListener
             SetButtons(true);
         }
 
-        var instant = !(durationMultipler > 0f);
         var duration = ShowDuration * durationMultipler;
+        var instant = Instant(durationMultipler, duration);
         ScaleTurnAndFade(shown: true, instant, duration);
 
         if (instant)
@@ -232,8 +232,8 @@ public class UiAnimation : GameStateListener
 
         IsShowed = false;
         shownFlag = false;
-        var instant = !(durationMultipler > 0f);
         var duration = (HideDuration < 0f ? ShowDuration : HideDuration) * durationMultipler;
+        var instant = Instant(durationMultipler, duration);
         StopShowHideTween();
         var move = ++_move;
         IsAnimating = true;
@@ -447,6 +447,9 @@ public class UiAnimation : GameStateListener
     protected override void OnDestroy() => CleanUp();
 
     protected sealed override void OnStateChanged(GameState state, object[] args) => OnGameStateChanged(state, args);
+
+    // No multiplier, or a duration no tween can run (NaN, negative, endless), changes the pose at once.
+    private static bool Instant(float multiplier, float duration) => !(multiplier > 0f) || !(duration >= 0f) || !float.IsFinite(duration);
 
     // The scale, rotation and fade of one pose; the position goes last, as its tween ends the move.
     private void ScaleTurnAndFade(bool shown, bool instant, float duration)

@@ -149,6 +149,58 @@ public sealed class LoadingPageTests : IDisposable
     }
 }
 
+public sealed class OverlayCrossPromoTests : IDisposable
+{
+    private readonly EconomyGame _game = new(loadingPage: true, writeContent: host => host.WriteContent("UI/WaitingScreen.template.json",
+        EconomyGame.LoadingPageTemplate.Replace("GameCore.UI.LoadingPage", "GameCore.UI.WaitingScreen", StringComparison.Ordinal)));
+
+    public OverlayCrossPromoTests() => GamePlay.GameplayHooks.ResetForTests();
+
+    public void Dispose()
+    {
+        GamePlay.GameplayHooks.ResetForTests();
+        _game.Dispose();
+    }
+
+    [Theory]
+    [InlineData(nameof(LoadingPage))]
+    [InlineData(nameof(WaitingScreen))]
+    public void Either_overlay_keeps_the_square_view_away_while_it_covers_the_screen(string overlay)
+    {
+        var hidden = 0;
+        GamePlay.GameplayHooks.HideCrossPromoView = () => hidden++;
+        var before = _game.Host.Controller.CurrentGameState;
+
+        if (overlay == nameof(LoadingPage))
+        {
+            LoadingPage.Instance!.ShowLoadingPage(null, true, -1f);
+        }
+        else
+        {
+            WaitingScreen.Instance!.Show(null, true, -1f);
+        }
+
+        Assert.Equal(1, hidden);
+        Assert.False(GamePlay.GameplayHooks.CrossPromoEnabled);
+        // Only the loading overlay enters the loading state.
+        Assert.Equal(overlay == nameof(LoadingPage) ? GameState.LOADING : before, _game.Host.Controller.CurrentGameState);
+        _game.Host.Frames(30);
+
+        if (overlay == nameof(LoadingPage))
+        {
+            LoadingPage.Instance!.HideLoadingPage(null, -1f, -1f);
+        }
+        else
+        {
+            WaitingScreen.Instance!.Hide(null, -1f, -1f);
+        }
+
+        Assert.True(GamePlay.GameplayHooks.CrossPromoEnabled);
+        _game.Host.Frames(30);
+        Assert.False(LoadingPage.IsShowed || WaitingScreen.IsShowed);
+    }
+}
+
 public sealed class SceneLoaderTests : IDisposable
 {
     private readonly EconomyGame _game = new();
@@ -193,6 +245,31 @@ public sealed class SceneLoaderTests : IDisposable
         Assert.Equal(1, failed);
         Assert.Equal(string.Empty, loader.LoadedScene);
         Assert.Contains(_game.Host.Errors, e => e.Contains("Scenes/Nowhere.scene.json", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_load_right_after_an_unknown_one_is_answered_once_by_its_own_callbacks(bool async)
+    {
+        var calls = new List<string>();
+        var loader = SceneLoader.Instance;
+        loader.LoadSceneAsync("Nowhere", _ => calls.Add("first loaded"), () => calls.Add("first failed"), additive: false);
+        if (async)
+        {
+            loader.LoadSceneAsync("A_Level1", r => calls.Add("second loaded " + r[0].Name), () => calls.Add("second failed"), additive: false);
+        }
+        else
+        {
+            loader.LoadScene("A_Level1", r => calls.Add("second loaded " + r[0].Name), () => calls.Add("second failed"), additive: false);
+        }
+
+        _game.RunUntil(() => calls.Count >= 2);
+        _game.Host.Frames(3);
+
+        Assert.Equal(["first failed", "second loaded A_Level1 root"], calls);
+        // The older request's failure does not clear the name of the newer one.
+        Assert.Equal("A_Level1", loader.LoadedScene);
     }
 }
 
@@ -343,9 +420,19 @@ public sealed class MaterialBurnerTests : IDisposable
 
 public sealed class MainMenuLoadTests : IDisposable
 {
-    private readonly EconomyGame _game = new(loadingPage: true);
+    private readonly EconomyGame _game;
 
-    public void Dispose() => _game.Dispose();
+    public MainMenuLoadTests()
+    {
+        MainMenu.ResetForTests();
+        _game = new EconomyGame(loadingPage: true);
+    }
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        MainMenu.ResetForTests();
+    }
 
     [Fact]
     public void The_menu_loads_behind_the_overlay_which_then_hides()
@@ -359,6 +446,38 @@ public sealed class MainMenuLoadTests : IDisposable
         _game.RunUntil(() => hidden > 0);
 
         Assert.Equal(MainMenu.SceneName, SceneManager.ActiveScene.Name);
+    }
+
+    [Theory]
+    [InlineData("hide")]
+    [InlineData("show")]
+    public void A_load_whose_show_callback_another_caller_took_over_does_not_block_the_next_one(string takeOver)
+    {
+        _game.Host.WriteScene(MainMenu.SceneName, """{"objects":[{"name":"Menu"}]}""");
+        var before = SceneManager.ActiveScene;
+        var page = LoadingPage.Instance!;
+
+        MainMenu.LoadMainMenu();
+        _game.Host.Frames(2);
+        // Another caller takes the overlay over mid-show: the menu's show callback is dropped and never called.
+        if (takeOver == "hide")
+        {
+            page.HideLoadingPage(null, -1f, -1f);
+        }
+        else
+        {
+            page.ShowLoadingPage(null, true, -1f);
+            _game.RunUntil(() => page.content!.IsShowed && !page.content.IsAnimating);
+            page.HideLoadingPage(null, -1f, -1f);
+        }
+
+        _game.RunUntil(() => !LoadingPage.IsShowed);
+        _game.Host.Frames(10);
+        Assert.Same(before, SceneManager.ActiveScene);
+
+        MainMenu.LoadMainMenu();
+        _game.RunUntil(() => SceneManager.ActiveScene.Name == MainMenu.SceneName);
+        _game.RunUntil(() => !LoadingPage.IsShowed);
     }
 
     [Fact]

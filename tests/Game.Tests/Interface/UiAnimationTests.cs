@@ -390,6 +390,43 @@ public sealed class UiAnimationTests : IDisposable
         Assert.Empty(_ui.Game.Errors);
     }
 
+    [Theory]
+    [InlineData(float.NaN, -1f, true)]
+    [InlineData(float.PositiveInfinity, -1f, true)]
+    [InlineData(-0.5f, -1f, true)]
+    [InlineData(0.5f, float.NaN, false)]
+    public void A_duration_no_tween_can_run_changes_at_once_without_an_error(float showDuration, float hideDuration, bool showsAtOnce)
+    {
+        _ui.State(GAMEPLAY);
+        var panel = MenuPanel(set: p =>
+        {
+            p.ShowDuration = showDuration;
+            p.HideDuration = hideDuration;
+            p.fadeInOut = true;
+            p.animScale = true;
+            p.showScale = Vector3.One;
+            p.hideScale = Vector3.Zero;
+            p.animRot = true;
+            p.hideRot = new Vector3(0, 0, 90);
+        });
+        _ui.Go();
+        _ui.State(MAIN_MENU);
+        _ui.Seconds(1f);
+        _ui.Heard.Clear();
+
+        _ui.State(GAMEPLAY);
+        Assert.Equal(["P:WillHideInit=False", "P:WillHide", "P:Hide", "P:HideEnd"], _ui.Heard);
+        _ui.Heard.Clear();
+        _ui.State(MAIN_MENU);
+        Assert.Equal(showsAtOnce ? ["P:Show", "P:ShowEnd"] : ["P:Show"], _ui.Heard);
+        _ui.Seconds(1f);
+        Assert.Equal(["P:Show", "P:ShowEnd"], _ui.Heard);
+        Assert.Equal(Shown, panel.LocalPosition);
+        Assert.Equal(Vector3.One, panel.LocalScale);
+        Assert.Equal(1f, panel.canvasGroup!.alpha);
+        Assert.Empty(_ui.Game.Errors);
+    }
+
     [Fact]
     public void Zero_durations_end_on_the_next_frame_without_a_bad_value()
     {

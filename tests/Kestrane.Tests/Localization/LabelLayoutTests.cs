@@ -145,6 +145,29 @@ public sealed class LabelLayoutTests : IDisposable
         Assert.Contains("English", line);
     }
 
+    [Theory]
+    [InlineData(false, "alpha beta gamma")]
+    [InlineData(true, "typed in")]
+    public void A_new_text_without_parameters_is_laid_out_at_once(bool nonLocalized, string expected)
+    {
+        var widget = new Widget(10_000, 10_000);
+        var controller = new LocalizedLabelController();
+        controller.Initialize(widget);
+        controller.SetText("long");
+
+        if (nonLocalized)
+        {
+            controller.SetNonLocalizedText("typed in", (string[])null!);
+        }
+        else
+        {
+            controller.SetText("three", (string[])null!);
+        }
+
+        Assert.Equal(expected, widget.Shown);
+        Assert.False(controller.IsDirty);
+    }
+
     [Fact]
     public void Right_to_left_text_is_shaped_and_put_in_display_order_once_per_line()
     {

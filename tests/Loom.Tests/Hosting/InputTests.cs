@@ -8,11 +8,13 @@ public sealed class InputProbe : Component
 {
     public readonly List<(bool Pressed, bool Held, bool Released, Vector2 Position, Vector2 Delta)> Pointer = new();
     public readonly List<(bool Down, bool Held, bool Up, bool Back)> Space = new();
+    public readonly List<(bool Down, bool Held, bool Up, bool BackPressed, bool BackReleased)> Escape = new();
 
     protected internal override void Update()
     {
         Pointer.Add((Input.PointerPressed, Input.PointerHeld, Input.PointerReleased, Input.PointerPosition, Input.PointerDelta));
         Space.Add((Input.GetKeyDown(Key.Space), Input.GetKey(Key.Space), Input.GetKeyUp(Key.Space), Input.BackPressed));
+        Escape.Add((Input.GetKeyDown(Key.Escape), Input.GetKey(Key.Escape), Input.GetKeyUp(Key.Escape), Input.BackPressed, Input.BackReleased));
     }
 }
 
@@ -61,6 +63,36 @@ public class InputTests
             [(true, true, false, false), (false, true, false, false), (false, false, true, true), (false, false, false, false)],
             probe.Space);
         Assert.True(Input.GetKey(Key.Escape));
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_reads_as_down_in_the_next_and_up_in_the_one_after()
+    {
+        using var t = new TestHost();
+        var probe = new SceneObject("P").AddComponent<InputProbe>();
+        t.Frames(1);
+        // Pressed and released before the frame samples, as a quick tap on a busy frame (or a scripted key) does.
+        t.Input.Tap(Key.Escape);
+        t.Frames(3);
+        // A tap while the key is held changes nothing.
+        t.Input.KeyDown(Key.Escape);
+        t.Frames(1);
+        t.Input.Tap(Key.Escape);
+        t.Frames(1);
+        t.Input.KeyUp(Key.Escape);
+        t.Frames(1);
+
+        Assert.Equal(
+            [
+                (false, false, false, false, false),
+                (true, true, false, true, false),
+                (false, false, true, false, true),
+                (false, false, false, false, false),
+                (true, true, false, true, false),
+                (false, true, false, false, false),
+                (false, false, true, false, true),
+            ],
+            probe.Escape);
     }
 
     [Fact]
