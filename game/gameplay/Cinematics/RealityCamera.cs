@@ -219,7 +219,8 @@ namespace GamePlay.Cinematics
             _fade.Kill();
             if (_pending is not null)
             {
-                StopRoutine(_pending);
+                // The wait may run on the game controller's object, which is the only one that can stop it.
+                _pending.Host.StopRoutine(_pending);
                 _pending = null;
             }
 

@@ -348,6 +348,27 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_reality_change_replacing_a_running_one_without_an_anchor_completes_once()
+    {
+        SceneManager.LoadScene("UiSmoke");
+        _play.Frames(2);
+        Assert.Null(RealityCamPos.Instance);
+        var reality = new SceneObject("Reality").AddComponent<RealityCamera>();
+        var completed = 0;
+        reality.Completed += () => completed++;
+        _play.Controller.SetGameState(GameState.MAIN_MENU);
+        _play.Controller.SetGameState(GameState.REALITY_CHANGE);
+        _play.Frames(2);
+
+        // The second request replaces the first, whose completion is still waiting.
+        reality.TransitionIn();
+        _play.Frames(30);
+        Assert.Equal(1, completed);
+        Assert.Equal(GameState.MAIN_MENU, _play.Controller.CurrentGameState);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
     public void A_reality_change_started_while_one_runs_replaces_it_and_releases_its_picture()
     {
         Load("W1_Level1");
