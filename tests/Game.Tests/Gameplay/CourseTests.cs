@@ -395,6 +395,64 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(_play.Game.Errors);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void The_reality_flight_turns_the_rigs_rotator_zooms_and_moves_only_while_position_animation_is_on(bool flyIn, bool usePosAnimation)
+    {
+        Load("W1_Level1");
+        var anchor = Find<RealityCamPos>();
+        var rig = CameraHolder.INSTANCE!;
+        var pose = flyIn ? anchor.inCam! : anchor.outCam!;
+        var rest = _play.Sling.carPos!;
+        var before = rig.Transform.Position;
+        var completed = 0;
+        CameraHolder.UsePosAnimation = usePosAnimation;
+        try
+        {
+            if (flyIn)
+            {
+                anchor.PlayIn(1f, () => completed++);
+                // The in pose is taken at once, whatever the position switch says.
+                Assert.True(Mathx.Angle(rig.GetRotation(), pose.Rotation) < 0.1f, $"the rotator is at {Mathx.ToEuler(rig.GetRotation())}");
+                Assert.Equal(pose.LocalScale, rig.Scale);
+                Assert.Equal(pose.Position, rig.Transform.Position);
+            }
+            else
+            {
+                anchor.PlayOut(1f, () => completed++);
+            }
+
+            // Half-way and at the end only the rotator has turned; the rig's own transform carries the position.
+            _play.Frames(30);
+            Assert.True(rig.IsPlaying, "the flight does not run on the rig's channels");
+            Assert.True(Mathx.Angle(rig.Transform.Rotation, Quaternion.Identity) < 0.01f,
+                $"the rig's position carrier was turned to {Mathx.ToEuler(rig.Transform.Rotation)}");
+            _play.Frames(45);
+            Assert.Equal(1, completed);
+            Assert.True(Mathx.Angle(rig.Transform.Rotation, Quaternion.Identity) < 0.01f,
+                $"the rig's position carrier was turned to {Mathx.ToEuler(rig.Transform.Rotation)}");
+            var rotation = flyIn ? rest.Rotation : pose.Rotation;
+            Assert.True(Mathx.Angle(rig.GetRotation(), rotation) < 0.5f, $"the rotator ended at {Mathx.ToEuler(rig.GetRotation())}");
+            Assert.True(Vector3.Distance(rig.Scale, flyIn ? Vector3.One : pose.LocalScale) < 0.01f, $"the zoom ended at {rig.Scale}");
+            var position = (flyIn, usePosAnimation) switch
+            {
+                (true, true) => rest.Position,
+                (true, false) => pose.Position,
+                (false, true) => pose.Position,
+                _ => before,
+            };
+            Assert.True(Vector3.Distance(rig.Transform.Position, position) < 0.01f, $"the rig ended at {rig.Transform.Position}, not {position}");
+            Assert.Empty(_play.Game.Errors);
+        }
+        finally
+        {
+            CameraHolder.UsePosAnimation = true;
+        }
+    }
+
     [Fact]
     public void The_reality_change_keeps_its_own_fog_so_its_picture_is_not_one_flat_fog_colour()
     {
