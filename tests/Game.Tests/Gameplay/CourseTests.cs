@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameCore.Utils.UserData;
 using GamePlay.Boost;
+using GamePlay.Cameras;
 using GamePlay.CameraRig;
 using GamePlay.Cars;
 using GamePlay.Cinematics;
@@ -324,6 +325,38 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.False(element.IsKnocked);
         Assert.True(body.IsKinematic);
         Assert.True(Vector3.Distance(prop.Transform.Position, new Vector3(0f, 0.45f, 14f)) < 0.01f);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
+    public void Traffic_climbs_a_sloped_path_with_it()
+    {
+        Load("W1_Level1");
+        // Up a ramp beside the course, across, and down again.
+        var path = new SceneObject("Hill Path").AddComponent<BezierPath>();
+        path.controlPoints.AddRange([new(40f, 0f, 0f), new(40f, 10f, 40f), new(50f, 10f, 40f), new(50f, 0f, 0f)]);
+        path.loop = true;
+        path.Rebuild();
+        var car = new SceneObject("Climbing Van") { Layer = LayerNames.Obstacle };
+        car.Transform.Position = new Vector3(40f, 0f, 0f);
+        car.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0f);
+        var body = car.AddComponent<Rigidbody>();
+        body.Mass = 250f;
+        body.Constraints = (RigidbodyConstraints)80;
+        var traffic = car.AddComponent<RoadFallowingObject>();
+        traffic.splinePath = path;
+        traffic.speed = 7f;
+        _play.Level.AddElement(car);
+
+        _play.Frames(60 * 2);
+        var p = car.Transform.Position;
+        var onPath = path.GetClosestPointOnPath(p);
+        output.WriteLine($"traffic at {p}, path there {onPath}, velocity {body.Velocity}");
+        Assert.True(traffic.IsMoving);
+        Assert.True(p.Y > 2f, $"the traffic stayed low at {p}");
+        Assert.True(MathF.Abs(p.Y - onPath.Y) < 0.5f, $"the traffic at {p} left the path's height {onPath.Y}");
+        Assert.True(body.Velocity.Y > 1f, $"the traffic's velocity {body.Velocity} does not climb");
+        Assert.InRange(body.Velocity.Length(), 6.5f, 7.5f);
         Assert.Empty(_play.Game.Errors);
     }
 
