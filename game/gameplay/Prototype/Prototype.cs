@@ -394,7 +394,8 @@ namespace DefaultNamespace
 
         private void Move()
         {
-            var cam = CameraGUI.Instance?.cameraGUI;
+            // Through the holder's lookup: the authored field is left unset where the holder sits on its camera.
+            var cam = CameraGUI.Instance?.CameraGui;
             if (cam is null || image is null)
             {
                 return;

@@ -1,10 +1,12 @@
 using System.Numerics;
 using DefaultNamespace;
+using GamePlay.Cameras;
 using Loom;
+using Loom.UI;
 
 namespace Game.Tests.Gameplay;
 
-/// <summary>The leftover prototype's frog in a small pond scene of their own.</summary>
+/// <summary>The leftover prototype's frog and pointer hand in a small pond scene of their own.</summary>
 public sealed class PrototypeTests : IDisposable
 {
     private const int InputLayer = 8;
@@ -79,5 +81,44 @@ public sealed class PrototypeTests : IDisposable
             var expected = p0 + v * t + 0.5f * Physics.Gravity * t * t;
             Assert.True(Vector3.Distance(expected, buffer[i].Position) < 1e-3f, $"dot {i} is at {buffer[i].Position}, not {expected}");
         }
+    }
+
+    [Fact]
+    public void The_pointer_hand_follows_the_pointer_through_the_interface_camera_and_hides_on_release()
+    {
+        // As the levels hold it: the interface camera's holder sits on the camera's own object, its field left unset.
+        var gui = new SceneObject("Interface Camera");
+        gui.Transform.Position = new Vector3(0f, 0f, -10f);
+        var guiCamera = gui.AddComponent<Camera>();
+        gui.AddComponent<CameraGUI>();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var handObject = new SceneObject("Hand");
+        handObject.AddComponent<RectTransform>().SetParent(canvas.Transform, false);
+        var image = handObject.AddComponent<Image>();
+        var hand = new SceneObject("Mouse Hand");
+        var mouseHand = hand.AddComponent<MouseHand>();
+        mouseHand.image = image;
+        _game.Frames(1);
+        var start = image.Transform.Position;
+        var depth = guiCamera.WorldToScreenPoint(mouseHand.startPos).Z;
+
+        var at = new Vector2(200f, 300f);
+        Pointer.Press(at);
+        _game.Frames(1);
+        Assert.True(handObject.ActiveSelf);
+        var expected = guiCamera.ScreenToWorldPoint(new Vector3(at.X, at.Y, depth));
+        Assert.True(Vector3.Distance(expected, image.Transform.Position) < 1e-3f, $"the hand is at {image.Transform.Position}, not {expected}");
+        Assert.NotEqual(start, image.Transform.Position);
+
+        at = new Vector2(500f, 900f);
+        Pointer.MoveTo(at);
+        _game.Frames(1);
+        expected = guiCamera.ScreenToWorldPoint(new Vector3(at.X, at.Y, depth));
+        Assert.True(Vector3.Distance(expected, image.Transform.Position) < 1e-3f, $"the hand is at {image.Transform.Position}, not {expected}");
+
+        Pointer.Release();
+        _game.Frames(1);
+        Assert.False(handObject.ActiveSelf);
     }
 }
