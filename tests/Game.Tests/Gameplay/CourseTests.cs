@@ -29,16 +29,7 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
 
     private void Load(string scene, int checkpoint = 0)
     {
-        _play.Load(scene);
-        if (checkpoint > 0)
-        {
-            var chunks = LevelChunksController.Instance!;
-            new UserDataInt(chunks.DataKey, 0).Value = checkpoint;
-            _play.Level.Restart();
-            _play.Frames(3);
-            Assert.Same(chunks.Chunks[checkpoint], LevelChunk.CurrentChunk);
-        }
-
+        _play.Load(scene, checkpoint);
         _play.Controller.OnGameStateChangedEvent += (s, _) => _states.Add(s);
     }
 
