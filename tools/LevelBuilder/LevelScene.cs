@@ -167,7 +167,7 @@ internal static class LevelScene
             }),
         ]);
 
-    /// <summary>Rig (follows the car) / rotator (turns) / scale (state poses zoom) / zoom (slingshot level) / quake / camera.</summary>
+    /// <summary>Rig (follows the car) / rotator (turns) / scale (state poses zoom) / zoom (slingshot level) / gameplay frame (speed yaw, zones zoom) / quake / camera.</summary>
     private static JsonObject CameraRig() =>
         Obj("Camera Rig", comps:
         [
@@ -189,14 +189,14 @@ internal static class LevelScene
                         Comp("GamePlay.SlingShot.SlingshotCamScaller", new JsonObject { ["scalePerLevel"] = Curve((0, 1.0), (10, 1.25)), ["duration"] = 0.8 }),
                     ], children:
                     [
-                        Obj("Quake", id: "quake", children:
+                        CameraZones.Frame(Obj("Quake", id: "quake", children:
                         [
                             Obj("Main Camera", V(0, 4.4, -9.6), V(15, 0, 0), id: "mainCam", comps:
                             [
                                 Comp("Loom.Camera", new JsonObject { ["FieldOfView"] = 60, ["NearClipPlane"] = 0.3, ["FarClipPlane"] = 320, ["ClearFlags"] = "Skybox" }),
                                 Comp("GamePlay.Cameras.GamePlayCamera"),
                             ]),
-                        ]),
+                        ])),
                     ]),
                 ]),
             ]),
@@ -288,6 +288,7 @@ internal static class LevelScene
             }
         }
 
+        content.AddRange(CameraZones.For(chunk, index));
         var children = new List<JsonObject> { Obj("Content", id: $"content{index}", children: content) };
 
         // The finish of the run from the checkpoint before: a checkered band, an arch and the trigger volume.
@@ -304,6 +305,7 @@ internal static class LevelScene
             {
                 ["content"] = Ref($"content{index}"),
                 ["CamLookAtSpeed"] = chunk.CamLookAtSpeed,
+                ["MotocycleCamSign"] = CameraZones.Sign(index),
                 ["playerDetectionDistance"] = chunk.Length + 30,
             }),
         ], children: children);

@@ -219,7 +219,8 @@ namespace GamePlay.Cinematics
             _fade.Kill();
             if (_pending is not null)
             {
-                StopRoutine(_pending);
+                // The wait may run on the game controller's object, which is the only one that can stop it.
+                _pending.Host.StopRoutine(_pending);
                 _pending = null;
             }
 
@@ -284,9 +285,8 @@ namespace GamePlay.Cinematics
         public float fogEndDistanceAnimationStart;
         public float fogEndDistanceAnimationEnd;
 
-        private Tween _scale;
-        private Tween _pos;
-        private Tween _rot;
+        // Counts the flights: a flight's zoom completion reports only while no later one (or a stop) has replaced it.
+        private int _flight;
 
         public static RealityCamPos? Instance => _instance ??= FindFirst<RealityCamPos>();
 
@@ -308,12 +308,12 @@ namespace GamePlay.Cinematics
 
         public void Stop()
         {
-            _scale.Kill();
-            _pos.Kill();
-            _rot.Kill();
+            _flight++;
             animation = false;
         }
 
+        // The flight runs on the rig's own channels (position, rotator, zoom), so anything else started on a channel
+        // takes it over; the position tweens follow the rig's position-animation switch.
         public void PlayIn(float duration, Action onCompleted)
         {
             SetFog(realityFogStart, realityFogEnd, originFogStart, originFogEnd);
@@ -325,20 +325,15 @@ namespace GamePlay.Cinematics
                 return;
             }
 
-            var scale = rig.ScaleContainer?.Transform;
+            var done = Completion(onCompleted);
             rig.SetScale(inCam.LocalScale);
-            _scale = scale is null ? default : scale.TweenScale(Vector3.One, duration).SetEase(Ease.InSine).OnComplete(onCompleted);
-            rig.Transform.Position = inCam.Position;
-            if (rest is not null && CameraHolder.UsePosAnimation)
+            rig.AnimateScale(Vector3.One, duration, Ease.InSine, -1f, done);
+            rig.SetPos(inCam.Position);
+            rig.SetRotation(inCam.Rotation);
+            if (rest is not null)
             {
-                _pos = rig.Transform.TweenPosition(rest.Position, duration).SetEase(Ease.InSine);
-                rig.Transform.Rotation = inCam.Rotation;
-                _rot = rig.Transform.TweenRotation(rest.Rotation, duration).SetEase(Ease.InSine);
-            }
-
-            if (scale is null)
-            {
-                onCompleted();
+                rig.AnimateLocalPos(rest.Position, duration, Ease.InSine, false, null, -1f);
+                rig.AnimateRotation(rest.Rotation, duration, Ease.InSine, -1f);
             }
 
             Play(duration);
@@ -359,26 +354,33 @@ namespace GamePlay.Cinematics
             }
 
             var rig = CameraHolder.INSTANCE;
-            var scale = rig?.ScaleContainer?.Transform;
-            if (rig is null || outCam is null || scale is null)
+            if (rig is null || outCam is null)
             {
                 onCompleted();
                 return;
             }
 
-            _scale = scale.TweenScale(outCam.LocalScale, duration).SetEase(Ease.OutSine).OnComplete(onCompleted);
-            if (CameraHolder.UsePosAnimation)
-            {
-                _pos = rig.Transform.TweenPosition(outCam.Position, duration).SetEase(Ease.OutSine);
-            }
-
-            _rot = rig.Transform.TweenRotation(outCam.Rotation, duration).SetEase(Ease.OutSine);
+            rig.AnimateScale(outCam.LocalScale, duration, Ease.OutSine, -1f, Completion(onCompleted));
+            rig.AnimateLocalPos(outCam.Position, duration, Ease.OutSine, false, null, -1f);
+            rig.AnimateRotation(outCam.Rotation, duration, Ease.OutSine, -1f);
             if (car?.Body is { } body)
             {
                 body.IsKinematic = true;
             }
 
             Play(duration);
+        }
+
+        private Action Completion(Action onCompleted)
+        {
+            var flight = ++_flight;
+            return () =>
+            {
+                if (flight == _flight)
+                {
+                    onCompleted();
+                }
+            };
         }
 
         /// <summary>Restarts the fog animation with the current end values.</summary>

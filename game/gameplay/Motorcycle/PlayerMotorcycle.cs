@@ -193,10 +193,13 @@ namespace GamePlay.Cars
             activeStunt = stunt;
         }
 
-        /// <summary>The rider falls off: ragdoll on, both wheels braked, the brake drag of the base runs.</summary>
+        /// <summary>
+        /// The rider falls off: ragdoll on, both wheels braked, the brake drag of the base runs. Only in a run: a fall
+        /// before the launch would brake the bike and stop its steering for the run to come.
+        /// </summary>
         public void ProceedFallOff()
         {
-            if (fallOff || !IsGrounded)
+            if (!isStarted || fallOff || !IsGrounded)
             {
                 return;
             }

@@ -526,9 +526,9 @@ namespace GamePlay.Props
                 return;
             }
 
+            // Looking at the point itself, height and all: the velocity follows the forward, so a sloped path is climbed.
             var target = splinePath.GetPointAtTime(timer + dir * 0.01f);
             var to = target - Transform.Position;
-            to.Y = 0f;
             if (to.LengthSquared() > 1e-6f)
             {
                 var rotation = Mathx.LookRotation(to);

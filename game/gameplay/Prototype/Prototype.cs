@@ -157,7 +157,7 @@ namespace DefaultNamespace
             Vector3 hitPoint = default;
             for (var i = 1; i < count; i++)
             {
-                var t = i / segmentScale * simulationLength / Math.Max(1, segmentCount);
+                var t = i / segmentScale * simulationLength;
                 dots[i].Position = foundRayHit ? hitPoint : p0 + PredictedVelocity * t + 0.5f * Physics.Gravity * t * t;
                 var from = dots[i - 1].Position;
                 var to = dots[i].Position - from;
@@ -394,7 +394,8 @@ namespace DefaultNamespace
 
         private void Move()
         {
-            var cam = CameraGUI.Instance?.cameraGUI;
+            // Through the holder's lookup: the authored field is left unset where the holder sits on its camera.
+            var cam = CameraGUI.Instance?.CameraGui;
             if (cam is null || image is null)
             {
                 return;

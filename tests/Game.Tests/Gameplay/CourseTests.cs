@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameCore.Utils.UserData;
 using GamePlay.Boost;
+using GamePlay.Cameras;
 using GamePlay.CameraRig;
 using GamePlay.Cars;
 using GamePlay.Cinematics;
@@ -28,16 +29,7 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
 
     private void Load(string scene, int checkpoint = 0)
     {
-        _play.Load(scene);
-        if (checkpoint > 0)
-        {
-            var chunks = LevelChunksController.Instance!;
-            new UserDataInt(chunks.DataKey, 0).Value = checkpoint;
-            _play.Level.Restart();
-            _play.Frames(3);
-            Assert.Same(chunks.Chunks[checkpoint], LevelChunk.CurrentChunk);
-        }
-
+        _play.Load(scene, checkpoint);
         _play.Controller.OnGameStateChangedEvent += (s, _) => _states.Add(s);
     }
 
@@ -328,6 +320,38 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void Traffic_climbs_a_sloped_path_with_it()
+    {
+        Load("W1_Level1");
+        // Up a ramp beside the course, across, and down again.
+        var path = new SceneObject("Hill Path").AddComponent<BezierPath>();
+        path.controlPoints.AddRange([new(40f, 0f, 0f), new(40f, 10f, 40f), new(50f, 10f, 40f), new(50f, 0f, 0f)]);
+        path.loop = true;
+        path.Rebuild();
+        var car = new SceneObject("Climbing Van") { Layer = LayerNames.Obstacle };
+        car.Transform.Position = new Vector3(40f, 0f, 0f);
+        car.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0f);
+        var body = car.AddComponent<Rigidbody>();
+        body.Mass = 250f;
+        body.Constraints = (RigidbodyConstraints)80;
+        var traffic = car.AddComponent<RoadFallowingObject>();
+        traffic.splinePath = path;
+        traffic.speed = 7f;
+        _play.Level.AddElement(car);
+
+        _play.Frames(60 * 2);
+        var p = car.Transform.Position;
+        var onPath = path.GetClosestPointOnPath(p);
+        output.WriteLine($"traffic at {p}, path there {onPath}, velocity {body.Velocity}");
+        Assert.True(traffic.IsMoving);
+        Assert.True(p.Y > 2f, $"the traffic stayed low at {p}");
+        Assert.True(MathF.Abs(p.Y - onPath.Y) < 0.5f, $"the traffic at {p} left the path's height {onPath.Y}");
+        Assert.True(body.Velocity.Y > 1f, $"the traffic's velocity {body.Velocity} does not climb");
+        Assert.InRange(body.Velocity.Length(), 6.5f, 7.5f);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
     public void The_reality_change_completes_and_returns_to_the_state_before_in_a_scene_without_an_anchor()
     {
         SceneManager.LoadScene("UiSmoke");
@@ -344,6 +368,27 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(1, completed);
         Assert.Equal(before, _play.Controller.CurrentGameState);
         Assert.Null(reality.Picture);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
+    public void A_reality_change_replacing_a_running_one_without_an_anchor_completes_once()
+    {
+        SceneManager.LoadScene("UiSmoke");
+        _play.Frames(2);
+        Assert.Null(RealityCamPos.Instance);
+        var reality = new SceneObject("Reality").AddComponent<RealityCamera>();
+        var completed = 0;
+        reality.Completed += () => completed++;
+        _play.Controller.SetGameState(GameState.MAIN_MENU);
+        _play.Controller.SetGameState(GameState.REALITY_CHANGE);
+        _play.Frames(2);
+
+        // The second request replaces the first, whose completion is still waiting.
+        reality.TransitionIn();
+        _play.Frames(30);
+        Assert.Equal(1, completed);
+        Assert.Equal(GameState.MAIN_MENU, _play.Controller.CurrentGameState);
         Assert.Empty(_play.Game.Errors);
     }
 
@@ -372,6 +417,64 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.Null(reality.Picture);
         Assert.Equal(GameState.TAP_TO_PLAY, _play.Controller.CurrentGameState);
         Assert.Empty(_play.Game.Errors);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void The_reality_flight_turns_the_rigs_rotator_zooms_and_moves_only_while_position_animation_is_on(bool flyIn, bool usePosAnimation)
+    {
+        Load("W1_Level1");
+        var anchor = Find<RealityCamPos>();
+        var rig = CameraHolder.INSTANCE!;
+        var pose = flyIn ? anchor.inCam! : anchor.outCam!;
+        var rest = _play.Sling.carPos!;
+        var before = rig.Transform.Position;
+        var completed = 0;
+        CameraHolder.UsePosAnimation = usePosAnimation;
+        try
+        {
+            if (flyIn)
+            {
+                anchor.PlayIn(1f, () => completed++);
+                // The in pose is taken at once, whatever the position switch says.
+                Assert.True(Mathx.Angle(rig.GetRotation(), pose.Rotation) < 0.1f, $"the rotator is at {Mathx.ToEuler(rig.GetRotation())}");
+                Assert.Equal(pose.LocalScale, rig.Scale);
+                Assert.Equal(pose.Position, rig.Transform.Position);
+            }
+            else
+            {
+                anchor.PlayOut(1f, () => completed++);
+            }
+
+            // Half-way and at the end only the rotator has turned; the rig's own transform carries the position.
+            _play.Frames(30);
+            Assert.True(rig.IsPlaying, "the flight does not run on the rig's channels");
+            Assert.True(Mathx.Angle(rig.Transform.Rotation, Quaternion.Identity) < 0.01f,
+                $"the rig's position carrier was turned to {Mathx.ToEuler(rig.Transform.Rotation)}");
+            _play.Frames(45);
+            Assert.Equal(1, completed);
+            Assert.True(Mathx.Angle(rig.Transform.Rotation, Quaternion.Identity) < 0.01f,
+                $"the rig's position carrier was turned to {Mathx.ToEuler(rig.Transform.Rotation)}");
+            var rotation = flyIn ? rest.Rotation : pose.Rotation;
+            Assert.True(Mathx.Angle(rig.GetRotation(), rotation) < 0.5f, $"the rotator ended at {Mathx.ToEuler(rig.GetRotation())}");
+            Assert.True(Vector3.Distance(rig.Scale, flyIn ? Vector3.One : pose.LocalScale) < 0.01f, $"the zoom ended at {rig.Scale}");
+            var position = (flyIn, usePosAnimation) switch
+            {
+                (true, true) => rest.Position,
+                (true, false) => pose.Position,
+                (false, true) => pose.Position,
+                _ => before,
+            };
+            Assert.True(Vector3.Distance(rig.Transform.Position, position) < 0.01f, $"the rig ended at {rig.Transform.Position}, not {position}");
+            Assert.Empty(_play.Game.Errors);
+        }
+        finally
+        {
+            CameraHolder.UsePosAnimation = true;
+        }
     }
 
     [Fact]

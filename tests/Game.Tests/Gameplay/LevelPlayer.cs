@@ -1,4 +1,5 @@
 using System.Numerics;
+using GameCore.Utils.UserData;
 using GamePlay.Cars;
 using GamePlay.Levels;
 using GamePlay.SlingShot;
@@ -58,6 +59,20 @@ public sealed class LevelPlayer : IDisposable
     {
         SceneManager.LoadScene(scene);
         Frames(3);
+    }
+
+    /// <summary>Loads a level and, past the first, makes the stored checkpoint current as a returning player would find it.</summary>
+    public void Load(string scene, int checkpoint)
+    {
+        Load(scene);
+        if (checkpoint > 0)
+        {
+            var chunks = LevelChunksController.Instance!;
+            new UserDataInt(chunks.DataKey, 0).Value = checkpoint;
+            Level.Restart();
+            Frames(3);
+            Assert.Same(chunks.Chunks[checkpoint], LevelChunk.CurrentChunk);
+        }
     }
 
     public void Frames(int count) => Game.Frames(count, 1f / 60f);

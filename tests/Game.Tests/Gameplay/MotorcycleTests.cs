@@ -135,4 +135,32 @@ public sealed class MotorcycleTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("Rider.controller.json", line);
         Assert.True(Bike.Transform.Position.Z > 30f, $"the bike stopped at {Bike.Transform.Position}");
     }
+
+    [Fact]
+    public void The_rider_falls_off_only_during_a_run_and_a_fall_before_the_launch_spoils_nothing()
+    {
+        _play.Load("W1_Level1");
+        var bike = Bike;
+        Assert.Equal(GameState.TAP_TO_PLAY, _play.Controller.CurrentGameState);
+        Assert.True(bike.IsGrounded, "the bike must stand on its wheels for the fall to be possible at all");
+
+        bike.ProceedFallOff();
+        Assert.False(bike.FallOff);
+        Assert.False(bike.IsBraking);
+        Assert.False(bike.ragdoll!.Enabled);
+
+        _play.Drag(1f);
+        _play.Release();
+        Assert.Equal(GameState.GAMEPLAY, _play.Controller.CurrentGameState);
+        for (var i = 0; i < 60 * 5 && !bike.IsGrounded; i++)
+        {
+            _play.Frames(1);
+        }
+
+        Assert.True(bike.IsGrounded, "the bike never touched the ground in the run");
+        bike.ProceedFallOff();
+        Assert.True(bike.FallOff);
+        Assert.True(bike.IsBraking);
+        Assert.True(bike.ragdoll.Enabled);
+    }
 }
