@@ -7,51 +7,102 @@ namespace App.Tests;
 /// The game's sound as a player hears it: the window plays into a private virtual sound card whose output is recorded,
 /// and the mouse is moved by the X server's test input. Skipped where the sound server or its tools are not installed.
 /// </summary>
-public sealed class SoundOutputTests(ITestOutputHelper output) : IDisposable
+public sealed class SoundOutputTests(SoundOutputTests.Menu menu, ITestOutputHelper output) : IClassFixture<SoundOutputTests.Menu>
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), $"slingshot-sound-{Guid.NewGuid():N}");
-
-    public void Dispose()
+    /// <summary>The main menu of a first launch in a window, recorded from its start; the tests share it.</summary>
+    public sealed class Menu : IDisposable
     {
-        if (Directory.Exists(_data))
+        private readonly string _data = Path.Combine(Path.GetTempPath(), $"slingshot-sound-{Guid.NewGuid():N}");
+
+        public Menu()
         {
-            Directory.Delete(_data, recursive: true);
+            Missing = SoundBench.Missing();
+            if (Missing is not null)
+            {
+                return;
+            }
+
+            Bench = SoundBench.Start("1280x1400x24");
+            Game = Bench.Launch("dotnet", Path.Combine(AppContext.BaseDirectory, "Slingshot.dll"),
+                "--scene", "MainMenu", "--size", "540x960", "--data", _data, "--accept-privacy", "--frames", "3000");
+            Opened = Game.WaitFor("MainMenu: first frame.", 90) is not null;
+            if (Opened)
+            {
+                Window = Bench.Window("Slingshot");
+                // The pages slide in and the first page's sounds play; then the menu is still.
+                Thread.Sleep(2500);
+                Settled = SoundBench.Now;
+            }
         }
+
+        public string? Missing { get; }
+        public SoundBench? Bench { get; }
+        public LaunchedProgram? Game { get; }
+        public bool Opened { get; }
+        public (int X, int Y, int Width, int Height) Window { get; }
+
+        /// <summary>When the menu had settled, before anything was clicked.</summary>
+        public double Settled { get; }
+
+        public void Dispose()
+        {
+            Game?.Stop();
+            Bench?.Dispose();
+            if (Directory.Exists(_data))
+            {
+                Directory.Delete(_data, recursive: true);
+            }
+        }
+    }
+
+    private bool Skipped()
+    {
+        if (menu.Missing is { } tool)
+        {
+            output.WriteLine($"SKIPPED: {tool} is not installed, so the window's sound cannot be recorded here.");
+            return true;
+        }
+
+        Assert.True(menu.Opened, "the menu did not open:\n" + menu.Game!.Output);
+        return false;
     }
 
     [Fact]
     public void A_button_click_is_heard_within_100_ms_of_the_press()
     {
-        if (SoundBench.Missing() is { } tool)
+        if (Skipped())
         {
-            output.WriteLine($"SKIPPED: {tool} is not installed, so the window's sound cannot be recorded here.");
             return;
         }
 
-        using var bench = SoundBench.Start("1280x1400x24");
-        var game = bench.Launch("dotnet", Path.Combine(AppContext.BaseDirectory, "Slingshot.dll"),
-            "--scene", "MainMenu", "--size", "540x960", "--data", _data, "--accept-privacy", "--frames", "3000");
-        try
-        {
-            Assert.True(game.WaitFor("MainMenu: first frame.", 90) is not null, "the menu did not open:\n" + game.Output);
-            var window = bench.Window("Slingshot");
-            // The pages slide in and the first page's sounds play; then the menu is still.
-            Thread.Sleep(2500);
+        var bench = menu.Bench!;
+        var (x, y) = MenuPoint(menu.Window, 470, 150); // the world carousel's next arrow
+        var released = bench.Click(x, y);
+        bench.WaitForRecording(released + 0.3);
+        var before = Loudness.Peak(bench.Samples(released - 0.5, released), SoundBench.Rate);
+        var after = Loudness.Peak(bench.Samples(released, released + 0.1), SoundBench.Rate);
+        var onset = Loudness.Onset(bench.Samples(released, released + 0.3), SoundBench.Rate, before + 6);
+        output.WriteLine($"loudest 10 ms: {before:F1} dB in the half second before the click, {after:F1} dB in the 100 ms after it; heard {onset * 1000:F0} ms after the release");
+        Assert.True(after > -30 && after > before + 6,
+            $"no click within 100 ms of the press: {after:F1} dB after it against {before:F1} dB before");
+    }
 
-            var (x, y) = MenuPoint(window, 470, 150); // the world carousel's next arrow
-            var released = bench.Click(x, y);
-            bench.WaitForRecording(released + 0.3);
-            var before = Loudness.Peak(bench.Samples(released - 0.5, released), SoundBench.Rate);
-            var after = Loudness.Peak(bench.Samples(released, released + 0.1), SoundBench.Rate);
-            var onset = Loudness.Onset(bench.Samples(released, released + 0.3), SoundBench.Rate, before + 6);
-            output.WriteLine($"loudest 10 ms: {before:F1} dB in the half second before the click, {after:F1} dB in the 100 ms after it; heard {onset * 1000:F0} ms after the release");
-            Assert.True(after > -30 && after > before + 6,
-                $"no click within 100 ms of the press: {after:F1} dB after it against {before:F1} dB before");
-        }
-        finally
+    [Fact]
+    public void The_menu_plays_its_music_quietly_all_the_time()
+    {
+        if (Skipped())
         {
-            game.Stop();
-            output.WriteLine(string.Join('\n', game.Output.Split('\n').Where(l => l.Contains("Audio", StringComparison.Ordinal) || l.Contains("rror", StringComparison.Ordinal))));
+            return;
+        }
+
+        var bench = menu.Bench!;
+        bench.WaitForRecording(menu.Settled);
+        // Two seconds of the settled menu, in quarter seconds: none is silent, none is loud.
+        for (var t = menu.Settled - 2; t < menu.Settled - 0.01; t += 0.25)
+        {
+            var level = Loudness.Rms(bench.Samples(t, t + 0.25));
+            output.WriteLine($"{t - menu.Settled:F2} s: {level:F1} dB");
+            Assert.InRange(level, -48, -24);
         }
     }
 

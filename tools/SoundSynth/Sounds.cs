@@ -289,11 +289,11 @@ public static class Sounds
 
     private static float T(int i) => i / (float)Rate;
 
-    private static float Sin(float f, float t) => MathF.Sin(2f * MathF.PI * f * t);
+    internal static float Sin(float f, float t) => MathF.Sin(2f * MathF.PI * f * t);
 
     private static float Exp(float t, float tau) => MathF.Exp(-t / tau);
 
-    private static float Attack(float t, float seconds) => MathF.Min(1f, t / seconds);
+    internal static float Attack(float t, float seconds) => MathF.Min(1f, t / seconds);
 
     /// <summary>Short fades against clicks, then scaled to the peak.</summary>
     private static float[] Finish(float[] s, float peak)
@@ -328,7 +328,7 @@ public static class Sounds
     }
 
     /// <summary>Repeatable white noise in [-1, 1].</summary>
-    private sealed class Noise(uint seed)
+    internal sealed class Noise(uint seed)
     {
         private uint _state = seed * 2654435761u + 1u;
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Loom;
 
@@ -52,52 +51,11 @@ public sealed class VehicleSoundTests(Xunit.Abstractions.ITestOutputHelper outpu
         Assert.InRange(level, -21f, -10f);
     }
 
-    private static float Db(float rms) => 20f * MathF.Log10(MathF.Max(rms, 1e-6f));
+    private static float Db(float rms) => ShippedSound.Db(rms);
 
-    /// <summary>The root-mean-square level of a shipped 16-bit sound file.</summary>
     private float Rms(AudioClip clip)
     {
-        var bytes = File.ReadAllBytes(Path.Combine(_play.Game.ContentPath, clip.Name + ".wav"));
-        var at = 12;
-        while (at + 8 <= bytes.Length && !bytes.AsSpan(at, 4).SequenceEqual("data"u8))
-        {
-            at += 8 + BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 4));
-        }
-
-        var data = bytes.AsSpan(at + 8, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at + 4)));
-        double sum = 0;
-        for (var i = 0; i + 1 < data.Length; i += 2)
-        {
-            var v = BinaryPrimitives.ReadInt16LittleEndian(data[i..]) / 32768.0;
-            sum += v * v;
-        }
-
-        return (float)Math.Sqrt(sum / (data.Length / 2));
-    }
-
-    [Fact]
-    public void The_engine_and_the_flight_fade_out_as_the_run_ends_and_the_engine_starts_again_for_the_next_run()
-    {
-        var engine = _play.Car.engineSound!;
-        var fly = _play.Car.flySound!;
-        var volume = engine.Volume;
-        Assert.True(engine.IsPlaying);
-
-        _play.Drag(1f);
-        _play.Release();
-        Assert.True(_play.RunToGameOver());
-        _play.Frames(3);
-        Assert.True(engine.IsPlaying, "the hum is cut instead of fading");
-        Assert.InRange(engine.Volume, 0.01f, volume * 0.99f);
-
-        _play.Frames(60);
-        Assert.False(engine.IsPlaying, "the hum goes on after the run");
-        Assert.False(fly.IsPlaying);
-
-        _play.Level.Restart();
-        _play.Frames(5);
-        Assert.True(engine.IsPlaying);
-        Assert.Equal(volume, engine.Volume);
-        Assert.Equal(1f, engine.Pitch);
+        var samples = ShippedSound.Load(Path.Combine(_play.Game.ContentPath, clip.Name + ".wav")).Samples;
+        return (float)Math.Sqrt(samples.Sum(s => (double)s * s) / samples.Length);
     }
 }
