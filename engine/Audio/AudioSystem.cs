@@ -6,10 +6,10 @@ namespace Loom;
 /// sound, never by the headless host; without one the game plays silently after one log line.
 /// </summary>
 /// <remarks>
-/// A voice reaches the device at the end of the frame it was started in, once its loop flag and time are settled. A clip
-/// that plays once from its start is a device sound, which plays to its last sample; loops, long clips and clips that
-/// start or move mid-way are streamed. A sound whose clock has run out keeps sounding on the device until the device
-/// has played it out: the clock starts at the frame, the device a little later.
+/// A voice reaches the device as it starts. A clip that plays once from its start is a device sound, which plays to its
+/// last sample; loops, long clips and clips that start or move mid-way are streamed: a sound that is moved, or made a
+/// loop, goes on as a stream from where it is, at the end of the frame. A sound whose clock has run out keeps sounding
+/// on the device until the device has played it out: the clock starts at the frame, the device a little later.
 /// </remarks>
 internal sealed class AudioSystem : EngineSystem
 {
@@ -51,7 +51,11 @@ internal sealed class AudioSystem : EngineSystem
     {
         voice.StartClock = Time.UnscaledTime;
         _voices.Add(voice);
-        voice.OutputPending = EnsureDevice();
+        if (EnsureDevice())
+        {
+            // At once: a click is heard a frame earlier. A loop flag or a time set later in the frame is caught up with.
+            StartOutput(voice);
+        }
     }
 
     public void Remove(Voice voice)
@@ -169,17 +173,22 @@ internal sealed class AudioSystem : EngineSystem
                 continue;
             }
 
-            v.OutputPending = false;
-            if (_card is null || v.Clip.IsPlaceholder)
-            {
-                continue;
-            }
-
-            // A new voice starts at the clip's start: its clock has run since the call, the device starts now.
-            var from = v.MidClip ? v.Time : 0.0;
-            v.Output = PlaysAsSound(v.Clip, v.Loop, from) ? _card.PlaySound(v.Clip) : _card.PlayStream(v.Clip, from, v.Loop);
-            v.Output?.Update(v.OutputVolume, v.Owner.Pitch, v.Running, v.Loop);
+            StartOutput(v);
         }
+    }
+
+    private void StartOutput(Voice v)
+    {
+        v.OutputPending = false;
+        if (_card is null || v.Clip.IsPlaceholder)
+        {
+            return;
+        }
+
+        // A new voice starts at the clip's start: its clock may have run since the call, the device starts now.
+        var from = v.MidClip ? v.Time : 0.0;
+        v.Output = PlaysAsSound(v.Clip, v.Loop, from) ? _card.PlaySound(v.Clip) : _card.PlayStream(v.Clip, from, v.Loop);
+        v.Output?.Update(v.OutputVolume, v.Owner.Pitch, v.Running, v.Loop);
     }
 
     public override void Shutdown()

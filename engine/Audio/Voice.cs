@@ -40,6 +40,6 @@ internal sealed class Voice
     /// <summary>Must go on from <see cref="Time"/> on the device (it was moved, or changed from a sound to a loop); otherwise it starts at the clip's start.</summary>
     public bool MidClip;
 
-    /// <summary>Waits for the end of the frame to start on the device, when its loop flag and time are settled.</summary>
+    /// <summary>Waits for the end of the frame to start (again) on the device, as a stream from <see cref="Time"/>.</summary>
     public bool OutputPending;
 }

@@ -44,7 +44,7 @@ public sealed class AudioDeviceTests : IDisposable
 
     private void Frames(int n) => _host.Frames(n, Frame);
 
-    // How a clip starts, and what the card is asked to play.
+    // How a clip starts, and what the card is left playing at the end of the frame.
     [Theory]
     [InlineData(0.06f, false, "play", false)] // a button click, shorter than one streamed piece
     [InlineData(1.3f, false, "play", false)]
@@ -53,7 +53,7 @@ public sealed class AudioDeviceTests : IDisposable
     [InlineData(1f, true, "play", true)]
     [InlineData(AudioSystem.LongestSound + 2f, false, "play", true)]
     [InlineData(2f, false, "play at 0.5", true)] // a sound only plays from its start
-    [InlineData(1f, false, "play then loop", true)] // the loop flag as it stands at the end of the frame
+    [InlineData(1f, false, "play then loop", true)]
     public void A_clip_played_once_from_its_start_is_a_sound_and_any_other_is_streamed(float seconds, bool loop, string how, bool streamed)
     {
         var source = Source(seconds, loop);
@@ -65,12 +65,14 @@ public sealed class AudioDeviceTests : IDisposable
             case "play then loop": source.Play(); source.Loop = true; break;
         }
 
-        Assert.Empty(_card.Started); // not before the frame's end
+        // The device has it at once, so a click is not held back for the rest of the frame.
+        Assert.NotEmpty(_card.Started);
         Frames(1);
-        var started = Assert.Single(_card.Started);
-        Assert.Equal(streamed, started.IsStream);
-        Assert.Equal(how == "play at 0.5" ? 0.5 + Frame : 0.0, started.From, 3);
-        Assert.Equal(AudioSystem.PlaysAsSound(started.Clip, source.Loop && how != "one-shot", started.From), !streamed);
+        var live = Assert.Single(_card.Started, v => !v.IsClosed);
+        Assert.Equal(streamed, live.IsStream);
+        // A sound that has to move or go round is streamed on from where it has got to.
+        Assert.Equal(how switch { "play at 0.5" => 0.5 + Frame, "play then loop" => Frame, _ => 0.0 }, live.From, 3);
+        Assert.Equal(how == "play" || how == "one-shot" ? 1 : 2, _card.Started.Count);
     }
 
     [Fact]
@@ -105,7 +107,7 @@ public sealed class AudioDeviceTests : IDisposable
     }
 
     [Fact]
-    public void Stopping_silences_at_once_and_a_voice_stopped_within_its_frame_never_reaches_the_device()
+    public void Stopping_silences_at_once_also_within_the_frame_the_voice_started_in()
     {
         var source = Source(1f);
         source.Play();
@@ -117,7 +119,8 @@ public sealed class AudioDeviceTests : IDisposable
         source.Play();
         source.Stop();
         Frames(1);
-        Assert.Single(_card.Started);
+        Assert.Equal(2, _card.Started.Count);
+        Assert.All(_card.Started, v => Assert.True(v.IsClosed));
     }
 
     [Fact]
