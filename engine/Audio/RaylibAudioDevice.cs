@@ -92,7 +92,20 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         var type = stackalloc sbyte[8];
         FileType(clip, type);
-        var music = Raylib.LoadMusicStreamFromMemory(type, (byte*)copy, clip.Bytes!.Length);
+        // The game feeds its streams once a frame, so a long frame (a scene being loaded) would leave a loop without
+        // samples: a loop gets half a second in each of its two pieces. A stream that ends keeps the short pieces,
+        // since raylib drops the last one.
+        Raylib.SetAudioStreamBufferSizeDefault(loop ? Math.Max(1, clip.Frequency / 2) : 0);
+        Music music;
+        try
+        {
+            music = Raylib.LoadMusicStreamFromMemory(type, (byte*)copy, clip.Bytes!.Length);
+        }
+        finally
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+        }
+
         if (!Raylib.IsMusicValid(music))
         {
             return Refuse(clip);

@@ -55,5 +55,19 @@ public static class Loudness
         return null;
     }
 
+    /// <summary>The longest stretch of digital silence in the span, in seconds: playing music has none, a dropout does.</summary>
+    public static double LongestSilence(ReadOnlySpan<float> samples, int rate)
+    {
+        const float zero = 1.5f / 32768f;
+        int longest = 0, run = 0;
+        foreach (var s in samples)
+        {
+            run = MathF.Abs(s) < zero ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+
+        return longest / (double)rate;
+    }
+
     private static double Db(double rms) => rms <= 1e-6 ? Silence : 20 * Math.Log10(rms);
 }
