@@ -36,23 +36,64 @@ public sealed class Driver : Component
 
     private IEnumerator Round()
     {
-        yield return Until(() => SceneManager.ActiveScene.Name == "MainMenu" && Find("Next") is not null, 60);
-        // The pages slide in and the first page's own sounds play; then the menu is still.
-        yield return new WaitForSecondsRealtime(3f);
-        foreach (var button in new[] { "Next", "Previous" })
+        yield return Until(() => SceneManager.ActiveScene.Name == "MainMenu" && Find("Settings Tab") is not null, 60);
+        // The pages slide in and the first page's own sounds play; then the menu is still, with its music.
+        yield return Wait(3f);
+        Report("music", SoundBench.Now - 2, SoundBench.Now);
+        yield return Click("Settings Tab");
+        yield return Wait(1.5f);
+
+        // The music switch: off silences everything, its own click too; on brings the click and the music back.
+        var off = 0.0;
+        yield return Click("Sound Row/Switch", "switch-off", t => off = t);
+        yield return Wait(1.5f);
+        Report("silent", off + 0.3, SoundBench.Now);
+        yield return Click("Sound Row/Switch");
+        yield return Wait(2f);
+        Report("music", SoundBench.Now - 1.5, SoundBench.Now);
+        yield return Click("Worlds Tab");
+        yield return Until(() => Find("Play") is not null, 10);
+        yield return Wait(0.5f);
+        yield return Click("Play");
+
+        // The level: launched at full power, it runs to its end; the progress bar then sounds the finish or the failure. A run
+        // that does not reach the finish is tried again, a few times.
+        var at = 0.0;
+        for (var attempt = 0; attempt < 3; attempt++)
         {
-            yield return Click(button);
-            yield return new WaitForSecondsRealtime(1.5f);
+            yield return Until(() => SceneManager.ActiveScene.Name != "MainMenu" && Launcher.Ready, 60);
+            yield return Wait(2.5f);
+            yield return Launcher.Launch(_pointer);
+            yield return Until(() => GameController.Instance?.CurrentGameState == GameState.GAME_OVER, 60);
+            Report("over", SoundBench.Now);
+            var heard = string.Empty;
+            yield return Until(() => (heard = Launcher.Playing("win", "lose")) != string.Empty, 6);
+            at = SoundBench.Now;
+            Report(heard == "win" ? "finish" : "fail", at);
+            if (heard == "win")
+            {
+                break;
+            }
+
+            yield return Wait(2f);
+            Levels.LevelBase.instance?.Restart();
         }
 
+        // Once the jingle is over and the engine has faded, only the level's music is left.
+        yield return Wait(4.5f);
+        Report("quiet-music", at + 2.5, SoundBench.Now);
         Quit("done");
     }
 
-    private IEnumerator Click(string name)
+    private static WaitForSecondsRealtime Wait(float seconds) => new(seconds);
+
+    /// <summary>Presses and releases the pointer on a button; the release is reported as a click (or under another kind).</summary>
+    private IEnumerator Click(string path, string kind = "click", Action<double>? released = null)
     {
-        if (Find(name) is not { } target)
+        if (Find(path) is not { } target)
         {
-            Quit($"no button \"{name}\" on screen");
+            var shown = string.Join(", ", FindAll<Selectable>().Where(b => b.SceneObject.ActiveInHierarchy).Select(b => b.SceneObject.Name));
+            Quit($"no button \"{path}\" on screen (there are: {shown})");
             yield break;
         }
 
@@ -62,19 +103,21 @@ public sealed class Driver : Component
             yield return null;
         }
 
-        Report("click", SoundBench.Now);
+        var now = SoundBench.Now;
+        Report(kind, now);
+        released?.Invoke(now);
         _pointer.Release();
         yield return null;
     }
 
-    private IEnumerator Until(Func<bool> condition, float seconds)
+    private IEnumerator Until(Func<bool> condition, float seconds, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
     {
         var limit = Time.RealtimeSinceStartup + seconds;
         while (!condition())
         {
             if (Time.RealtimeSinceStartup > limit)
             {
-                Quit("gave up waiting");
+                Quit($"gave up waiting for {what}");
                 yield break;
             }
 
@@ -82,12 +125,14 @@ public sealed class Driver : Component
         }
     }
 
-    /// <summary>The pointer position of the middle of the active button of that name, or null.</summary>
-    private static Vector2? Find(string name)
+    /// <summary>The pointer position of the middle of the active button of that name ("Parent/Name" when it is not unique), or null.</summary>
+    private static Vector2? Find(string path)
     {
+        var names = path.Split('/');
         foreach (var button in FindAll<Selectable>())
         {
-            if (button.SceneObject.Name != name || !button.SceneObject.ActiveInHierarchy || button.Transform is not RectTransform rect)
+            if (button.SceneObject.Name != names[^1] || !button.SceneObject.ActiveInHierarchy || button.Transform is not RectTransform rect ||
+                (names.Length > 1 && button.Transform.Parent?.SceneObject.Name != names[0]))
             {
                 continue;
             }

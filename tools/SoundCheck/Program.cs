@@ -52,6 +52,9 @@ public static class Program
                 return 1;
             }
 
+            // Each of these must be there at least once for the round to count.
+            var missing = new[] { "click", "music", "silent", "finish", "quiet-music" }.Where(k => moments.All(m => m.Kind != k)).ToList();
+
             bench.WaitForRecording(moments.Max(m => m.Until) + 0.2);
             bench.Save(wav);
             Console.WriteLine($"Recorded {bench.Recorded:F1} s into {Path.GetFullPath(wav)}.");
@@ -61,6 +64,38 @@ public static class Program
                 var (ok, what) = Judge(bench, m);
                 failed += ok ? 0 : 1;
                 Console.WriteLine($"{(ok ? "ok  " : "FAIL")} {m.Kind,-12} at {m.At - moments[0].At,7:F2} s  {what}");
+                if (!ok)
+                {
+                    // What was heard around it, in twentieths of a second.
+                    var profile = Enumerable.Range(-10, 40).Select(i => Loudness.Rms(bench.Samples(m.At + i * 0.05, m.At + (i + 1) * 0.05)));
+                    Console.WriteLine("     from -0.5 s, dB per 50 ms: " + string.Join(' ', profile.Select(l => l.ToString("F0", CultureInfo.InvariantCulture))));
+                }
+            }
+
+            // The sound never drops out, but while the music switch is off.
+            var off = moments.FirstOrDefault(m => m.Kind == "switch-off");
+            var on = off is null ? null : moments.FirstOrDefault(m => m.Kind == "click" && m.At > off.At);
+            var spans = off is null || on is null
+                ? [(moments[0].At, moments.Max(m => m.Until))]
+                : new[] { (moments[0].At, off.At), (on.At + 0.3, moments.Max(m => m.Until)) };
+            var dropout = spans.Max(span => Loudness.LongestSilence(bench.Samples(span.Item1, span.Item2), SoundBench.Rate));
+            var steady = dropout < 0.025;
+            failed += steady ? 0 : 1;
+            Console.WriteLine($"{(steady ? "ok  " : "FAIL")} {"no dropout",-12} the longest silence of the round, the switch aside, is {dropout * 1000:F0} ms");
+
+            // The driver says why its round ended: "done" when it went all the way.
+            var end = game.Output.Split('\n').LastOrDefault(l => l.Contains(Marker.TrimEnd(':') + " ends:", StringComparison.Ordinal))?.Trim() ?? "the game ended without a word";
+            var whole = end.EndsWith("ends: done", StringComparison.Ordinal);
+            if (!whole)
+            {
+                failed++;
+                Console.WriteLine($"FAIL the round was cut short: {end}");
+            }
+
+            foreach (var kind in missing)
+            {
+                failed++;
+                Console.WriteLine($"FAIL no {kind} moment in the round");
             }
 
             Console.WriteLine(failed == 0 ? "Every moment sounded as it should." : $"{failed} moment(s) did not sound as they should.");
@@ -113,6 +148,36 @@ public static class Program
                 var onset = Loudness.Onset(bench.Samples(m.At, m.At + 0.3), rate, before + 6);
                 return (after > -30 && after > before + 6,
                     $"loudest 10 ms {after:F1} dB in the 100 ms after, {before:F1} dB before; heard {(onset is { } o ? $"{o * 1000:F0} ms" : "never")} after the release");
+            }
+            case "silent":
+            {
+                // The music switch off: nothing at all comes out.
+                var level = Loudness.Rms(bench.Samples(m.At, m.Until));
+                return (level < -90, $"{level:F1} dB over {m.Until - m.At:F1} s");
+            }
+            case "music" or "quiet-music":
+            {
+                // Every quarter second holds the music, quiet; after a run only the music is left, so it is quieter still.
+                var loudest = -999.0;
+                var softest = 999.0;
+                for (var t = m.At; t + 0.25 <= m.Until + 1e-6; t += 0.25)
+                {
+                    var level = Loudness.Rms(bench.Samples(t, t + 0.25));
+                    loudest = Math.Max(loudest, level);
+                    softest = Math.Min(softest, level);
+                }
+
+                var ceiling = m.Kind == "music" ? -24 : -27;
+                return (softest > -48 && loudest < ceiling, $"{softest:F1} to {loudest:F1} dB per quarter second over {m.Until - m.At:F1} s");
+            }
+            case "finish" or "fail":
+            {
+                // The jingle or the fall stands well out of what played before it (the music, a knock of the settling vehicle).
+                var before = Loudness.Rms(bench.Samples(m.At - 0.5, m.At));
+                var after = Loudness.Peak(bench.Samples(m.At, m.At + 0.5), rate);
+                var onset = Loudness.Onset(bench.Samples(m.At, m.At + 0.5), rate, before + 6);
+                return (after > -28 && after > before + 10 && onset < 0.1,
+                    $"loudest 10 ms {after:F1} dB in the half second after, {before:F1} dB on average before; heard {(onset is { } o ? $"{o * 1000:F0} ms" : "never")} after{(m.Kind == "fail" ? " (this run did not reach the finish)" : string.Empty)}");
             }
             default:
                 return (true, "(reported only)");
