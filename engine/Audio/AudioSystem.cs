@@ -1,53 +1,24 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using Raylib_cs;
-
 namespace Loom;
-
-/// <summary>One playing sound of a source: its main clip or one of its one-shots.</summary>
-internal sealed class Voice
-{
-    public Voice(AudioSource owner, AudioClip clip, bool oneShot, float volumeScale)
-    {
-        Owner = owner;
-        Clip = clip;
-        OneShot = oneShot;
-        VolumeScale = volumeScale;
-    }
-
-    public AudioSource Owner { get; }
-    public AudioClip Clip { get; }
-    public bool OneShot { get; }
-    public float VolumeScale { get; }
-
-    /// <summary>Seconds into the clip.</summary>
-    public double Time;
-
-    public bool Paused;
-
-    /// <summary>Not yet advanced: its first step counts only the time since <see cref="StartClock"/>.</summary>
-    public bool Fresh = true;
-
-    /// <summary>The real-time clock when it started (frame time only moves at frame starts).</summary>
-    public float StartClock;
-
-    public bool Loop => !OneShot && Owner.Loop;
-
-    public float OutputVolume => Owner.Volume * VolumeScale * AudioListener.Volume;
-
-    // The device side, when one is open.
-    public Music Stream;
-    public bool HasStream;
-    public bool DeviceRunning;
-}
 
 /// <summary>
 /// Runs every playing sound on the engine's real-time clock (play state, time, loop, end of clip), the same with and
-/// without a device, and mirrors it onto raylib's audio device when one could be opened. The device is opened at the
-/// first sound, never by the headless host; without one the game plays silently after one log line.
+/// without a device, and mirrors it onto the sound card when one could be opened. The device is opened at the first
+/// sound, never by the headless host; without one the game plays silently after one log line.
 /// </summary>
-internal sealed unsafe class AudioSystem : EngineSystem
+/// <remarks>
+/// A voice reaches the device as it starts. A clip that plays once from its start is a device sound, which plays to its
+/// last sample; loops, long clips and clips that start or move mid-way are streamed: a sound that is moved, or made a
+/// loop, goes on as a stream from where it is, at the end of the frame. A sound whose clock has run out keeps sounding
+/// on the device until the device has played it out: the clock starts at the frame, the device a little later.
+/// </remarks>
+internal sealed class AudioSystem : EngineSystem
 {
+    /// <summary>Clips up to this long (seconds) are decoded whole; longer ones are streamed.</summary>
+    public const float LongestSound = 10f;
+
+    /// <summary>How long a played-out sound may go on sounding before it is cut (seconds of real time).</summary>
+    public const float PlayOutLimit = 1f;
+
     private enum DeviceState
     {
         NotTried,
@@ -56,14 +27,25 @@ internal sealed unsafe class AudioSystem : EngineSystem
     }
 
     private readonly List<Voice> _voices = new();
-    private readonly Dictionary<AudioClip, IntPtr> _fileCopies = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Voice Voice, IDeviceVoice Output, float Until)> _playingOut = new();
     private DeviceState _device;
+    private IAudioDevice? _card;
 
     public override int Order => 100;
+
+    /// <summary>The device to use instead of the sound card, also in a headless run (set before the first sound).</summary>
+    internal static IAudioDevice? DeviceOverride { get; set; }
 
     internal bool DeviceOpen => _device == DeviceState.Open;
 
     internal IReadOnlyList<Voice> Voices => _voices;
+
+    /// <summary>Ended voices whose sound the device is still sending out.</summary>
+    internal int PlayingOut => _playingOut.Count;
+
+    /// <summary>Whether the device plays a clip as a sound (decoded whole) rather than streamed, given how it starts.</summary>
+    internal static bool PlaysAsSound(AudioClip clip, bool loop, double from) =>
+        !loop && from <= 0 && clip.Length <= LongestSound;
 
     public void Start(Voice voice)
     {
@@ -71,21 +53,34 @@ internal sealed unsafe class AudioSystem : EngineSystem
         _voices.Add(voice);
         if (EnsureDevice())
         {
-            OpenStream(voice);
+            // At once: a click is heard a frame earlier. A loop flag or a time set later in the frame is caught up with.
+            StartOutput(voice);
         }
     }
 
     public void Remove(Voice voice)
     {
-        CloseStream(voice);
+        voice.OutputPending = false;
+        voice.Output?.Close();
+        voice.Output = null;
         _voices.Remove(voice);
     }
 
     public void Seek(Voice voice)
     {
-        if (voice.HasStream)
+        if (voice.Output is { IsStream: true } stream)
         {
-            Raylib.SeekMusicStream(voice.Stream, (float)voice.Time);
+            stream.Seek(voice.Time);
+            return;
+        }
+
+        voice.MidClip = true;
+        if (voice.Output is { } sound)
+        {
+            // A sound plays only from its start: it goes on as a stream from the new time.
+            sound.Close();
+            voice.Output = null;
+            voice.OutputPending = true;
         }
     }
 
@@ -123,39 +118,96 @@ internal sealed unsafe class AudioSystem : EngineSystem
                     }
                     else
                     {
-                        // Ended: the owner forgets it and it leaves the list.
+                        // Ended: the owner forgets it and it leaves the list; a device sound plays its last samples out.
+                        if (v.Output is { IsStream: false } sound)
+                        {
+                            _playingOut.Add((v, sound, now + PlayOutLimit));
+                            v.Output = null;
+                        }
+
                         v.Owner.VoiceEnded(v);
                         continue;
                     }
                 }
             }
 
-            if (v.HasStream)
+            if (v.Output is { } output)
             {
-                Sync(v);
+                if (!output.IsStream && v.Loop)
+                {
+                    // Made a loop after it started: a sound would stop at its end, a stream goes round.
+                    output.Close();
+                    v.Output = null;
+                    v.OutputPending = true;
+                    v.MidClip = true;
+                }
+                else
+                {
+                    output.Update(v.OutputVolume, v.Owner.Pitch, v.Running, v.Loop);
+                }
             }
         }
+
+        for (var i = _playingOut.Count - 1; i >= 0; i--)
+        {
+            var (v, output, until) = _playingOut[i];
+            if (!output.IsSounding || now >= until)
+            {
+                output.Close();
+                _playingOut.RemoveAt(i);
+            }
+            else
+            {
+                output.Update(v.OutputVolume, v.Owner.Pitch, v.Running, loop: false);
+            }
+        }
+    }
+
+    public override void LateFrame()
+    {
+        for (var i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (!v.OutputPending)
+            {
+                continue;
+            }
+
+            StartOutput(v);
+        }
+    }
+
+    private void StartOutput(Voice v)
+    {
+        v.OutputPending = false;
+        if (_card is null || v.Clip.IsPlaceholder)
+        {
+            return;
+        }
+
+        // A new voice starts at the clip's start: its clock may have run since the call, the device starts now.
+        var from = v.MidClip ? v.Time : 0.0;
+        v.Output = PlaysAsSound(v.Clip, v.Loop, from) ? _card.PlaySound(v.Clip) : _card.PlayStream(v.Clip, from, v.Loop);
+        v.Output?.Update(v.OutputVolume, v.Owner.Pitch, v.Running, v.Loop);
     }
 
     public override void Shutdown()
     {
         foreach (var v in _voices)
         {
-            CloseStream(v);
+            v.Output?.Close();
+            v.Output = null;
         }
 
         _voices.Clear();
-        foreach (var copy in _fileCopies.Values)
+        foreach (var p in _playingOut)
         {
-            NativeMemory.Free((void*)copy);
+            p.Output.Close();
         }
 
-        _fileCopies.Clear();
-        if (_device == DeviceState.Open)
-        {
-            Raylib.CloseAudioDevice();
-        }
-
+        _playingOut.Clear();
+        _card?.Close();
+        _card = null;
         _device = DeviceState.NotTried;
         AudioListener.ResetGlobals();
     }
@@ -167,28 +219,18 @@ internal sealed unsafe class AudioSystem : EngineSystem
             return _device == DeviceState.Open;
         }
 
-        if (!EngineApp.IsWindowed)
+        var card = DeviceOverride;
+        if (card is null && !EngineApp.IsWindowed)
         {
             _device = DeviceState.Silent;
             EngineLog.Info("Audio: no audio device in a headless run; sounds play silently.");
             return false;
         }
 
-        // Report the outcome in one line: raylib's and the sound library's own complaints are held back.
-        var alsa = AlsaErrors.Quiet();
-        RaylibLog.Suppressed = true;
-        try
+        card ??= new RaylibAudioDevice();
+        if (card.Open())
         {
-            Raylib.InitAudioDevice();
-        }
-        finally
-        {
-            RaylibLog.Suppressed = false;
-            AlsaErrors.Restore(alsa);
-        }
-
-        if (Raylib.IsAudioDeviceReady())
-        {
+            _card = card;
             _device = DeviceState.Open;
             EngineLog.Info("Audio: audio device opened.");
         }
@@ -199,148 +241,5 @@ internal sealed unsafe class AudioSystem : EngineSystem
         }
 
         return _device == DeviceState.Open;
-    }
-
-    private void OpenStream(Voice v)
-    {
-        var clip = v.Clip;
-        if (clip.Bytes is null || clip.DeviceRefused)
-        {
-            return;
-        }
-
-        if (!_fileCopies.TryGetValue(clip, out var copy))
-        {
-            // The decoder reads the file from memory for as long as a stream lives, so it gets a copy that never moves.
-            copy = (IntPtr)NativeMemory.Alloc((nuint)clip.Bytes.Length);
-            clip.Bytes.CopyTo(new Span<byte>((void*)copy, clip.Bytes.Length));
-            _fileCopies[clip] = copy;
-        }
-
-        var type = clip.Kind == SoundFileKind.Ogg ? ".ogg"u8 : ".wav"u8;
-        Music stream;
-        fixed (byte* t = type)
-        {
-            // The span literal has no terminator; copy it into one that has.
-            var name = stackalloc sbyte[8];
-            for (var i = 0; i < type.Length; i++)
-            {
-                name[i] = (sbyte)t[i];
-            }
-
-            name[type.Length] = 0;
-            stream = Raylib.LoadMusicStreamFromMemory(name, (byte*)copy, clip.Bytes.Length);
-        }
-
-        if (!Raylib.IsMusicValid(stream))
-        {
-            clip.DeviceRefused = true;
-            EngineLog.Error($"Audio: the sound file \"{(clip.File is null ? clip.Name : Blueprint.Display(clip.File))}\" could not be decoded; it plays silently.");
-            return;
-        }
-
-        v.Stream = stream;
-        v.HasStream = true;
-        v.Stream.Looping = v.Loop;
-        Raylib.PlayMusicStream(v.Stream);
-        if (v.Time > 0)
-        {
-            Raylib.SeekMusicStream(v.Stream, (float)v.Time);
-        }
-
-        v.DeviceRunning = true;
-        Sync(v);
-    }
-
-    private static void Sync(Voice v)
-    {
-        var pitch = v.Owner.Pitch;
-        var run = !v.Paused && !AudioListener.Pause && pitch > 0f;
-        if (run != v.DeviceRunning)
-        {
-            if (run)
-            {
-                Raylib.ResumeMusicStream(v.Stream);
-            }
-            else
-            {
-                Raylib.PauseMusicStream(v.Stream);
-            }
-
-            v.DeviceRunning = run;
-        }
-
-        Raylib.SetMusicVolume(v.Stream, v.OutputVolume);
-        if (pitch > 0f)
-        {
-            Raylib.SetMusicPitch(v.Stream, pitch);
-        }
-
-        v.Stream.Looping = v.Loop;
-        Raylib.UpdateMusicStream(v.Stream);
-    }
-
-    private static void CloseStream(Voice v)
-    {
-        if (!v.HasStream)
-        {
-            return;
-        }
-
-        Raylib.StopMusicStream(v.Stream);
-        Raylib.UnloadMusicStream(v.Stream);
-        v.HasStream = false;
-        v.DeviceRunning = false;
-    }
-}
-
-/// <summary>
-/// The Linux sound library prints its own errors to the console when no card exists; while the device is being
-/// opened those lines are dropped, since the audio system reports the result itself.
-/// </summary>
-internal static unsafe class AlsaErrors
-{
-    private static delegate* unmanaged<IntPtr, int> _setHandler;
-    private static bool _looked;
-
-    public static bool Quiet()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return false;
-        }
-
-        if (!_looked)
-        {
-            _looked = true;
-            if (NativeLibrary.TryLoad("libasound.so.2", out var lib) && NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var fn))
-            {
-                _setHandler = (delegate* unmanaged<IntPtr, int>)fn;
-            }
-        }
-
-        if (_setHandler == null)
-        {
-            return false;
-        }
-
-        delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void> ignore = &Ignore;
-        _setHandler((IntPtr)ignore);
-        return true;
-    }
-
-    public static void Restore(bool quieted)
-    {
-        if (quieted && _setHandler != null)
-        {
-            // No handler means the library's default one.
-            _setHandler(IntPtr.Zero);
-        }
-    }
-
-    // The library calls it with a format and variable arguments; only the fixed ones are declared and none is read.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Ignore(IntPtr file, int line, IntPtr function, int err, IntPtr fmt)
-    {
     }
 }

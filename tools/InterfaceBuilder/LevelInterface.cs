@@ -57,6 +57,8 @@ internal static class LevelInterface
                     ["normalColor"] = "#FFFFFF",
                     ["normalColorDisabled"] = "#FFFFFF66",
                     ["colorDuration"] = 0.6,
+                    ["winSound"] = "win",
+                    ["looseSound"] = "lose",
                 }),
             ]));
         }
@@ -72,6 +74,12 @@ internal static class LevelInterface
                 ["progressFill"] = Ref("barFill"),
                 ["levelText"] = Ref("barCaption"),
                 ["animationDuration"] = 2,
+            }, id: "progressBar"),
+            // The bar is always shown: it redraws, and moves by the run's distance, as a run ends and as the next one is set up.
+            Comp("GameStateTrigger", new JsonObject
+            {
+                ["TriggerGameStates"] = States("TAP_TO_PLAY", "GAME_OVER"),
+                ["OnStateMatched"] = Calls("progressBar", "MarkDirty"),
             }),
         ], children:
         [

@@ -52,6 +52,8 @@ internal static class MenuScene
         objects.Add(Canvas("Menu Canvas", 0, [TopBar(), NavBar(), Pager(), Toast.Build()]));
         objects.Add(Obj("Main Menu", comps:
         [
+            // The menu's music: the sound controller's idle layer.
+            Comp("GameCore.Sounds.AmbientStateSetter", new JsonObject { ["state"] = "IDLE" }),
             Comp("GamePlay.GameUI.MainMenu.MainMenu", new JsonObject
             {
                 ["pages"] = States("MAIN_MENU", "MAIN_MENU_PLAY"),

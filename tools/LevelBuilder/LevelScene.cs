@@ -60,6 +60,8 @@ internal static class LevelScene
             Road(t, end, SplineGaps(course, starts)),
             Level(course, starts, end, random),
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
+            // The level's music: the sound controller's action layer.
+            Obj("Music State", comps: [Comp("GameCore.Sounds.AmbientStateSetter", new JsonObject { ["state"] = "ACTION" })]),
             SkidMarks(),
             RealityChange(),
             CourseObjects.BoostTutorial(),

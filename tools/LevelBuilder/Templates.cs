@@ -32,8 +32,8 @@ internal static class CarTemplate
             ["engineSound"] = Ref("engine"),
             ["flySound"] = Ref("fly"),
             ["enginePitchByVelocity"] = Curve((0, 0.8), (25, topEnginePitch)),
-            ["flyVolumeByVelocity"] = Curve((0, 0), (8, 0.15), (25, 0.6)),
-            ["flySoundVolumeChangeSpeed"] = 3,
+            ["flyVolumeByVelocity"] = Curve((0, 0), (8, 0.3), (25, 0.8)),
+            ["flySoundVolumeChangeSpeed"] = 5,
             // Seconds since braking began to linear drag; the first key is the rolling resistance of a free run.
             ["brakeCurve"] = Curve((0, 0.16), (0.5, 1.0), (1.5, 3.0)),
         };

@@ -165,21 +165,29 @@ public static class Sounds
         return Normalize(s, 0.5f);
     }
 
+    /// <summary>
+    /// The rush of air in flight, a steady loop: noise through a band whose centre sways once a loop, a low rumble under
+    /// it; loud enough to be heard over the engine, since its volume follows the speed.
+    /// </summary>
     private static float[] Whoosh()
     {
-        const float seconds = 0.6f;
-        var s = New(seconds);
-        var noise = new Noise(3);
-        var band = new BandPass();
-        for (var i = 0; i < s.Length; i++)
+        const float seconds = 2f;
+        var s = Looped(seconds, 0.25f, (raw, length) =>
         {
-            var u = T(i) / seconds;
-            var centre = 400f + 1600f * MathF.Sin(MathF.PI * MathF.Pow(u, 0.7f));
-            var env = MathF.Pow(MathF.Sin(MathF.PI * u), 2f);
-            s[i] = band.Run(noise.Next(), centre, 2f) * env;
-        }
-
-        return Finish(s, 0.55f);
+            var noise = new Noise(3);
+            var band = new BandPass();
+            var rumble = new BandPass();
+            for (var i = 0; i < raw.Length; i++)
+            {
+                var t = T(i);
+                var sway = MathF.Sin(2f * MathF.PI * t / seconds);
+                var n = noise.Next();
+                var air = band.Run(n, 900f + 450f * sway, 1.4f);
+                var low = rumble.Run(n, 160f, 0.8f);
+                raw[i] = (air + 0.6f * low) * (0.85f + 0.15f * MathF.Sin(2f * MathF.PI * 2f * t / seconds));
+            }
+        });
+        return NormalizeRms(s, 0.2f, 0.85f);
     }
 
     private static float[] Win()
@@ -241,13 +249,51 @@ public static class Sounds
 
     private static float[] New(float seconds) => new float[(int)MathF.Round(seconds * Rate)];
 
+    /// <summary>
+    /// A loop of the given length without a seam: the sound is made a little longer, and its overhang is faded into its
+    /// start, so the last sample leads on into the first as it did into the overhang.
+    /// </summary>
+    private static float[] Looped(float seconds, float overlap, Action<float[], int> render)
+    {
+        var length = (int)MathF.Round(seconds * Rate);
+        var extra = (int)MathF.Round(overlap * Rate);
+        var raw = new float[length + extra];
+        render(raw, length);
+        var s = new float[length];
+        Array.Copy(raw, s, length);
+        for (var i = 0; i < extra; i++)
+        {
+            // Equal power: the two halves are unrelated noise or tones.
+            var k = (i + 0.5f) / extra;
+            s[i] = raw[i] * MathF.Sin(0.5f * MathF.PI * k) + raw[length + i] * MathF.Cos(0.5f * MathF.PI * k);
+        }
+
+        return s;
+    }
+
+    /// <summary>Scaled to a root-mean-square level, then held under a peak by a soft limit.</summary>
+    private static float[] NormalizeRms(float[] s, float rms, float peak)
+    {
+        var now = MathF.Sqrt(s.Sum(x => x * x) / s.Length);
+        if (now > 0f)
+        {
+            for (var i = 0; i < s.Length; i++)
+            {
+                var v = s[i] * rms / now;
+                s[i] = peak * MathF.Tanh(v / peak);
+            }
+        }
+
+        return s;
+    }
+
     private static float T(int i) => i / (float)Rate;
 
-    private static float Sin(float f, float t) => MathF.Sin(2f * MathF.PI * f * t);
+    internal static float Sin(float f, float t) => MathF.Sin(2f * MathF.PI * f * t);
 
     private static float Exp(float t, float tau) => MathF.Exp(-t / tau);
 
-    private static float Attack(float t, float seconds) => MathF.Min(1f, t / seconds);
+    internal static float Attack(float t, float seconds) => MathF.Min(1f, t / seconds);
 
     /// <summary>Short fades against clicks, then scaled to the peak.</summary>
     private static float[] Finish(float[] s, float peak)
@@ -282,7 +328,7 @@ public static class Sounds
     }
 
     /// <summary>Repeatable white noise in [-1, 1].</summary>
-    private sealed class Noise(uint seed)
+    internal sealed class Noise(uint seed)
     {
         private uint _state = seed * 2654435761u + 1u;
 

@@ -57,8 +57,9 @@ public class SoundSource : Component
             return;
         }
 
-        item.Play(template.Clip, template.Volume * volume, fadeDuration);
+        // The loop flag first: the engine hands a clip to the device as it starts, and plays a loop differently.
         item.Loop = template.Loop;
+        item.Play(template.Clip, template.Volume * volume, fadeDuration);
         item.Transform.Position = position;
         released.Add(item);
     }

@@ -41,6 +41,9 @@ namespace GamePlay.Cars
         public Curve enginePitchByVelocity = Curve.Linear(0f, 0.8f, 30f, 2f);
         public Curve flyVolumeByVelocity = Curve.Linear(0f, 0f, 30f, 1f);
         public float flySoundVolumeChangeSpeed = 1f;
+
+        /// <summary>Seconds over which the engine and the flight fade out once a run has ended.</summary>
+        public float soundsFadeOutDuration = 0.6f;
         public bool isInWinZone;
         public Curve brakeCurve = Curve.Linear(0f, 0f, 1f, 1f);
 
@@ -58,6 +61,10 @@ namespace GamePlay.Cars
         private bool runEnded;
         private GameController? _subscribed;
         private readonly List<Vector3> _predictionPoints = new();
+        private float engineVolume = -1f;
+        private bool soundsStopped;
+        private VolumeFade? engineFade;
+        private VolumeFade? flyFade;
 
         public Rigidbody? Body => carRigidbody ??= GetComponent<Rigidbody>();
 
@@ -112,8 +119,18 @@ namespace GamePlay.Cars
             }
 
             isConnected = true;
+            soundsStopped = false;
+            engineFade = null;
+            flyFade = null;
             if (engineSound is not null)
             {
+                // The volume it was authored with, which a fade at the end of the last run took down.
+                if (engineVolume < 0f)
+                {
+                    engineVolume = engineSound.Volume;
+                }
+
+                engineSound.Volume = engineVolume;
                 engineSound.Pitch = 1f;
                 engineSound.Play();
             }
@@ -245,7 +262,11 @@ namespace GamePlay.Cars
         {
         }
 
-        public virtual void StopElement() => HideArrow();
+        public virtual void StopElement()
+        {
+            HideArrow();
+            FadeOutSounds();
+        }
 
         public virtual void ResetElement()
         {
@@ -319,6 +340,17 @@ namespace GamePlay.Cars
                 UpdatePrediction();
             }
 
+            // Sounds run on real time, also while the game's time is slowed or held.
+            if (engineFade is not null && engineFade.Step(Time.UnscaledDeltaTime))
+            {
+                engineFade = null;
+            }
+
+            if (flyFade is not null && flyFade.Step(Time.UnscaledDeltaTime))
+            {
+                flyFade = null;
+            }
+
             UpdateWheels();
         }
 
@@ -356,7 +388,7 @@ namespace GamePlay.Cars
             }
 
             var airborne = !Loom.Physics.Raycast(position + Vector3.UnitY, -Vector3.UnitY, 5f, LayerConfig.GroundMask);
-            if (flySound is null)
+            if (flySound is null || soundsStopped)
             {
                 return;
             }
@@ -399,6 +431,17 @@ namespace GamePlay.Cars
         }
 
         private void OnGameStateChanged(GameState state, object[] args) => ApplyState(state);
+
+        // The run is over: the hum must not go on at the pitch it had at the end, nor the whoosh of a vehicle still rolling.
+        private void FadeOutSounds()
+        {
+            soundsStopped = true;
+            engineFade = FadeOut(engineSound);
+            flyFade = FadeOut(flySound);
+        }
+
+        private VolumeFade? FadeOut(AudioSource? source) =>
+            source is { IsPlaying: true } ? new VolumeFade(source, 0f, soundsFadeOutDuration, source.Stop) : null;
 
         private void ApplyState(GameState state)
         {

@@ -99,7 +99,9 @@ public sealed class LevelProgressBar : Component
         for (var i = 0; i < checkpoints.Count; i++)
         {
             var chunk = checkpoints[i];
-            var marker = i < chunks.Length ? chunks[i] : null;
+            var d = chunk?.DistanceToNext ?? -1;
+            // Markers stand where runs end: a checkpoint with no run ahead (the level's last) has none, though the bar has spares.
+            var marker = i < chunks.Length && d > 0 ? chunks[i] : null;
             if (chunk is not null && ReferenceEquals(chunk, current))
             {
                 indicator.Position = p;
@@ -107,7 +109,6 @@ public sealed class LevelProgressBar : Component
                 TargetMarker = marker;
             }
 
-            var d = chunk?.DistanceToNext ?? -1;
             if (d <= 0)
             {
                 continue;
@@ -194,7 +195,7 @@ public sealed class LevelProgressBar : Component
     }
 }
 
-/// <summary>One marker of the progress bar: where a checkpoint run ends; it flashes when that run is won or lost.</summary>
+/// <summary>One marker of the progress bar: where a checkpoint run ends; it flashes and sounds when that run is won or lost.</summary>
 public sealed class ProgressChunk : Component
 {
     public ParticleSystem? winParticles;
@@ -205,6 +206,9 @@ public sealed class ProgressChunk : Component
     public Color normalColorDisabled = new(1f, 1f, 1f, 0.45f);
     public float colorDuration = 0.6f;
     public string winSound = "ChunkCompleted";
+
+    /// <summary>Played with the lose flash; none by default.</summary>
+    public string looseSound = string.Empty;
 
     [NonSerializedField] private RectTransform? _rectTransform;
 
@@ -240,7 +244,15 @@ public sealed class ProgressChunk : Component
         Transform.TweenScale(Vector3.One, colorDuration);
     }
 
-    public void ShowLooseAnimation() => Flash(looseColor);
+    public void ShowLooseAnimation()
+    {
+        if (SoundsController.Instance is { } sounds)
+        {
+            sounds.Play(looseSound, 0f, 1f, Vector3.Zero);
+        }
+
+        Flash(looseColor);
+    }
 
     private void Flash(Color from)
     {

@@ -55,5 +55,50 @@ public sealed class LevelInterfaceTests : IDisposable
         Assert.Equal(after == GameState.GAME_OVER ? SkipButton.SkipRewardMultiplier : 1f, LevelStatistics.RewardMultiplier);
     }
 
+    [Theory]
+    [InlineData(0, false, "win")]
+    [InlineData(0, true, "lose")] // skipped half-way, short of the finish
+    [InlineData(1, false, null)] // the level's last run has no finish: it ends the level whatever its result
+    public void The_end_of_a_run_sounds_the_finish_or_the_failure_once_the_progress_bar_has_moved(int checkpoint, bool skip, string? expected)
+    {
+        if (checkpoint > 0)
+        {
+            new GameCore.Utils.UserData.UserDataInt(GamePlay.Levels.LevelChunksController.Instance!.DataKey, 0).Value = checkpoint;
+            _play.Level.Restart();
+            _play.Frames(5);
+        }
+
+        _play.Drag(skip ? 0.5f : 1f);
+        _play.Release();
+        if (skip)
+        {
+            _play.Frames(200);
+            EngineObject.FindFirst<SkipButton>(includeInactive: true)!.SkipLevel();
+        }
+
+        Assert.True(_play.RunToGameOver());
+        Assert.Equal(expected == "win", _play.Car.isInWinZone);
+        var sources = GameCore.Sounds.SoundsController.Instance!.GetComponentsInChildren<GameCore.Sounds.SoundSource>()
+            .Where(s => s.Name is "win" or "lose").ToList();
+        Assert.Equal(2, sources.Count);
+        var heard = new List<(string Name, int Frame)>();
+        for (var frame = 0; frame < 240; frame++)
+        {
+            _play.Frames(1);
+            heard.AddRange(sources.Where(s => s.Released.Count > 0 && heard.All(h => h.Name != s.Name)).Select(s => (s.Name, frame)));
+        }
+
+        if (expected is null)
+        {
+            Assert.Empty(heard);
+            return;
+        }
+
+        var (name, at) = Assert.Single(heard);
+        Assert.Equal(expected, name);
+        // With the pointer's arrival at the end of its two-second move.
+        Assert.InRange(at, 110, 140);
+    }
+
     private static GamePlay.Levels.LevelChunk LevelChunk() => GamePlay.Levels.LevelChunk.CurrentChunk!;
 }
