@@ -860,7 +860,10 @@ internal sealed class RenderSystem : EngineSystem
                 down.X, down.Y, down.Z, 0f,
                 0f, 0f, 0f, 0f,
                 origin.X, origin.Y, origin.Z, 1f);
-            UI.TextDrawer.Draw(layout, placement, fog.Apply(tm.Color, Vector3.Distance(origin, camT.Position)));
+            var distance = Vector3.Distance(origin, camT.Position);
+            var effects = tm.Effects;
+            effects.OutlineColor = fog.Apply(effects.OutlineColor, distance);
+            UI.TextDrawer.Draw(layout, placement, fog.Apply(tm.Color, distance), 1f, effects);
         }
     }
 

@@ -186,6 +186,16 @@ public static class ProbeScene
         var text = label.AddComponent<TextMesh>();
         text.Text = "x2";
         text.CharacterSize = 0.6f;
+
+        // White text on a white board, readable only by its dark outline (top left, above everything else).
+        Shape("Board", PrimitiveType.Quad, new Vector3(-2.6f, 5.4f, 8f), new Vector3(3.6f, 1.4f, 1f), new Material(Color.White) { Lit = false });
+        var outlined = new SceneObject("Outlined label");
+        outlined.Transform.Position = new Vector3(-2.6f, 5.4f, 7.9f);
+        var percent = outlined.AddComponent<TextMesh>();
+        percent.Text = "100%";
+        percent.CharacterSize = 0.6f;
+        percent.OutlineColor = new Color(0.1f, 0.1f, 0.15f);
+        percent.OutlineWidth = 0.06f;
     }
 
     private static Material LoadBundledMaterial()
