@@ -29,6 +29,7 @@ public sealed class WindowHost : Host
     private bool _minimised;
     private bool _focused = true;
     private int _appliedFrameRate = -1;
+    private RaylibInput? _input;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -53,7 +54,7 @@ public sealed class WindowHost : Host
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Input.Source = new RaylibInput();
+        Input.Source = _input = new RaylibInput();
         ApplyFrameRate();
         try
         {
@@ -102,6 +103,8 @@ public sealed class WindowHost : Host
 
     protected override void OnShutdown()
     {
+        _input?.Dispose();
+        _input = null;
         if (_open)
         {
             Raylib.CloseWindow();
@@ -156,17 +159,44 @@ public sealed class WindowHost : Host
     }
 }
 
-/// <summary>The window's mouse and keyboard as the engine's input source.</summary>
-internal sealed class RaylibInput : IInputSource
+/// <summary>
+/// The window's mouse and keyboard as the engine's input source. On X11 a click that is pressed and released between
+/// two frames still counts (see <see cref="X11PressCounter"/>).
+/// </summary>
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] Map = BuildMap();
 
-    public InputSnapshot Sample() => new()
+    private readonly X11PressCounter? _presses;
+    private readonly PressLatch _latch = new();
+
+    public RaylibInput()
     {
-        PointerPosition = Raylib.GetMousePosition(),
-        PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
-        Scroll = Raylib.GetMouseWheelMoveV(),
-    };
+        _presses = X11PressCounter.TryOpen(out var reason);
+        if (_presses is null)
+        {
+            EngineLog.Info($"Input: a click shorter than a frame may be missed ({reason}).");
+        }
+    }
+
+    public InputSnapshot Sample()
+    {
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_presses is not null)
+        {
+            _presses.Drain();
+            held = _latch.Sample(held, _presses.Presses, Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused());
+        }
+
+        return new InputSnapshot
+        {
+            PointerPosition = Raylib.GetMousePosition(),
+            PointerDown = held,
+            Scroll = Raylib.GetMouseWheelMoveV(),
+        };
+    }
+
+    public void Dispose() => _presses?.Dispose();
 
     public bool IsKeyDown(Key key)
     {

@@ -18,7 +18,7 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             return;
         }
 
-        var probe = ProbePath();
+        var probe = VirtualDisplay.ProbePath();
         Assert.True(File.Exists(probe), $"the render probe was not built at {probe}");
         var shot = Path.Combine(Path.GetTempPath(), $"loom-probe-{Guid.NewGuid():N}.png");
         try
@@ -129,13 +129,4 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         return (n == 0 ? -1 : sum / (float)n, n);
     }
 
-    private static string ProbePath()
-    {
-        // tests/Loom.Tests/bin/CONFIG/net10.0/ → tests/RenderProbe/bin/CONFIG/net10.0/
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var config = here.Parent!.Name;
-        var tests = here.Parent.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "RenderProbe", "bin", config, framework, "Loom.RenderProbe.dll");
-    }
 }
