@@ -19,6 +19,16 @@ public sealed class WindowOptions
     public int ScreenshotFrame { get; set; }
 
     public bool Msaa { get; set; } = true;
+
+    /// <summary>
+    /// Keeps the window's size and place in the player's data folder (<see cref="WindowGeometry.FileName"/>) and opens
+    /// it there next time; without a stored place it opens phone-shaped on its monitor (<see cref="WindowGeometry"/>).
+    /// Off, the window opens at <see cref="Width"/> x <see cref="Height"/> and nothing is kept.
+    /// </summary>
+    public bool RememberGeometry { get; set; }
+
+    /// <summary>With <see cref="RememberGeometry"/>: <see cref="Width"/> and <see cref="Height"/> were asked for and win over the stored size.</summary>
+    public bool SizeRequested { get; set; }
 }
 
 /// <summary>Runs the loop in a resizable desktop window over raylib.</summary>
@@ -53,6 +63,11 @@ public sealed class WindowHost : Host
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         _open = true;
+        if (_window.RememberGeometry)
+        {
+            Place();
+        }
+
         Raylib.SetExitKey(KeyboardKey.Null);
         Input.Source = _input = new RaylibInput();
         ApplyFrameRate();
@@ -105,11 +120,51 @@ public sealed class WindowHost : Host
     {
         _input?.Dispose();
         _input = null;
+        if (_open && _window.RememberGeometry)
+        {
+            KeepGeometry();
+        }
+
         if (_open)
         {
             Raylib.CloseWindow();
             _open = false;
         }
+    }
+
+    private static string GeometryPath => Path.Combine(EngineApp.PersistentDataPath, WindowGeometry.FileName);
+
+    // The stored place, the asked size or the phone-shaped default, on the monitors there are now.
+    private void Place()
+    {
+        var work = X11.WorkArea();
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var bounds = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            var usable = work is { } area ? bounds.Intersect(area) : bounds;
+            monitors.Add(new MonitorArea(bounds, usable.Width > 0 ? usable : bounds));
+        }
+
+        var stored = WindowGeometry.Load(GeometryPath);
+        var rect = WindowGeometry.Choose(stored, _window.SizeRequested ? (_window.Width, _window.Height) : null, monitors, Raylib.GetCurrentMonitor());
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+        // The new size reaches raylib through the window's events.
+        Raylib.PollInputEvents();
+        EngineLog.Info($"Window: {rect}{(stored is null ? string.Empty : " (kept from the last launch)")}.");
+    }
+
+    private void KeepGeometry()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen())
+        {
+            return;
+        }
+
+        var at = Raylib.GetWindowPosition();
+        WindowGeometry.Save(GeometryPath, new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
     }
 
     private void WriteScreenshot(string path)

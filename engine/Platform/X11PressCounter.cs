@@ -10,7 +10,6 @@ namespace Loom;
 /// </summary>
 internal sealed unsafe class X11PressCounter : IDisposable
 {
-    private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int XiRawButtonPress = 15;
@@ -40,7 +39,7 @@ internal sealed unsafe class X11PressCounter : IDisposable
     public static X11PressCounter? TryOpen(out string? reason)
     {
         reason = null;
-        if (!OperatingSystem.IsLinux() || !Environment.Is64BitProcess || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!X11.Available)
         {
             reason = "no X11 display";
             return null;
@@ -48,7 +47,7 @@ internal sealed unsafe class X11PressCounter : IDisposable
 
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = X11.XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
                 reason = "the X display could not be opened";
@@ -56,9 +55,9 @@ internal sealed unsafe class X11PressCounter : IDisposable
             }
 
             int major = 2, minor = 0;
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            if (X11.XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
             {
-                XCloseDisplay(display);
+                X11.XCloseDisplay(display);
                 reason = "the X server has no input extension 2";
                 return null;
             }
@@ -66,8 +65,8 @@ internal sealed unsafe class X11PressCounter : IDisposable
             var bits = stackalloc byte[4];
             bits[XiRawButtonPress >> 3] |= (byte)(1 << (XiRawButtonPress & 7));
             var mask = new XIEventMask { DeviceId = XiAllMasterDevices, MaskLength = 4, Mask = bits };
-            XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-            XFlush(display);
+            XISelectEvents(display, X11.XDefaultRootWindow(display), &mask, 1);
+            X11.XFlush(display);
             return new X11PressCounter(display, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -86,10 +85,10 @@ internal sealed unsafe class X11PressCounter : IDisposable
         }
 
         var ev = stackalloc byte[XEventSize];
-        while (XPending(_display) > 0)
+        while (X11.XPending(_display) > 0)
         {
-            XNextEvent(_display, ev);
-            if (*(int*)ev != GenericEvent || *(int*)(ev + CookieExtension) != _opcode || XGetEventData(_display, ev) == 0)
+            X11.XNextEvent(_display, ev);
+            if (*(int*)ev != GenericEvent || *(int*)(ev + CookieExtension) != _opcode || X11.XGetEventData(_display, ev) == 0)
             {
                 continue;
             }
@@ -100,7 +99,7 @@ internal sealed unsafe class X11PressCounter : IDisposable
                 Presses++;
             }
 
-            XFreeEventData(_display, ev);
+            X11.XFreeEventData(_display, ev);
         }
     }
 
@@ -108,7 +107,7 @@ internal sealed unsafe class X11PressCounter : IDisposable
     {
         if (_display != IntPtr.Zero)
         {
-            XCloseDisplay(_display);
+            X11.XCloseDisplay(_display);
             _display = IntPtr.Zero;
         }
     }
@@ -120,33 +119,6 @@ internal sealed unsafe class X11PressCounter : IDisposable
         public int MaskLength;
         public byte* Mask;
     }
-
-    [DllImport(X11)]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport(X11)]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    [DllImport(X11)]
-    private static extern nuint XDefaultRootWindow(IntPtr display);
-
-    [DllImport(X11)]
-    private static extern int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int opcode, out int firstEvent, out int firstError);
-
-    [DllImport(X11)]
-    private static extern int XPending(IntPtr display);
-
-    [DllImport(X11)]
-    private static extern int XNextEvent(IntPtr display, byte* ev);
-
-    [DllImport(X11)]
-    private static extern int XGetEventData(IntPtr display, byte* cookie);
-
-    [DllImport(X11)]
-    private static extern void XFreeEventData(IntPtr display, byte* cookie);
-
-    [DllImport(X11)]
-    private static extern int XFlush(IntPtr display);
 
     [DllImport(Xi)]
     private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);

@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Loom.Tests.Rendering;
+using Xunit.Abstractions;
+
+namespace App.Tests;
+
+/// <summary>The game's window on a 1920x1080 virtual screen: the size it opens at and the size it keeps for the next launch.</summary>
+public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), $"slingshot-window-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, true);
+        }
+    }
+
+    public static TheoryData<string, string?, string[], int, int> Launches => new()
+    {
+        // What, the stored place, the extra switches, the window's width and height.
+        { "a first launch: phone-shaped, 90% of the screen's height", null, [], 546, 972 },
+        { "the stored size comes back", """{"x":100,"y":50,"width":500,"height":800}""", [], 500, 800 },
+        { "--size wins over the stored size", """{"x":100,"y":50,"width":500,"height":800}""", ["--size", "600x900"], 600, 900 },
+        { "a stored place off the screen comes back on it", """{"x":5000,"y":3000,"width":500,"height":800}""", [], 500, 800 },
+        { "a damaged stored place is left for the default", "{\"x\":", [], 546, 972 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public async Task The_window_fits_the_screen_and_keeps_the_size_it_was_given(string what, string? stored, string[] switches, int width, int height)
+    {
+        var xvfb = VirtualDisplay.Find();
+        if (xvfb is null)
+        {
+            output.WriteLine("SKIPPED: xvfb-run is not installed, so no window can be opened here.");
+            return;
+        }
+
+        var file = Path.Combine(_data, "window.json");
+        Directory.CreateDirectory(_data);
+        if (stored is not null)
+        {
+            File.WriteAllText(file, stored);
+        }
+
+        var shot = Path.Combine(_data, "shot.png");
+        var (exit, stdout, stderr) = await VirtualDisplay.RunDotnet(xvfb, "1920x1080x24",
+            [Path.Combine(AppContext.BaseDirectory, "Slingshot.dll"), "--scene", "UiSmoke", "--frames", "3", "--data", _data, "--screenshot", shot, "--accept-privacy", .. switches]);
+        output.WriteLine(stdout + stderr);
+        Assert.Equal(0, exit);
+        var (w, h, _) = Png.Read(shot);
+        Assert.True((width, height) == (w, h), $"{what}: the window was {w}x{h}");
+
+        // What the window was at quit is kept, and it lies on the screen.
+        using var kept = JsonDocument.Parse(File.ReadAllText(file));
+        var x = kept.RootElement.GetProperty("x").GetInt32();
+        var y = kept.RootElement.GetProperty("y").GetInt32();
+        Assert.Equal(width, kept.RootElement.GetProperty("width").GetInt32());
+        Assert.Equal(height, kept.RootElement.GetProperty("height").GetInt32());
+        Assert.True(x >= 0 && y >= 0 && x + width <= 1920 && y + height <= 1080, $"{what}: kept at {x},{y}");
+    }
+}
