@@ -54,7 +54,8 @@ public sealed class WindowHost : Host
     public void Run()
     {
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Hidden until it has its place and a first picture: it never shows black, nor what was on the screen before.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (_window.Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -74,6 +75,7 @@ public sealed class WindowHost : Host
         try
         {
             Start();
+            ShowFirstPicture();
             var frames = 0;
             var last = Raylib.GetTime();
             while (!Raylib.WindowShouldClose() && !QuitRequested)
@@ -115,6 +117,9 @@ public sealed class WindowHost : Host
         EngineSystems.Render();
         Raylib.EndDrawing();
     }
+
+    /// <summary>The window shows its first scene's background colour while the first frame is being made.</summary>
+    protected override void OnFirstSceneLoaded() => ShowFirstPicture();
 
     protected override void OnShutdown()
     {
@@ -165,6 +170,23 @@ public sealed class WindowHost : Host
 
         var at = Raylib.GetWindowPosition();
         WindowGeometry.Save(GeometryPath, new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
+
+    private void ShowFirstPicture()
+    {
+        if (!_open || !Raylib.IsWindowHidden())
+        {
+            return;
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Both buffers, so that no picture from before shows in between.
+        for (var i = 0; i < 2; i++)
+        {
+            Raylib.BeginDrawing();
+            RenderSystem.Instance.ClearToFirstCamera();
+            Raylib.EndDrawing();
+        }
     }
 
     private void WriteScreenshot(string path)

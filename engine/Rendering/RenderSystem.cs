@@ -90,6 +90,24 @@ internal sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Clears the whole window to what its first camera clears to (its solid colour, else the sky's horizon), drawing
+    /// nothing: the window's picture before the first frame is ready.
+    /// </summary>
+    internal void ClearToFirstCamera()
+    {
+        Camera? first = null;
+        foreach (var c in Cameras)
+        {
+            if (c.IsActiveAndEnabled && c.TargetTexture is null && (first is null || c.Depth < first.Depth))
+            {
+                first = c;
+            }
+        }
+
+        Raylib.ClearBackground(ToRl(first is { ClearFlags: CameraClearFlags.SolidColor } ? first.BackgroundColor : RenderSettings.SkyHorizonColor));
+    }
+
     public override void Render()
     {
         LastDrawCalls = 0;

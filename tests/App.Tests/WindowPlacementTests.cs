@@ -61,4 +61,34 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(height, kept.RootElement.GetProperty("height").GetInt32());
         Assert.True(x >= 0 && y >= 0 && x + width <= 1920 && y + height <= 1080, $"{what}: kept at {x},{y}");
     }
+
+    [Fact]
+    public async Task The_window_shows_the_splash_colour_from_the_moment_it_appears()
+    {
+        var xvfb = VirtualDisplay.Find();
+        var xdotool = VirtualDisplay.FindTool("xdotool");
+        var import = VirtualDisplay.FindTool("import");
+        if (xvfb is null || xdotool is null || import is null)
+        {
+            output.WriteLine("SKIPPED: xvfb-run, xdotool or ImageMagick's import is not installed, so the window cannot be watched here.");
+            return;
+        }
+
+        // The picture of the window a quarter of a second after it appears, while the first frame is still being made.
+        var shot = Path.Combine(_data, "early.png");
+        Directory.CreateDirectory(_data);
+        var script = $"""
+            dotnet "{Path.Combine(AppContext.BaseDirectory, "Slingshot.dll")}" --frames 120 --data "{_data}" & game=$!
+            id=$({xdotool} search --sync --onlyvisible --name "^Slingshot$" | head -n 1)
+            sleep 0.25
+            {import} -window "$id" "PNG24:{shot}"
+            wait $game
+            """;
+        var (exit, stdout, stderr) = await VirtualDisplay.RunShell(xvfb, "1920x1080x24", script);
+        output.WriteLine(stdout + stderr);
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        var (w, h, pixels) = Png.Read(shot);
+        var light = pixels.Count(p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(light > pixels.Length * 0.8, $"only {light} of the window's {w}x{h} pixels show the splash's light background");
+    }
 }
