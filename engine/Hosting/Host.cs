@@ -116,6 +116,7 @@ public abstract class Host : IDisposable
         Input.Sample();
         EngineLog.DeliverFromOtherThreads();
         MessageRouter.Deliver();
+        SystemBrowser.DeliverLateFailures();
         SceneManager.TickLoads();
         World.RunPendingStarts();
 

@@ -60,6 +60,19 @@ public sealed class OverlayContentTests : IDisposable
         Assert.Empty(_menu.Game.Errors);
     }
 
+    [Fact]
+    public void The_privacy_popups_link_notice_is_translated_in_every_language_with_the_address_in_it()
+    {
+        var localization = MenuGame.Localization;
+        foreach (var language in localization.GetAllLanguages())
+        {
+            localization.SetActiveLanguage(language);
+            var notice = PlatformTexts.Get(PrivacyPopup.LinkFailedKey, "untranslated");
+            Assert.True(notice != "untranslated" && notice.Contains("{0}", StringComparison.Ordinal), $"{language.Name}: \"{notice}\"");
+            Assert.True(language.Name == "English" || notice != PrivacyPopup.LinkFailedEnglish, $"{language.Name} shows the English notice");
+        }
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]
