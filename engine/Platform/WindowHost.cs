@@ -39,6 +39,10 @@ public sealed class WindowHost : Host
     private bool _minimised;
     private bool _focused = true;
     private int _appliedFrameRate = -1;
+    private ScreenRect? _kept;
+    private ScreenRect _seen;
+    private double _seenSince;
+    private double _lookedAt;
     private RaylibInput? _input;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
@@ -82,6 +86,10 @@ public sealed class WindowHost : Host
             {
                 ApplyFrameRate();
                 TrackWindowState();
+                if (_window.RememberGeometry)
+                {
+                    TrackGeometry(Raylib.GetTime());
+                }
                 var now = Raylib.GetTime();
                 var dt = (float)(now - last);
                 last = now;
@@ -158,18 +166,53 @@ public sealed class WindowHost : Host
         Raylib.SetWindowPosition(rect.X, rect.Y);
         // The new size reaches raylib through the window's events.
         Raylib.PollInputEvents();
+        _kept = _seen = rect;
         EngineLog.Info($"Window: {rect}{(stored is null ? string.Empty : " (kept from the last launch)")}.");
+    }
+
+    private static ScreenRect? CurrentGeometry()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen())
+        {
+            return null;
+        }
+
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private void KeepGeometry()
     {
-        if (Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen())
+        if (CurrentGeometry() is { } rect && WindowGeometry.Save(GeometryPath, rect))
+        {
+            _kept = rect;
+        }
+    }
+
+    // A size or place the player settled on for a second is kept at once, so it survives a game that does not quit
+    // normally. Looked at twice a second: reading the place asks the display server.
+    private void TrackGeometry(double now)
+    {
+        if (now - _lookedAt < 0.5)
         {
             return;
         }
 
-        var at = Raylib.GetWindowPosition();
-        WindowGeometry.Save(GeometryPath, new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        _lookedAt = now;
+        if (CurrentGeometry() is not { } rect)
+        {
+            return;
+        }
+
+        if (rect != _seen)
+        {
+            _seen = rect;
+            _seenSince = now;
+        }
+        else if (rect != _kept && now - _seenSince >= 1.0)
+        {
+            KeepGeometry();
+        }
     }
 
     private void ShowFirstPicture()

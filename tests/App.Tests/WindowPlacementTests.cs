@@ -63,6 +63,43 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_window_the_player_resized_and_moved_comes_back_so_even_when_the_game_did_not_quit_normally()
+    {
+        var xvfb = VirtualDisplay.Find();
+        var xdotool = VirtualDisplay.FindTool("xdotool");
+        if (xvfb is null || xdotool is null)
+        {
+            output.WriteLine("SKIPPED: xvfb-run or xdotool is not installed, so the window cannot be resized here.");
+            return;
+        }
+
+        var game = Path.Combine(AppContext.BaseDirectory, "Slingshot.dll");
+        Directory.CreateDirectory(_data);
+        var script = $"""
+            dotnet "{game}" --scene UiSmoke --frames 2000 --data "{_data}" --accept-privacy & pid=$!
+            id=$({xdotool} search --sync --onlyvisible --name "^Slingshot$" | head -n 1)
+            sleep 0.5
+            {xdotool} windowsize "$id" 480 860
+            {xdotool} windowmove "$id" 300 100
+            sleep 2
+            kill -9 $pid
+            wait $pid
+            exit 0
+            """;
+        var (exit, stdout, stderr) = await VirtualDisplay.RunShell(xvfb, "1920x1080x24", script);
+        output.WriteLine(stdout + stderr);
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+
+        var shot = Path.Combine(_data, "shot.png");
+        (exit, stdout, stderr) = await VirtualDisplay.RunDotnet(xvfb, "1920x1080x24", game, "--scene", "UiSmoke", "--frames", "3", "--data", _data, "--screenshot", shot, "--accept-privacy");
+        output.WriteLine(stdout + stderr);
+        Assert.Equal(0, exit);
+        Assert.Contains("Window: 480x860 at 300,100 (kept from the last launch)", stdout);
+        var (w, h, _) = Png.Read(shot);
+        Assert.Equal((480, 860), (w, h));
+    }
+
+    [Fact]
     public async Task The_window_shows_the_splash_colour_from_the_moment_it_appears()
     {
         var xvfb = VirtualDisplay.Find();
