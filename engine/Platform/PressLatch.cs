@@ -8,11 +8,14 @@ namespace Loom;
 internal sealed class PressLatch
 {
     private long _accounted;
+    private bool _reported;
 
     /// <param name="held">The button is down now.</param>
     /// <param name="presses">Presses counted so far, anywhere on the screen.</param>
     /// <param name="inWindow">The pointer is over the window, so a press seen only in the count was on it.</param>
-    public bool Sample(bool held, long presses, bool inWindow)
+    public bool Sample(bool held, long presses, bool inWindow) => _reported = Report(held, presses, inWindow);
+
+    private bool Report(bool held, long presses, bool inWindow)
     {
         if (held)
         {
@@ -21,7 +24,8 @@ internal sealed class PressLatch
             return true;
         }
 
-        if (presses <= _accounted)
+        // A hold ended and a tap came before this frame: the release first, the tap on the next frame.
+        if (presses <= _accounted || _reported)
         {
             return false;
         }

@@ -96,7 +96,7 @@ public class PressLatchTests
         { "a tap between two frames", [(false, 0, true), (false, 1, true), (false, 1, true)], [false, true, false] },
         { "two taps between two frames are one press", [(false, 2, true), (false, 2, true)], [true, false] },
         { "a tap outside the window, then the pointer comes in", [(false, 1, false), (false, 1, true)], [false, false] },
-        { "a hold, then a tap before the next frame", [(true, 1, true), (false, 2, true), (false, 2, true)], [true, true, false] },
+        { "a hold, then a tap before the next frame: the release, then the tap", [(true, 1, true), (false, 2, true), (false, 2, true), (false, 2, true)], [true, false, true, false] },
         { "a press the frame saw held is not repeated", [(false, 0, true), (true, 1, true), (false, 1, true), (false, 1, true)], [false, true, false, false] },
     };
 
