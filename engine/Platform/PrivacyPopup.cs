@@ -45,6 +45,7 @@ public sealed class PrivacyPopup : INativePlugin
 
     /// <summary>The notice under the links, shown when one of them could not be opened.</summary>
     public Text? LinkNotice { get; private set; }
+
     public string? TermsOfServiceUrl { get; private set; }
     public string? PrivacyPolicyUrl { get; private set; }
     public bool IsShown => _root is not null && !_root.IsDestroyed;

@@ -90,6 +90,7 @@ public sealed class WindowHost : Host
                 {
                     TrackGeometry(Raylib.GetTime());
                 }
+
                 var now = Raylib.GetTime();
                 var dt = (float)(now - last);
                 last = now;
@@ -167,7 +168,7 @@ public sealed class WindowHost : Host
         // The new size reaches raylib through the window's events.
         Raylib.PollInputEvents();
         _kept = _seen = rect;
-        EngineLog.Info($"Window: {rect}{(stored is null ? string.Empty : " (kept from the last launch)")}.");
+        EngineLog.Info($"Window: {rect}{(rect == stored ? " (kept from the last launch)" : string.Empty)}.");
     }
 
     private static ScreenRect? CurrentGeometry()

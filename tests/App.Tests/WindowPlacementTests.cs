@@ -17,19 +17,19 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    public static TheoryData<string, string?, string[], int, int> Launches => new()
+    public static TheoryData<string, string?, string[], int, int, bool> Launches => new()
     {
-        // What, the stored place, the extra switches, the window's width and height.
-        { "a first launch: phone-shaped, 90% of the screen's height", null, [], 546, 972 },
-        { "the stored size comes back", """{"x":100,"y":50,"width":500,"height":800}""", [], 500, 800 },
-        { "--size wins over the stored size", """{"x":100,"y":50,"width":500,"height":800}""", ["--size", "600x900"], 600, 900 },
-        { "a stored place off the screen comes back on it", """{"x":5000,"y":3000,"width":500,"height":800}""", [], 500, 800 },
-        { "a damaged stored place is left for the default", "{\"x\":", [], 546, 972 },
+        // What, the stored place, the extra switches, the window's width and height, whether the stored place is used as it is.
+        { "a first launch: phone-shaped, 90% of the screen's height", null, [], 546, 972, false },
+        { "the stored size comes back", """{"x":100,"y":50,"width":500,"height":800}""", [], 500, 800, true },
+        { "--size wins over the stored size", """{"x":100,"y":50,"width":500,"height":800}""", ["--size", "600x900"], 600, 900, false },
+        { "a stored place off the screen comes back on it", """{"x":5000,"y":3000,"width":500,"height":800}""", [], 500, 800, false },
+        { "a damaged stored place is left for the default", "{\"x\":", [], 546, 972, false },
     };
 
     [Theory]
     [MemberData(nameof(Launches))]
-    public async Task The_window_fits_the_screen_and_keeps_the_size_it_was_given(string what, string? stored, string[] switches, int width, int height)
+    public async Task The_window_fits_the_screen_and_keeps_the_size_it_was_given(string what, string? stored, string[] switches, int width, int height, bool asStored)
     {
         var xvfb = VirtualDisplay.Find();
         if (xvfb is null)
@@ -52,6 +52,7 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, exit);
         var (w, h, _) = Png.Read(shot);
         Assert.True((width, height) == (w, h), $"{what}: the window was {w}x{h}");
+        Assert.True(asStored == stdout.Contains("(kept from the last launch)", StringComparison.Ordinal), $"{what}: the log says otherwise");
 
         // What the window was at quit is kept, and it lies on the screen.
         using var kept = JsonDocument.Parse(File.ReadAllText(file));
