@@ -16,7 +16,8 @@ public static class Program
           --data DIR            keep the player's data in DIR instead of the default folder
           --content DIR         read the game's content from DIR
           --scene NAME          start in scene NAME instead of the first scene
-          --size WxH            window size in pixels (default 720x1280)
+          --size WxH            window size in pixels (default: phone-shaped, 90% of the screen's height,
+                                or the size the window had when the game last closed)
           --accept-privacy      accept the privacy-policy popup as soon as it shows (unattended runs)
           --help                show this text
         """;
@@ -102,6 +103,8 @@ public static class Program
             FrameLimit = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotFrame = options.ScreenshotFrame,
+            RememberGeometry = true,
+            SizeRequested = options.SizeGiven,
         };
         var windowHost = new WindowHost(hostOptions, window);
         windowHost.Run();
@@ -126,6 +129,9 @@ public sealed class CommandLine
     public string? Scene { get; private set; }
     public int Width { get; private set; } = 720;
     public int Height { get; private set; } = 1280;
+
+    /// <summary>--size was given: it wins over the size the window had last time.</summary>
+    public bool SizeGiven { get; private set; }
     public bool Help { get; private set; }
     public bool AcceptPrivacy { get; private set; }
 
@@ -218,6 +224,7 @@ public sealed class CommandLine
 
                     options.Width = w;
                     options.Height = h;
+                    options.SizeGiven = true;
                     break;
                 default:
                     error = $"Unknown option \"{arg}\".";

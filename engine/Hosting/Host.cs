@@ -92,8 +92,12 @@ public abstract class Host : IDisposable
             _ = SceneManager.ActiveScene;
         }
 
+        OnFirstSceneLoaded();
         RunHooks(hooks, RunOnLoadTime.AfterFirstScene);
     }
+
+    /// <summary>The first scene is loaded (its objects awake), before the hooks that run after it and before the first frame.</summary>
+    protected virtual void OnFirstSceneLoaded() { }
 
     /// <summary>Runs one frame that lasted <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void RunFrame(float unscaledDelta)
@@ -112,6 +116,7 @@ public abstract class Host : IDisposable
         Input.Sample();
         EngineLog.DeliverFromOtherThreads();
         MessageRouter.Deliver();
+        SystemBrowser.DeliverLateFailures();
         SceneManager.TickLoads();
         World.RunPendingStarts();
 

@@ -15,9 +15,15 @@ public sealed class PrivacyPopup : INativePlugin
     public const string ClosedMessage = "NativePopupClosed";
     public const string CanvasName = "Privacy Policy Popup";
 
+    /// <summary>The key of the notice shown when a link could not be opened; "{0}" is the link's address.</summary>
+    public const string LinkFailedKey = "privacy_link_failed";
+
+    public const string LinkFailedEnglish = "This link could not be opened here. Its address:\n{0}";
+
     private bool _pauseApp = true;
     private SceneObject? _root;
     private float _timeScaleBefore = 1f;
+    private string? _clickedLink;
 
     /// <summary>Acknowledges every popup as soon as it is shown (an unattended run's switch).</summary>
     public static bool AutoAcknowledge { get; set; }
@@ -36,6 +42,10 @@ public sealed class PrivacyPopup : INativePlugin
     public Button? PrivacyPolicyButton { get; private set; }
     public Text? Title { get; private set; }
     public Text? Content { get; private set; }
+
+    /// <summary>The notice under the links, shown when one of them could not be opened.</summary>
+    public Text? LinkNotice { get; private set; }
+
     public string? TermsOfServiceUrl { get; private set; }
     public string? PrivacyPolicyUrl { get; private set; }
     public bool IsShown => _root is not null && !_root.IsDestroyed;
@@ -119,8 +129,15 @@ public sealed class PrivacyPopup : INativePlugin
         Title = Label(p, "Title", title, new Vector2(0, 360), new Vector2(800, 150), 64, FontStyle.Bold);
         Content = Label(p, "Content", content, new Vector2(0, 110), new Vector2(800, 300), 42, FontStyle.Normal);
 
-        PrivacyPolicyButton = LinkButton(p, "Privacy Policy", ppLabel, new Vector2(-205, -120), ppUrl);
-        TermsOfServiceButton = LinkButton(p, "Terms of Service", tosLabel, new Vector2(205, -120), tosUrl);
+        PrivacyPolicyButton = LinkButton(p, "Privacy Policy", ppLabel, new Vector2(-205, -120), ppUrl, OpenLink);
+        TermsOfServiceButton = LinkButton(p, "Terms of Service", tosLabel, new Vector2(205, -120), tosUrl, OpenLink);
+        LinkNotice = Label(p, "Link Notice", string.Empty, new Vector2(0, -232), new Vector2(820, 96), 30, FontStyle.Normal);
+        LinkNotice.color = Hex("#FFD37A");
+        // An address is shown as it stands, never read as markup.
+        LinkNotice.supportRichText = false;
+        LinkNotice.SceneObject.SetActive(false);
+        SystemBrowser.OpenFailed -= OnOpenFailed;
+        SystemBrowser.OpenFailed += OnOpenFailed;
 
         var ack = Add<Image>(p, "Acknowledge", new Vector2(0, -360), new Vector2(740, 150));
         ack.sprite = UiSprites.RoundedRect(40);
@@ -147,8 +164,51 @@ public sealed class PrivacyPopup : INativePlugin
 
     private SceneObject? _ownEventSystem;
 
+    private void OpenLink(string? url)
+    {
+        _clickedLink = url;
+        SystemBrowser.OpenUrl(url);
+    }
+
+    // Only the link the player clicked: other addresses failing elsewhere are none of the popup's business.
+    private void OnOpenFailed(string failed)
+    {
+        var link = _clickedLink;
+        if (link is null || LinkNotice is null || !IsShown)
+        {
+            return;
+        }
+
+        var address = Uri.TryCreate(link, UriKind.Absolute, out var uri) ? uri.AbsoluteUri : link;
+        if (failed != link && failed != address)
+        {
+            return;
+        }
+
+        LinkNotice.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Format(), link);
+        LinkNotice.SceneObject.SetActive(true);
+        EngineLog.Info($"Privacy popup: the link {link} could not be opened; its address is shown.");
+    }
+
+    // A translation with a broken placeholder shows the English notice rather than throwing.
+    private static string Format()
+    {
+        var format = PlatformTexts.Get(LinkFailedKey, LinkFailedEnglish);
+        try
+        {
+            _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, string.Empty);
+            return format;
+        }
+        catch (FormatException)
+        {
+            return LinkFailedEnglish;
+        }
+    }
+
     private void Close()
     {
+        SystemBrowser.OpenFailed -= OnOpenFailed;
+        _clickedLink = null;
         if (_pauseApp && Time.TimeScale == 0f)
         {
             Time.TimeScale = _timeScaleBefore;
@@ -167,6 +227,7 @@ public sealed class PrivacyPopup : INativePlugin
         _root = null;
         _ownEventSystem = null;
         AcknowledgeButton = TermsOfServiceButton = PrivacyPolicyButton = null;
+        LinkNotice = null;
         if (ReferenceEquals(_current, this))
         {
             Current = null;
@@ -175,14 +236,14 @@ public sealed class PrivacyPopup : INativePlugin
 
     private static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 
-    private static Button LinkButton(Transform parent, string name, string label, Vector2 position, string? url)
+    private static Button LinkButton(Transform parent, string name, string label, Vector2 position, string? url, Action<string?> open)
     {
         var image = Add<Image>(parent, name, position, new Vector2(380, 110));
         image.sprite = UiSprites.RoundedRect(36);
         image.type = Image.Type.Sliced;
         image.color = Hex("#34405E");
         var button = image.SceneObject.AddComponent<Button>();
-        button.onClick.AddListener(() => SystemBrowser.OpenUrl(url));
+        button.onClick.AddListener(() => open(url));
         button.interactable = !string.IsNullOrWhiteSpace(url);
         var text = Label(image.Transform, "Label", label, Vector2.Zero, new Vector2(-24, 0), 36, FontStyle.Bold, stretch: true);
         text.color = Hex("#8CC8FF");

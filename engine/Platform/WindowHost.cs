@@ -19,6 +19,16 @@ public sealed class WindowOptions
     public int ScreenshotFrame { get; set; }
 
     public bool Msaa { get; set; } = true;
+
+    /// <summary>
+    /// Keeps the window's size and place in the player's data folder (<see cref="WindowGeometry.FileName"/>) and opens
+    /// it there next time; without a stored place it opens phone-shaped on its monitor (<see cref="WindowGeometry"/>).
+    /// Off, the window opens at <see cref="Width"/> x <see cref="Height"/> and nothing is kept.
+    /// </summary>
+    public bool RememberGeometry { get; set; }
+
+    /// <summary>With <see cref="RememberGeometry"/>: <see cref="Width"/> and <see cref="Height"/> were asked for and win over the stored size.</summary>
+    public bool SizeRequested { get; set; }
 }
 
 /// <summary>Runs the loop in a resizable desktop window over raylib.</summary>
@@ -29,6 +39,11 @@ public sealed class WindowHost : Host
     private bool _minimised;
     private bool _focused = true;
     private int _appliedFrameRate = -1;
+    private ScreenRect? _kept;
+    private ScreenRect _seen;
+    private double _seenSince;
+    private double _lookedAt;
+    private RaylibInput? _input;
 
     public WindowHost(HostOptions options, WindowOptions window) : base(options)
     {
@@ -43,7 +58,8 @@ public sealed class WindowHost : Host
     public void Run()
     {
         RaylibLog.Install();
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Hidden until it has its place and a first picture: it never shows black, nor what was on the screen before.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (_window.Msaa)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -52,18 +68,29 @@ public sealed class WindowHost : Host
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         _open = true;
+        if (_window.RememberGeometry)
+        {
+            Place();
+        }
+
         Raylib.SetExitKey(KeyboardKey.Null);
-        Input.Source = new RaylibInput();
+        Input.Source = _input = new RaylibInput();
         ApplyFrameRate();
         try
         {
             Start();
+            ShowFirstPicture();
             var frames = 0;
             var last = Raylib.GetTime();
             while (!Raylib.WindowShouldClose() && !QuitRequested)
             {
                 ApplyFrameRate();
                 TrackWindowState();
+                if (_window.RememberGeometry)
+                {
+                    TrackGeometry(Raylib.GetTime());
+                }
+
                 var now = Raylib.GetTime();
                 var dt = (float)(now - last);
                 last = now;
@@ -100,12 +127,109 @@ public sealed class WindowHost : Host
         Raylib.EndDrawing();
     }
 
+    /// <summary>The window shows its first scene's background colour while the first frame is being made.</summary>
+    protected override void OnFirstSceneLoaded() => ShowFirstPicture();
+
     protected override void OnShutdown()
     {
+        _input?.Dispose();
+        _input = null;
+        if (_open && _window.RememberGeometry)
+        {
+            KeepGeometry();
+        }
+
         if (_open)
         {
             Raylib.CloseWindow();
             _open = false;
+        }
+    }
+
+    private static string GeometryPath => Path.Combine(EngineApp.PersistentDataPath, WindowGeometry.FileName);
+
+    // The stored place, the asked size or the phone-shaped default, on the monitors there are now.
+    private void Place()
+    {
+        var work = X11.WorkArea();
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var bounds = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            var usable = work is { } area ? bounds.Intersect(area) : bounds;
+            monitors.Add(new MonitorArea(bounds, usable.Width > 0 ? usable : bounds));
+        }
+
+        var stored = WindowGeometry.Load(GeometryPath);
+        var rect = WindowGeometry.Choose(stored, _window.SizeRequested ? (_window.Width, _window.Height) : null, monitors, Raylib.GetCurrentMonitor());
+        Raylib.SetWindowSize(rect.Width, rect.Height);
+        Raylib.SetWindowPosition(rect.X, rect.Y);
+        // The new size reaches raylib through the window's events.
+        Raylib.PollInputEvents();
+        _kept = _seen = rect;
+        EngineLog.Info($"Window: {rect}{(rect == stored ? " (kept from the last launch)" : string.Empty)}.");
+    }
+
+    private static ScreenRect? CurrentGeometry()
+    {
+        if (Raylib.IsWindowMinimized() || Raylib.IsWindowFullscreen())
+        {
+            return null;
+        }
+
+        var at = Raylib.GetWindowPosition();
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void KeepGeometry()
+    {
+        if (CurrentGeometry() is { } rect && WindowGeometry.Save(GeometryPath, rect))
+        {
+            _kept = rect;
+        }
+    }
+
+    // A size or place the player settled on for a second is kept at once, so it survives a game that does not quit
+    // normally. Looked at twice a second: reading the place asks the display server.
+    private void TrackGeometry(double now)
+    {
+        if (now - _lookedAt < 0.5)
+        {
+            return;
+        }
+
+        _lookedAt = now;
+        if (CurrentGeometry() is not { } rect)
+        {
+            return;
+        }
+
+        if (rect != _seen)
+        {
+            _seen = rect;
+            _seenSince = now;
+        }
+        else if (rect != _kept && now - _seenSince >= 1.0)
+        {
+            KeepGeometry();
+        }
+    }
+
+    private void ShowFirstPicture()
+    {
+        if (!_open || !Raylib.IsWindowHidden())
+        {
+            return;
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Both buffers, so that no picture from before shows in between.
+        for (var i = 0; i < 2; i++)
+        {
+            Raylib.BeginDrawing();
+            RenderSystem.Instance.ClearToFirstCamera();
+            Raylib.EndDrawing();
         }
     }
 
@@ -156,12 +280,27 @@ public sealed class WindowHost : Host
     }
 }
 
-/// <summary>The window's mouse and keyboard as the engine's input source.</summary>
-internal sealed class RaylibInput : IInputSource
+/// <summary>
+/// The window's mouse and keyboard as the engine's input source. On X11 a click that is pressed and released between
+/// two frames still counts (see <see cref="X11PressCounter"/>).
+/// </summary>
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly KeyboardKey[] Map = BuildMap();
     private static readonly Dictionary<KeyboardKey, Key> Reverse = BuildReverse();
     private readonly bool[] _pressed = new bool[Map.Length];
+
+    private readonly X11PressCounter? _presses;
+    private readonly PressLatch _latch = new();
+
+    public RaylibInput()
+    {
+        _presses = X11PressCounter.TryOpen(out var reason);
+        if (_presses is null)
+        {
+            EngineLog.Info($"Input: a click shorter than a frame may be missed ({reason}).");
+        }
+    }
 
     public InputSnapshot Sample()
     {
@@ -175,13 +314,22 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_presses is not null)
+        {
+            _presses.Drain();
+            held = _latch.Sample(held, _presses.Presses, Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused());
+        }
+
         return new InputSnapshot
         {
             PointerPosition = Raylib.GetMousePosition(),
-            PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            PointerDown = held,
             Scroll = Raylib.GetMouseWheelMoveV(),
         };
     }
+
+    public void Dispose() => _presses?.Dispose();
 
     public bool IsKeyDown(Key key)
     {

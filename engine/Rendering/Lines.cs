@@ -246,6 +246,12 @@ public sealed class TextMesh : Component
     /// <summary>A TrueType font in content/ ("Fonts/Name"), or empty for the interface's default font.</summary>
     public string FontPath = string.Empty;
 
+    /// <summary>An outline around the glyphs, so that the text reads on ground of its own colour; none while the width is 0.</summary>
+    public Color OutlineColor = new(0f, 0f, 0f, 0.75f);
+
+    /// <summary>The outline's width in world units (a line is <see cref="CharacterSize"/> tall).</summary>
+    public float OutlineWidth;
+
     /// <summary>The em size the text is laid out at; <see cref="CharacterSize"/> scales it into the world.</summary>
     private const float LayoutSize = 32f;
 
@@ -290,6 +296,18 @@ public sealed class TextMesh : Component
 
     /// <summary>World units per layout unit, so that one line is <see cref="CharacterSize"/> tall.</summary>
     internal float WorldScale => CharacterSize / CurrentFont.LineHeight(LayoutSize);
+
+    /// <summary>The outline in layout units, as the text drawer takes it; none when it is not set.</summary>
+    internal UI.TextEffects Effects
+    {
+        get
+        {
+            var scale = WorldScale;
+            return OutlineWidth > 0f && float.IsFinite(OutlineWidth) && scale > 0f
+                ? UI.TextEffects.Outline(OutlineColor, OutlineWidth / scale)
+                : default;
+        }
+    }
 
     protected internal override void OnEnable() => RenderSystem.Instance.Texts.Add(this);
 

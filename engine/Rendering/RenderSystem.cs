@@ -90,6 +90,24 @@ internal sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Clears the whole window to what its first camera clears to (its solid colour, else the sky's horizon), drawing
+    /// nothing: the window's picture before the first frame is ready.
+    /// </summary>
+    internal void ClearToFirstCamera()
+    {
+        Camera? first = null;
+        foreach (var c in Cameras)
+        {
+            if (c.IsActiveAndEnabled && c.TargetTexture is null && (first is null || c.Depth < first.Depth))
+            {
+                first = c;
+            }
+        }
+
+        Raylib.ClearBackground(ToRl(first is { ClearFlags: CameraClearFlags.SolidColor } ? first.BackgroundColor : RenderSettings.SkyHorizonColor));
+    }
+
     public override void Render()
     {
         LastDrawCalls = 0;
@@ -860,7 +878,10 @@ internal sealed class RenderSystem : EngineSystem
                 down.X, down.Y, down.Z, 0f,
                 0f, 0f, 0f, 0f,
                 origin.X, origin.Y, origin.Z, 1f);
-            UI.TextDrawer.Draw(layout, placement, fog.Apply(tm.Color, Vector3.Distance(origin, camT.Position)));
+            var distance = Vector3.Distance(origin, camT.Position);
+            var effects = tm.Effects;
+            effects.OutlineColor = fog.Apply(effects.OutlineColor, distance);
+            UI.TextDrawer.Draw(layout, placement, fog.Apply(tm.Color, distance), 1f, effects);
         }
     }
 

@@ -33,6 +33,7 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     private string? dataContainerKey;
     private readonly object observersLock = new();
     private IcuLineReorderer? installedReorderer;
+    private Func<string, string?>? installedLookup;
 
     public event Action<ILanguage>? LanguageChanged;
 
@@ -61,6 +62,9 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
             ResolveStartingLanguage();
         }
 
+        // The desktop's stand-ins (the privacy popup's notice) speak the game's language too.
+        installedLookup = key => TryGetString(key, out var text) ? text : null;
+        Loom.PlatformTexts.Lookup = installedLookup;
         callback(true);
     }
 
@@ -72,6 +76,12 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
         }
 
         installedReorderer = null;
+        if (installedLookup is not null && ReferenceEquals(Loom.PlatformTexts.Lookup, installedLookup))
+        {
+            Loom.PlatformTexts.Lookup = null;
+        }
+
+        installedLookup = null;
         ILanguageChangeObserver[] observers;
         lock (observersLock)
         {

@@ -57,5 +57,11 @@ public sealed class LocalizationSceneTests : IDisposable
 
         Assert.DoesNotContain(Shown("Body"), c => c is >= '\u0621' and <= '\u064A');
         Assert.True(_scene.Errors.Count == 0, string.Join(" | ", _scene.Errors));
+        // A character is unsupported only when no font of the label's chain draws it.
+        const string unsupported = "Unsupported character ";
+        var drawn = _scene.Warnings.Where(w => w.StartsWith(unsupported, StringComparison.Ordinal) &&
+                                               Loom.UI.FontChain.Default.Covers(char.ConvertToUtf32(w, unsupported.Length + (w[unsupported.Length] == '\'' ? 1 : 0))))
+            .ToList();
+        Assert.True(drawn.Count == 0, string.Join(" | ", drawn.Distinct()));
     }
 }

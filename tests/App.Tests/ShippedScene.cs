@@ -24,6 +24,10 @@ public sealed class ShippedScene : IDisposable
             {
                 Errors.Add(message);
             }
+            else if (severity is LogSeverity.Warning)
+            {
+                Warnings.Add(message);
+            }
         };
         EngineLog.PrintToConsole = false;
         EngineLog.MessageReceived += _onLog;
@@ -52,6 +56,8 @@ public sealed class ShippedScene : IDisposable
     public HeadlessHost Host { get; }
 
     public List<string> Errors { get; } = new();
+
+    public List<string> Warnings { get; } = new();
 
     public void Frames(int count)
     {

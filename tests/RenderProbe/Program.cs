@@ -47,6 +47,11 @@ public static class Program
             return 2;
         }
 
+        if (args[0] == "--clicks")
+        {
+            return ClickProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3);
+        }
+
         var output = args[0];
         var width = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 640;
         var height = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 360;
@@ -186,6 +191,16 @@ public static class ProbeScene
         var text = label.AddComponent<TextMesh>();
         text.Text = "x2";
         text.CharacterSize = 0.6f;
+
+        // White text on a white board, readable only by its dark outline (top left, above everything else).
+        Shape("Board", PrimitiveType.Quad, new Vector3(-2.6f, 5.4f, 8f), new Vector3(3.6f, 1.4f, 1f), new Material(Color.White) { Lit = false });
+        var outlined = new SceneObject("Outlined label");
+        outlined.Transform.Position = new Vector3(-2.6f, 5.4f, 7.9f);
+        var percent = outlined.AddComponent<TextMesh>();
+        percent.Text = "100%";
+        percent.CharacterSize = 0.6f;
+        percent.OutlineColor = new Color(0.1f, 0.1f, 0.15f);
+        percent.OutlineWidth = 0.06f;
     }
 
     private static Material LoadBundledMaterial()
@@ -219,6 +234,49 @@ public static class ProbeScene
         o.AddComponent<MeshFilter>().Primitive = type;
         o.AddComponent<MeshRenderer>().Material = material;
         return o;
+    }
+}
+
+/// <summary>
+/// Opens a small window whose frames take 60 ms each, as a slow frame does, and counts the pointer presses the engine
+/// sees until <c>expected</c> have come or 8 s have passed: "presses: N". Usage: Loom.RenderProbe --clicks [EXPECTED]
+/// </summary>
+public static class ClickProbe
+{
+    public const string Title = "Loom click probe";
+
+    public static int Run(int expected)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "loom-clicks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var presses = 0;
+        var releases = 0;
+        try
+        {
+            var host = new WindowHost(new HostOptions { ContentPath = data, PersistentDataPath = data, RunStartHooks = false },
+                new WindowOptions { Width = 320, Height = 240, Title = Title, Msaa = false });
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            host.FrameEnded += () =>
+            {
+                presses += Input.PointerPressed ? 1 : 0;
+                releases += Input.PointerReleased ? 1 : 0;
+                if (presses >= expected && releases >= expected || clock.Elapsed.TotalSeconds > 8)
+                {
+                    EngineApp.Quit();
+                }
+
+                Thread.Sleep(60);
+            };
+            Console.WriteLine("ready");
+            host.Run();
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+
+        Console.WriteLine($"presses: {presses}, releases: {releases}");
+        return 0;
     }
 }
 

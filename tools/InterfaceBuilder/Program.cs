@@ -5,8 +5,8 @@ namespace InterfaceBuilder;
 
 /// <summary>
 /// Writes the screens' content: the main menu's interface into the "MainMenu" scene (keeping its course view), the
-/// in-level display template, the interface pictures and the coin material. Run from the repository root:
-/// dotnet run --project tools/InterfaceBuilder.
+/// in-level display template, the loading and waiting overlays, the interface pictures and the coin material. Run
+/// from the repository root: dotnet run --project tools/InterfaceBuilder.
 /// </summary>
 internal static class Program
 {
@@ -27,7 +27,9 @@ internal static class Program
         });
         MenuScene.Update(menu);
         Write(Path.Combine(content, "UI", "LevelInterface.template.json"), LevelInterface.Build());
-        Console.WriteLine($"Wrote the menu interface into {menu} and the level interface template.");
+        Write(Path.Combine(content, "UI", "LoadingPage.template.json"), Overlays.LoadingPage());
+        Write(Path.Combine(content, "UI", "WaitingScreen.template.json"), Overlays.WaitingScreen());
+        Console.WriteLine($"Wrote the menu interface into {menu}, the level interface template and the overlays.");
         return 0;
     }
 }

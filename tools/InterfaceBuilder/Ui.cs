@@ -166,20 +166,23 @@ internal static class Ui
             ["hideEase"] = "InQuad",
         });
 
+    /// <summary>A screen overlay canvas scaled from the 1080 x 1920 reference, matched to the height (1) or between (0.5).</summary>
+    public static List<JsonObject> CanvasComponents(int order, double match) =>
+    [
+        Comp("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = order }),
+        Comp("Loom.UI.CanvasScaler", new JsonObject
+        {
+            ["uiScaleMode"] = "ScaleWithScreenSize",
+            ["referenceResolution"] = P(1080, 1920),
+            ["matchWidthOrHeight"] = match,
+        }),
+        Comp("Loom.UI.GraphicRaycaster"),
+    ];
+
     public static JsonObject Canvas(string name, int order, IEnumerable<JsonObject> children, bool main = true)
     {
-        var comps = new List<JsonObject>
-        {
-            Comp("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = order }),
-            Comp("Loom.UI.CanvasScaler", new JsonObject
-            {
-                ["uiScaleMode"] = "ScaleWithScreenSize",
-                ["referenceResolution"] = P(1080, 1920),
-                ["matchWidthOrHeight"] = 1,
-            }),
-            Comp("Loom.UI.GraphicRaycaster"),
-            Comp("GameCore.UI.RootCanvas"),
-        };
+        var comps = CanvasComponents(order, 1);
+        comps.Add(Comp("GameCore.UI.RootCanvas"));
         if (main)
         {
             comps.Add(Comp("GameCore.UI.MainCanvas"));

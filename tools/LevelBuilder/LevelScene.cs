@@ -526,7 +526,12 @@ internal static class LevelScene
             Shape("End Arm", "Box", "Gauge", V(0, 0, -2.12), V(0, 90, 0), V(0.01, 0.04, 0.16), id: "gaugeEndArm", shadows: false),
             Obj("Percent", V(0, 0.7, -2.12), id: "gaugeText", comps:
             [
-                Comp("Loom.TextMesh", new JsonObject { ["Text"] = "0%", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.75, ["FaceCamera"] = true }),
+                // White on the light road reads only with a dark edge.
+                Comp("Loom.TextMesh", new JsonObject
+                {
+                    ["Text"] = "0%", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.75, ["FaceCamera"] = true,
+                    ["OutlineColor"] = "#1B2438E6", ["OutlineWidth"] = 0.05,
+                }),
             ]),
         ]);
 

@@ -81,6 +81,33 @@ public sealed class FontChain
     /// <summary>The font a codepoint is drawn with, or null when no font has it.</summary>
     public Font? FontFor(int codepoint) => Resolve(codepoint, out var font) is null ? null : font;
 
+    /// <summary>Whether some font of the chain (or, when it uses them, an installed one) draws the codepoint; logs nothing.</summary>
+    public bool Covers(int codepoint)
+    {
+        foreach (var f in _fonts)
+        {
+            if (f.GetGlyph(codepoint) is not null)
+            {
+                return true;
+            }
+        }
+
+        if (!UsesSystemFallbacks)
+        {
+            return false;
+        }
+
+        foreach (var f in SystemFonts.AllScripts())
+        {
+            if (f?.GetGlyph(codepoint) is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>The glyph for a codepoint and the font it comes from; null (after one log line per script) when none has it.</summary>
     internal Glyph? Resolve(int codepoint, out Font font)
     {

@@ -22,7 +22,10 @@ public static class FontUtility
     public static bool FontHasCharacter(Font font, int character) =>
         character is 9 or 10 or 13 or 0x7F or 0xA0 or 0x2019 || font.HasCharacter(character);
 
-    /// <summary>The font when it has every character of the text, else <see cref="DefaultFont"/> after one warning.</summary>
+    /// <summary>
+    /// The font when it shows every character of the text, else <see cref="DefaultFont"/> after one warning. A label
+    /// draws what its font lacks from the font's fallback chain, so a character the chain draws counts as shown.
+    /// </summary>
     public static Font ValidateText(Font font, string? text)
     {
         if (string.IsNullOrEmpty(text))
@@ -30,9 +33,10 @@ public static class FontUtility
             return font;
         }
 
+        FontChain? chain = null;
         foreach (var c in text)
         {
-            if (char.IsSurrogate(c) || FontHasCharacter(font, c))
+            if (char.IsSurrogate(c) || FontHasCharacter(font, c) || (chain ??= FontChain.For(font)).Covers(c))
             {
                 continue;
             }

@@ -414,6 +414,7 @@ namespace GamePlay.Boost
         public bool isShowed;
 
         private static bool _isPlaying;
+        private GameController? _subscribed;
 
         public static bool IsPlaying => _isPlaying;
 
@@ -428,6 +429,12 @@ namespace GamePlay.Boost
             animator ??= GetComponentInChildren<Animator>(true);
             overlay ??= animator?.SceneObject;
             overlay?.SetActive(false);
+            _subscribed = GameController.Instance;
+            if (_subscribed is not null)
+            {
+                _subscribed.OnGameStateChangedEvent += OnGameStateChanged;
+            }
+
             if (RemoteConfig.IsReady)
             {
                 Apply();
@@ -441,6 +448,12 @@ namespace GamePlay.Boost
         protected override void OnDestroy()
         {
             RemoteConfig.RemoteConfigReady -= OnRemoteReady;
+            if (_subscribed is not null && !GameController.GameWasDestroyed)
+            {
+                _subscribed.OnGameStateChangedEvent -= OnGameStateChanged;
+            }
+
+            _subscribed = null;
             // A prompt armed in a level that is gone must not show in the next one.
             _isPlaying = false;
             if (isShowed)
@@ -485,7 +498,28 @@ namespace GamePlay.Boost
 
         public void Play() => _isPlaying = true;
 
-        public void Stop() => _isPlaying = false;
+        /// <summary>Disarms the prompt and takes it off the screen; the player has not learned to boost by this.</summary>
+        public void Stop()
+        {
+            _isPlaying = false;
+            if (!isShowed)
+            {
+                return;
+            }
+
+            Time.TimeScale = 1f;
+            overlay?.SetActive(false);
+            isShowed = false;
+        }
+
+        // The prompt belongs to a run in progress: a run that ends, is dropped or changes checkpoint takes it away.
+        private void OnGameStateChanged(GameState state, object[] args)
+        {
+            if (state != GameState.GAMEPLAY)
+            {
+                Stop();
+            }
+        }
 
 
         private void OnRemoteReady()

@@ -53,14 +53,17 @@ public sealed class CoinsMultiplierView : Component
 
     public void CoinsMultiplierChanged(float value)
     {
+        // Multipliers built from tenths carry float noise (1.4000001): the badge shows, and decides on, what a player
+        // reads, at most two decimals.
+        var shown = float.IsFinite(value) ? MathF.Round(value, 2) : value;
         if (CanvasGroup is not null)
         {
-            CanvasGroup.alpha = value > 1f ? 1f : 0f;
+            CanvasGroup.alpha = shown > 1f ? 1f : 0f;
         }
 
         if (multiplier is not null)
         {
-            multiplier.text = string.Format(CultureInfo.InvariantCulture, "x {0} <sprite=0>", value);
+            multiplier.text = string.Format(CultureInfo.InvariantCulture, "x {0} <sprite=0>", shown.ToString("0.##", CultureInfo.InvariantCulture));
         }
     }
 }

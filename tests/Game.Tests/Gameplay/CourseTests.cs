@@ -173,8 +173,8 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(_play.Game.Errors);
     }
 
-    [Fact]
-    public void The_boost_prompt_shows_on_the_first_run_hides_at_the_first_boost_and_is_not_armed_again()
+    // Level 1's first run: full power, until the vehicle passes where the boost prompt is armed.
+    private BoostTutorial LaunchUntilTheBoostPromptShows()
     {
         Load("W1_Level1");
         var tutorial = Find<BoostTutorial>();
@@ -185,6 +185,13 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         }
 
         Assert.True(tutorial.IsShowed, "the prompt never showed");
+        return tutorial;
+    }
+
+    [Fact]
+    public void The_boost_prompt_shows_on_the_first_run_hides_at_the_first_boost_and_is_not_armed_again()
+    {
+        var tutorial = LaunchUntilTheBoostPromptShows();
         Assert.True(tutorial.overlay!.ActiveSelf);
         _play.Pointer.Press(new Vector2(360f, 900f));
         _play.Frames(2);
@@ -201,6 +208,25 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         _play.Frames(120);
         Assert.False(BoostTutorial.IsPlaying);
         Assert.False(tutorial.IsShowed);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_run_that_ends_without_a_boost_takes_the_prompt_away_and_arms_it_again_next_run(bool withResults)
+    {
+        var tutorial = LaunchUntilTheBoostPromptShows();
+        // Skip ends the run with results, or drops it and restarts the level.
+        _play.Car.ForceGameOver(0.3f, withResults);
+        _play.Frames(2);
+        Assert.Equal(withResults ? GameState.GAME_OVER : GameState.TAP_TO_PLAY, _play.Controller.CurrentGameState);
+        Assert.False(tutorial.IsShowed);
+        Assert.False(tutorial.overlay!.ActiveSelf);
+        Assert.False(BoostTutorial.IsPlaying);
+        Assert.Equal(1f, Time.TimeScale);
+        // Not boosted, not learned: the next run prompts again.
+        Assert.False(BoostTutorial.WasLearned);
         Assert.Empty(_play.Game.Errors);
     }
 

@@ -27,6 +27,19 @@ public sealed class LevelContentTests : IDisposable
         Assert.Empty(_play.Game.Errors);
     }
 
+    [Theory]
+    [InlineData("W1_Level1")]
+    [InlineData("W2_Level4")]
+    public void The_pull_gauge_percentage_is_outlined_so_it_reads_on_the_light_road(string scene)
+    {
+        _play.Load(scene);
+        var text = _play.Sling.powerInputVisuals!.percentText!;
+        static float Luminance(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        Assert.True(text.OutlineWidth >= 0.03f * text.CharacterSize, $"outline {text.OutlineWidth} on text {text.CharacterSize} high");
+        Assert.True(text.OutlineColor.A >= 0.6f, $"outline alpha {text.OutlineColor.A}");
+        Assert.True(Luminance(text.Color) - Luminance(text.OutlineColor) > 0.5f, $"text {text.Color} on outline {text.OutlineColor}");
+    }
+
     [Fact]
     public void A_level_without_checkpoints_is_reported_once_by_file_and_the_game_goes_on()
     {

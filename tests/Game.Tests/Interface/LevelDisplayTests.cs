@@ -161,6 +161,12 @@ public sealed class LevelDisplayTests : IDisposable
     [Theory]
     [InlineData(1f, 0f, "x 1 <sprite=0>")]
     [InlineData(1.5f, 1f, "x 1.5 <sprite=0>")]
+    // Multipliers made by adding tenths carry float noise; the badge shows them as a player reads them.
+    [InlineData(1.4000001f, 1f, "x 1.4 <sprite=0>")]
+    [InlineData(1.2f + 0.1f + 0.1f + 0.1f, 1f, "x 1.5 <sprite=0>")]
+    [InlineData(2.25f, 1f, "x 2.25 <sprite=0>")]
+    [InlineData(1.9999999f, 1f, "x 2 <sprite=0>")]
+    [InlineData(1.0000001f, 0f, "x 1 <sprite=0>")]
     public void The_multiplier_badge_shows_only_above_one(float multiplier, float alpha, string text)
     {
         var view = Ui<CoinsMultiplierView>(canvas, "Badge");

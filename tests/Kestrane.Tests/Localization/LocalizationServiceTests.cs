@@ -225,6 +225,53 @@ public sealed class LocalizationServiceTests : IDisposable
         }
     }
 
+    public static TheoryData<string, bool, string?> TextChecks => new()
+    {
+        // A label's text, whether it keeps its font, the warning it logs.
+        { "Play", true, null },
+        // Presentation forms the interface face lacks: a label draws them from its fallback chain.
+        { "Arabic  ·  \uFE94\uFEF4\uFE91\uFEAE\uFECC\uFEDF\uFE8D", true, null },
+        // No font has an unassigned code point.
+        { "a\u0378b", false, "Unsupported character \u0378 (888) in text \"a\u0378b\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextChecks))]
+    public void A_text_keeps_its_font_when_the_label_draws_every_character_and_only_a_character_nothing_draws_is_unsupported(
+        string text, bool kept, string? warning)
+    {
+        runs.Start(LocalizationFixture.Config(LocalizationFixture.Node(["English"])));
+        // The replacement font is another face than the label's, so that keeping and replacing differ.
+        var replacement = Font.System("DejaVu Sans");
+        if (replacement is null || (kept && text.Any(c => !Loom.UI.FontChain.For(Font.Default).Covers(c))))
+        {
+            // The installed fonts are missing here (.ci/run installs them): nothing to tell apart.
+            return;
+        }
+
+        var before = FontUtility.DefaultFont;
+        FontUtility.DefaultFont = replacement;
+        Font chosen;
+        try
+        {
+            chosen = FontUtility.ValidateText(Font.Default, text);
+        }
+        finally
+        {
+            FontUtility.DefaultFont = before;
+        }
+
+        Assert.Same(kept ? Font.Default : replacement, chosen);
+        if (warning is null)
+        {
+            Assert.DoesNotContain(runs.Run!.Log.Warnings, w => w.StartsWith("Unsupported character", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Contains(warning, runs.Run!.Log.Warnings);
+        }
+    }
+
     [Fact]
     public void A_font_declared_unable_to_show_a_language_answers_false_without_looking_and_is_replaced()
     {

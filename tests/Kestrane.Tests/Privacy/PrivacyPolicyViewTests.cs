@@ -15,7 +15,8 @@ public sealed class PrivacyPolicyViewTests : IDisposable
     private const string Config = """
         {"servicesFacade":{"initializeCoreAutomatically":false},"diagnostics":{"throwExceptions":true},
          "localization":{"languages":[{"name":"English","translatedName":"English"}],
-           "languageTranslationsCollection":{"english":{"Important Notice":"Read this first","Accept & Continue":"OK, go"}}},
+           "languageTranslationsCollection":{"english":{"Important Notice":"Read this first","Accept & Continue":"OK, go",
+             "privacy_link_failed":"No browser here. Open it yourself: {0}"}}},
          "core.default_pp_screen":{"privacyPolicyUrl":"https://example.com/privacy","termsOfServiceUrl":"ftp://example.com/terms"}}
         """;
 
@@ -87,6 +88,83 @@ public sealed class PrivacyPolicyViewTests : IDisposable
 
         Assert.Equal(["https://example.com/privacy"], _opened);
         Assert.Contains(_framework.Log.Warnings, w => w.Contains("Refused to open \"ftp://example.com/terms\": only http and https addresses are opened."));
+        Popup.Acknowledge();
+    }
+
+    public static TheoryData<string, Action<string>> Failures => new()
+    {
+        // How the browser fails: the program that opens addresses is missing, or it ends in failure (from its own thread).
+        { "missing", _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory") },
+        { "failing later", url => Task.Run(() => SystemBrowser.ReportLateFailure(url)).Wait() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_link_no_browser_can_open_tells_the_player_so_on_the_popup_with_its_address(string how, Action<string> opener)
+    {
+        SystemBrowser.Opener = opener;
+        _ = new PrivacyPolicyView().Show([new ConsentPair(PrivacyPolicy, Unknown)]);
+        Assert.False(Popup.LinkNotice!.SceneObject.ActiveInHierarchy, how);
+
+        Popup.PrivacyPolicyButton!.onClick.Invoke();
+        _framework.Frames(2);
+
+        Assert.True(Popup.LinkNotice.SceneObject.ActiveInHierarchy, how);
+        Assert.Equal("No browser here. Open it yourself: https://example.com/privacy", Popup.LinkNotice.text);
+        Popup.Acknowledge();
+    }
+
+    [Fact]
+    public void An_address_opener_that_finds_no_browser_is_heard_and_the_address_shown()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // The system's opener, found on the path: here one that fails the way xdg-open does without a browser.
+        var bin = Path.Combine(Path.GetTempPath(), "no-browser-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(bin);
+        var script = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(script, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + path);
+        try
+        {
+            SystemBrowser.Opener = _previousOpener;
+            _ = new PrivacyPolicyView().Show([new ConsentPair(PrivacyPolicy, Unknown)]);
+            Popup.PrivacyPolicyButton!.onClick.Invoke();
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!Popup.LinkNotice!.SceneObject.ActiveInHierarchy && waited.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                Thread.Sleep(10);
+                _framework.Frames(1);
+            }
+
+            Assert.Equal("No browser here. Open it yourself: https://example.com/privacy", Popup.LinkNotice.text);
+            Assert.Contains(_framework.Log.Warnings, w => w.Contains("xdg-open ended with code 3", StringComparison.Ordinal));
+            Popup.Acknowledge();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Directory.Delete(bin, true);
+        }
+    }
+
+    [Fact]
+    public void An_address_the_game_refuses_to_open_is_shown_too_and_a_failure_elsewhere_is_not()
+    {
+        _ = new PrivacyPolicyView().Show([new ConsentPair(PrivacyPolicy, Unknown)]);
+
+        SystemBrowser.ReportLateFailure("https://example.com/unrelated");
+        _framework.Frames(2);
+        Assert.False(Popup.LinkNotice!.SceneObject.ActiveInHierarchy);
+
+        Popup.TermsOfServiceButton!.onClick.Invoke();
+        Assert.True(Popup.LinkNotice.SceneObject.ActiveInHierarchy);
+        Assert.Equal("No browser here. Open it yourself: ftp://example.com/terms", Popup.LinkNotice.text);
         Popup.Acknowledge();
     }
 

@@ -117,3 +117,27 @@ public class InputTests
         Assert.False(Input.GetKey(Key.A));
     }
 }
+
+/// <summary>How the window's pointer reports presses it saw only in the press count.</summary>
+public class PressLatchTests
+{
+    public static TheoryData<string, (bool Held, long Presses, bool InWindow)[], bool[]> Samples => new()
+    {
+        // What happened, the samples (button down, presses counted so far, pointer over the window), what each frame reports.
+        { "a hold", [(true, 1, true), (true, 1, true), (false, 1, true)], [true, true, false] },
+        { "a tap between two frames", [(false, 0, true), (false, 1, true), (false, 1, true)], [false, true, false] },
+        { "two taps between two frames are one press", [(false, 2, true), (false, 2, true)], [true, false] },
+        { "a tap outside the window, then the pointer comes in", [(false, 1, false), (false, 1, true)], [false, false] },
+        { "a hold, then a tap before the next frame: the release, then the tap", [(true, 1, true), (false, 2, true), (false, 2, true), (false, 2, true)], [true, false, true, false] },
+        { "a press the frame saw held is not repeated", [(false, 0, true), (true, 1, true), (false, 1, true), (false, 1, true)], [false, true, false, false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void A_press_shorter_than_a_frame_is_held_for_one_frame_when_it_was_on_the_window(
+        string what, (bool Held, long Presses, bool InWindow)[] samples, bool[] reported)
+    {
+        var latch = new PressLatch();
+        Assert.True(reported.SequenceEqual(samples.Select(s => latch.Sample(s.Held, s.Presses, s.InWindow))), what);
+    }
+}

@@ -18,7 +18,7 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             return;
         }
 
-        var probe = ProbePath();
+        var probe = VirtualDisplay.ProbePath();
         Assert.True(File.Exists(probe), $"the render probe was not built at {probe}");
         var shot = Path.Combine(Path.GetTempPath(), $"loom-probe-{Guid.NewGuid():N}.png");
         try
@@ -64,6 +64,21 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             Assert.True(cyan.Count > 100 && lime.Count > 100, $"the bundled picture is not visible (cyan {cyan.Count}, lime {lime.Count} pixels)");
             Assert.True(cyan.X < lime.X, "the bundled picture is upside down");
 
+            // World text keeps its outline: the white label on the white board in the top left shows dark edges.
+            var board = Box(pixels, w, h, (x, y, p) => x < w / 2 && y < h / 4 && p.R > 245 && p.G > 245 && p.B > 245);
+            Assert.True(board.Count > 1500, $"the white board is not visible ({board.Count} pixels)");
+            var edges = 0;
+            for (var y = board.Y0; y <= board.Y1; y++)
+            {
+                for (var x = board.X0; x <= board.X1; x++)
+                {
+                    var p = pixels[y * w + x];
+                    edges += p.R < 90 && p.G < 90 && p.B < 100 ? 1 : 0;
+                }
+            }
+
+            Assert.True(edges > 60, $"the outlined label shows {edges} dark pixels on its board: no outline");
+
             // Yellow trail and particles.
             Assert.True(pixels.Count(p => p.R > 200 && p.G > 170 && p.B < 120) > 30, "no trail or particles visible");
         }
@@ -71,6 +86,30 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         {
             File.Delete(shot);
         }
+    }
+
+    /// <summary>The bounding box of the picked pixels, and their count.</summary>
+    private static (int X0, int Y0, int X1, int Y1, int Count) Box((byte R, byte G, byte B)[] pixels, int w, int h, Func<int, int, (byte R, byte G, byte B), bool> pick)
+    {
+        int x0 = w, y0 = h, x1 = -1, y1 = -1, n = 0;
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                if (!pick(x, y, pixels[y * w + x]))
+                {
+                    continue;
+                }
+
+                n++;
+                x0 = Math.Min(x0, x);
+                y0 = Math.Min(y0, y);
+                x1 = Math.Max(x1, x);
+                y1 = Math.Max(y1, y);
+            }
+        }
+
+        return (x0, y0, x1, y1, n);
     }
 
     /// <summary>The mean column (or, <paramref name="vertical"/>, the mean row) of the picked pixels, and their count.</summary>
@@ -90,13 +129,4 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         return (n == 0 ? -1 : sum / (float)n, n);
     }
 
-    private static string ProbePath()
-    {
-        // tests/Loom.Tests/bin/CONFIG/net10.0/ → tests/RenderProbe/bin/CONFIG/net10.0/
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var config = here.Parent!.Name;
-        var tests = here.Parent.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(tests, "RenderProbe", "bin", config, framework, "Loom.RenderProbe.dll");
-    }
 }
