@@ -110,7 +110,7 @@ public static class SystemBrowser
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            EngineLog.Warning($"Refused to open \"{url}\": only http and https addresses are opened.");
+            EngineLog.Warning($"Refused to open \"{WebAddressText.ForLog(url)}\": only http and https addresses are opened.");
             OpenFailed?.Invoke(url ?? string.Empty);
             return false;
         }
@@ -122,7 +122,7 @@ public static class SystemBrowser
         }
         catch (Exception e)
         {
-            EngineLog.Warning($"Could not open \"{uri.AbsoluteUri}\" in the browser: {e.Message}");
+            EngineLog.Warning($"Could not open \"{WebAddressText.ForLog(uri.AbsoluteUri)}\" in the browser: {e.Message}");
             OpenFailed?.Invoke(uri.AbsoluteUri);
             return false;
         }
@@ -141,7 +141,7 @@ public static class SystemBrowser
 
     private static void StartBrowser(string url)
     {
-        EngineLog.Info($"Opening {url} in the system browser.");
+        EngineLog.Info($"Opening {WebAddressText.ForLog(url)} in the system browser.");
         var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         var process = Process.Start(new ProcessStartInfo(opener) { ArgumentList = { url }, UseShellExecute = false });
         if (process is not null)

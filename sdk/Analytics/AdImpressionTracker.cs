@@ -148,7 +148,7 @@ public sealed class AdImpressionTracker : Component
             {
                 if (RefusedAddresses.Add(address))
                 {
-                    EngineLog.Error($"AdImpressionTracker :: SendingImpressionData :: refused to upload to {address}: only https addresses (or loopback ones) are allowed; the records stay queued.");
+                    EngineLog.Error($"AdImpressionTracker :: SendingImpressionData :: refused to upload to {WebAddressText.ForLog(address)}: only https addresses (or loopback ones) are allowed; the records stay queued.");
                 }
 
                 break;

@@ -105,7 +105,7 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
             catch (Exception e)
             {
                 // Nothing may end the worker without an answer: the caller waits for one.
-                Fail($"the fetch from {_settings.Source} failed unexpectedly ({e.GetType().Name}: {e.Message})");
+                Fail($"the fetch from {WebAddressText.ForLog(_settings.Source)} failed unexpectedly ({e.GetType().Name}: {e.Message})");
             }
             finally
             {
@@ -126,14 +126,14 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
         catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException or UnauthorizedAccessException
                                       or InvalidOperationException or NotSupportedException or ArgumentException or UriFormatException)
         {
-            Fail($"the table could not be fetched from {source}: {e.Message}");
+            Fail($"the table could not be fetched from {WebAddressText.ForLog(source)}: {e.Message}");
             return;
         }
 
         var table = JsonText.ReadTable(text, out var error);
         if (table is null)
         {
-            EngineLog.Error($"Remote configuration: the table from {source} is not a JSON object ({error}); the previous values stay.");
+            EngineLog.Error($"Remote configuration: the table from {WebAddressText.ForLog(source)} is not a JSON object ({error}); the previous values stay.");
             Answer("OnFetchFailed");
             return;
         }
@@ -142,7 +142,7 @@ internal sealed class DesktopRemoteConfig : JavaClassPlugin
         var stored = WriteCache(table, now, source);
         if (stored is not null)
         {
-            Fail($"the table from {source} could not be kept ({stored}); the previous values stay");
+            Fail($"the table from {WebAddressText.ForLog(source)} could not be kept ({stored}); the previous values stay");
             return;
         }
 

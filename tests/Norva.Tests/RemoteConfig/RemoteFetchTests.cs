@@ -131,6 +131,26 @@ public sealed class RemoteFetchTests
     }
 
     [Fact]
+    public void A_failed_fetch_logs_its_address_without_the_user_and_password()
+    {
+        using var server = new LocalHttpServer();
+        Serve(server, "server error");
+        var (run, plugin) = Started();
+        using var _ = run;
+        var failures = 0;
+        FirebaseRemoteConfig.FirebaseRemoteConfigFetchedFailEvent += () => failures++;
+
+        plugin.Settings.Source = server.Url("/config").Replace("http://", "http://someone:secret@", StringComparison.Ordinal);
+        FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
+
+        Assert.True(run.RunUntil(() => failures > 0), "the fetch was never answered");
+        var line = Assert.Single(run.Lines, l => l.Contains("could not be fetched", StringComparison.Ordinal));
+        Assert.Contains(server.Url("/config"), line);
+        Assert.DoesNotContain("secret", line);
+        Assert.DoesNotContain("someone", line);
+    }
+
+    [Fact]
     public void A_content_file_over_the_limit_is_refused_like_a_reply()
     {
         var (run, _) = Started();
