@@ -248,7 +248,9 @@ internal static class MenuScene
         // The mask keeps the neighbouring cards of the carousel off the other pages.
         Obj("Worlds Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true), Comp("Loom.UI.RectMask2D")], children:
         [
-            Obj("Carousel", comps:
+            // The cards run from the last world to the first; mirrored, they read from World 1 on the left, the next world
+            // waits on the right and a swipe to the left brings it in. The cards turn their faces back (Card.Build).
+            Obj("Carousel", scale: V(-1, 1, 1), comps:
             [
                 At(0.5, 0.5, 0, 150, 700, 1000),
                 Image(null, "#00000000", raycast: true),
@@ -257,8 +259,9 @@ internal static class MenuScene
                 {
                     ["startingPage"] = 0,
                     ["decelerationRate"] = 8,
-                    ["prevButton"] = Ref("prevArrow"),
-                    ["nextButton"] = Ref("nextArrow"),
+                    // Backwards cards: the pager's previous page is the next world, on the right.
+                    ["prevButton"] = Ref("nextArrow"),
+                    ["nextButton"] = Ref("prevArrow"),
                 }, id: "carouselSnap"),
                 Comp("GamePlay.GameUI.MainMenu.WorldsSelection", new JsonObject
                 {
@@ -294,8 +297,17 @@ internal static class MenuScene
             ]),
         ]);
 
+    // An arrow that cannot go further fades and takes no clicks.
     private static JsonObject Arrow(string name, double x, string glyph, string id) =>
-        Obj(name, id: id, comps: [At(0.5, 0.5, x, 150, 110, 110), Image("builtin:circle", "#FFFFFFE0", sliced: false, raycast: true), Button(), Feedback()],
+        Obj(name, id: id, comps:
+            [
+                At(0.5, 0.5, x, 150, 110, 110),
+                Image("builtin:circle", "#FFFFFFE0", sliced: false, raycast: true),
+                Button(),
+                Feedback(),
+                Comp("Loom.UI.CanvasGroup"),
+                Comp("GameCore.UI.ScrollSnapStepButton", new JsonObject { ["scrollSnapRect"] = Ref("carouselSnap") }),
+            ],
             children: [Label("Glyph", Stretch(0, 6, 0, 0), glyph, 64, Dark, bestFit: false)]);
 }
 
@@ -325,6 +337,13 @@ internal static class Card
                 ["lockedObject"] = Ref("cardLock"),
             }, id: "cardTemplate"),
         ], children:
+        [
+            // The carousel is mirrored: the face turns back so that it reads the right way. It sits below the card
+            // because the card's own scale follows the focus.
+            Obj("Face", scale: V(-1, 1, 1), comps: [Stretch()], children: Face()),
+        ]);
+
+    private static JsonObject[] Face() =>
         [
             Obj("Shadow", comps: [Stretch(-4, -16, -4, 4), Image("builtin:rounded:64", "#1B243840")]),
             Obj("Body", comps: [Stretch(), Image("builtin:rounded:64", "#FFFFFF")]),
@@ -375,7 +394,7 @@ internal static class Card
                     Badge("Bonus", 182, "bonus", "bonusLvl"),
                 ]),
             ]),
-        ]);
+        ];
 
     private static JsonObject Badge(string name, double x, string key, string id) =>
         Obj(name, comps: [At(0.5, 0.5, x, 0, 170, 190), Image("builtin:rounded:36", "#F0F4FA")], children:

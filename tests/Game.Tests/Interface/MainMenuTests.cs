@@ -149,6 +149,64 @@ public sealed class MainMenuTests : IDisposable
         Assert.DoesNotContain(GameState.MAIN_MENU_BLOCK, states);
     }
 
+    // The arrows are pressed at their centre on screen, so whatever lies over them there (a neighbouring card, the
+    // carousel's own picture) takes the press instead; World 1 is shown first and World 3 is the last.
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void The_arrows_step_to_the_next_world_on_the_right_and_back_and_look_disabled_where_they_cannot_go(int width, int height)
+    {
+        using var menu = new MenuGame(root);
+        MenuGame.Worlds.SetWorld(0);
+        Screen.SetHeadlessSize(width, height);
+        menu.Open();
+        var centre = ScrollUi.ScreenOf(MenuGame.Rect("Carousel")).X;
+
+        AssertArrows(back: false, forward: true);
+        Assert.True(ScrollUi.ScreenOf(MenuGame.Rect("World 2")).X > centre + 100, "the next world does not wait on the right");
+        foreach (var (arrow, world) in new[] { ("Next", 1), ("Next", 2), ("Next", 2), ("Previous", 1), ("Previous", 0), ("Previous", 0) })
+        {
+            var before = MenuGame.Worlds.CurrentWorldIndex;
+            menu.Click(arrow);
+            Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+            Assert.True(world == MenuGame.Worlds.CurrentWorldIndex, $"\"{arrow}\" from world {before + 1} went to world {MenuGame.Worlds.CurrentWorldIndex + 1}, not {world + 1}");
+            Assert.Equal(centre, ScrollUi.ScreenOf(MenuGame.Rect("World " + (world + 1))).X, 1);
+            if (world == 2)
+            {
+                AssertArrows(back: true, forward: false);
+            }
+        }
+
+        AssertArrows(back: false, forward: true);
+        Assert.Empty(menu.Game.Errors);
+
+        static void AssertArrows(bool back, bool forward)
+        {
+            foreach (var (arrow, on) in new[] { ("Previous", back), ("Next", forward) })
+            {
+                Assert.True(on == MenuGame.Find<Loom.UI.Button>(arrow).IsInteractable(), $"\"{arrow}\" takes clicks: {!on}");
+                var alpha = MenuGame.Find<Loom.UI.CanvasGroup>(arrow).alpha;
+                Assert.True(on ? alpha > 0.99f : alpha < 0.5f, $"\"{arrow}\" is drawn at alpha {alpha}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_swipe_to_the_left_brings_the_next_world_in_from_the_right()
+    {
+        using var menu = new MenuGame(root);
+        MenuGame.Worlds.SetWorld(0);
+        menu.Open();
+        var at = ScrollUi.ScreenOf(MenuGame.Rect("Carousel"));
+
+        menu.Ui.Swipe(at, new System.Numerics.Vector2(-200, 0), 0.15f);
+        Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+        Assert.Equal(1, MenuGame.Worlds.CurrentWorldIndex);
+        menu.Ui.Swipe(at, new System.Numerics.Vector2(200, 0), 0.15f);
+        Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+        Assert.Equal(0, MenuGame.Worlds.CurrentWorldIndex);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(2)]
@@ -332,6 +390,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.Single(menu.Game.Errors, e => e.Contains("card template did not load", StringComparison.Ordinal));
         Assert.Single(menu.Game.Warnings, w => w.Contains("WB has no icon", StringComparison.Ordinal));
         Assert.Equal("World 2", menu.Carousel.Cards[1].worldName!.text);
+        Assert.True(menu.Carousel.Cards[1].worldName!.Transform.LossyScale.X > 0f, "a plain card's name is drawn mirrored");
         menu.CarouselPager.NextScreen();
         menu.Frames(40);
         Assert.Equal(0, MenuGame.Worlds.CurrentWorldIndex);
