@@ -248,9 +248,7 @@ internal static class MenuScene
         // The mask keeps the neighbouring cards of the carousel off the other pages.
         Obj("Worlds Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true), Comp("Loom.UI.RectMask2D")], children:
         [
-            // The cards run from the last world to the first; mirrored, they read from World 1 on the left, the next world
-            // waits on the right and a swipe to the left brings it in. The cards turn their faces back (Card.Build).
-            Obj("Carousel", scale: V(-1, 1, 1), comps:
+            Obj("Carousel", comps:
             [
                 At(0.5, 0.5, 0, 150, 700, 1000),
                 Image(null, "#00000000", raycast: true),
@@ -259,9 +257,8 @@ internal static class MenuScene
                 {
                     ["startingPage"] = 0,
                     ["decelerationRate"] = 8,
-                    // Backwards cards: the pager's previous page is the next world, on the right.
-                    ["prevButton"] = Ref("nextArrow"),
-                    ["nextButton"] = Ref("prevArrow"),
+                    ["prevButton"] = Ref("prevArrow"),
+                    ["nextButton"] = Ref("nextArrow"),
                 }, id: "carouselSnap"),
                 Comp("GamePlay.GameUI.MainMenu.WorldsSelection", new JsonObject
                 {
@@ -338,13 +335,6 @@ internal static class Card
             }, id: "cardTemplate"),
         ], children:
         [
-            // The carousel is mirrored: the face turns back so that it reads the right way. It sits below the card
-            // because the card's own scale follows the focus.
-            Obj("Face", scale: V(-1, 1, 1), comps: [Stretch()], children: Face()),
-        ]);
-
-    private static JsonObject[] Face() =>
-        [
             Obj("Shadow", comps: [Stretch(-4, -16, -4, 4), Image("builtin:rounded:64", "#1B243840")]),
             Obj("Body", comps: [Stretch(), Image("builtin:rounded:64", "#FFFFFF")]),
             Obj("Icon", comps: [Rect(0, 1, 1, 1, 0, -28, -56, 420, py: 1), Image("builtin:rounded:40", "#DDE6F2", sliced: false, id: "cardIcon")]),
@@ -394,7 +384,7 @@ internal static class Card
                     Badge("Bonus", 182, "bonus", "bonusLvl"),
                 ]),
             ]),
-        ];
+        ]);
 
     private static JsonObject Badge(string name, double x, string key, string id) =>
         Obj(name, comps: [At(0.5, 0.5, x, 0, 170, 190), Image("builtin:rounded:36", "#F0F4FA")], children:

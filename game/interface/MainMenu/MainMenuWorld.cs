@@ -210,12 +210,6 @@ public sealed class MainMenuWorld : ScrollSnapRectItemBase
         var labelRect = label.AddComponent<RectTransform>();
         labelRect.SetParent(rect, false);
         labelRect.sizeDelta = new Vector2(600f, 120f);
-        // A mirrored carousel mirrors its cards: the name turns back to read the right way.
-        if (rect.LossyScale.X < 0f)
-        {
-            labelRect.LocalScale = new Vector3(-1f, 1f, 1f);
-        }
-
         var text = label.AddComponent<Text>();
         text.fontSize = 72;
         text.alignment = TextAnchor.MiddleCenter;

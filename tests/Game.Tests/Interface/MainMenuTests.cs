@@ -150,11 +150,12 @@ public sealed class MainMenuTests : IDisposable
     }
 
     // The arrows are pressed at their centre on screen, so whatever lies over them there (a neighbouring card, the
-    // carousel's own picture) takes the press instead; World 1 is shown first and World 3 is the last.
+    // carousel's own picture) takes the press instead. The carousel runs from the last world to the first: World 1 is
+    // shown first, on the right, and the next world waits on its left.
     [Theory]
     [InlineData(720, 1280)]
     [InlineData(1920, 1080)]
-    public void The_arrows_step_to_the_next_world_on_the_right_and_back_and_look_disabled_where_they_cannot_go(int width, int height)
+    public void The_arrows_step_to_the_next_world_on_the_left_and_back_and_look_disabled_where_they_cannot_go(int width, int height)
     {
         using var menu = new MenuGame(root);
         MenuGame.Worlds.SetWorld(0);
@@ -162,9 +163,9 @@ public sealed class MainMenuTests : IDisposable
         menu.Open();
         var centre = ScrollUi.ScreenOf(MenuGame.Rect("Carousel")).X;
 
-        AssertArrows(back: false, forward: true);
-        Assert.True(ScrollUi.ScreenOf(MenuGame.Rect("World 2")).X > centre + 100, "the next world does not wait on the right");
-        foreach (var (arrow, world) in new[] { ("Next", 1), ("Next", 2), ("Next", 2), ("Previous", 1), ("Previous", 0), ("Previous", 0) })
+        AssertArrows(towardsNext: true, towardsFirst: false);
+        Assert.True(ScrollUi.ScreenOf(MenuGame.Rect("World 2")).X < centre - 100, "the next world does not wait on the left");
+        foreach (var (arrow, world) in new[] { ("Previous", 1), ("Previous", 2), ("Previous", 2), ("Next", 1), ("Next", 0), ("Next", 0) })
         {
             var before = MenuGame.Worlds.CurrentWorldIndex;
             menu.Click(arrow);
@@ -173,16 +174,17 @@ public sealed class MainMenuTests : IDisposable
             Assert.Equal(centre, ScrollUi.ScreenOf(MenuGame.Rect("World " + (world + 1))).X, 1);
             if (world == 2)
             {
-                AssertArrows(back: true, forward: false);
+                AssertArrows(towardsNext: false, towardsFirst: true);
             }
         }
 
-        AssertArrows(back: false, forward: true);
+        AssertArrows(towardsNext: true, towardsFirst: false);
         Assert.Empty(menu.Game.Errors);
 
-        static void AssertArrows(bool back, bool forward)
+        // "<" (the object "Previous") steps towards the later worlds, ">" ("Next") back towards the first.
+        static void AssertArrows(bool towardsNext, bool towardsFirst)
         {
-            foreach (var (arrow, on) in new[] { ("Previous", back), ("Next", forward) })
+            foreach (var (arrow, on) in new[] { ("Previous", towardsNext), ("Next", towardsFirst) })
             {
                 Assert.True(on == MenuGame.Find<Loom.UI.Button>(arrow).IsInteractable(), $"\"{arrow}\" takes clicks: {!on}");
                 var alpha = MenuGame.Find<Loom.UI.CanvasGroup>(arrow).alpha;
@@ -192,17 +194,17 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_swipe_to_the_left_brings_the_next_world_in_from_the_right()
+    public void A_swipe_to_the_right_brings_the_next_world_in_from_the_left()
     {
         using var menu = new MenuGame(root);
         MenuGame.Worlds.SetWorld(0);
         menu.Open();
         var at = ScrollUi.ScreenOf(MenuGame.Rect("Carousel"));
 
-        menu.Ui.Swipe(at, new System.Numerics.Vector2(-200, 0), 0.15f);
+        menu.Ui.Swipe(at, new System.Numerics.Vector2(200, 0), 0.15f);
         Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
         Assert.Equal(1, MenuGame.Worlds.CurrentWorldIndex);
-        menu.Ui.Swipe(at, new System.Numerics.Vector2(200, 0), 0.15f);
+        menu.Ui.Swipe(at, new System.Numerics.Vector2(-200, 0), 0.15f);
         Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
         Assert.Equal(0, MenuGame.Worlds.CurrentWorldIndex);
     }
@@ -390,7 +392,6 @@ public sealed class MainMenuTests : IDisposable
         Assert.Single(menu.Game.Errors, e => e.Contains("card template did not load", StringComparison.Ordinal));
         Assert.Single(menu.Game.Warnings, w => w.Contains("WB has no icon", StringComparison.Ordinal));
         Assert.Equal("World 2", menu.Carousel.Cards[1].worldName!.text);
-        Assert.True(menu.Carousel.Cards[1].worldName!.Transform.LossyScale.X > 0f, "a plain card's name is drawn mirrored");
         menu.CarouselPager.NextScreen();
         menu.Frames(40);
         Assert.Equal(0, MenuGame.Worlds.CurrentWorldIndex);
