@@ -294,8 +294,17 @@ internal static class MenuScene
             ]),
         ]);
 
+    // An arrow that cannot go further fades and takes no clicks.
     private static JsonObject Arrow(string name, double x, string glyph, string id) =>
-        Obj(name, id: id, comps: [At(0.5, 0.5, x, 150, 110, 110), Image("builtin:circle", "#FFFFFFE0", sliced: false, raycast: true), Button(), Feedback()],
+        Obj(name, id: id, comps:
+            [
+                At(0.5, 0.5, x, 150, 110, 110),
+                Image("builtin:circle", "#FFFFFFE0", sliced: false, raycast: true),
+                Button(),
+                Feedback(),
+                Comp("Loom.UI.CanvasGroup"),
+                Comp("GameCore.UI.ScrollSnapStepButton", new JsonObject { ["scrollSnapRect"] = Ref("carouselSnap") }),
+            ],
             children: [Label("Glyph", Stretch(0, 6, 0, 0), glyph, 64, Dark, bestFit: false)]);
 }
 

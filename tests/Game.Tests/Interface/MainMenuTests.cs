@@ -149,6 +149,66 @@ public sealed class MainMenuTests : IDisposable
         Assert.DoesNotContain(GameState.MAIN_MENU_BLOCK, states);
     }
 
+    // The arrows are pressed at their centre on screen, so whatever lies over them there (a neighbouring card, the
+    // carousel's own picture) takes the press instead. The carousel runs from the last world to the first: World 1 is
+    // shown first, on the right, and the next world waits on its left.
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void The_arrows_step_to_the_next_world_on_the_left_and_back_and_look_disabled_where_they_cannot_go(int width, int height)
+    {
+        using var menu = new MenuGame(root);
+        MenuGame.Worlds.SetWorld(0);
+        Screen.SetHeadlessSize(width, height);
+        menu.Open();
+        var centre = ScrollUi.ScreenOf(MenuGame.Rect("Carousel")).X;
+
+        AssertArrows(towardsNext: true, towardsFirst: false);
+        Assert.True(ScrollUi.ScreenOf(MenuGame.Rect("World 2")).X < centre - 100, "the next world does not wait on the left");
+        foreach (var (arrow, world) in new[] { ("Previous", 1), ("Previous", 2), ("Previous", 2), ("Next", 1), ("Next", 0), ("Next", 0) })
+        {
+            var before = MenuGame.Worlds.CurrentWorldIndex;
+            menu.Click(arrow);
+            Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+            Assert.True(world == MenuGame.Worlds.CurrentWorldIndex, $"\"{arrow}\" from world {before + 1} went to world {MenuGame.Worlds.CurrentWorldIndex + 1}, not {world + 1}");
+            Assert.Equal(centre, ScrollUi.ScreenOf(MenuGame.Rect("World " + (world + 1))).X, 1);
+            if (world == 2)
+            {
+                AssertArrows(towardsNext: false, towardsFirst: true);
+            }
+        }
+
+        AssertArrows(towardsNext: true, towardsFirst: false);
+        Assert.Empty(menu.Game.Errors);
+
+        // "<" (the object "Previous") steps towards the later worlds, ">" ("Next") back towards the first.
+        static void AssertArrows(bool towardsNext, bool towardsFirst)
+        {
+            foreach (var (arrow, on) in new[] { ("Previous", towardsNext), ("Next", towardsFirst) })
+            {
+                Assert.True(on == MenuGame.Find<Loom.UI.Button>(arrow).IsInteractable(), $"\"{arrow}\" takes clicks: {!on}");
+                var alpha = MenuGame.Find<Loom.UI.CanvasGroup>(arrow).alpha;
+                Assert.True(on ? alpha > 0.99f : alpha < 0.5f, $"\"{arrow}\" is drawn at alpha {alpha}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_swipe_to_the_right_brings_the_next_world_in_from_the_left()
+    {
+        using var menu = new MenuGame(root);
+        MenuGame.Worlds.SetWorld(0);
+        menu.Open();
+        var at = ScrollUi.ScreenOf(MenuGame.Rect("Carousel"));
+
+        menu.Ui.Swipe(at, new System.Numerics.Vector2(200, 0), 0.15f);
+        Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+        Assert.Equal(1, MenuGame.Worlds.CurrentWorldIndex);
+        menu.Ui.Swipe(at, new System.Numerics.Vector2(-200, 0), 0.15f);
+        Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+        Assert.Equal(0, MenuGame.Worlds.CurrentWorldIndex);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(2)]

@@ -243,6 +243,49 @@ public class ScrollSnapRectTests
         Assert.Equal([0, 1, 2, 1], p.Changes);
     }
 
+    [Fact]
+    public void Step_buttons_fade_and_take_no_clicks_where_the_pager_cannot_step_and_others_are_left_alone()
+    {
+        using var ui = new ScrollUi();
+        var prev = ui.Button("Prev", new Vector2(-250, -400), new Vector2(120, 100));
+        var next = ui.Button("Next", new Vector2(250, -400), new Vector2(120, 100));
+        var loose = ui.Button("Loose", new Vector2(0, -400), new Vector2(120, 100));
+        var orphan = ui.Button("Orphan", new Vector2(0, -550), new Vector2(120, 100)).SceneObject.AddComponent<ScrollSnapStepButton>();
+        var p = MakePager(ui, 3, configure: s =>
+        {
+            s.prevButton = prev.SceneObject;
+            s.nextButton = next.SceneObject;
+            foreach (var button in new[] { prev, next, loose })
+            {
+                button.SceneObject.AddComponent<ScrollSnapStepButton>().scrollSnapRect = s;
+            }
+        });
+        ui.Frame();
+        float Alpha(Button b) => b.SceneObject.GetComponent<CanvasGroup>()!.alpha;
+
+        // The first look is taken at once.
+        Assert.Equal((0.35f, false), (Alpha(prev), prev.IsInteractable()));
+        Assert.Equal((1f, true), (Alpha(next), next.IsInteractable()));
+
+        ui.Click(ScrollUi.ScreenOf(next.rectTransform));
+        ui.Click(ScrollUi.ScreenOf(next.rectTransform));
+        Assert.Equal(2, p.Snap.CurrentPage);
+        ui.Frame();
+        Assert.False(next.IsInteractable());
+        Assert.InRange(Alpha(next), 0.36f, 0.99f);
+        ui.Frame(10);
+        Assert.Equal((0.35f, 1f), (Alpha(next), Alpha(prev)));
+        Assert.True(prev.IsInteractable());
+
+        // A click on the faded button is not a step: the pager hears nothing, not even its own page again.
+        ui.Click(ScrollUi.ScreenOf(next.rectTransform));
+        Assert.Equal([0, 1, 2], p.Changes);
+
+        Assert.Equal((1f, true), (Alpha(loose), loose.IsInteractable()));
+        Assert.Equal(1f, orphan.SceneObject.GetComponent<CanvasGroup>()!.alpha);
+        Assert.Single(ui.Game.Errors, e => e.Contains("\"Orphan\" has no scroller", StringComparison.Ordinal));
+    }
+
     /// <summary>Icons under a parent below the view, each an image with a button and a page-selection button.</summary>
     private static RectTransform MakeIcons(ScrollUi ui, int count)
     {
