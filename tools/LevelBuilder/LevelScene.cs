@@ -11,6 +11,20 @@ internal static class LevelScene
     private const double ArmX = 2.7;
     private const double Thickness = 0.4;
 
+    // The play area: beyond these the vehicle is out of the level. Each side's out-of-bounds volume reaches far out
+    // and high up, so nothing gets past it between two physics steps or over its top, and under the ground the floor
+    // volume ends a fall within a fraction of a second.
+    private const double BoundsSide = 60;
+    private const double BoundsBack = -45;
+    private const double BoundsFarPastEnd = 60;
+    private const double BoundsFloor = -4;
+    private const double BoundsReach = 2000;
+    private const double BoundsTop = 1000;
+
+    // The ground runs on this far past the bounds on every side: a vehicle the bounds stopped rolls on to rest there
+    // instead of dropping off its edge.
+    private const double GroundPastBounds = 500;
+
     public static JsonObject Build(Course course)
     {
         var t = course.Theme;
@@ -210,22 +224,34 @@ internal static class LevelScene
             chunks.Add(Checkpoint(course, i, starts[i], random));
         }
 
-        var length = end + 80;
         return Obj("Level", comps: [Comp("Levels.LevelBase")], children:
         [
             Obj("Checkpoints", comps: [Comp("GamePlay.Levels.LevelChunksController")], children: chunks),
             Slingshot(),
             Obj("PlayerCarLoader", comps: [Comp("GamePlay.Cars.PlayerCarLoader")]),
-            Obj("Bounds", children:
-            [
-                Bound("Floor", V(0, -8, length / 2 - 40), V(600, 2, length + 200)),
-                Bound("Left", V(-60, 5, length / 2 - 40), V(2, 40, length + 200)),
-                Bound("Right", V(60, 5, length / 2 - 40), V(2, 40, length + 200)),
-                Bound("Far", V(0, 5, end + 60), V(600, 40, 2)),
-                Bound("Back", V(0, 5, -45), V(600, 40, 2)),
-            ]),
+            Bounds(end),
         ]);
     }
+
+    /// <summary>The out-of-bounds volumes: everything outside the play area lies in one of them.</summary>
+    private static JsonObject Bounds(double end)
+    {
+        var far = end + BoundsFarPastEnd;
+        var (x0, x1) = (-BoundsSide - BoundsReach, BoundsSide + BoundsReach);
+        var (y0, y1) = (BoundsFloor - BoundsReach, BoundsTop);
+        var (z0, z1) = (BoundsBack - BoundsReach, far + BoundsReach);
+        return Obj("Bounds", children:
+        [
+            BoundBox("Floor", (x0, x1), (y0, BoundsFloor), (z0, z1)),
+            BoundBox("Left", (x0, -BoundsSide), (y0, y1), (z0, z1)),
+            BoundBox("Right", (BoundsSide, x1), (y0, y1), (z0, z1)),
+            BoundBox("Far", (x0, x1), (y0, y1), (far, z1)),
+            BoundBox("Back", (x0, x1), (y0, y1), (z0, BoundsBack)),
+        ]);
+    }
+
+    private static JsonObject BoundBox(string name, (double From, double To) x, (double From, double To) y, (double From, double To) z) =>
+        Bound(name, V((x.From + x.To) / 2, (y.From + y.To) / 2, (z.From + z.To) / 2), V(x.To - x.From, y.To - y.From, z.To - z.From));
 
     private static JsonObject Bound(string name, JsonArray pos, JsonArray size) =>
         Obj(name, pos, layer: Program.TriggerLayer, comps:
@@ -578,15 +604,17 @@ internal static class LevelScene
 
     private static JsonObject Ground(Theme t, double end, Random random)
     {
-        var length = end + 160;
+        var back = BoundsBack - GroundPastBounds;
+        var length = end + BoundsFarPastEnd + GroundPastBounds - back;
+        var width = 2 * (BoundsSide + GroundPastBounds);
         var parts = new List<JsonObject>
         {
-            Obj("Ground Body", V(0, -0.7, length / 2 - 60), layer: Program.GroundLayer, comps:
+            Obj("Ground Body", V(0, -0.7, back + length / 2), layer: Program.GroundLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(240, 1, length) }),
+                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(width, 1, length) }),
             ], children:
             [
-                Shape("Surface", "Box", t.Ground, V(0, 0, 0), null, V(240, 1, length), shadows: false),
+                Shape("Surface", "Box", t.Ground, V(0, 0, 0), null, V(width, 1, length), shadows: false),
             ]),
         };
 
