@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Game.Tests.Gameplay;
+using Loom;
 
 namespace Bench;
 
@@ -25,7 +26,7 @@ public sealed class CourseTableBench : IStopwatchSuite
         var scenes = Positional(args);
         if (args.Contains(ChildSwitch))
         {
-            PlayLevel(scenes[0], pulls, angles, seconds);
+            PlayLevel(scenes[0], pulls, angles, seconds, args.Contains("--trace") ? (int)Floats(args, "--trace-every", [10f])[0] : 0);
             return;
         }
 
@@ -96,10 +97,29 @@ public sealed class CourseTableBench : IStopwatchSuite
         return process.ExitCode == 0 ? lines : [.. lines, $"{scene}: the child process failed ({process.ExitCode}): {error.Result}"];
     }
 
-    private static void PlayLevel(string scene, float[] pulls, float[] angles, float seconds)
+    private static void PlayLevel(string scene, float[] pulls, float[] angles, float seconds, int traceEvery)
     {
         using var level = new HeadlessLevel(scene, 0.02f);
         var table = new LaunchTable(level.Pointer, level.Frames);
+        if (traceEvery > 0)
+        {
+            var step = 0;
+            table.Stepped = (t, car) =>
+            {
+                if (step++ % traceEvery == 0)
+                {
+                    var p = car.Transform.Position;
+                    var v = car.Body?.Velocity ?? default;
+                    var w = car.Body?.AngularVelocity ?? default;
+                    var steer = (car as GamePlay.Cars.PlayerMotorcycle)?.LastHandleAngle ?? 0f;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  t {t,5:F2} at ({p.X,6:F1} {p.Y,5:F1} {p.Z,6:F1}) speed {v.Length(),5:F1} heading {MathF.Atan2(car.Transform.Forward.X, car.Transform.Forward.Z) * 180f / MathF.PI,6:F1} " +
+                        $"roll {MathF.Asin(Math.Clamp(car.Transform.Right.Y, -1f, 1f)) * 180f / MathF.PI,6:F1} pitch {MathF.Asin(Math.Clamp(car.Transform.Forward.Y, -1f, 1f)) * 180f / MathF.PI,6:F1} " +
+                        $"yaw rate {w.Y,5:F2} steer {steer,5:F1} ground {(car.IsFrontGrounded ? "F" : "-")}{(car.IsBackGrounded ? "B" : "-")} {GameController.Instance?.CurrentGameState} win {car.isInWinZone}"));
+                }
+            };
+        }
+
         foreach (var o in table.PlayAll(Launch.Table(pulls, angles), seconds))
         {
             Console.WriteLine(o.ToString());
@@ -114,7 +134,7 @@ public sealed class CourseTableBench : IStopwatchSuite
         {
             if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
-                i += args[i] is "--pulls" or "--angles" or "--seconds" ? 1 : 0;
+                i += args[i] is "--pulls" or "--angles" or "--seconds" or "--trace-every" ? 1 : 0;
                 continue;
             }
 

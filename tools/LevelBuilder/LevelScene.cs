@@ -11,10 +11,13 @@ internal static class LevelScene
     private const double ArmX = 2.7;
     private const double Thickness = 0.4;
 
+    // The road runs on this far past the last bonus strip: a full-power boosted launch comes to rest on it.
+    private const double RunOut = 180;
+
     // The play area: beyond these the vehicle is out of the level. Each side's out-of-bounds volume reaches far out
     // and high up, so nothing gets past it between two physics steps or over its top, and under the ground the floor
     // volume ends a fall within a fraction of a second.
-    private const double BoundsSide = 60;
+    private const double BoundsSide = 25;
     private const double BoundsBack = -45;
     private const double BoundsFarPastEnd = 60;
     private const double BoundsFloor = -4;
@@ -39,7 +42,7 @@ internal static class LevelScene
 
         var last = course.Chunks[^1];
         var bonus = last.Features.OfType<BonusRun>().FirstOrDefault();
-        var end = starts[^1] + (bonus is null ? 60 : bonus.At + bonus.Length + 40);
+        var end = starts[^1] + (bonus is null ? 60 : bonus.At + bonus.Length + RunOut);
 
         var objects = new JsonArray
         {
@@ -71,7 +74,7 @@ internal static class LevelScene
             // The ground and the road come before the level: the level sets its first checkpoint up as it is created,
             // and the bonus strips it may make then lay themselves onto the road, which must be in place.
             Ground(t, end, random),
-            Road(t, end, SplineGaps(course, starts)),
+            Road(t, end, SplineGaps(course, starts), RailGaps(course, starts)),
             Level(course, starts, end, random),
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
             SkidMarks(),
@@ -227,10 +230,34 @@ internal static class LevelScene
         return Obj("Level", comps: [Comp("Levels.LevelBase")], children:
         [
             Obj("Checkpoints", comps: [Comp("GamePlay.Levels.LevelChunksController")], children: chunks),
+            SplineRoads(course, starts),
             Slingshot(),
             Obj("PlayerCarLoader", comps: [Comp("GamePlay.Cars.PlayerCarLoader")]),
             Bounds(end),
         ]);
+    }
+
+    /// <summary>
+    /// The spline roads of every checkpoint, always there: the main road has a gap under each, so a road hidden with
+    /// its checkpoint's content would leave a hole for a run from the checkpoint before that rides on past its finish.
+    /// </summary>
+    private static JsonObject SplineRoads(Course course, List<double> starts)
+    {
+        var roads = new List<JsonObject>();
+        for (var i = 0; i < course.Chunks.Length; i++)
+        {
+            var n = 0;
+            foreach (var f in course.Chunks[i].Features)
+            {
+                n++;
+                if (f is SplineRoadPart r)
+                {
+                    roads.Add(CourseObjects.SplineRoad($"Spline Road {i}.{n}", r with { At = starts[i] + r.At }));
+                }
+            }
+        }
+
+        return Obj("Spline Roads", children: roads);
     }
 
     /// <summary>The out-of-bounds volumes: everything outside the play area lies in one of them.</summary>
@@ -287,8 +314,8 @@ internal static class LevelScene
                 case BonusRun b:
                     content.Add(BonusStrips(b));
                     break;
-                case SplineRoadPart r:
-                    content.Add(CourseObjects.SplineRoad($"Spline Road {index}.{n}", r));
+                case SplineRoadPart:
+                    // Laid with the road (see SplineRoads), not with the checkpoint's content.
                     break;
                 case GroundZone z:
                     content.Add(CourseObjects.GroundZone($"{z.Kind} Zone {index}.{n}", z));
@@ -488,9 +515,12 @@ internal static class LevelScene
         }
 
         parts.Add(Shape("Zone", "Box", "FinishBand", V(0, 0.015, 4), null, V(RoadWidth - 1.6, 0.01, 20), shadows: false));
+        // The volume spans the course from rail to rail and reaches high over the arch: a bike on a shoulder or one that
+        // jumps the finish has crossed it too, and from there on it rides straight and brakes instead of turning back
+        // towards a finish behind it.
         return Obj("Finish", layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(12, 5, 22), ["Center"] = V(0, 2.5, 4), ["IsTrigger"] = true }),
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(2 * CorridorHalfWidth, 40, 22), ["Center"] = V(0, 20, 4), ["IsTrigger"] = true }),
             Comp("GamePlay.Levels.MetaTrigger"),
         ], children: parts);
     }
@@ -695,7 +725,87 @@ internal static class LevelScene
         return gaps;
     }
 
-    private static JsonObject Road(Theme t, double end, List<(double From, double To)> gaps)
+    /// <summary>Where the rails along the road stop (absolute z, from and to): where traffic crosses them.</summary>
+    private static List<(double From, double To)> RailGaps(Course course, List<double> starts)
+    {
+        var gaps = new List<(double, double)>();
+        for (var i = 0; i < course.Chunks.Length; i++)
+        {
+            foreach (var tp in course.Chunks[i].Features.OfType<TrafficPart>())
+            {
+                // The traffic's loop meets each rail a little before and after the point where it crosses the middle.
+                var at = starts[i] + tp.At;
+                gaps.Add((at - CourseObjects.TrafficCrossing - 3, at - 1));
+                gaps.Add((at + 1, at + CourseObjects.TrafficCrossing + 3));
+            }
+        }
+
+        return gaps;
+    }
+
+    // Rails along both edges of the course keep a bike that heads a few degrees off the line on it: it meets the rail at
+    // a shallow angle and slides along it. They reach over the bottom of the bike's body. Between the road and each rail
+    // lies a shoulder, wide enough for the bike that a boosted jump throws off the road's line to come down on.
+    public const double CorridorHalfWidth = 8;
+    private const double ShoulderDrop = 0.03;
+    private const double RailHeight = 1.0;
+    private const double RailWidth = 0.3;
+
+    /// <summary>The rails along one stretch of road, both sides at a half width, broken where traffic crosses.</summary>
+    private static IEnumerable<JsonObject> Rails(double from, double to, List<(double From, double To)> gaps, double halfWidth = CorridorHalfWidth)
+    {
+        var pieces = new List<(double, double)> { (from, to) };
+        foreach (var g in gaps)
+        {
+            pieces = pieces.SelectMany(p => p.Item2 <= g.From || p.Item1 >= g.To
+                ? new[] { p }
+                : new[] { (p.Item1, g.From), (g.To, p.Item2) }.Where(q => q.Item2 - q.Item1 > 0.5)).ToList();
+        }
+
+        var k = 0;
+        foreach (var (a, b) in pieces)
+        {
+            foreach (var (side, x) in new[] { ("L", -halfWidth - RailWidth / 2), ("R", halfWidth + RailWidth / 2) })
+            {
+                // From the underside of the surface it stands beside to its own top, in that surface's frame (the frame's
+                // centre is half a surface below its top).
+                yield return Obj($"Rail {side}{k}", V(x, RailHeight / 2, (a + b) / 2 - (from + to) / 2), layer: Program.GroundLayer, comps:
+                [
+                    Comp("Loom.BoxCollider", new JsonObject
+                    {
+                        ["Size"] = V(RailWidth, RailHeight + Thickness, b - a), ["Material"] = new JsonObject { ["friction"] = 0.05, ["bounciness"] = 0 },
+                    }),
+                ], children:
+                [
+                    Shape("Rail", "Box", "Post", V(0, 0, 0), null, V(RailWidth, RailHeight + Thickness, b - a)),
+                    Shape("Rail Top", "Box", "PropRed", V(0, (RailHeight + Thickness) / 2 - 0.06, 0), null, V(RailWidth + 0.04, 0.14, b - a), shadows: false),
+                ]);
+            }
+
+            k++;
+        }
+    }
+
+    /// <summary>
+    /// The shoulders of a stretch of the course: a run-off either side of the road (or all across, where a spline road
+    /// takes the road's place), level with it and railed at its edges, so a bike that jumps or skids off the road's
+    /// line comes down inside the course.
+    /// </summary>
+    private static JsonObject Shoulders(Theme t, string name, double from, double to, List<(double From, double To)> railGaps)
+    {
+        var width = 2 * CorridorHalfWidth;
+        var length = to - from;
+        return Obj(name, V(0, -Thickness / 2 - ShoulderDrop, (from + to) / 2), layer: Program.PathLayer, comps:
+        [
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(width, Thickness, length) }),
+        ], children:
+        [
+            Shape("Surface", "Box", t.Shoulder, V(0, 0, 0), null, V(width, Thickness, length), shadows: false),
+            .. Rails(from, to, railGaps),
+        ]);
+    }
+
+    private static JsonObject Road(Theme t, double end, List<(double From, double To)> gaps, List<(double From, double To)> railGaps)
     {
         var parts = new List<JsonObject>();
         var from = -30.0;
@@ -719,11 +829,14 @@ internal static class LevelScene
                 Shape("Surface", "Box", t.Road, V(0, 0, 0), null, V(RoadWidth, Thickness, length), shadows: false),
                 Shape("Stripe L", "Box", "Stripe", V(-RoadWidth / 2 + 0.35, Thickness / 2 + 0.01, 0), null, V(0.25, 0.02, length), shadows: false),
                 Shape("Stripe R", "Box", "Stripe", V(RoadWidth / 2 - 0.35, Thickness / 2 + 0.01, 0), null, V(0.25, 0.02, length), shadows: false),
-                Shape("Curb L", "Box", "Stripe", V(-RoadWidth / 2 - 0.15, -0.05, 0), null, V(0.3, 0.5, length)),
-                Shape("Curb R", "Box", "Stripe", V(RoadWidth / 2 + 0.15, -0.05, 0), null, V(0.3, 0.5, length)),
             ]));
             from += length;
             i++;
+        }
+
+        for (var (at, k) = (-30.0, 0); at < end + 40; at += 60, k++)
+        {
+            parts.Add(Shoulders(t, $"Shoulders {k}", at, Math.Min(at + 60, end + 40), railGaps));
         }
 
         return Obj("Road", children: parts);

@@ -42,11 +42,12 @@ public enum RunEnd
 }
 
 /// <summary>What one launch did: how the run ended, whether the vehicle kept to the road, where it was then and when.</summary>
-public sealed record LaunchOutcome(string Scene, int Checkpoint, Launch Launch, RunEnd End, bool OnRoad, Vector3 LeftRoadAt, Vector3 EndPosition, float Seconds)
+public sealed record LaunchOutcome(
+    string Scene, int Checkpoint, Launch Launch, RunEnd End, bool OnRoad, Vector3 LeftRoadAt, string LeftNear, Vector3 EndPosition, float Seconds)
 {
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture,
-            $"{Scene} cp{Checkpoint} {Launch,-18} {End,-6} {(OnRoad ? "on road" : $"left road at ({LeftRoadAt.X:F1}, {LeftRoadAt.Y:F1}, {LeftRoadAt.Z:F1})"),-32} " +
+            $"{Scene} cp{Checkpoint} {Launch,-18} {End,-6} {(OnRoad ? "on road" : $"left road at ({LeftRoadAt.X:F1}, {LeftRoadAt.Y:F1}, {LeftRoadAt.Z:F1}) {LeftNear}"),-56} " +
             $"end ({EndPosition.X:F1}, {EndPosition.Y:F1}, {EndPosition.Z:F1}) after {Seconds:F1} s");
 }
 
@@ -77,6 +78,9 @@ public sealed class LaunchTable(ScriptedInput pointer, Action<int, float> frames
 
     public static int CheckpointCount => Chunks.Chunks.Count;
 
+    /// <summary>Called after every physics step of a run with the game time since the letting go, for tracing a run.</summary>
+    public Action<float, PlayerCar>? Stepped { get; set; }
+
     /// <summary>Sets the level up at the checkpoint, launches, and runs until the run ends or <paramref name="maxSeconds"/> of game time have passed.</summary>
     public LaunchOutcome Play(int checkpoint, Launch launch, float maxSeconds = 40f)
     {
@@ -92,6 +96,7 @@ public sealed class LaunchTable(ScriptedInput pointer, Action<int, float> frames
 
         var onRoad = true;
         var leftAt = Vector3.Zero;
+        var leftNear = string.Empty;
         var t = 0f;
         var steps = (int)(maxSeconds / RunStep);
         for (var i = 0; i < steps && State != GameState.GAME_OVER; i++)
@@ -104,10 +109,12 @@ public sealed class LaunchTable(ScriptedInput pointer, Action<int, float> frames
 
             frames(1, RunStep);
             t += RunStep;
+            Stepped?.Invoke(t, Car);
             if (onRoad && OffTheRoad(Car.Transform.Position))
             {
                 onRoad = false;
                 leftAt = Car.Transform.Position;
+                leftNear = Car.isInWinZone ? "past the finish" : NearestFeature(leftAt);
             }
         }
 
@@ -135,9 +142,10 @@ public sealed class LaunchTable(ScriptedInput pointer, Action<int, float> frames
         {
             onRoad = false;
             leftAt = end;
+            leftNear = NearestFeature(end);
         }
 
-        return new LaunchOutcome(scene, checkpoint, launch, how, onRoad, leftAt, end, t);
+        return new LaunchOutcome(scene, checkpoint, launch, how, onRoad, leftAt, leftNear, end, t);
     }
 
     /// <summary>Every launch from every checkpoint of the loaded level.</summary>
@@ -199,6 +207,31 @@ public sealed class LaunchTable(ScriptedInput pointer, Action<int, float> frames
         var overRoad = Loom.Physics.Raycast(p + Vector3.UnitY, -Vector3.UnitY, out _, 6f, layers.PathLayer.Value);
         return nearGround && !overRoad;
     }
+
+    /// <summary>The course object of the current checkpoint last passed before the point, or the checkpoint's start.</summary>
+    private static string NearestFeature(Vector3 p)
+    {
+        var chunk = LevelChunk.CurrentChunk;
+        var best = "after the start";
+        var bestZ = float.NegativeInfinity;
+        if (chunk?.content is { } content)
+        {
+            foreach (var child in content.Transform.Children)
+            {
+                var z = FirstZ(child);
+                if (z <= p.Z + 2f && z > bestZ)
+                {
+                    bestZ = z;
+                    best = "after " + child.SceneObject.Name;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    // Where a course object begins along the course: its first part's position, or its own when it has no parts.
+    private static float FirstZ(Transform t) => t.ChildCount == 0 ? t.Position.Z : t.Children.Min(c => c.Position.Z);
 
     private static bool NearBounds(Vector3 p)
     {
