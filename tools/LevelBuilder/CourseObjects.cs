@@ -145,10 +145,7 @@ internal static class CourseObjects
         ]);
     }
 
-    /// <summary>
-    /// Cones and crates either side of the middle, free bodies from the start: a standing kinematic prop is a wall for
-    /// the step in which the bike meets it and threw the bike off the road; a free one of a few kilos just flies.
-    /// </summary>
+    /// <summary>A fence across a shoulder beside a gate, from its post to the rail.</summary>
     private static JsonObject Fence(string name, double side)
     {
         var inner = RoadWidth / 2 + 0.55;
@@ -162,6 +159,11 @@ internal static class CourseObjects
         ]);
     }
 
+    /// <summary>
+    /// Light cones either side of the middle, free bodies from the start: a standing kinematic prop is a wall for the
+    /// step in which the bike meets it, and a heavy crate a ramp under its wheel; both threw the bike off the road. A
+    /// cone of a few kilos just flies.
+    /// </summary>
     public static JsonObject Props(string name, PropsPart p)
     {
         var props = new List<JsonObject>();
@@ -171,23 +173,17 @@ internal static class CourseObjects
             var side = i % 2 == 0 ? -1 : 1;
             var x = side * (1.5 + (row % 3) * 0.6);
             var z = p.At + row * 2.4;
-            var crate = i % 3 == 2;
-            props.Add(Obj($"{(crate ? "Crate" : "Cone")} {i}", V(x, crate ? 0.4 : 0.45, z), layer: Program.PropsLayer, comps:
+            props.Add(Obj($"Cone {i}", V(x, 0.45, z), layer: Program.PropsLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = crate ? V(0.8, 0.8, 0.8) : V(0.55, 0.9, 0.55) }),
-                Comp("Loom.Rigidbody", new JsonObject { ["Mass"] = crate ? 25 : 6, ["IsKinematic"] = true, ["Drag"] = 0.3, ["AngularDrag"] = 0.5 }),
+                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(0.55, 0.9, 0.55) }),
+                Comp("Loom.Rigidbody", new JsonObject { ["Mass"] = 3, ["Drag"] = 0.3, ["AngularDrag"] = 0.5 }),
                 Comp("GamePlay.Props.PhysicElement", new JsonObject { ["DefaultIsKinematic"] = false }),
-            ], children: crate
-                ?
-                [
-                    Shape("Box", "Box", "Crate", V(0, 0, 0), null, V(0.8, 0.8, 0.8)),
-                ]
-                :
-                [
-                    Shape("Cone", "Cylinder", "PropRed", V(0, 0, 0), null, V(0.42, 0.45, 0.42)),
-                    Shape("Band", "Cylinder", "PropWhite", V(0, 0.12, 0), null, V(0.46, 0.08, 0.46), shadows: false),
-                    Shape("Foot", "Box", "PropRed", V(0, -0.42, 0), null, V(0.6, 0.06, 0.6)),
-                ]));
+            ], children:
+            [
+                Shape("Cone", "Cylinder", "PropRed", V(0, 0, 0), null, V(0.42, 0.45, 0.42)),
+                Shape("Band", "Cylinder", "PropWhite", V(0, 0.12, 0), null, V(0.46, 0.08, 0.46), shadows: false),
+                Shape("Foot", "Box", "PropRed", V(0, -0.42, 0), null, V(0.6, 0.06, 0.6)),
+            ]));
         }
 
         return Obj(name, comps: [Comp("GamePlay.Props.PhysicElementsContainer")], children: props);

@@ -73,7 +73,8 @@ internal static class Courses
             Bonus(2.6)),
         // The busiest course: a spline road, thirty props, traffic and boost pick-ups.
         new("W2_Level4", Canyon, 24,
-            new Chunk(136, 2.0, new BoostPart(4), new SplineRoadPart(8, 34, 2.4), new TrafficPart(52), new Kicker(64, 11, 11), new Coins(78, 4, 3, 2.8),
+            // The kicker stands clear of the traffic's crossing and the spline road's end, so a fast bike takes off straight.
+            new Chunk(136, 2.0, new BoostPart(4), new SplineRoadPart(8, 34, 2.4), new TrafficPart(52), new Kicker(74, 11, 11), new Coins(88, 4, 3, 2.6),
                 new PropsPart(94, 10), new PropsPart(106, 10), new PropsPart(118, 10)),
             new Chunk(142, 2.0, new BoostPart(6), new Hill(16, 11, 12, 6), new Coins(40, 6, 3, 1.0, 2), new Kicker(64, 12, 11), new Coins(78, 6, 3, 3.0)),
             new Chunk(148, 2.0, new Hill(18, 12, 13, 6), new Kicker(58, 11, 11), new Coins(70, 6, 3, 2.8), new BoostPart(88, Refill: true), new Hill(96, 8, 8, 4)),
@@ -90,7 +91,7 @@ internal sealed record GroundZone(double At, double Length, string Kind) : Featu
 /// <summary>A gate across the road; opened by a floor button before it, or by distance when the run starts near it.</summary>
 internal sealed record GatePart(double At, bool ByButton) : Feature(At);
 
-/// <summary>Props standing on the road to be knocked over: cones in a slalom and crates stacked.</summary>
+/// <summary>Props standing on the road to be knocked over: cones in a slalom.</summary>
 internal sealed record PropsPart(double At, int Count) : Feature(At);
 
 /// <summary>A traffic car driving a loop that crosses the road.</summary>
