@@ -2,9 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using GamePlay.Cars;
 using GamePlay.SlingShot;
-using Kestrane.Data;
-using Kestrane.Engine;
-using Kestrane.Initialization;
 using Loom;
 
 namespace Bench;
@@ -35,29 +32,9 @@ public sealed class LevelRunBench : IStopwatchSuite
 
     private static void RunOnce(string scene, int round, bool boost)
     {
-        var data = Path.Combine(Path.GetTempPath(), "level-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        EngineLog.PrintToConsole = Environment.GetEnvironmentVariable("BENCH_LOG") is not null;
-        CoreInitializer.ServiceTypesProvider = () => [typeof(IComponentHostService), typeof(IDataService)];
-        var clock = new ManualClock();
-        var content = GameplayContent(data);
-        // The hooks are named, not found among the loaded assemblies: the ad layer's assembly loads only during the first
-        // round, so the first round would run without its desktop plug-ins and every later one with them.
-        using var host = new HeadlessHost(new HostOptions
-        {
-            PersistentDataPath = data,
-            ContentPath = content,
-            Clock = clock,
-            RunStartHooks = true,
-            HookAssemblies = [typeof(Core).Assembly, typeof(GameController).Assembly, typeof(Vantrel.Norva.NorvaSDK).Assembly],
-        });
-        host.Start();
-        Core.Initialize(_ => { });
-        Time.FixedDeltaTime = Step;
-        Screen.SetHeadlessSize(720, 1280);
-        SceneManager.LoadScene(scene);
-        Frame(host, clock, 3);
-
+        using var level = new HeadlessLevel(scene, Step);
+        var host = level.Host;
+        var clock = level.Clock;
         var car = PlayerCarLoader.Instance!.PlayerCar!;
         var sling = SlingShotController.Instance!;
         var cam = CarInputManager.Instance!.cam!;
@@ -134,44 +111,6 @@ public sealed class LevelRunBench : IStopwatchSuite
             $"of {steadyFrames} frames from 1 s after the launch to the end, {steadyFrames - allocatingFrames} allocated nothing and " +
             $"{allocatingFrames} allocated {steadyBytes} bytes in all (coin pick-ups and the finish); " +
             $"gen0 collections {GC.CollectionCount(0) - gen0}; car at {car.Transform.Position.Z:F1} m");
-
-        host.Shutdown();
-        if (Core.IsInitialized)
-        {
-            Core.Deinitialize();
-        }
-
-        CoreInitializer.ServiceTypesProvider = CoreInitializer.DefaultServiceTypes;
-        GameController.ResetForTests();
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    /// <summary>
-    /// The level's own content without the interface (no loading overlay or warm-up over the level), as the
-    /// gameplay tests use it; the run itself is the shipped one.
-    /// </summary>
-    private static string GameplayContent(string root)
-    {
-        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
-        var content = Path.Combine(root, "content");
-        foreach (var folder in new[] { "Core", "Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds", "Fonts", "UI", "Animations" })
-        {
-            var from = Path.Combine(shipped, folder);
-            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(content, folder, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to, overwrite: true);
-            }
-        }
-
-        return content;
     }
 
     private static void Frame(HeadlessHost host, ManualClock clock, int count)

@@ -11,10 +11,11 @@ internal static class CourseObjects
 
     public static JsonObject SplineRoad(string name, SplineRoadPart r)
     {
-        // Straight on and off the main road's line, swaying sideways in between.
+        // Straight on and off the main road's line, swaying sideways in between. The last quarter runs straight, so the
+        // road has turned the bike back along the line before it lets go of it.
         var points = new JsonArray(
-            V(0, 0, 0), V(0, 0, r.Length * 0.12), V(r.Sway, 0, r.Length * 0.35), V(-r.Sway, 0, r.Length * 0.65),
-            V(0, 0, r.Length * 0.88), V(0, 0, r.Length));
+            V(0, 0, 0), V(0, 0, r.Length * 0.1), V(r.Sway, 0, r.Length * 0.3), V(-r.Sway, 0, r.Length * 0.55),
+            V(0, 0, r.Length * 0.75), V(0, 0, r.Length));
         return Obj(name, V(0, 0.08, r.At), layer: Program.PathLayer, comps:
         [
             Comp("GamePlay.Roads.BezierPath", new JsonObject { ["controlPoints"] = points, ["sampleSpacing"] = 0.5 }, id: $"{name}/path"),
@@ -117,6 +118,9 @@ internal static class CourseObjects
         [
             Shape("Post L", "Box", "Post", V(-RoadWidth / 2 - 0.3, 1.5, 0), null, V(0.5, 3, 0.5)),
             Shape("Post R", "Box", "Post", V(RoadWidth / 2 + 0.3, 1.5, 0), null, V(0.5, 3, 0.5)),
+            // Fences across the shoulders, so the way on is through the gate.
+            Fence("Fence L", -1),
+            Fence("Fence R", 1),
             Door("L", -RoadWidth / 2, 1),
             Door("R", RoadWidth / 2, -1),
             Obj("Camera View", V(5, 1.5, -7), V(0, -25, 0), id: $"{name}/view"),
@@ -128,7 +132,7 @@ internal static class CourseObjects
 
         yield return Obj(name + " Button", V(0, 0, g.At), layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, 2, 2), ["Center"] = V(0, 1, 0), ["IsTrigger"] = true }),
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(2 * LevelScene.CorridorHalfWidth, 2, 2), ["Center"] = V(0, 1, 0), ["IsTrigger"] = true }),
             Comp("GamePlay.Props.GateButton", new JsonObject { ["_doors"] = Ref($"{name}/doors"), ["_animDuration"] = 0.6, ["_animColor"] = "#FFD23F" }),
         ], children:
         [
@@ -141,6 +145,25 @@ internal static class CourseObjects
         ]);
     }
 
+    /// <summary>A fence across a shoulder beside a gate, from its post to the rail.</summary>
+    private static JsonObject Fence(string name, double side)
+    {
+        var inner = RoadWidth / 2 + 0.55;
+        var width = LevelScene.CorridorHalfWidth - inner;
+        return Obj(name, V(side * (inner + width / 2), 0, 0), layer: ObstacleLayer, comps:
+        [
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(width, 2.4, 0.25), ["Center"] = V(0, 1.2, 0) }),
+        ], children:
+        [
+            Shape("Panel", "Box", "Gate", V(0, 1.2, 0), null, V(width, 2.4, 0.2)),
+        ]);
+    }
+
+    /// <summary>
+    /// Light cones either side of the middle, free bodies from the start: a standing kinematic prop is a wall for the
+    /// step in which the bike meets it, and a heavy crate a ramp under its wheel; both threw the bike off the road. A
+    /// cone of a few kilos just flies.
+    /// </summary>
     public static JsonObject Props(string name, PropsPart p)
     {
         var props = new List<JsonObject>();
@@ -148,34 +171,31 @@ internal static class CourseObjects
         {
             var row = i / 2;
             var side = i % 2 == 0 ? -1 : 1;
-            var x = side * (1.0 + (row % 3) * 0.7);
+            var x = side * (1.5 + (row % 3) * 0.6);
             var z = p.At + row * 2.4;
-            var crate = i % 3 == 2;
-            props.Add(Obj($"{(crate ? "Crate" : "Cone")} {i}", V(x, crate ? 0.4 : 0.45, z), layer: Program.PropsLayer, comps:
+            props.Add(Obj($"Cone {i}", V(x, 0.45, z), layer: Program.PropsLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = crate ? V(0.8, 0.8, 0.8) : V(0.55, 0.9, 0.55) }),
-                Comp("Loom.Rigidbody", new JsonObject { ["Mass"] = crate ? 25 : 6, ["IsKinematic"] = true, ["Drag"] = 0.3, ["AngularDrag"] = 0.5 }),
-                Comp("GamePlay.Props.PhysicElement", new JsonObject { ["DefaultIsKinematic"] = true }),
-            ], children: crate
-                ?
-                [
-                    Shape("Box", "Box", "Crate", V(0, 0, 0), null, V(0.8, 0.8, 0.8)),
-                ]
-                :
-                [
-                    Shape("Cone", "Cylinder", "PropRed", V(0, 0, 0), null, V(0.42, 0.45, 0.42)),
-                    Shape("Band", "Cylinder", "PropWhite", V(0, 0.12, 0), null, V(0.46, 0.08, 0.46), shadows: false),
-                    Shape("Foot", "Box", "PropRed", V(0, -0.42, 0), null, V(0.6, 0.06, 0.6)),
-                ]));
+                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(0.55, 0.9, 0.55) }),
+                Comp("Loom.Rigidbody", new JsonObject { ["Mass"] = 3, ["Drag"] = 0.3, ["AngularDrag"] = 0.5 }),
+                Comp("GamePlay.Props.PhysicElement", new JsonObject { ["DefaultIsKinematic"] = false }),
+            ], children:
+            [
+                Shape("Cone", "Cylinder", "PropRed", V(0, 0, 0), null, V(0.42, 0.45, 0.42)),
+                Shape("Band", "Cylinder", "PropWhite", V(0, 0.12, 0), null, V(0.46, 0.08, 0.46), shadows: false),
+                Shape("Foot", "Box", "PropRed", V(0, -0.42, 0), null, V(0.6, 0.06, 0.6)),
+            ]));
         }
 
         return Obj(name, comps: [Comp("GamePlay.Props.PhysicElementsContainer")], children: props);
     }
 
+    /// <summary>How far before and after its middle the traffic's loop crosses the road.</summary>
+    public const double TrafficCrossing = 7;
+
     public static JsonObject Traffic(string name, TrafficPart t)
     {
         // A loop crossing the road twice, wide enough that the traffic drives out among the scenery.
-        var points = new JsonArray(V(-16, 0, 0), V(0, 0, -7), V(16, 0, 0), V(0, 0, 7));
+        var points = new JsonArray(V(-16, 0, 0), V(0, 0, -TrafficCrossing), V(16, 0, 0), V(0, 0, TrafficCrossing));
         return Obj(name, V(0, 0, t.At), children:
         [
             Obj("Path", comps: [Comp("GamePlay.Roads.BezierPath", new JsonObject { ["controlPoints"] = points, ["loop"] = true }, id: $"{name}/path")]),

@@ -11,6 +11,23 @@ internal static class LevelScene
     private const double ArmX = 2.7;
     private const double Thickness = 0.4;
 
+    // The road runs on this far past the last bonus strip: a full-power boosted launch comes to rest on it.
+    private const double RunOut = 180;
+
+    // The play area: beyond these the vehicle is out of the level. Each side's out-of-bounds volume reaches far out
+    // and high up, so nothing gets past it between two physics steps or over its top, and under the ground the floor
+    // volume ends a fall within a fraction of a second.
+    private const double BoundsSide = 25;
+    private const double BoundsBack = -45;
+    private const double BoundsFarPastEnd = 60;
+    private const double BoundsFloor = -4;
+    private const double BoundsReach = 2000;
+    private const double BoundsTop = 1000;
+
+    // The ground runs on this far past the bounds on every side: a vehicle the bounds stopped rolls on to rest there
+    // instead of dropping off its edge.
+    private const double GroundPastBounds = 500;
+
     public static JsonObject Build(Course course)
     {
         var t = course.Theme;
@@ -25,7 +42,7 @@ internal static class LevelScene
 
         var last = course.Chunks[^1];
         var bonus = last.Features.OfType<BonusRun>().FirstOrDefault();
-        var end = starts[^1] + (bonus is null ? 60 : bonus.At + bonus.Length + 40);
+        var end = starts[^1] + (bonus is null ? 60 : bonus.At + bonus.Length + RunOut);
 
         var objects = new JsonArray
         {
@@ -57,7 +74,7 @@ internal static class LevelScene
             // The ground and the road come before the level: the level sets its first checkpoint up as it is created,
             // and the bonus strips it may make then lay themselves onto the road, which must be in place.
             Ground(t, end, random),
-            Road(t, end, SplineGaps(course, starts)),
+            Road(t, end, SplineGaps(course, starts), RailGaps(course, starts)),
             Level(course, starts, end, random),
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
             // The level's music: the sound controller's action layer.
@@ -212,22 +229,58 @@ internal static class LevelScene
             chunks.Add(Checkpoint(course, i, starts[i], random));
         }
 
-        var length = end + 80;
         return Obj("Level", comps: [Comp("Levels.LevelBase")], children:
         [
             Obj("Checkpoints", comps: [Comp("GamePlay.Levels.LevelChunksController")], children: chunks),
+            SplineRoads(course, starts),
             Slingshot(),
             Obj("PlayerCarLoader", comps: [Comp("GamePlay.Cars.PlayerCarLoader")]),
-            Obj("Bounds", children:
-            [
-                Bound("Floor", V(0, -8, length / 2 - 40), V(600, 2, length + 200)),
-                Bound("Left", V(-60, 5, length / 2 - 40), V(2, 40, length + 200)),
-                Bound("Right", V(60, 5, length / 2 - 40), V(2, 40, length + 200)),
-                Bound("Far", V(0, 5, end + 60), V(600, 40, 2)),
-                Bound("Back", V(0, 5, -45), V(600, 40, 2)),
-            ]),
+            Bounds(end),
         ]);
     }
+
+    /// <summary>
+    /// The spline roads of every checkpoint, always there: the main road has a gap under each, so a road hidden with
+    /// its checkpoint's content would leave a hole for a run from the checkpoint before that rides on past its finish.
+    /// </summary>
+    private static JsonObject SplineRoads(Course course, List<double> starts)
+    {
+        var roads = new List<JsonObject>();
+        for (var i = 0; i < course.Chunks.Length; i++)
+        {
+            var n = 0;
+            foreach (var f in course.Chunks[i].Features)
+            {
+                n++;
+                if (f is SplineRoadPart r)
+                {
+                    roads.Add(CourseObjects.SplineRoad($"Spline Road {i}.{n}", r with { At = starts[i] + r.At }));
+                }
+            }
+        }
+
+        return Obj("Spline Roads", children: roads);
+    }
+
+    /// <summary>The out-of-bounds volumes: everything outside the play area lies in one of them.</summary>
+    private static JsonObject Bounds(double end)
+    {
+        var far = end + BoundsFarPastEnd;
+        var (x0, x1) = (-BoundsSide - BoundsReach, BoundsSide + BoundsReach);
+        var (y0, y1) = (BoundsFloor - BoundsReach, BoundsTop);
+        var (z0, z1) = (BoundsBack - BoundsReach, far + BoundsReach);
+        return Obj("Bounds", children:
+        [
+            BoundBox("Floor", (x0, x1), (y0, BoundsFloor), (z0, z1)),
+            BoundBox("Left", (x0, -BoundsSide), (y0, y1), (z0, z1)),
+            BoundBox("Right", (BoundsSide, x1), (y0, y1), (z0, z1)),
+            BoundBox("Far", (x0, x1), (y0, y1), (far, z1)),
+            BoundBox("Back", (x0, x1), (y0, y1), (z0, BoundsBack)),
+        ]);
+    }
+
+    private static JsonObject BoundBox(string name, (double From, double To) x, (double From, double To) y, (double From, double To) z) =>
+        Bound(name, V((x.From + x.To) / 2, (y.From + y.To) / 2, (z.From + z.To) / 2), V(x.To - x.From, y.To - y.From, z.To - z.From));
 
     private static JsonObject Bound(string name, JsonArray pos, JsonArray size) =>
         Obj(name, pos, layer: Program.TriggerLayer, comps:
@@ -263,8 +316,8 @@ internal static class LevelScene
                 case BonusRun b:
                     content.Add(BonusStrips(b));
                     break;
-                case SplineRoadPart r:
-                    content.Add(CourseObjects.SplineRoad($"Spline Road {index}.{n}", r));
+                case SplineRoadPart:
+                    // Laid with the road (see SplineRoads), not with the checkpoint's content.
                     break;
                 case GroundZone z:
                     content.Add(CourseObjects.GroundZone($"{z.Kind} Zone {index}.{n}", z));
@@ -466,9 +519,12 @@ internal static class LevelScene
         }
 
         parts.Add(Shape("Zone", "Box", "FinishBand", V(0, 0.015, 4), null, V(RoadWidth - 1.6, 0.01, 20), shadows: false));
+        // The volume spans the course from rail to rail and reaches high over the arch: a bike on a shoulder or one that
+        // jumps the finish has crossed it too, and from there on it rides straight and brakes instead of turning back
+        // towards a finish behind it.
         return Obj("Finish", layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(12, 5, 22), ["Center"] = V(0, 2.5, 4), ["IsTrigger"] = true }),
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(2 * CorridorHalfWidth, 40, 22), ["Center"] = V(0, 20, 4), ["IsTrigger"] = true }),
             Comp("GamePlay.Levels.MetaTrigger"),
         ], children: parts);
     }
@@ -587,15 +643,17 @@ internal static class LevelScene
 
     private static JsonObject Ground(Theme t, double end, Random random)
     {
-        var length = end + 160;
+        var back = BoundsBack - GroundPastBounds;
+        var length = end + BoundsFarPastEnd + GroundPastBounds - back;
+        var width = 2 * (BoundsSide + GroundPastBounds);
         var parts = new List<JsonObject>
         {
-            Obj("Ground Body", V(0, -0.7, length / 2 - 60), layer: Program.GroundLayer, comps:
+            Obj("Ground Body", V(0, -0.7, back + length / 2), layer: Program.GroundLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(240, 1, length) }),
+                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(width, 1, length) }),
             ], children:
             [
-                Shape("Surface", "Box", t.Ground, V(0, 0, 0), null, V(240, 1, length), shadows: false),
+                Shape("Surface", "Box", t.Ground, V(0, 0, 0), null, V(width, 1, length), shadows: false),
             ]),
         };
 
@@ -676,7 +734,87 @@ internal static class LevelScene
         return gaps;
     }
 
-    private static JsonObject Road(Theme t, double end, List<(double From, double To)> gaps)
+    /// <summary>Where the rails along the road stop (absolute z, from and to): where traffic crosses them.</summary>
+    private static List<(double From, double To)> RailGaps(Course course, List<double> starts)
+    {
+        var gaps = new List<(double, double)>();
+        for (var i = 0; i < course.Chunks.Length; i++)
+        {
+            foreach (var tp in course.Chunks[i].Features.OfType<TrafficPart>())
+            {
+                // The traffic's loop meets each rail a little before and after the point where it crosses the middle.
+                var at = starts[i] + tp.At;
+                gaps.Add((at - CourseObjects.TrafficCrossing - 3, at - 1));
+                gaps.Add((at + 1, at + CourseObjects.TrafficCrossing + 3));
+            }
+        }
+
+        return gaps;
+    }
+
+    // Rails along both edges of the course keep a bike that heads a few degrees off the line on it: it meets the rail at
+    // a shallow angle and slides along it. They reach over the bottom of the bike's body. Between the road and each rail
+    // lies a shoulder, wide enough for the bike that a boosted jump throws off the road's line to come down on.
+    public const double CorridorHalfWidth = 8;
+    private const double ShoulderDrop = 0.03;
+    private const double RailHeight = 1.0;
+    private const double RailWidth = 0.3;
+
+    /// <summary>The rails along one stretch of road, both sides at a half width, broken where traffic crosses.</summary>
+    private static IEnumerable<JsonObject> Rails(double from, double to, List<(double From, double To)> gaps, double halfWidth = CorridorHalfWidth)
+    {
+        var pieces = new List<(double, double)> { (from, to) };
+        foreach (var g in gaps)
+        {
+            pieces = pieces.SelectMany(p => p.Item2 <= g.From || p.Item1 >= g.To
+                ? new[] { p }
+                : new[] { (p.Item1, g.From), (g.To, p.Item2) }.Where(q => q.Item2 - q.Item1 > 0.5)).ToList();
+        }
+
+        var k = 0;
+        foreach (var (a, b) in pieces)
+        {
+            foreach (var (side, x) in new[] { ("L", -halfWidth - RailWidth / 2), ("R", halfWidth + RailWidth / 2) })
+            {
+                // From the underside of the surface it stands beside to its own top, in that surface's frame (the frame's
+                // centre is half a surface below its top).
+                yield return Obj($"Rail {side}{k}", V(x, RailHeight / 2, (a + b) / 2 - (from + to) / 2), layer: Program.GroundLayer, comps:
+                [
+                    Comp("Loom.BoxCollider", new JsonObject
+                    {
+                        ["Size"] = V(RailWidth, RailHeight + Thickness, b - a), ["Material"] = new JsonObject { ["friction"] = 0.05, ["bounciness"] = 0 },
+                    }),
+                ], children:
+                [
+                    Shape("Rail", "Box", "Post", V(0, 0, 0), null, V(RailWidth, RailHeight + Thickness, b - a)),
+                    Shape("Rail Top", "Box", "PropRed", V(0, (RailHeight + Thickness) / 2 - 0.06, 0), null, V(RailWidth + 0.04, 0.14, b - a), shadows: false),
+                ]);
+            }
+
+            k++;
+        }
+    }
+
+    /// <summary>
+    /// The shoulders of a stretch of the course: a run-off either side of the road (or all across, where a spline road
+    /// takes the road's place), level with it and railed at its edges, so a bike that jumps or skids off the road's
+    /// line comes down inside the course.
+    /// </summary>
+    private static JsonObject Shoulders(Theme t, string name, double from, double to, List<(double From, double To)> railGaps)
+    {
+        var width = 2 * CorridorHalfWidth;
+        var length = to - from;
+        return Obj(name, V(0, -Thickness / 2 - ShoulderDrop, (from + to) / 2), layer: Program.PathLayer, comps:
+        [
+            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(width, Thickness, length) }),
+        ], children:
+        [
+            Shape("Surface", "Box", t.Shoulder, V(0, 0, 0), null, V(width, Thickness, length), shadows: false),
+            .. Rails(from, to, railGaps),
+        ]);
+    }
+
+    private static JsonObject Road(Theme t, double end, List<(double From, double To)> gaps, List<(double From, double To)> railGaps)
     {
         var parts = new List<JsonObject>();
         var from = -30.0;
@@ -700,11 +838,14 @@ internal static class LevelScene
                 Shape("Surface", "Box", t.Road, V(0, 0, 0), null, V(RoadWidth, Thickness, length), shadows: false),
                 Shape("Stripe L", "Box", "Stripe", V(-RoadWidth / 2 + 0.35, Thickness / 2 + 0.01, 0), null, V(0.25, 0.02, length), shadows: false),
                 Shape("Stripe R", "Box", "Stripe", V(RoadWidth / 2 - 0.35, Thickness / 2 + 0.01, 0), null, V(0.25, 0.02, length), shadows: false),
-                Shape("Curb L", "Box", "Stripe", V(-RoadWidth / 2 - 0.15, -0.05, 0), null, V(0.3, 0.5, length)),
-                Shape("Curb R", "Box", "Stripe", V(RoadWidth / 2 + 0.15, -0.05, 0), null, V(0.3, 0.5, length)),
             ]));
             from += length;
             i++;
+        }
+
+        for (var (at, k) = (-30.0, 0); at < end + 40; at += 60, k++)
+        {
+            parts.Add(Shoulders(t, $"Shoulders {k}", at, Math.Min(at + 60, end + 40), railGaps));
         }
 
         return Obj("Road", children: parts);

@@ -1,0 +1,97 @@
+using Kestrane.Data;
+using Kestrane.Engine;
+using Kestrane.Initialization;
+using Loom;
+
+namespace Bench;
+
+/// <summary>
+/// A level scene loaded in a headless host over a copy of the shipped gameplay content, with its own data folder,
+/// as the level benchmarks play it. Disposing shuts the game down and removes the folder.
+/// </summary>
+internal sealed class HeadlessLevel : IDisposable
+{
+    private readonly string _data;
+
+    public HeadlessLevel(string scene, float fixedStep)
+    {
+        _data = Path.Combine(Path.GetTempPath(), "level-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        EngineLog.PrintToConsole = Environment.GetEnvironmentVariable("BENCH_LOG") is not null;
+        CoreInitializer.ServiceTypesProvider = () => [typeof(IComponentHostService), typeof(IDataService)];
+        Clock = new ManualClock();
+        var content = GameplayContent(_data);
+        // The hooks are named, not found among the loaded assemblies: the ad layer's assembly loads only during the first
+        // round, so the first round would run without its desktop plug-ins and every later one with them.
+        Host = new HeadlessHost(new HostOptions
+        {
+            PersistentDataPath = _data,
+            ContentPath = content,
+            Clock = Clock,
+            RunStartHooks = true,
+            HookAssemblies = [typeof(Core).Assembly, typeof(GameController).Assembly, typeof(Vantrel.Norva.NorvaSDK).Assembly],
+        });
+        Host.Start();
+        Core.Initialize(_ => { });
+        Time.FixedDeltaTime = fixedStep;
+        Screen.SetHeadlessSize(720, 1280);
+        SceneManager.LoadScene(scene);
+        Frames(3, 1f / 60f);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ManualClock Clock { get; }
+
+    public ScriptedInput Pointer => Host.ScriptedInput;
+
+    public void Frames(int count, float dt)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Clock.Advance(dt);
+            Host.RunFrame(dt);
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Shutdown();
+        if (Core.IsInitialized)
+        {
+            Core.Deinitialize();
+        }
+
+        CoreInitializer.ServiceTypesProvider = CoreInitializer.DefaultServiceTypes;
+        GameController.ResetForTests();
+        try
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// The level's own content without the interface (no loading overlay or warm-up over the level), as the
+    /// gameplay tests use it; the run itself is the shipped one.
+    /// </summary>
+    private static string GameplayContent(string root)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = Path.Combine(root, "content");
+        foreach (var folder in new[] { "Core", "Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds", "Fonts", "UI", "Animations" })
+        {
+            var from = Path.Combine(shipped, folder);
+            foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(content, folder, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to, overwrite: true);
+            }
+        }
+
+        return content;
+    }
+}
