@@ -76,7 +76,7 @@ public sealed class SoundOutputTests(SoundOutputTests.Menu menu, ITestOutputHelp
         }
 
         var bench = menu.Bench!;
-        var (x, y) = MenuPoint(menu.Window, 470, 150); // the world carousel's next arrow
+        var (x, y) = MenuPoint(menu.Window, -470, 150); // the world carousel's "<" arrow, which steps to World 2
         var released = bench.Click(x, y);
         bench.WaitForRecording(released + 0.3);
         var before = Loudness.Peak(bench.Samples(released - 0.5, released), SoundBench.Rate);
