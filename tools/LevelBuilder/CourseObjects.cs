@@ -274,6 +274,7 @@ internal static class CourseObjects
                     ["text"] = "HOLD TO BOOST!", ["fontSize"] = 84, ["color"] = "#FFFFFF", ["alignment"] = "MiddleCenter", ["raycastTarget"] = false,
                     ["outlineColor"] = "#C2410CCC", ["outlineWidth"] = 4, ["font"] = "Fonts/Comfortaa-Bold",
                 }),
+                Comp("GamePlay.GameUI.LocalizedUiLabel", new JsonObject { ["key"] = "boost_hint" }),
             ]),
         ]);
 }

@@ -17,11 +17,22 @@ public sealed class LevelPlayer : IDisposable
 {
     private static readonly string[] ContentFolders = ["Scenes", "Vehicles", "Templates", "Configs", "Materials", "Sounds", "UI", "Animations"];
 
-    public LevelPlayer(string? rootPath = null)
+    /// <param name="localized">Also runs the localization service over the shipped languages, for the level's texts.</param>
+    public LevelPlayer(string? rootPath = null, bool localized = false)
     {
         LevelStatistics.ResetForTests();
         GamePlay.GameplayState.ResetForTests();
-        Game = new GameHost(rootPath, beforeStart: g => CopyShippedContent(g.ContentPath));
+        Game = new GameHost(rootPath, beforeStart: g =>
+        {
+            CopyShippedContent(g.ContentPath);
+            if (localized)
+            {
+                Directory.CreateDirectory(Path.Combine(g.ContentPath, "Core"));
+                File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "Core", "config.json"), Path.Combine(g.ContentPath, "Core", "config.json"), overwrite: true);
+                Kestrane.Initialization.CoreInitializer.ServiceTypesProvider = () =>
+                    [typeof(Kestrane.Engine.IComponentHostService), typeof(Kestrane.Data.IDataService), typeof(Kestrane.Localization.ILocalizationService)];
+            }
+        });
         Time.FixedDeltaTime = 0.02f;
         Screen.SetHeadlessSize(720, 1280);
     }
