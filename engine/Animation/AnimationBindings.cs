@@ -1,25 +1,5 @@
 namespace Loom;
 
-/// <summary>One animated number on a component under the player's object.</summary>
-internal struct AnimatedValue
-{
-    public Component Target;
-    public PropertyAccessor Accessor;
-
-    /// <summary>The value before any animation touched it; what a layer with no curve for it leaves.</summary>
-    public float Default;
-
-    /// <summary>Set once its setter threw: reported once, then left alone.</summary>
-    public bool Broken;
-}
-
-/// <summary>A clip bound to one player's objects: for each of its curves, the slot of the value it drives (-1: skipped).</summary>
-internal sealed class BoundClip(AnimationClip clip, int[] slots)
-{
-    public readonly AnimationClip Clip = clip;
-    public readonly int[] Slots = slots;
-}
-
 /// <summary>
 /// The values a player animates under its object, each bound once (object, component, compiled accessor) and shared by
 /// every clip that drives it. A curve that cannot be bound is reported once per clip and skipped.

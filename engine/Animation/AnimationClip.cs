@@ -3,28 +3,6 @@ using System.Text.Json;
 
 namespace Loom;
 
-/// <summary>One keyframed number of a clip: an object under the player (by relative path), a component type and a member path.</summary>
-internal sealed class ClipCurve(string path, string typeName, string property, Curve curve)
-{
-    public readonly string Path = path;
-    public readonly string TypeName = typeName;
-    public readonly string Property = property;
-    public readonly Curve Curve = curve;
-
-    public override string ToString() => $"\"{Path}\" {TypeName}.{Property}";
-}
-
-/// <summary>A method called by name on the components of the player's object when the clip passes <see cref="Time"/>.</summary>
-internal sealed class ClipEvent
-{
-    public float Time;
-    public string Function = string.Empty;
-    public ClipEventArgument Argument;
-    public string StringParameter = string.Empty;
-    public float FloatParameter;
-    public int IntParameter;
-}
-
 internal enum ClipEventArgument
 {
     None,

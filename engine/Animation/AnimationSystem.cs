@@ -1,11 +1,5 @@
 namespace Loom;
 
-/// <summary>A player the animation system advances once a frame.</summary>
-internal interface IFramePlayer
-{
-    void Tick();
-}
-
 /// <summary>
 /// Advances every enabled animator and legacy animation player once a frame, after the components' updates and
 /// routines, so late updates see the animated values.

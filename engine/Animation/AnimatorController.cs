@@ -22,51 +22,7 @@ internal enum AnimatorConditionMode
     Equals,
 }
 
-internal sealed class AnimatorParameterDef
-{
-    public string Name = string.Empty;
-    public AnimatorParameterKind Kind;
-    public float DefaultFloat;
-    public int DefaultInt;
-    public bool DefaultBool;
-}
-
-/// <summary>A state plays one clip, or two clips blended by a float parameter between two thresholds.</summary>
-internal sealed class AnimatorStateDef
-{
-    public string Name = string.Empty;
-    public AnimationClip[] Clips = [];
-    public int BlendParameter = -1;
-    public float ThresholdFrom;
-    public float ThresholdTo = 1f;
-    public float Speed = 1f;
-}
-
 internal readonly record struct AnimatorConditionDef(int Parameter, AnimatorConditionMode Mode, float Threshold);
-
-internal sealed class AnimatorTransitionDef
-{
-    /// <summary>The source state; -1 for any state.</summary>
-    public int From = -1;
-    public int To;
-
-    /// <summary>Cross-fade seconds.</summary>
-    public float Duration;
-
-    /// <summary>Normalised time of the source state from which it may fire; null: at any time.</summary>
-    public float? ExitTime;
-
-    public AnimatorConditionDef[] Conditions = [];
-}
-
-internal sealed class AnimatorLayerDef
-{
-    public string Name = string.Empty;
-    public float Weight = 1f;
-    public int DefaultState;
-    public AnimatorStateDef[] States = [];
-    public AnimatorTransitionDef[] Transitions = [];
-}
 
 /// <summary>
 /// What an <see cref="Animator"/> runs: parameters, and layers of states joined by transitions on those parameters,

@@ -4,13 +4,6 @@ using System.Runtime.CompilerServices;
 
 namespace Loom;
 
-/// <summary>A compiled read and write of one number on a component, reached through a member path such as "color.a".</summary>
-internal sealed class PropertyAccessor(Func<Component, float> get, Action<Component, float> set)
-{
-    public readonly Func<Component, float> Get = get;
-    public readonly Action<Component, float> Set = set;
-}
-
 /// <summary>
 /// Turns "localPosition.x" on a component type into compiled delegates, found by reflection once per type and path,
 /// so animating a property costs a delegate call per frame. Struct members on the way (a vector, a colour) are copied

@@ -1,33 +1,5 @@
 namespace Loom;
 
-/// <summary>One colour of a <see cref="Gradient"/> at a time in [0, 1]; its alpha is ignored (alpha keys give it).</summary>
-[Serializable]
-public struct GradientColorKey
-{
-    public Color color;
-    public float time;
-
-    public GradientColorKey(Color color, float time)
-    {
-        this.color = color;
-        this.time = time;
-    }
-}
-
-/// <summary>One alpha of a <see cref="Gradient"/> at a time in [0, 1].</summary>
-[Serializable]
-public struct GradientAlphaKey
-{
-    public float alpha;
-    public float time;
-
-    public GradientAlphaKey(float alpha, float time)
-    {
-        this.alpha = alpha;
-        this.time = time;
-    }
-}
-
 public enum GradientMode
 {
     /// <summary>Colours blend linearly between keys.</summary>

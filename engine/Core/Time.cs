@@ -1,25 +1,4 @@
-using System.Diagnostics;
-
 namespace Loom;
-
-/// <summary>A source of real time; tests give the headless host one they can move by hand.</summary>
-public interface IClock
-{
-    /// <summary>Seconds since some fixed moment; only differences matter.</summary>
-    double Now { get; }
-}
-
-public sealed class StopwatchClock : IClock
-{
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    public double Now => _watch.Elapsed.TotalSeconds;
-}
-
-public sealed class ManualClock : IClock
-{
-    public double Now { get; set; }
-    public void Advance(double seconds) => Now += seconds;
-}
 
 /// <summary>The engine clock. Frame values are set by the host at the start of each frame.</summary>
 public static class Time

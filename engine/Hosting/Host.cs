@@ -2,27 +2,6 @@ using System.Reflection;
 
 namespace Loom;
 
-public sealed class HostOptions
-{
-    /// <summary>The scene loaded at start; null starts with an empty scene.</summary>
-    public string? FirstScene { get; set; }
-
-    /// <summary>Overrides the player's data folder (tests and runs that must not share data).</summary>
-    public string? PersistentDataPath { get; set; }
-
-    /// <summary>Overrides the content folder.</summary>
-    public string? ContentPath { get; set; }
-
-    /// <summary>The real-time clock; tests pass a <see cref="ManualClock"/>.</summary>
-    public IClock? Clock { get; set; }
-
-    /// <summary>Runs the start hooks of these assemblies; by default every loaded assembly that references the engine.</summary>
-    public IReadOnlyList<Assembly>? HookAssemblies { get; set; }
-
-    /// <summary>Set false to skip the start hooks (engine-only tests).</summary>
-    public bool RunStartHooks { get; set; } = true;
-}
-
 /// <summary>
 /// Runs the frame loop: physics steps by an accumulator, interface input, updates, routines, late updates, drawing,
 /// end of frame.
@@ -275,46 +254,4 @@ public abstract class Host : IDisposable
             }
         }
     }
-}
-
-/// <summary>Runs the loop without a window or any GL call: each frame is a call with a given frame time.</summary>
-public sealed class HeadlessHost : Host
-{
-    public HeadlessHost(HostOptions? options = null) : base(options ?? new HostOptions())
-    {
-        Input.Source = ScriptedInput;
-        EngineApp.IsWindowed = false;
-    }
-
-    public ScriptedInput ScriptedInput { get; } = new();
-
-    /// <summary>Runs <paramref name="count"/> frames of <paramref name="delta"/> seconds each.</summary>
-    public void RunFrames(int count, float delta = 1f / 60f)
-    {
-        for (var i = 0; i < count && !QuitRequested; i++)
-        {
-            RunFrame(delta);
-        }
-    }
-
-    /// <summary>Runs frames until the condition holds or the frame limit is reached; returns whether it held.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000, float delta = 1f / 60f)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            RunFrame(delta);
-        }
-
-        return condition();
-    }
-
-    /// <summary>Simulates the window being minimised (true) or restored (false).</summary>
-    public void SetPaused(bool paused) => RaisePause(paused);
-
-    public void SetFocus(bool focused) => RaiseFocus(focused);
 }

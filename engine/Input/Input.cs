@@ -2,48 +2,6 @@ using System.Numerics;
 
 namespace Loom;
 
-/// <summary>Keys the game reads; the window host maps them from the keyboard.</summary>
-public enum Key
-{
-    None = 0,
-    Escape,
-    Space,
-    Enter,
-    Backspace,
-    Tab,
-    Left,
-    Right,
-    Up,
-    Down,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    LeftShift,
-    LeftControl,
-}
-
-/// <summary>What an input device reports for one frame.</summary>
-public struct InputSnapshot
-{
-    /// <summary>Pointer position in window pixels, origin at the top left, y down.</summary>
-    public Vector2 PointerPosition;
-    public bool PointerDown;
-    public Vector2 Scroll;
-}
-
-/// <summary>The source the host samples each frame: the window's mouse and keyboard, or a script in tests.</summary>
-public interface IInputSource
-{
-    InputSnapshot Sample();
-    bool IsKeyDown(Key key);
-
-    /// <summary>
-    /// The key went down since the previous sample, even when it is up again: a tap shorter than a frame (the device
-    /// back key on a busy frame, a scripted key) still counts as one press.
-    /// </summary>
-    bool WasKeyPressed(Key key) => false;
-}
-
 /// <summary>
 /// Pointer and key state for the current frame. The mouse stands in for touch (one pointer).
 /// "This frame" means since the previous frame's sample.
@@ -121,57 +79,4 @@ public static class Input
         _sampledOnce = false;
         PointerOverUI = false;
     }
-}
-
-/// <summary>Input for the headless host: tests set the pointer and keys before each frame.</summary>
-public sealed class ScriptedInput : IInputSource
-{
-    private readonly HashSet<Key> _down = new();
-    private HashSet<Key> _tapped = new();
-    private HashSet<Key> _tappedSinceSample = new();
-    private InputSnapshot _state;
-
-    public Vector2 PointerPosition
-    {
-        get => _state.PointerPosition;
-        set => _state.PointerPosition = value;
-    }
-
-    public bool PointerDown
-    {
-        get => _state.PointerDown;
-        set => _state.PointerDown = value;
-    }
-
-    public void Press(Vector2 position)
-    {
-        _state.PointerPosition = position;
-        _state.PointerDown = true;
-    }
-
-    public void MoveTo(Vector2 position) => _state.PointerPosition = position;
-
-    public void Release() => _state.PointerDown = false;
-
-    public void SetScroll(Vector2 scroll) => _state.Scroll = scroll;
-
-    public void KeyDown(Key key) => _down.Add(key);
-
-    public void KeyUp(Key key) => _down.Remove(key);
-
-    /// <summary>Presses and releases the key before the next frame.</summary>
-    public void Tap(Key key) => _tapped.Add(key);
-
-    public InputSnapshot Sample()
-    {
-        var s = _state;
-        _state.Scroll = Vector2.Zero;
-        (_tappedSinceSample, _tapped) = (_tapped, _tappedSinceSample);
-        _tapped.Clear();
-        return s;
-    }
-
-    public bool IsKeyDown(Key key) => _down.Contains(key);
-
-    public bool WasKeyPressed(Key key) => _tappedSinceSample.Contains(key);
 }

@@ -1,17 +1,5 @@
 namespace Loom;
 
-public sealed record NotificationChannel(
-    string Id,
-    string Name,
-    string Description,
-    int Importance,
-    bool CanShowBadge,
-    bool EnableLights,
-    bool EnableVibration,
-    bool CanBypassDnd,
-    int LockScreenVisibility,
-    long[]? VibrationPattern);
-
 public sealed record LocalNotification(string? Title, string Text, string SmallIcon, string LargeIcon, DateTime FireTime);
 
 public sealed record ScheduledNotification(int Id, string ChannelId, LocalNotification Notification);

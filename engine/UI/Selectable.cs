@@ -1,40 +1,5 @@
 namespace Loom.UI;
 
-/// <summary>The tints of a widget's states; the target graphic's tint fades to the state's colour times the multiplier.</summary>
-[Serializable]
-public struct ColorBlock
-{
-    public Color normalColor;
-    public Color highlightedColor;
-    public Color pressedColor;
-    public Color disabledColor;
-    public float colorMultiplier;
-
-    /// <summary>Seconds of the fade between states, on the real-time clock.</summary>
-    public float fadeDuration;
-
-    public ColorBlock()
-    {
-        normalColor = Color.White;
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f);
-        pressedColor = new Color(0.78f, 0.78f, 0.78f);
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f);
-        colorMultiplier = 1f;
-        fadeDuration = 0.1f;
-    }
-
-    public static ColorBlock defaultColorBlock => new();
-}
-
-/// <summary>The sprites a widget's image shows in its states (none keeps the image's own sprite).</summary>
-[Serializable]
-public struct SpriteState
-{
-    public Sprite? highlightedSprite;
-    public Sprite? pressedSprite;
-    public Sprite? disabledSprite;
-}
-
 /// <summary>
 /// A widget with states: normal, highlighted (pointer over it), pressed, and disabled (not interactable, itself or
 /// through a canvas group above). Each state tints the target graphic or swaps its sprite.
@@ -240,28 +205,5 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                 };
                 break;
         }
-    }
-}
-
-/// <summary>A widget that raises <see cref="onClick"/> when released over itself after a press that no drag took.</summary>
-public class Button : Selectable, IPointerClickHandler
-{
-    [SerializeField] private SceneEvent _onClick = new();
-
-    /// <summary>Bound in scene files ("calls") and by code (AddListener).</summary>
-    public SceneEvent onClick
-    {
-        get => _onClick;
-        set => _onClick = value ?? new SceneEvent();
-    }
-
-    public virtual void OnPointerClick(PointerEventData eventData)
-    {
-        if (eventData.button != InputButton.Left || !IsActive() || !IsInteractable())
-        {
-            return;
-        }
-
-        _onClick.Invoke();
     }
 }

@@ -2,25 +2,6 @@ using System.Numerics;
 
 namespace Loom.UI;
 
-/// <summary>One corner of an interface quad: position in the graphic's local space, colour and texture coordinate.</summary>
-public struct UIVertex
-{
-    public Vector3 position;
-    public Color color;
-    public Vector2 uv0;
-
-    /// <summary>A second channel: labels put the extra thickness of a distance-field glyph in x.</summary>
-    public Vector2 uv1;
-
-    public UIVertex(Vector3 position, Color color, Vector2 uv0)
-    {
-        this.position = position;
-        this.color = color;
-        this.uv0 = uv0;
-        uv1 = default;
-    }
-}
-
 /// <summary>
 /// The geometry a graphic builds: a reusable list of quads (four corners each, counter-clockwise from the
 /// bottom-left; a triangle repeats its last corner). It keeps its storage, so rebuilding allocates nothing.
@@ -91,10 +72,4 @@ public sealed class VertexHelper
             Array.Resize(ref _vertices, Math.Max(count, _vertices.Length * 2));
         }
     }
-}
-
-/// <summary>A component on a graphic's object that changes its geometry after it is built (gradients, effects).</summary>
-public interface IMeshModifier
-{
-    void ModifyMesh(VertexHelper vh);
 }

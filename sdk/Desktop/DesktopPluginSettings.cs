@@ -144,28 +144,6 @@ public sealed class DesktopPluginSettings
     };
 }
 
-/// <summary>What the device-utility library and the application answer: this desktop is not a Huawei-only device.</summary>
-public sealed class DeviceSettings
-{
-    /// <summary>The package identifier; one ending ".huawei" makes the build a Huawei AppGallery build.</summary>
-    public string ApplicationIdentifier { get; set; } = EngineApp.DefaultIdentifier;
-    public bool HmsOnly { get; set; }
-    public string IsoCountry { get; set; } = "USA";
-    public Dictionary<string, string> SystemProperties { get; set; } = new(StringComparer.Ordinal);
-    public List<string> InstalledPackages { get; set; } = [];
-}
-
-public sealed class DisplaySettings
-{
-    public float Xdpi { get; set; } = 96f;
-    public float Ydpi { get; set; } = 96f;
-    public int WidthPixels { get; set; } = 720;
-    public int HeightPixels { get; set; } = 1280;
-
-    /// <summary>False makes reading the display metrics fail.</summary>
-    public bool Readable { get; set; } = true;
-}
-
 public enum RemoteConfigFailure
 {
     None,
@@ -177,43 +155,6 @@ public enum RemoteConfigFailure
     Read,
 }
 
-public sealed class RemoteConfigSettings
-{
-    /// <summary>An http(s) address, or a file path inside content/.</summary>
-    public string Source { get; set; } = "Configs/RemoteConfig.json";
-    public RemoteConfigFailure Failure { get; set; }
-    public int FailReadAt { get; set; }
-
-    /// <summary>The last successful table, under the cache folder; activated at the next start.</summary>
-    public string CacheFile { get; set; } = "RemoteConfig/activated.json";
-
-    public float TimeoutSeconds { get; set; } = 10f;
-}
-
-public sealed class AnalyticsSettings
-{
-    /// <summary>Events and user properties as JSON lines, under the player's data folder.</summary>
-    public string File { get; set; } = "Analytics/events.jsonl";
-    public string AppInstanceIdFile { get; set; } = "Analytics/app_instance_id";
-}
-
-public sealed class CrashReportSettings
-{
-    /// <summary>Log lines and exceptions as JSON lines, under the player's data folder.</summary>
-    public string File { get; set; } = "CrashReports/reports.jsonl";
-
-    /// <summary>Whether reports are recorded before the game sets the collection switch.</summary>
-    public bool CollectionEnabled { get; set; }
-}
-
-public sealed class MessagingSettings
-{
-    public string TokenFile { get; set; } = "Messaging/push_token";
-    public string ReceiverObjectName { get; set; } = "FirebaseMessaging";
-    public string InAppReceiverObjectName { get; set; } = "FirebaseInAppMessaging";
-    public bool FailTokenFetch { get; set; }
-}
-
 public enum AttributionAnswer
 {
     /// <summary>Conversion data of an organic install.</summary>
@@ -222,14 +163,4 @@ public enum AttributionAnswer
     Fail,
     /// <summary>Nothing at all, as when the attribution service never answers.</summary>
     None,
-}
-
-public sealed class AttributionSettings
-{
-    public AttributionAnswer Answer { get; set; }
-
-    /// <summary>Seconds of real time between the start of the SDK and its answer.</summary>
-    public float DelaySeconds { get; set; } = 1.5f;
-
-    public string DeviceIdFile { get; set; } = "Attribution/device_id";
 }

@@ -4,30 +4,6 @@ using System.Runtime.InteropServices;
 namespace Loom.UI;
 
 /// <summary>
-/// Puts one line of code points into visual order by the full Unicode Bidirectional Algorithm, for a layer that has
-/// one: the localization service installs ICU's through <see cref="TextDirection.Reorderer"/>.
-/// </summary>
-public interface ILineReorderer
-{
-    /// <summary>
-    /// Fills, for every visual position v of the line, <paramref name="visualToLogical"/>[v] (the index of the code
-    /// point shown there), <paramref name="levels"/>[v] (its embedding level) and <paramref name="shown"/>[v] (the code
-    /// point to draw, mirrored where it runs right to left). False leaves the line to the engine's own reordering.
-    /// </summary>
-    bool Reorder(ReadOnlySpan<int> codePoints, bool rightToLeftParagraph, Span<int> visualToLogical, Span<byte> levels, Span<int> shown);
-}
-
-/// <summary>How interface text is put into display order.</summary>
-public static class TextDirection
-{
-    /// <summary>
-    /// The full reordering of right-to-left lines; without one the engine reverses right-to-left runs itself (no
-    /// explicit embeddings, no mirroring). Set from the main thread before labels lay out.
-    /// </summary>
-    public static ILineReorderer? Reorderer { get; set; }
-}
-
-/// <summary>
 /// Just enough right-to-left support for interface labels, since the rasteriser draws codepoints left to right and
 /// shapes nothing: Arabic letters take their joined presentation forms (the shared <see cref="ArabicShaper"/>), and
 /// each line is put in visual order: by the installed <see cref="TextDirection.Reorderer"/> (the full algorithm, with
@@ -225,5 +201,4 @@ internal static class RightToLeft
             }
         }
     }
-
 }

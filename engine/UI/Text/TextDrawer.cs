@@ -3,24 +3,6 @@ using Raylib_cs;
 
 namespace Loom.UI;
 
-/// <summary>An outline and a drop shadow drawn under a label's glyphs; both are off at their defaults.</summary>
-public struct TextEffects
-{
-    public Color OutlineColor;
-
-    /// <summary>In the layout's local units; at most an eighth of the glyph's size (wider is clamped).</summary>
-    public float OutlineWidth;
-
-    public Color ShadowColor;
-
-    /// <summary>In the layout's local units (y down); the shadow is drawn when this is not zero.</summary>
-    public Vector2 ShadowOffset;
-
-    public static TextEffects Outline(Color color, float width) => new() { OutlineColor = color, OutlineWidth = width };
-
-    public static TextEffects Shadow(Color color, Vector2 offset) => new() { ShadowColor = color, ShadowOffset = offset };
-}
-
 /// <summary>
 /// Draws a <see cref="TextLayout"/> through rlgl quads and a small signed-distance shader, one texture switch per atlas
 /// page and sprite texture. The shadow goes first, then the outline, then the glyphs and inline sprites. The matrix

@@ -36,26 +36,3 @@ public enum GameState
     SHOP_BUY_ITEM = 33,
     GATE_OPENING = 34,
 }
-
-/// <summary>The states shown as popups over the current page.</summary>
-public static class GameStates
-{
-    public static readonly List<GameState> showAsPopups;
-
-    static GameStates()
-    {
-        showAsPopups = [GameState.STORE_COINS, GameState.DEBUG_PANEL];
-    }
-
-    public static bool ItIsPopupState(GameState state) => showAsPopups.Contains(state);
-
-    public static bool ItIsPopupState(IEnumerable<GameState>? states) => states is not null && states.Any(ItIsPopupState);
-}
-
-/// <summary>The device's local clock; tests set <see cref="Now"/>.</summary>
-public static class ServerTime
-{
-    internal static Func<DateTime>? Now;
-
-    public static DateTime Time => Now?.Invoke() ?? DateTime.Now;
-}

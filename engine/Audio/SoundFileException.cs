@@ -1,0 +1,3 @@
+namespace Loom;
+
+internal sealed class SoundFileException(string message) : Exception(message);

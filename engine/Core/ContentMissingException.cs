@@ -1,0 +1,3 @@
+namespace Loom;
+
+public sealed class ContentMissingException(string message) : Exception(message);

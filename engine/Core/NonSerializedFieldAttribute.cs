@@ -1,0 +1,5 @@
+namespace Loom;
+
+/// <summary>Keeps a public field out of scene files and copies.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+public sealed class NonSerializedFieldAttribute : Attribute { }

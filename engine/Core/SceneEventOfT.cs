@@ -1,0 +1,24 @@
+namespace Loom;
+
+/// <summary>A scene event with one argument; authored calls may take the argument or nothing.</summary>
+[Serializable]
+public class SceneEvent<T>
+{
+    public List<SceneEventCall> calls = new();
+
+    private Action<T>? _listeners;
+
+    public void AddListener(Action<T> listener) => _listeners += listener;
+
+    public void RemoveListener(Action<T> listener) => _listeners -= listener;
+
+    public void RemoveAllListeners() => _listeners = null;
+
+    public int ListenerCount => calls.Count + (_listeners?.GetInvocationList().Length ?? 0);
+
+    public void Invoke(T value)
+    {
+        SceneEventInvoker.Run(calls, value, hasArgument: true);
+        _listeners?.Invoke(value);
+    }
+}

@@ -1,0 +1,9 @@
+using System.Diagnostics;
+
+namespace Loom;
+
+public sealed class StopwatchClock : IClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    public double Now => _watch.Elapsed.TotalSeconds;
+}

@@ -1,0 +1,7 @@
+namespace Loom;
+
+/// <summary>Yield to resume after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}

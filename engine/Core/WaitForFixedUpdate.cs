@@ -1,0 +1,7 @@
+namespace Loom;
+
+/// <summary>Yield to resume after the next physics step.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}

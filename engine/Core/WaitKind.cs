@@ -1,0 +1,13 @@
+namespace Loom;
+
+internal enum WaitKind
+{
+    NextFrame,
+    ScaledTime,
+    RealTime,
+    Condition,
+    OtherRoutine,
+    Task,
+    FixedStep,
+    EndOfFrame,
+}

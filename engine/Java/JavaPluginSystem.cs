@@ -1,0 +1,8 @@
+namespace Loom.Java;
+
+internal sealed class JavaPluginSystem : EngineSystem
+{
+    public override void EarlyFrame() => JavaPlugins.SendDueAnswers();
+
+    public override void Shutdown() => JavaPlugins.ShutdownAll();
+}

@@ -1,0 +1,7 @@
+namespace Loom;
+
+/// <summary>The owner of a shape in the world.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}

@@ -1,0 +1,9 @@
+namespace Loom;
+
+public enum ShadowCastingMode
+{
+    Off,
+    On,
+    TwoSided,
+    ShadowsOnly,
+}

@@ -1,0 +1,27 @@
+namespace Loom.UI;
+
+/// <summary>
+/// Lets the event system hit the graphics of its canvas; a canvas without an enabled raycaster takes no input.
+/// </summary>
+public sealed class GraphicRaycaster : UIBehaviour
+{
+    [SerializeField] private BlockingObjects _blockingObjects = BlockingObjects.None;
+    [SerializeField] private LayerMask _blockingMask = LayerMask.Everything;
+
+    public BlockingObjects blockingObjects
+    {
+        get => _blockingObjects;
+        set => _blockingObjects = value;
+    }
+
+    public LayerMask blockingMask
+    {
+        get => _blockingMask;
+        set => _blockingMask = value;
+    }
+
+    public Canvas? canvas => GetComponent<Canvas>();
+
+    /// <summary>The camera pointer positions are seen through; none for an overlay canvas.</summary>
+    public Camera? eventCamera => canvas is { } c && !c.IsOverlay ? c.EventCamera : null;
+}

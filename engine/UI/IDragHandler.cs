@@ -1,0 +1,6 @@
+namespace Loom.UI;
+
+public interface IDragHandler : IEventSystemHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

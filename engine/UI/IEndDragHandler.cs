@@ -1,0 +1,6 @@
+namespace Loom.UI;
+
+public interface IEndDragHandler : IEventSystemHandler
+{
+    void OnEndDrag(PointerEventData eventData);
+}

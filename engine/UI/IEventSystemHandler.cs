@@ -1,0 +1,3 @@
+namespace Loom.UI;
+
+public interface IEventSystemHandler;

@@ -1,0 +1,4 @@
+namespace Loom.UI;
+
+/// <summary>A controller that places and sizes its children.</summary>
+public interface ILayoutGroup : ILayoutController;

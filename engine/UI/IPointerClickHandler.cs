@@ -1,0 +1,6 @@
+namespace Loom.UI;
+
+public interface IPointerClickHandler : IEventSystemHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

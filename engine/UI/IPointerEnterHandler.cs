@@ -1,0 +1,6 @@
+namespace Loom.UI;
+
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}

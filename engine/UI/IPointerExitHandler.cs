@@ -1,0 +1,6 @@
+namespace Loom.UI;
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

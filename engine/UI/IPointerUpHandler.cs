@@ -1,0 +1,6 @@
+namespace Loom.UI;
+
+public interface IPointerUpHandler : IEventSystemHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

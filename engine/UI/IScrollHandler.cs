@@ -1,0 +1,6 @@
+namespace Loom.UI;
+
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}

@@ -1,0 +1,7 @@
+namespace Kestrane.Assets;
+
+/// <summary>The service kind's former name.</summary>
+[Obsolete("Use IAssetsService.")]
+public interface AssetsModule : IAssetsService
+{
+}

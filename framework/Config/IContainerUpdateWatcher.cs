@@ -1,0 +1,8 @@
+namespace Kestrane.Config
+{
+    /// <summary>Told when the configuration it was made from changed.</summary>
+    public interface IContainerUpdateWatcher
+    {
+        void OwnerContainerUpdated();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kestrane.Data.Configuration
+{
+    [Serializable]
+    public class GeneratedPropertyDefinition : PropertyDefinition
+    {
+    }
+}

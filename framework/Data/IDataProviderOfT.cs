@@ -1,0 +1,6 @@
+namespace Kestrane.Data;
+
+public interface IDataProvider<T> : IDataProvider
+{
+    T? Formatter { get; set; }
+}

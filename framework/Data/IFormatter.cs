@@ -1,0 +1,6 @@
+namespace Kestrane.Data;
+
+/// <summary>Marks a formatter class.</summary>
+public interface IFormatter
+{
+}

@@ -1,0 +1,7 @@
+namespace Kestrane.Data;
+
+public interface IProfileState
+{
+    string Key { get; }
+    bool IsEmpty { get; }
+}

@@ -1,0 +1,7 @@
+namespace Kestrane
+{
+    [ServiceTypeKey("servicesFacade/servicesConfig/dateTimeServiceType")]
+    public interface IDateTimeProviderService : ICoreService
+    {
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kestrane;
+
+public interface IReadonlySmartProperty<T>
+{
+    event Action<T> ValueChanged;
+    T Value { get; }
+}

@@ -1,0 +1,9 @@
+using Loom;
+
+namespace GameCore.UI;
+
+/// <summary>The interface's bindable event with one bool argument.</summary>
+[Serializable]
+public class BoolEvent : SceneEvent<bool>
+{
+}

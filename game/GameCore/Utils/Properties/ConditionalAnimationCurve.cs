@@ -1,0 +1,8 @@
+using Loom;
+
+namespace GameCore.Utils.Properties;
+
+[Serializable]
+public class ConditionalAnimationCurve : ConditionalProperty<Curve?>
+{
+}

@@ -1,0 +1,8 @@
+using Loom.UI;
+
+namespace GameCore.Utils.Properties;
+
+[Serializable]
+public class ConditionalCanvasGroup : ConditionalProperty<CanvasGroup?>
+{
+}

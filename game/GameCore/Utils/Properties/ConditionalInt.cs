@@ -1,0 +1,6 @@
+namespace GameCore.Utils.Properties;
+
+[Serializable]
+public class ConditionalInt : ConditionalProperty<int>
+{
+}

@@ -1,0 +1,9 @@
+using Loom;
+
+namespace GameCore.Utils
+{
+    /// <summary>No behaviour.</summary>
+    public class WheelColliderEditor : Component
+    {
+    }
+}

@@ -1,0 +1,9 @@
+using Loom;
+
+namespace GameEditor
+{
+    /// <summary>No behaviour.</summary>
+    public class EnvLodGenerator : Component
+    {
+    }
+}

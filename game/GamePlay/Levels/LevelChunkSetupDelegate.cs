@@ -1,0 +1,4 @@
+namespace GamePlay.Levels
+{
+    public delegate void LevelChunkSetupDelegate(LevelChunk chunk);
+}

@@ -1,0 +1,8 @@
+using Loom;
+
+namespace GamePlay.Worlds;
+
+/// <summary>A component of the old loading scene; it does nothing.</summary>
+public sealed class LoadingScene : Component
+{
+}

@@ -1,0 +1,8 @@
+namespace Levels.Elements
+{
+    public interface IPausableElement
+    {
+        void PauseElement();
+        void ResumeElement();
+    }
+}

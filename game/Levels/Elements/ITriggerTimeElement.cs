@@ -1,0 +1,11 @@
+using Loom;
+
+namespace Levels.Elements
+{
+    public interface ITriggerTimeElement
+    {
+        void SetTriggerTime(float time);
+        void SetDuration(float duration);
+        SceneObject gameObject { get; }
+    }
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+public class Vector3Variable : SOCore.BaseVariable<Vector3>
+{
+}
