@@ -28,10 +28,6 @@ internal static class J
     public static JsonObject Comp<T>(JsonObject? fields = null, string? id = null, bool? enabled = null) where T : Component =>
         Comp(typeof(T), fields, id, enabled);
 
-    // Until every builder names its components by type.
-    public static JsonObject Comp(string type, JsonObject? fields = null, string? id = null, bool? enabled = null) =>
-        Comp((Assembly.Load("Game") is var _ ? Loom.TypeRegistry.Find(type) : null) ?? throw new ArgumentException(type), fields, id, enabled);
-
     public static JsonObject Comp(Type type, JsonObject? fields = null, string? id = null, bool? enabled = null)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
