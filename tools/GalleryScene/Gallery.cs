@@ -26,7 +26,7 @@ internal static class Gallery
             // Paused (time scale 0) the panel slides in on real time; in play the pager and the list glide on game time.
             Component<StateSwitcher>(new JsonObject
             {
-                [nameof(StateSwitcher.states)] = new JsonArray("PAUSE", "GAMEPLAY"),
+                [nameof(StateSwitcher.states)] = J.States(GameState.PAUSE, GameState.GAMEPLAY),
                 [nameof(StateSwitcher.timeScales)] = V(0, 1),
                 [nameof(StateSwitcher.timeScale)] = 0,
                 [nameof(StateSwitcher.interval)] = 3,
@@ -92,16 +92,16 @@ internal static class Gallery
     private static IEnumerable<JsonObject> PanelSlot()
     {
         yield return Node("Panel Tray", [Band(175, 220, 60), Rounded(48, "#FFFFFF1F")]);
-        yield return StatePanel("Pause Panel", "PAUSE", -1300, "#F08A24", "PAUSED", "time scale 0 - panels run on real time",
+        yield return StatePanel("Pause Panel", GameState.PAUSE, -1300, "#F08A24", "PAUSED", "time scale 0 - panels run on real time",
             [
                 Node("Bar L", [At(0.5, 0.5, -19, 0, 24, 66), Rounded(10, "#FFFFFF")]),
                 Node("Bar R", [At(0.5, 0.5, 19, 0, 24, 66), Rounded(10, "#FFFFFF")]),
             ]);
-        yield return StatePanel("Play Panel", "GAMEPLAY", 1300, "#4CC36B", "PLAYING", "time scale 1 - pager and list glide",
+        yield return StatePanel("Play Panel", GameState.GAMEPLAY, 1300, "#4CC36B", "PLAYING", "time scale 1 - pager and list glide",
             [Node("Arrow", [At(0.5, 0.5, 6, 4, 140, 140), Text(">", 96)])]);
     }
 
-    private static JsonObject StatePanel(string name, string state, double fromX, string iconColour, string heading, string note,
+    private static JsonObject StatePanel(string name, GameState state, double fromX, string iconColour, string heading, string note,
         IEnumerable<JsonObject> icon) =>
         Node(name,
         [
@@ -109,7 +109,7 @@ internal static class Gallery
             Rounded(48, "#233152", raycast: true),
             Component<UiAnimation>(new JsonObject
             {
-                [nameof(UiAnimation.ShowGameStates)] = new JsonArray(state),
+                [nameof(UiAnimation.ShowGameStates)] = J.States(state),
                 [nameof(UiAnimation.DeltaPos)] = V(fromX, 0, 0),
                 [nameof(UiAnimation.fadeInOut)] = true,
                 [nameof(UiAnimation.Delay)] = 0.3,

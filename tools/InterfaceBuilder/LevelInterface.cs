@@ -84,7 +84,7 @@ internal static class LevelInterface
             // The bar is always shown: it redraws, and moves by the run's distance, as a run ends and as the next one is set up.
             Comp<GameStateTrigger>(new JsonObject
             {
-                [nameof(GameStateTrigger.TriggerGameStates)] = States("TAP_TO_PLAY", "GAME_OVER"),
+                [nameof(GameStateTrigger.TriggerGameStates)] = States(GameState.TAP_TO_PLAY, GameState.GAME_OVER),
                 [nameof(GameStateTrigger.OnStateMatched)] = Calls<LevelProgressBar>("progressBar", nameof(LevelProgressBar.MarkDirty)),
             }),
         ], children:
@@ -121,7 +121,7 @@ internal static class LevelInterface
         Obj("Home", comps:
         [
             At(0, 1, 36, -40, 112, 112, px: 0, py: 1),
-            Panel(["TAP_TO_PLAY", "GAME_OVER"], dx: -160),
+            Panel([GameState.TAP_TO_PLAY, GameState.GAME_OVER], dx: -160),
         ], children:
         [
             Obj("Button", comps:
@@ -138,7 +138,7 @@ internal static class LevelInterface
         Obj("Skip", comps:
         [
             At(1, 0, -36, 70, 280, 124, px: 1, py: 0),
-            Panel(["GAMEPLAY"], dx: 320),
+            Panel([GameState.GAMEPLAY], dx: 320),
             Comp<SkipButton>(id: "skipButton"),
         ], children:
         [
@@ -149,7 +149,7 @@ internal static class LevelInterface
         Obj("Pull Hint", comps:
         [
             Stretch(),
-            Panel(["TAP_TO_PLAY"], fade: true, duration: 0.3),
+            Panel([GameState.TAP_TO_PLAY], fade: true, duration: 0.3),
             Comp<HandTutorialHint>(new JsonObject
             {
                 [nameof(HandTutorialHint.content)] = Ref("hintContent"),

@@ -64,7 +64,7 @@ internal static class MenuScene
             Comp<AmbientStateSetter>(new JsonObject { [nameof(AmbientStateSetter.state)] = "IDLE" }),
             Comp<MainMenu>(new JsonObject
             {
-                [nameof(MainMenu.pages)] = States("MAIN_MENU", "MAIN_MENU_PLAY"),
+                [nameof(MainMenu.pages)] = States(GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY),
                 [nameof(MainMenu.scrollSnapRect)] = Ref("pagerSnap"),
                 [nameof(MainMenu.cameraContainer)] = Ref("rig"),
                 [nameof(MainMenu.uiContent)] = Ref("pages"),
@@ -115,16 +115,16 @@ internal static class MenuScene
     private static JsonObject NavBar() =>
         Obj("Nav Bar", comps: [Rect(0, 0, 1, 0, 0, -60, 0, 250, py: 0), Image("builtin:rounded:60", "#FFFFFFE8", raycast: true)], children:
         [
-            Tab("Settings Tab", -240, 0, "settings", "Settings", "MAIN_MENU"),
+            Tab("Settings Tab", -240, 0, "settings", "Settings", GameState.MAIN_MENU),
             // The worlds page is the menu's home: the back key on the settings page goes there.
-            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", "MAIN_MENU_PLAY", backFrom: "MAIN_MENU"),
+            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", GameState.MAIN_MENU_PLAY, backFrom: GameState.MAIN_MENU),
         ]);
 
-    private static JsonObject Tab(string name, double x, int page, string key, string fallback, string state, string? backFrom = null)
+    private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState? backFrom = null)
     {
         var colors = new JsonArray(
             StateColor(state, "#4C8DF6"),
-            StateColor(state == "MAIN_MENU" ? "MAIN_MENU_PLAY" : "MAIN_MENU", "#C9D3E1"));
+            StateColor(state == GameState.MAIN_MENU ? GameState.MAIN_MENU_PLAY : GameState.MAIN_MENU, "#C9D3E1"));
         var comps = new List<JsonObject>
         {
             At(0.5, 0.5, x, 30, 420, 130),
@@ -133,9 +133,9 @@ internal static class MenuScene
             Feedback(),
             Comp<GameStateImage>(new JsonObject { [nameof(GameStateImage.gameStateColors)] = colors }),
         };
-        if (backFrom is not null)
+        if (backFrom is { } back)
         {
-            comps.Add(Comp<BackKeyButton>(new JsonObject { [nameof(BackKeyButton.states)] = States(backFrom) }));
+            comps.Add(Comp<BackKeyButton>(new JsonObject { [nameof(BackKeyButton.states)] = States(back) }));
         }
 
         return Obj(name, comps: comps, children:
@@ -144,8 +144,8 @@ internal static class MenuScene
         ]);
     }
 
-    private static JsonObject StateColor(string state, string color) =>
-        Fields<GameStateColor>(new JsonObject { [nameof(GameStateColor.state)] = state, [nameof(GameStateColor.color)] = color });
+    private static JsonObject StateColor(GameState state, string color) =>
+        Fields<GameStateColor>(new JsonObject { [nameof(GameStateColor.state)] = state.ToString(), [nameof(GameStateColor.color)] = color });
 
     // The rows stack in a column and the card fits them, so a row that hides itself (the vibration switch on a device
     // that cannot vibrate) leaves no gap: the rows below move up and the card shrinks around its centre.
@@ -231,7 +231,7 @@ internal static class MenuScene
             {
                 [nameof(LanguagesView.origin)] = Ref("langTemplate"),
                 [nameof(LanguagesView.content)] = Ref("langList"),
-                [nameof(LanguagesView.ShowGameStates)] = States("MAIN_MENU"),
+                [nameof(LanguagesView.ShowGameStates)] = States(GameState.MAIN_MENU),
                 [nameof(LanguagesView.fadeInOut)] = true,
                 [nameof(LanguagesView.ShowDuration)] = 0.3,
                 // A panel's shown pose is where it was authored only with a move set: it takes its position then.

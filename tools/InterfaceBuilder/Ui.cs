@@ -146,7 +146,7 @@ internal static class Ui
         return button;
     }
 
-    public static JsonObject Panel(IEnumerable<string> states, bool fade = true, double dx = 0, double dy = 0, double duration = 0.35, bool byState = true) =>
+    public static JsonObject Panel(IEnumerable<GameState> states, bool fade = true, double dx = 0, double dy = 0, double duration = 0.35, bool byState = true) =>
         Comp<UiAnimation>(new JsonObject
         {
             [nameof(UiAnimation.ShowGameStates)] = States(states.ToArray()),

@@ -206,7 +206,7 @@ internal static class J
     public static JsonArray Curve(params (double T, double V)[] keys) =>
         new(keys.Select(k => (JsonNode)new JsonArray(R(k.T), R(k.V))).ToArray());
 
-    public static JsonArray States(params string[] states) => new(states.Select(s => (JsonNode)JsonValue.Create(s)!).ToArray());
+    public static JsonArray States(params GameState[] states) => new(states.Select(s => (JsonNode)JsonValue.Create(s.ToString())!).ToArray());
 
     public static void Write(string path, JsonNode node)
     {

@@ -80,8 +80,8 @@ internal static class LevelScene
                     [nameof(CarInputManager.velocityPosition)] = Curve((0, 1), (30, 1.6)),
                     [nameof(CarInputManager.ground)] = Arr(Program.GroundLayer, Program.PathLayer),
                     [nameof(CarInputManager.cars)] = Arr(Program.CarLayer),
-                    [nameof(CarInputManager.inputGameStates)] = States("TAP_TO_PLAY", "SLING_SHOT"),
-                    [nameof(CarInputManager.canTrackGameStates)] = States("GAMEPLAY", "GAME_OVER"),
+                    [nameof(CarInputManager.inputGameStates)] = States(GameState.TAP_TO_PLAY, GameState.SLING_SHOT),
+                    [nameof(CarInputManager.canTrackGameStates)] = States(GameState.GAMEPLAY, GameState.GAME_OVER),
                 }),
             ]),
             Obj("Interface Camera", comps:
@@ -645,7 +645,7 @@ internal static class LevelScene
                 [nameof(GameStateCameraController.AnimatePosition)] = true,
                 [nameof(GameStateCameraController.AnimateRotation)] = true,
                 [nameof(GameStateCameraController.AnimateScale)] = false,
-                [nameof(GameStateCameraController.states)] = States("SLING_SHOT"),
+                [nameof(GameStateCameraController.states)] = States(GameState.SLING_SHOT),
                 [nameof(GameStateCameraController.duration)] = 0.7,
                 [nameof(GameStateCameraController.forceTransformOnEnable)] = false,
             }),
@@ -693,7 +693,7 @@ internal static class LevelScene
                 [nameof(SlingShotController.slingshotLoop)] = Ref("slingLoop"),
                 [nameof(SlingShotController.slingshotRelease)] = Ref("slingRelease"),
                 [nameof(SlingShotController.powerInputVisuals)] = Ref("gauge"),
-                [nameof(SlingShotController.powerInputVisualsStates)] = States("SLING_SHOT"),
+                [nameof(SlingShotController.powerInputVisualsStates)] = States(GameState.SLING_SHOT),
                 [nameof(SlingShotController.MaxSlingshotDistanceCurve)] = Curve((0, 4.5), (1, 6), (3, 8)),
             }),
         ], children: children);
