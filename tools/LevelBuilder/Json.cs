@@ -144,20 +144,21 @@ internal static class J
         new() { ["type"] = typeof(T).FullName, ["fields"] = Fields<T>(fields) };
 
     // The reader's rule: public and [SerializeField] fields down the class chain, then public settable properties, by
-    // name and failing that by name in any case (older scenes spell some PascalCase members in lower case).
+    // name in any case (the scenes spell a few PascalCase members in lower case).
     private static void CheckFields(Type type, JsonObject fields)
     {
         foreach (var (name, _) in fields)
         {
-            if (!IsAuthored(type, name, StringComparison.Ordinal) && !IsAuthored(type, name, StringComparison.OrdinalIgnoreCase))
+            if (!IsAuthored(type, name))
             {
                 throw new InvalidOperationException($"{type.FullName} has no authored field or property \"{name}\"");
             }
         }
     }
 
-    private static bool IsAuthored(Type type, string name, StringComparison comparison)
+    private static bool IsAuthored(Type type, string name)
     {
+        const StringComparison comparison = StringComparison.OrdinalIgnoreCase;
         const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
         {
