@@ -360,7 +360,8 @@ internal static class MotorcycleTemplate
         (string Name, bool Unlocked, (JsonArray P, JsonArray R)[] Poses)[] stunts = Stunts;
         var names = new[]
         {
-            nameof(Stunt.pelvis), nameof(Stunt.leftFoot), nameof(Stunt.rightFoot), nameof(Stunt.leftHand), nameof(Stunt.rightHand), nameof(Stunt.spine),
+            nameof(Stunt.pelvis), nameof(Stunt.leftFoot), nameof(Stunt.rightFoot),
+            nameof(Stunt.leftHand), nameof(Stunt.rightHand), nameof(Stunt.spine),
         };
         var collection = new JsonArray();
         foreach (var (name, unlocked, poses) in stunts)
