@@ -16,7 +16,8 @@ public sealed class ShippedScene : IDisposable
     private readonly bool _sized;
 
     /// <param name="size">The window's size in pixels; the headless default without it.</param>
-    public ShippedScene(string scene, (int Width, int Height)? size = null)
+    /// <param name="content">Another content folder to run from (a copy of the repository's); the repository's without it.</param>
+    public ShippedScene(string scene, (int Width, int Height)? size = null, string? content = null)
     {
         _onLog = (message, _, severity) =>
         {
@@ -47,7 +48,7 @@ public sealed class ShippedScene : IDisposable
         {
             FirstScene = scene,
             PersistentDataPath = _data,
-            ContentPath = RepositoryContent(scene),
+            ContentPath = content ?? RepositoryContent(scene),
             HookAssemblies = [typeof(GameController).Assembly, typeof(Core).Assembly],
         });
         Host.Start();

@@ -1,4 +1,9 @@
 using System.Text.Json.Nodes;
+using App;
+using GameCore.UI;
+using LevelBuilder;
+using Loom;
+using Loom.UI;
 using static GalleryScene.Ui;
 
 namespace GalleryScene;
@@ -17,40 +22,44 @@ internal static class Gallery
     {
         yield return Node("Splash",
         [
-            Component("App.FrameworkStarter"),
+            Component<FrameworkStarter>(),
             // Paused (time scale 0) the panel slides in on real time; in play the pager and the list glide on game time.
-            Component("App.StateSwitcher", new JsonObject
+            Component<StateSwitcher>(new JsonObject
             {
-                ["states"] = new JsonArray("PAUSE", "GAMEPLAY"),
-                ["timeScales"] = V(0, 1),
-                ["timeScale"] = 0,
-                ["interval"] = 3,
-                ["firstDelay"] = 0.3,
-                ["intervalFrames"] = 180,
-                ["firstDelayFrames"] = 10,
+                [nameof(StateSwitcher.states)] = J.States(GameState.PAUSE, GameState.GAMEPLAY),
+                [nameof(StateSwitcher.timeScales)] = V(0, 1),
+                [nameof(StateSwitcher.timeScale)] = 0,
+                [nameof(StateSwitcher.interval)] = 3,
+                [nameof(StateSwitcher.firstDelay)] = 0.3,
+                [nameof(StateSwitcher.intervalFrames)] = 180,
+                [nameof(StateSwitcher.firstDelayFrames)] = 10,
             }),
         ]);
-        yield return Node("Camera", [Component("Loom.Camera", new JsonObject { ["ClearFlags"] = "SolidColor", ["BackgroundColor"] = "#4F94E8" })]);
-        yield return Node("Event System", [Component("Loom.UI.EventSystem"), Component("Loom.UI.StandaloneInputModule")]);
+        yield return Node("Camera", [Component<Camera>(new JsonObject
+        {
+            [nameof(Camera.ClearFlags)] = "SolidColor",
+            [nameof(Camera.BackgroundColor)] = "#4F94E8",
+        })]);
+        yield return Node("Event System", [Component<EventSystem>(), Component<StandaloneInputModule>()]);
         yield return Node("Canvas",
         [
-            Component("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay" }),
-            Component("Loom.UI.CanvasScaler", new JsonObject
+            Component<Canvas>(new JsonObject { [nameof(Canvas.renderMode)] = "ScreenSpaceOverlay" }),
+            Component<CanvasScaler>(new JsonObject
             {
-                ["uiScaleMode"] = "ScaleWithScreenSize",
-                ["referenceResolution"] = V(1080, 1920),
-                ["matchWidthOrHeight"] = 1,
+                [nameof(CanvasScaler.uiScaleMode)] = "ScaleWithScreenSize",
+                [nameof(CanvasScaler.referenceResolution)] = V(1080, 1920),
+                [nameof(CanvasScaler.matchWidthOrHeight)] = 1,
             }),
-            Component("Loom.UI.GraphicRaycaster"),
-            Component("GameCore.UI.MainCanvas"),
+            Component<GraphicRaycaster>(),
+            Component<MainCanvas>(),
         ],
         [
-            Node("Column", [Component("Loom.UI.RectTransform", new JsonObject
+            Node("Column", [Component<RectTransform>(new JsonObject
             {
-                ["anchorMin"] = V(0.5, 0),
-                ["anchorMax"] = V(0.5, 1),
-                ["pivot"] = V(0.5, 0.5),
-                ["sizeDelta"] = V(1080, 0),
+                [nameof(RectTransform.anchorMin)] = V(0.5, 0),
+                [nameof(RectTransform.anchorMax)] = V(0.5, 1),
+                [nameof(RectTransform.pivot)] = V(0.5, 0.5),
+                [nameof(RectTransform.sizeDelta)] = V(1080, 0),
             })],
             [
                 Node("Title", [Band(30, 120, 60), Text("UI GALLERY", 88)]),
@@ -63,15 +72,15 @@ internal static class Gallery
             ]),
             Particles("Bubbles", At(0.5, 0, 0, -20, 10, 10), new JsonObject
             {
-                ["Shape"] = "Box",
-                ["ShapeBoxSize"] = V(3600, 10, 0),
-                ["StartSpeed"] = 0,
-                ["GravityModifier"] = -14,
-                ["StartLifetime"] = 4.5,
-                ["StartSize"] = 18,
-                ["StartColor"] = "#FFFFFF73",
-                ["RateOverTime"] = 16,
-                ["MaxParticles"] = 120,
+                [nameof(ParticleSystem.Shape)] = "Box",
+                [nameof(ParticleSystem.ShapeBoxSize)] = V(3600, 10, 0),
+                [nameof(ParticleSystem.StartSpeed)] = 0,
+                [nameof(ParticleSystem.GravityModifier)] = -14,
+                [nameof(ParticleSystem.StartLifetime)] = 4.5,
+                [nameof(ParticleSystem.StartSize)] = 18,
+                [nameof(ParticleSystem.StartColor)] = "#FFFFFF73",
+                [nameof(ParticleSystem.RateOverTime)] = 16,
+                [nameof(ParticleSystem.MaxParticles)] = 120,
             }),
         ]);
     }
@@ -83,47 +92,51 @@ internal static class Gallery
     private static IEnumerable<JsonObject> PanelSlot()
     {
         yield return Node("Panel Tray", [Band(175, 220, 60), Rounded(48, "#FFFFFF1F")]);
-        yield return StatePanel("Pause Panel", "PAUSE", -1300, "#F08A24", "PAUSED", "time scale 0 - panels run on real time",
+        yield return StatePanel("Pause Panel", GameState.PAUSE, -1300, "#F08A24", "PAUSED", "time scale 0 - panels run on real time",
             [
                 Node("Bar L", [At(0.5, 0.5, -19, 0, 24, 66), Rounded(10, "#FFFFFF")]),
                 Node("Bar R", [At(0.5, 0.5, 19, 0, 24, 66), Rounded(10, "#FFFFFF")]),
             ]);
-        yield return StatePanel("Play Panel", "GAMEPLAY", 1300, "#4CC36B", "PLAYING", "time scale 1 - pager and list glide",
+        yield return StatePanel("Play Panel", GameState.GAMEPLAY, 1300, "#4CC36B", "PLAYING", "time scale 1 - pager and list glide",
             [Node("Arrow", [At(0.5, 0.5, 6, 4, 140, 140), Text(">", 96)])]);
     }
 
-    private static JsonObject StatePanel(string name, string state, double fromX, string iconColour, string heading, string note,
+    private static JsonObject StatePanel(string name, GameState state, double fromX, string iconColour, string heading, string note,
         IEnumerable<JsonObject> icon) =>
         Node(name,
         [
             Band(175, 220, 60),
             Rounded(48, "#233152", raycast: true),
-            Component("GameCore.UI.UiAnimation", new JsonObject
+            Component<UiAnimation>(new JsonObject
             {
-                ["ShowGameStates"] = new JsonArray(state),
-                ["DeltaPos"] = V(fromX, 0, 0),
-                ["fadeInOut"] = true,
-                ["Delay"] = 0.3,
-                ["ShowDuration"] = 0.7,
-                ["HideDuration"] = 0.35,
-                ["showEase"] = "OutBack",
-                ["hideEase"] = "InCubic",
-                ["animScale"] = true,
-                ["showScale"] = V(1, 1, 1),
-                ["hideScale"] = V(0.85, 0.85, 1),
+                [nameof(UiAnimation.ShowGameStates)] = J.States(state),
+                [nameof(UiAnimation.DeltaPos)] = V(fromX, 0, 0),
+                [nameof(UiAnimation.fadeInOut)] = true,
+                [nameof(UiAnimation.Delay)] = 0.3,
+                [nameof(UiAnimation.ShowDuration)] = 0.7,
+                [nameof(UiAnimation.HideDuration)] = 0.35,
+                [nameof(UiAnimation.showEase)] = "OutBack",
+                [nameof(UiAnimation.hideEase)] = "InCubic",
+                [nameof(UiAnimation.animScale)] = true,
+                [nameof(UiAnimation.showScale)] = V(1, 1, 1),
+                [nameof(UiAnimation.hideScale)] = V(0.85, 0.85, 1),
             }),
         ],
         [
             Node("Icon", [At(0, 0.5, 120, 0, 140, 140, 0.5, 0.5), Circle(iconColour)], icon),
-            Node("Heading", [Component("Loom.UI.RectTransform", new JsonObject
+            Node("Heading", [Component<RectTransform>(new JsonObject
             {
-                ["anchorMin"] = V(0, 0.5), ["anchorMax"] = V(1, 0.5), ["pivot"] = V(0, 0.5),
-                ["anchoredPosition"] = V(230, 30), ["sizeDelta"] = V(-260, 90),
+                [nameof(RectTransform.anchorMin)] = V(0, 0.5),
+                [nameof(RectTransform.anchorMax)] = V(1, 0.5),
+                [nameof(RectTransform.pivot)] = V(0, 0.5),
+                [nameof(RectTransform.anchoredPosition)] = V(230, 30), [nameof(RectTransform.sizeDelta)] = V(-260, 90),
             }), Text(heading, 72, "MiddleLeft")]),
-            Node("Note", [Component("Loom.UI.RectTransform", new JsonObject
+            Node("Note", [Component<RectTransform>(new JsonObject
             {
-                ["anchorMin"] = V(0, 0.5), ["anchorMax"] = V(1, 0.5), ["pivot"] = V(0, 0.5),
-                ["anchoredPosition"] = V(230, -45), ["sizeDelta"] = V(-260, 56),
+                [nameof(RectTransform.anchorMin)] = V(0, 0.5),
+                [nameof(RectTransform.anchorMax)] = V(1, 0.5),
+                [nameof(RectTransform.pivot)] = V(0, 0.5),
+                [nameof(RectTransform.anchoredPosition)] = V(230, -45), [nameof(RectTransform.sizeDelta)] = V(-260, 56),
             }), Text(note, 34, "MiddleLeft", Soft, shadow: false)]),
         ]);
 
@@ -135,37 +148,48 @@ internal static class Gallery
         [
             At(0.5, 1, 0, -425, 960, 440),
             Image("#00000000", raycast: true),
-            Component("Loom.UI.RectMask2D"),
-            Component("Loom.UI.ScrollRect", new JsonObject { ["horizontal"] = true, ["vertical"] = false, ["content"] = Ref("pages") }),
-            Component("ScrollSnapRect", new JsonObject
+            Component<RectMask2D>(),
+            Component<ScrollRect>(new JsonObject
             {
-                ["startingPage"] = 0,
-                ["prevButton"] = Ref("prev"),
-                ["nextButton"] = Ref("next"),
-                ["selectedPage"] = Asset("builtin:circle"),
-                ["unselectedPage"] = Asset("builtin:rounded:10"),
-                ["pageSelectionIcons"] = Ref("icons"),
+                [nameof(ScrollRect.horizontal)] = true,
+                [nameof(ScrollRect.vertical)] = false,
+                [nameof(ScrollRect.content)] = Ref("pages"),
+            }),
+            Component<ScrollSnapRect>(new JsonObject
+            {
+                [nameof(ScrollSnapRect.startingPage)] = 0,
+                [nameof(ScrollSnapRect.prevButton)] = Ref("prev"),
+                [nameof(ScrollSnapRect.nextButton)] = Ref("next"),
+                [nameof(ScrollSnapRect.selectedPage)] = Asset("builtin:circle"),
+                [nameof(ScrollSnapRect.unselectedPage)] = Asset("builtin:rounded:10"),
+                [nameof(ScrollSnapRect.pageSelectionIcons)] = Ref("icons"),
             }),
         ],
         [
-            Node("Pages", [Component("Loom.UI.RectTransform", new JsonObject
+            Node("Pages", [Component<RectTransform>(new JsonObject
             {
-                ["anchorMin"] = V(0.5, 0), ["anchorMax"] = V(0.5, 1), ["sizeDelta"] = V(0, 0),
+                [nameof(RectTransform.anchorMin)] = V(0.5, 0),
+                [nameof(RectTransform.anchorMax)] = V(0.5, 1),
+                [nameof(RectTransform.sizeDelta)] = V(0, 0),
             })],
             names.Select((name, i) => Node($"Page {i + 1}", [Sized(960, 440), Image("#00000000")],
             [
                 Node("Card", [Fill(30, 20, 30, 20), Rounded(48, colours[i])],
                 [
                     Node("Badge", [At(0.5, 0.5, 0, 62, 190, 190), Circle("#FFFFFF40")], [Label($"{i + 1}", 110)]),
-                    Node("Title", [Component("Loom.UI.RectTransform", new JsonObject
+                    Node("Title", [Component<RectTransform>(new JsonObject
                     {
-                        ["anchorMin"] = V(0, 0), ["anchorMax"] = V(1, 0), ["pivot"] = V(0.5, 0),
-                        ["anchoredPosition"] = V(0, 70), ["sizeDelta"] = V(-40, 90),
+                        [nameof(RectTransform.anchorMin)] = V(0, 0),
+                        [nameof(RectTransform.anchorMax)] = V(1, 0),
+                        [nameof(RectTransform.pivot)] = V(0.5, 0),
+                        [nameof(RectTransform.anchoredPosition)] = V(0, 70), [nameof(RectTransform.sizeDelta)] = V(-40, 90),
                     }), Text(name, 70)]),
-                    Node("Subtitle", [Component("Loom.UI.RectTransform", new JsonObject
+                    Node("Subtitle", [Component<RectTransform>(new JsonObject
                     {
-                        ["anchorMin"] = V(0, 0), ["anchorMax"] = V(1, 0), ["pivot"] = V(0.5, 0),
-                        ["anchoredPosition"] = V(0, 22), ["sizeDelta"] = V(-40, 50),
+                        [nameof(RectTransform.anchorMin)] = V(0, 0),
+                        [nameof(RectTransform.anchorMax)] = V(1, 0),
+                        [nameof(RectTransform.pivot)] = V(0.5, 0),
+                        [nameof(RectTransform.anchoredPosition)] = V(0, 22), [nameof(RectTransform.sizeDelta)] = V(-40, 50),
                     }), Text($"World {i + 1}  -  swipe to flip", 34, color: "#FFFFFFD9", shadow: false)]),
                 ]),
             ])), id: "pages"),
@@ -175,22 +199,25 @@ internal static class Gallery
         yield return Node("Page Icons",
         [
             At(0.5, 1, 0, -902, 360, 56),
-            Component("Loom.UI.HorizontalLayoutGroup", new JsonObject
+            Component<HorizontalLayoutGroup>(new JsonObject
             {
-                ["spacing"] = 40, ["childAlignment"] = "MiddleCenter", ["childForceExpandWidth"] = false, ["childForceExpandHeight"] = false,
+                [nameof(HorizontalLayoutGroup.spacing)] = 40,
+                [nameof(HorizontalLayoutGroup.childAlignment)] = "MiddleCenter",
+                [nameof(HorizontalLayoutGroup.childForceExpandWidth)] = false,
+                [nameof(HorizontalLayoutGroup.childForceExpandHeight)] = false,
             }),
         ], Enumerable.Range(1, 3).Select(i => Node($"Icon {i}",
         [
             Sized(48, 48),
             Rounded(10, "#FFFFFF", raycast: true),
-            Component("Loom.UI.Button", new JsonObject()),
-            Component("Loom.UI.LayoutElement", new JsonObject { ["preferredWidth"] = 48, ["preferredHeight"] = 48 }),
-            Component("GameCore.UI.ScrollSnapButton", new JsonObject { ["blendSpeed"] = 4 }),
+            Component<Button>(new JsonObject()),
+            Component<LayoutElement>(new JsonObject { [nameof(LayoutElement.preferredWidth)] = 48, [nameof(LayoutElement.preferredHeight)] = 48 }),
+            Component<ScrollSnapButton>(new JsonObject { [nameof(ScrollSnapButton.blendSpeed)] = 4 }),
         ])), id: "icons");
     }
 
     private static JsonObject Step(string name, string id, double x, string arrow) =>
-        Node(name, [At(0.5, 1, x, -885, 130, 90), Rounded(30, Card, raycast: true), Component("Loom.UI.Button", new JsonObject())],
+        Node(name, [At(0.5, 1, x, -885, 130, 90), Rounded(30, Card, raycast: true), Component<Button>(new JsonObject())],
             [Label(arrow, 64)], id: id);
 
     /// <summary>A vertical list that snaps to an item after a drag, with one dot per item beside it.</summary>
@@ -201,45 +228,65 @@ internal static class Gallery
         var pad = Math.Round((viewport - item) / 2);
         return Node("List Card", [At(0, 1, 60, -1010, 600, 520), Rounded(48, Card)],
         [
-            Node("List Holder", [Fill(20, 20, 20, 20), Component("ScrollDotHelper", new JsonObject
+            Node("List Holder", [Fill(20, 20, 20, 20), Component<ScrollDotHelper>(new JsonObject
             {
-                ["dotsParent"] = Ref("dots"), ["dotOrigin"] = Ref("dot"),
+                [nameof(ScrollDotHelper.dotsParent)] = Ref("dots"), [nameof(ScrollDotHelper.dotOrigin)] = Ref("dot"),
             })],
             [
                 Node("List",
                 [
                     Fill(0, 0, 70, 0),
                     Rounded(36, "#00000033", raycast: true),
-                    Component("Loom.UI.ScrollRect", new JsonObject
+                    Component<ScrollRect>(new JsonObject
                     {
-                        ["horizontal"] = false, ["vertical"] = true, ["content"] = Ref("listcontent"), ["viewport"] = Ref("viewport"),
+                        [nameof(ScrollRect.horizontal)] = false,
+                        [nameof(ScrollRect.vertical)] = true,
+                        [nameof(ScrollRect.content)] = Ref("listcontent"),
+                        [nameof(ScrollRect.viewport)] = Ref("viewport"),
                     }),
-                    Component("ScrollRectHelper", new JsonObject { ["snappToItemPos"] = true, ["snappSpeed"] = 8, ["minVelocityToSnap"] = 300 }),
+                    Component<ScrollRectHelper>(new JsonObject
+                    {
+                        [nameof(ScrollRectHelper.snappToItemPos)] = true,
+                        [nameof(ScrollRectHelper.snappSpeed)] = 8,
+                        [nameof(ScrollRectHelper.minVelocityToSnap)] = 300,
+                    }),
                 ],
                 [
-                    Node("Viewport", [Fill(12, 12, 12, 12), Component("Loom.UI.RectMask2D")],
+                    Node("Viewport", [Fill(12, 12, 12, 12), Component<RectMask2D>()],
                     [
                         Node("Content",
                         [
-                            Component("Loom.UI.RectTransform", new JsonObject
+                            Component<RectTransform>(new JsonObject
                             {
-                                ["anchorMin"] = V(0, 1), ["anchorMax"] = V(1, 1), ["pivot"] = V(0.5, 1), ["sizeDelta"] = V(0, 0),
+                                [nameof(RectTransform.anchorMin)] = V(0, 1),
+                                [nameof(RectTransform.anchorMax)] = V(1, 1),
+                                [nameof(RectTransform.pivot)] = V(0.5, 1),
+                                [nameof(RectTransform.sizeDelta)] = V(0, 0),
                             }),
-                            Component("Loom.UI.VerticalLayoutGroup", new JsonObject
+                            Component<VerticalLayoutGroup>(new JsonObject
                             {
-                                ["spacing"] = 16, ["childForceExpandHeight"] = false,
-                                ["padding"] = new JsonObject { ["left"] = 10, ["right"] = 10, ["top"] = pad, ["bottom"] = pad },
+                                [nameof(VerticalLayoutGroup.spacing)] = 16, [nameof(VerticalLayoutGroup.childForceExpandHeight)] = false,
+                                [nameof(VerticalLayoutGroup.padding)] = J.Fields<RectOffset>(new JsonObject
+                                {
+                                    [nameof(RectOffset.left)] = 10,
+                                    [nameof(RectOffset.right)] = 10,
+                                    [nameof(RectOffset.top)] = pad,
+                                    [nameof(RectOffset.bottom)] = pad,
+                                }),
                             }),
-                            Component("Loom.UI.ContentSizeFitter", new JsonObject { ["verticalFit"] = "PreferredSize" }),
+                            Component<ContentSizeFitter>(new JsonObject { [nameof(ContentSizeFitter.verticalFit)] = "PreferredSize" }),
                         ], names.Select((name, i) => ListItem(i, name, item)), id: "listcontent"),
                     ], id: "viewport"),
                 ]),
                 Node("Dots",
                 [
                     At(1, 0.5, -8, 0, 50, 440),
-                    Component("Loom.UI.VerticalLayoutGroup", new JsonObject
+                    Component<VerticalLayoutGroup>(new JsonObject
                     {
-                        ["spacing"] = 14, ["childAlignment"] = "MiddleCenter", ["childForceExpandWidth"] = false, ["childForceExpandHeight"] = false,
+                        [nameof(VerticalLayoutGroup.spacing)] = 14,
+                        [nameof(VerticalLayoutGroup.childAlignment)] = "MiddleCenter",
+                        [nameof(VerticalLayoutGroup.childForceExpandWidth)] = false,
+                        [nameof(VerticalLayoutGroup.childForceExpandHeight)] = false,
                     }),
                 ],
                 [
@@ -247,9 +294,13 @@ internal static class Gallery
                     [
                         Sized(34, 34),
                         Circle("#FFFFFF59", raycast: true),
-                        Component("Loom.UI.Button", new JsonObject()),
-                        Component("Loom.UI.LayoutElement", new JsonObject { ["preferredWidth"] = 34, ["preferredHeight"] = 34 }),
-                        Component("ScrollDotScript", new JsonObject { ["selectedContent"] = Ref("dotmark") }),
+                        Component<Button>(new JsonObject()),
+                        Component<LayoutElement>(new JsonObject
+                        {
+                            [nameof(LayoutElement.preferredWidth)] = 34,
+                            [nameof(LayoutElement.preferredHeight)] = 34,
+                        }),
+                        Component<ScrollDotScript>(new JsonObject { [nameof(ScrollDotScript.selectedContent)] = Ref("dotmark") }),
                     ],
                     [
                         Node("Selected", [At(0.5, 0.5, 0, 0, 34, 34), Circle("#FFC93C")], id: "dotmark", active: false),
@@ -264,11 +315,18 @@ internal static class Gallery
         [
             Sized(0, height),
             Rounded(36, Vivid[i % Vivid.Length]),
-            Component("Loom.UI.LayoutElement", new JsonObject { ["preferredHeight"] = height }),
-            Component("ScrollFadeItemHelper", new JsonObject { ["startValue"] = 0.35, ["endValue"] = 1, ["distanceToEndValue"] = 300 }),
-            Component("ScrollScaleItemHelper", new JsonObject
+            Component<LayoutElement>(new JsonObject { [nameof(LayoutElement.preferredHeight)] = height }),
+            Component<ScrollFadeItemHelper>(new JsonObject
             {
-                ["startValue"] = V(0.84, 0.84, 1), ["endValue"] = V(1, 1, 1), ["distanceToEndValue"] = 300,
+                [nameof(ScrollFadeItemHelper.startValue)] = 0.35,
+                [nameof(ScrollFadeItemHelper.endValue)] = 1,
+                [nameof(ScrollFadeItemHelper.distanceToEndValue)] = 300,
+            }),
+            Component<ScrollScaleItemHelper>(new JsonObject
+            {
+                [nameof(ScrollScaleItemHelper.startValue)] = V(0.84, 0.84, 1),
+                [nameof(ScrollScaleItemHelper.endValue)] = V(1, 1, 1),
+                [nameof(ScrollScaleItemHelper.distanceToEndValue)] = 300,
             }),
         ],
         [
@@ -285,22 +343,24 @@ internal static class Gallery
             [
                 At(0.5, 1, 0, -85, 240, 240),
                 Circle("#3A4664"),
-                Component("App.ProgressLoop", new JsonObject
+                Component<ProgressLoop>(new JsonObject
                 {
-                    ["fillImage"] = Ref("timerfill"), ["label"] = Ref("timervalue"), ["duration"] = 2.5,
+                    [nameof(ProgressLoop.fillImage)] = Ref("timerfill"),
+                    [nameof(ProgressLoop.label)] = Ref("timervalue"),
+                    [nameof(ProgressLoop.duration)] = 2.5,
                 }),
             ],
             [
-                Node("Fill", [Fill(), Component("Loom.UI.Image", new JsonObject
+                Node("Fill", [Fill(), Component<Loom.UI.Image>(new JsonObject
                 {
-                    ["sprite"] = Asset("builtin:circle"),
-                    ["color"] = "#FF9F1C",
-                    ["type"] = "Filled",
-                    ["fillMethod"] = "Radial360",
-                    ["fillOrigin"] = 2,
-                    ["fillClockwise"] = true,
-                    ["fillAmount"] = 0,
-                    ["raycastTarget"] = false,
+                    [nameof(Loom.UI.Image.sprite)] = Asset("builtin:circle"),
+                    [nameof(Loom.UI.Image.color)] = "#FF9F1C",
+                    [nameof(Loom.UI.Image.type)] = "Filled",
+                    [nameof(Loom.UI.Image.fillMethod)] = "Radial360",
+                    [nameof(Loom.UI.Image.fillOrigin)] = 2,
+                    [nameof(Loom.UI.Image.fillClockwise)] = true,
+                    [nameof(Loom.UI.Image.fillAmount)] = 0,
+                    [nameof(Loom.UI.Image.raycastTarget)] = false,
                 })], id: "timerfill"),
                 Node("Hole", [At(0.5, 0.5, 0, 0, 164, 164), Circle("#26324F")]),
                 Node("Value", [Fill(), Text("0%", 48)], id: "timervalue"),
@@ -310,13 +370,15 @@ internal static class Gallery
             [
                 At(0.5, 1, 0, -420, 280, 60),
                 Rounded(30, "#3A4664"),
-                Component("App.ProgressLoop", new JsonObject { ["bar"] = Ref("bar"), ["duration"] = 3 }),
+                Component<ProgressLoop>(new JsonObject { [nameof(ProgressLoop.bar)] = Ref("bar"), [nameof(ProgressLoop.duration)] = 3 }),
             ],
             [
-                Node("Bar", [Component("Loom.UI.RectTransform", new JsonObject
+                Node("Bar", [Component<RectTransform>(new JsonObject
                 {
-                    ["anchorMin"] = V(0, 0), ["anchorMax"] = V(0, 1), ["pivot"] = V(0, 0.5),
-                    ["anchoredPosition"] = V(0, 0), ["sizeDelta"] = V(60, 0),
+                    [nameof(RectTransform.anchorMin)] = V(0, 0),
+                    [nameof(RectTransform.anchorMax)] = V(0, 1),
+                    [nameof(RectTransform.pivot)] = V(0, 0.5),
+                    [nameof(RectTransform.anchoredPosition)] = V(0, 0), [nameof(RectTransform.sizeDelta)] = V(60, 0),
                 }), Rounded(30, "#4CC36B")], id: "bar"),
             ]),
         ]);
@@ -327,8 +389,8 @@ internal static class Gallery
         (string State, bool Raycast, JsonObject? Extra, bool Interactable)[] states =
         [
             ("NORMAL", true, null, true),
-            ("HIGHLIGHTED", false, Component("App.ButtonStatePreview", new JsonObject { ["pose"] = "Highlighted" }), true),
-            ("PRESSED", false, Component("App.ButtonStatePreview", new JsonObject { ["pose"] = "Pressed" }), true),
+            ("HIGHLIGHTED", false, Component<ButtonStatePreview>(new JsonObject { [nameof(ButtonStatePreview.pose)] = "Highlighted" }), true),
+            ("PRESSED", false, Component<ButtonStatePreview>(new JsonObject { [nameof(ButtonStatePreview.pose)] = "Pressed" }), true),
             ("DISABLED", true, null, false),
         ];
         return Node("Buttons Card", [At(0.5, 1, 0, -1560, 960, 200), Rounded(48, Card)],
@@ -339,10 +401,10 @@ internal static class Gallery
                 {
                     At(0.5, 1, x, -22, 212, 108),
                     Rounded(36, "#5BD67A", raycast: s.Raycast),
-                    Component("Loom.UI.Button", new JsonObject
+                    Component<Button>(new JsonObject
                     {
-                        ["interactable"] = s.Interactable,
-                        ["colors"] = Tints("#DCDCDC", "#FFFFFF", "#9C9C9C", "#B4B4B480"),
+                        [nameof(Button.interactable)] = s.Interactable,
+                        [nameof(Button.colors)] = Tints("#DCDCDC", "#FFFFFF", "#9C9C9C", "#B4B4B480"),
                     }),
                 };
                 if (s.Extra is not null)
@@ -368,23 +430,23 @@ internal static class Gallery
             // Glints around the first coin, kept off the digits.
             Particles("Coin Sparkles", At(0.25, 0.5, 162, 2, 10, 10, 0.5, 0.5), new JsonObject
             {
-                ["Shape"] = "Sphere",
-                ["ShapeRadius"] = 22,
-                ["StartSpeed"] = 48,
-                ["StartLifetime"] = 0.7,
-                ["StartSize"] = 14,
-                ["StartColor"] = "#FFE08A",
-                ["RateOverTime"] = 14,
-                ["MaxParticles"] = 40,
+                [nameof(ParticleSystem.Shape)] = "Sphere",
+                [nameof(ParticleSystem.ShapeRadius)] = 22,
+                [nameof(ParticleSystem.StartSpeed)] = 48,
+                [nameof(ParticleSystem.StartLifetime)] = 0.7,
+                [nameof(ParticleSystem.StartSize)] = 14,
+                [nameof(ParticleSystem.StartColor)] = "#FFE08A",
+                [nameof(ParticleSystem.RateOverTime)] = 14,
+                [nameof(ParticleSystem.MaxParticles)] = 40,
             }),
         ]);
 
     /// <summary>A particle system drawn into the canvas, simulated on real time so it moves while the game is paused.</summary>
     private static JsonObject Particles(string name, JsonObject rect, JsonObject fields)
     {
-        fields["UseUnscaledTime"] = true;
-        fields["SimulationSpace"] = "Local";
-        return Node(name, [rect, Component("Loom.ParticleSystem", fields), Component("Loom.UI.UIParticles")]);
+        fields[nameof(ParticleSystem.UseUnscaledTime)] = true;
+        fields[nameof(ParticleSystem.SimulationSpace)] = "Local";
+        return Node(name, [rect, Component<ParticleSystem>(fields), Component<UIParticles>()]);
     }
 
     private static string Capitalised(string s) => s[..1] + s[1..].ToLowerInvariant();

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using LevelBuilder;
+using Loom.UI;
 
 namespace GalleryScene;
 
@@ -13,16 +15,7 @@ internal static class Ui
 
     public static JsonObject Ref(string id) => new() { ["ref"] = id };
 
-    public static JsonObject Component(string type, JsonObject? fields = null)
-    {
-        var c = new JsonObject { ["type"] = type };
-        if (fields is not null)
-        {
-            c["fields"] = fields;
-        }
-
-        return c;
-    }
+    public static JsonObject Component<T>(JsonObject? fields = null) where T : Loom.Component => J.Comp<T>(fields);
 
     public static JsonObject Node(string name, IEnumerable<JsonObject> components, IEnumerable<JsonObject>? children = null, string? id = null,
         bool active = true)
@@ -49,38 +42,38 @@ internal static class Ui
 
     /// <summary>A rect anchored at one point of its parent (its pivot there too unless given), placed and sized.</summary>
     public static JsonObject At(double ax, double ay, double x, double y, double w, double h, double? px = null, double? py = null) =>
-        Component("Loom.UI.RectTransform", new JsonObject
+        Component<RectTransform>(new JsonObject
         {
-            ["anchorMin"] = V(ax, ay),
-            ["anchorMax"] = V(ax, ay),
-            ["pivot"] = V(px ?? ax, py ?? ay),
-            ["anchoredPosition"] = V(x, y),
-            ["sizeDelta"] = V(w, h),
+            [nameof(RectTransform.anchorMin)] = V(ax, ay),
+            [nameof(RectTransform.anchorMax)] = V(ax, ay),
+            [nameof(RectTransform.pivot)] = V(px ?? ax, py ?? ay),
+            [nameof(RectTransform.anchoredPosition)] = V(x, y),
+            [nameof(RectTransform.sizeDelta)] = V(w, h),
         });
 
     /// <summary>A rect stretched over its parent, inset by the offsets (left, bottom, right, top).</summary>
     public static JsonObject Fill(double left = 0, double bottom = 0, double right = 0, double top = 0) =>
-        Component("Loom.UI.RectTransform", new JsonObject
+        Component<RectTransform>(new JsonObject
         {
-            ["anchorMin"] = V(0, 0),
-            ["anchorMax"] = V(1, 1),
-            ["pivot"] = V(0.5, 0.5),
-            ["offsetMin"] = V(left, bottom),
-            ["offsetMax"] = V(-right, -top),
+            [nameof(RectTransform.anchorMin)] = V(0, 0),
+            [nameof(RectTransform.anchorMax)] = V(1, 1),
+            [nameof(RectTransform.pivot)] = V(0.5, 0.5),
+            [nameof(RectTransform.offsetMin)] = V(left, bottom),
+            [nameof(RectTransform.offsetMax)] = V(-right, -top),
         });
 
     /// <summary>A rect of the given size, placed by a layout group.</summary>
-    public static JsonObject Sized(double w, double h) => Component("Loom.UI.RectTransform", new JsonObject { ["sizeDelta"] = V(w, h) });
+    public static JsonObject Sized(double w, double h) => Component<RectTransform>(new JsonObject { [nameof(RectTransform.sizeDelta)] = V(w, h) });
 
     /// <summary>A rect along the top of its parent: full width less the margins, <paramref name="y"/> down from the top.</summary>
     public static JsonObject Band(double y, double h, double margin = 0) =>
-        Component("Loom.UI.RectTransform", new JsonObject
+        Component<RectTransform>(new JsonObject
         {
-            ["anchorMin"] = V(0, 1),
-            ["anchorMax"] = V(1, 1),
-            ["pivot"] = V(0.5, 1),
-            ["anchoredPosition"] = V(0, -y),
-            ["sizeDelta"] = V(-2 * margin, h),
+            [nameof(RectTransform.anchorMin)] = V(0, 1),
+            [nameof(RectTransform.anchorMax)] = V(1, 1),
+            [nameof(RectTransform.pivot)] = V(0.5, 1),
+            [nameof(RectTransform.anchoredPosition)] = V(0, -y),
+            [nameof(RectTransform.sizeDelta)] = V(-2 * margin, h),
         });
 
     public static JsonObject Image(string color, string? sprite = null, bool sliced = true, bool raycast = false)
@@ -88,16 +81,16 @@ internal static class Ui
         var f = new JsonObject();
         if (sprite is not null)
         {
-            f["sprite"] = Asset(sprite);
+            f[nameof(Loom.UI.Image.sprite)] = Asset(sprite);
             if (sliced)
             {
-                f["type"] = "Sliced";
+                f[nameof(Loom.UI.Image.type)] = "Sliced";
             }
         }
 
-        f["color"] = color;
-        f["raycastTarget"] = raycast;
-        return Component("Loom.UI.Image", f);
+        f[nameof(Loom.UI.Image.color)] = color;
+        f[nameof(Loom.UI.Image.raycastTarget)] = raycast;
+        return Component<Image>(f);
     }
 
     public static JsonObject Rounded(int radius, string color, bool raycast = false) => Image(color, $"builtin:rounded:{radius}", raycast: raycast);
@@ -110,37 +103,37 @@ internal static class Ui
     {
         var f = new JsonObject
         {
-            ["text"] = text,
-            ["fontSize"] = size,
-            ["color"] = color,
-            ["alignment"] = align,
-            ["raycastTarget"] = false,
+            [nameof(Loom.UI.Text.text)] = text,
+            [nameof(Loom.UI.Text.fontSize)] = size,
+            [nameof(Loom.UI.Text.color)] = color,
+            [nameof(Loom.UI.Text.alignment)] = align,
+            [nameof(Loom.UI.Text.raycastTarget)] = false,
         };
         if (overflow)
         {
-            f["horizontalOverflow"] = "Overflow";
+            f[nameof(Loom.UI.Text.horizontalOverflow)] = "Overflow";
         }
 
         if (shadow)
         {
-            f["shadowOffset"] = V(0, -Math.Max(2, size / 14));
-            f["shadowColor"] = Shadow;
+            f[nameof(Loom.UI.Text.shadowOffset)] = V(0, -Math.Max(2, size / 14));
+            f[nameof(Loom.UI.Text.shadowColor)] = Shadow;
         }
 
-        return Component("Loom.UI.Text", f);
+        return Component<Text>(f);
     }
 
     /// <summary>A label over the whole of its parent.</summary>
     public static JsonObject Label(string text, int size, string align = "MiddleCenter", string color = "#FFFFFF", bool shadow = true) =>
         Node("Label", [Fill(), Text(text, size, align, color, shadow)]);
 
-    public static JsonObject Tints(string normal, string highlighted, string pressed, string disabled) => new()
+    public static JsonObject Tints(string normal, string highlighted, string pressed, string disabled) => J.Fields<ColorBlock>(new JsonObject
     {
-        ["normalColor"] = normal,
-        ["highlightedColor"] = highlighted,
-        ["pressedColor"] = pressed,
-        ["disabledColor"] = disabled,
-        ["colorMultiplier"] = 1,
-        ["fadeDuration"] = 0.1,
-    };
+        [nameof(ColorBlock.normalColor)] = normal,
+        [nameof(ColorBlock.highlightedColor)] = highlighted,
+        [nameof(ColorBlock.pressedColor)] = pressed,
+        [nameof(ColorBlock.disabledColor)] = disabled,
+        [nameof(ColorBlock.colorMultiplier)] = 1,
+        [nameof(ColorBlock.fadeDuration)] = 0.1,
+    });
 }

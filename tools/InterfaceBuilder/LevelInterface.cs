@@ -1,4 +1,10 @@
 using System.Text.Json.Nodes;
+using GameCore.UI;
+using GamePlay.GameUI;
+using GamePlay.GameUI.LevelProgress;
+using GamePlay.GameUI.MainMenu;
+using Loom;
+using Loom.UI;
 using static InterfaceBuilder.Ui;
 using static LevelBuilder.J;
 
@@ -23,7 +29,7 @@ internal static class LevelInterface
                     PullHint(),
                     Progress(),
                     Label("Distance", At(0.5, 1, 0, -350, 500, 96, py: 1), "-", 70, outline: true, textId: "distanceText", bestFit: false)
-                        .With(Comp("GamePlay.GameUI.DistanceView", new JsonObject { ["value"] = Ref("distanceText") })),
+                        .With(Comp<DistanceView>(new JsonObject { [nameof(DistanceView.value)] = Ref("distanceText") })),
                     Balance("Wallet", At(1, 1, -30, -40, 320, 104, px: 1, py: 1), "PLAYER_COINS"),
                     Balance("Run Coins", At(0, 1, 170, -44, 250, 96, px: 0, py: 1), "LEVEL_COINS"),
                     Multiplier(),
@@ -49,16 +55,16 @@ internal static class LevelInterface
             [
                 At(0, 0.5, 0, 0, 46, 46),
                 Image("builtin:circle", "#FFFFFF", sliced: false, id: "markerIcon" + i),
-                Comp("GamePlay.GameUI.LevelProgress.ProgressChunk", new JsonObject
+                Comp<ProgressChunk>(new JsonObject
                 {
-                    ["icon"] = Ref("markerIcon" + i),
-                    ["winColor"] = "#FFC81E",
-                    ["looseColor"] = "#FF5A4A",
-                    ["normalColor"] = "#FFFFFF",
-                    ["normalColorDisabled"] = "#FFFFFF66",
-                    ["colorDuration"] = 0.6,
-                    ["winSound"] = "win",
-                    ["looseSound"] = "lose",
+                    [nameof(ProgressChunk.icon)] = Ref("markerIcon" + i),
+                    [nameof(ProgressChunk.winColor)] = "#FFC81E",
+                    [nameof(ProgressChunk.looseColor)] = "#FF5A4A",
+                    [nameof(ProgressChunk.normalColor)] = "#FFFFFF",
+                    [nameof(ProgressChunk.normalColorDisabled)] = "#FFFFFF66",
+                    [nameof(ProgressChunk.colorDuration)] = 0.6,
+                    [nameof(ProgressChunk.winSound)] = "win",
+                    [nameof(ProgressChunk.looseSound)] = "lose",
                 }),
             ]));
         }
@@ -66,20 +72,20 @@ internal static class LevelInterface
         return Obj("Level Progress", comps:
         [
             At(0.5, 1, 0, -170, 860, 180, py: 1),
-            Comp("GamePlay.GameUI.LevelProgress.LevelProgressBar", new JsonObject
+            Comp<LevelProgressBar>(new JsonObject
             {
-                ["start"] = Ref("barStart"),
-                ["end"] = Ref("barEnd"),
-                ["indicator"] = Ref("barPointer"),
-                ["progressFill"] = Ref("barFill"),
-                ["levelText"] = Ref("barCaption"),
-                ["animationDuration"] = 2,
+                [nameof(LevelProgressBar.start)] = Ref("barStart"),
+                [nameof(LevelProgressBar.end)] = Ref("barEnd"),
+                [nameof(LevelProgressBar.indicator)] = Ref("barPointer"),
+                [nameof(LevelProgressBar.progressFill)] = Ref("barFill"),
+                [nameof(LevelProgressBar.levelText)] = Ref("barCaption"),
+                [nameof(LevelProgressBar.animationDuration)] = 2,
             }, id: "progressBar"),
             // The bar is always shown: it redraws, and moves by the run's distance, as a run ends and as the next one is set up.
-            Comp("GameStateTrigger", new JsonObject
+            Comp<GameStateTrigger>(new JsonObject
             {
-                ["TriggerGameStates"] = States("TAP_TO_PLAY", "GAME_OVER"),
-                ["OnStateMatched"] = Calls("progressBar", "MarkDirty"),
+                [nameof(GameStateTrigger.TriggerGameStates)] = States(GameState.TAP_TO_PLAY, GameState.GAME_OVER),
+                [nameof(GameStateTrigger.OnStateMatched)] = Calls<LevelProgressBar>("progressBar", nameof(LevelProgressBar.MarkDirty)),
             }),
         ], children:
         [
@@ -99,9 +105,13 @@ internal static class LevelInterface
         Obj("Multiplier", comps:
         [
             At(1, 0.5, -30, 260, 280, 110, px: 1),
-            Comp("Loom.UI.CanvasGroup", new JsonObject { ["alpha"] = 0 }, id: "multGroup"),
+            Comp<CanvasGroup>(new JsonObject { [nameof(CanvasGroup.alpha)] = 0 }, id: "multGroup"),
             Image("builtin:rounded:55", "#FF6B2CE8"),
-            Comp("GamePlay.GameUI.CoinsMultiplierView", new JsonObject { ["CanvasGroup"] = Ref("multGroup"), ["multiplier"] = Ref("multText") }),
+            Comp<CoinsMultiplierView>(new JsonObject
+            {
+                [nameof(CoinsMultiplierView.CanvasGroup)] = Ref("multGroup"),
+                [nameof(CoinsMultiplierView.multiplier)] = Ref("multText"),
+            }),
         ], children:
         [
             Obj("Value", comps: [Stretch(16, 0, 16, 0), Text("x 1 <sprite=0>", 56, "#FFFFFF", outline: true, id: "multText", bestFit: true)]),
@@ -111,15 +121,15 @@ internal static class LevelInterface
         Obj("Home", comps:
         [
             At(0, 1, 36, -40, 112, 112, px: 0, py: 1),
-            Panel(["TAP_TO_PLAY", "GAME_OVER"], dx: -160),
+            Panel([GameState.TAP_TO_PLAY, GameState.GAME_OVER], dx: -160),
         ], children:
         [
             Obj("Button", comps:
             [
                 Stretch(),
                 Image("builtin:circle", "#FFFFFFE8", sliced: false, raycast: true),
-                Comp("GamePlay.GameUI.MainMenu.MainMenuButton", id: "homeButton"),
-                ClickCalls("homeButton", "Clicked"),
+                Comp<MainMenuButton>(id: "homeButton"),
+                ClickCalls<MainMenuButton>("homeButton", nameof(MainMenuButton.Clicked)),
                 Feedback(),
             ], children: [Obj("Icon", comps: [At(0.5, 0.5, 0, 2, 64, 60), Image(Sprites + "Home", "#2B3A55", sliced: false)])]),
         ]);
@@ -128,19 +138,23 @@ internal static class LevelInterface
         Obj("Skip", comps:
         [
             At(1, 0, -36, 70, 280, 124, px: 1, py: 0),
-            Panel(["GAMEPLAY"], dx: 320),
-            Comp("GamePlay.GameUI.SkipButton", id: "skipButton"),
+            Panel([GameState.GAMEPLAY], dx: 320),
+            Comp<SkipButton>(id: "skipButton"),
         ], children:
         [
-            CaptionButton("Button", Stretch(), "#FF8A2C", "skip", "Skip", 60, ClickCalls("skipButton", "SkipLevel")),
+            CaptionButton("Button", Stretch(), "#FF8A2C", "skip", "Skip", 60, ClickCalls<SkipButton>("skipButton", nameof(SkipButton.SkipLevel))),
         ]);
 
     private static JsonObject PullHint() =>
         Obj("Pull Hint", comps:
         [
             Stretch(),
-            Panel(["TAP_TO_PLAY"], fade: true, duration: 0.3),
-            Comp("GamePlay.GameUI.HandTutorialHint", new JsonObject { ["content"] = Ref("hintContent"), ["hint"] = Ref("hintObject") }),
+            Panel([GameState.TAP_TO_PLAY], fade: true, duration: 0.3),
+            Comp<HandTutorialHint>(new JsonObject
+            {
+                [nameof(HandTutorialHint.content)] = Ref("hintContent"),
+                [nameof(HandTutorialHint.hint)] = Ref("hintObject"),
+            }),
         ], children:
         [
             Obj("Follow", id: "hintContent", comps: [At(0.5, 0.5, 0, 0, 10, 10)], children:
@@ -151,14 +165,14 @@ internal static class LevelInterface
                     [
                         At(0.5, 0.5, 0, 0, 170, 170),
                         Image(Sprites + "PullHint", "#FFFFFF", sliced: false),
-                        Comp("GameCore.UI.FadingImage", new JsonObject
+                        Comp<FadingImage>(new JsonObject
                         {
-                            ["startColor"] = "#FFFFFFFF",
-                            ["endColor"] = "#FFFFFF33",
-                            ["duration"] = 0.7,
-                            ["ease"] = "InOutSine",
-                            ["loopCount"] = -1,
-                            ["loopType"] = "Yoyo",
+                            [nameof(FadingImage.startColor)] = "#FFFFFFFF",
+                            [nameof(FadingImage.endColor)] = "#FFFFFF33",
+                            [nameof(FadingImage.duration)] = 0.7,
+                            [nameof(FadingImage.ease)] = "InOutSine",
+                            [nameof(FadingImage.loopCount)] = -1,
+                            [nameof(FadingImage.loopType)] = "Yoyo",
                         }),
                     ]),
                     Label("Text", At(0.5, 0.5, 0, -150, 700, 90), "Pull back and let go!", 54, outline: true, key: "pull_hint"),
@@ -170,31 +184,31 @@ internal static class LevelInterface
         Obj("Coin Flight", comps:
         [
             At(0.5, 0.5, 0, 0, 10, 10),
-            Comp("Loom.ParticleSystem", new JsonObject
+            Comp<ParticleSystem>(new JsonObject
             {
-                ["PlayOnAwake"] = false,
-                ["Looping"] = false,
-                ["EmissionEnabled"] = false,
-                ["RateOverTime"] = 0,
-                ["StartLifetime"] = 1.1,
-                ["StartSpeed"] = 900,
-                ["StartSize"] = 62,
-                ["Shape"] = "Sphere",
-                ["ShapeRadius"] = 30,
-                ["MaxParticles"] = 600,
-                ["SimulationSpace"] = "World",
-                ["Material"] = Asset("Materials/UiCoin"),
+                [nameof(ParticleSystem.PlayOnAwake)] = false,
+                [nameof(ParticleSystem.Looping)] = false,
+                [nameof(ParticleSystem.EmissionEnabled)] = false,
+                [nameof(ParticleSystem.RateOverTime)] = 0,
+                [nameof(ParticleSystem.StartLifetime)] = 1.1,
+                [nameof(ParticleSystem.StartSpeed)] = 900,
+                [nameof(ParticleSystem.StartSize)] = 62,
+                [nameof(ParticleSystem.Shape)] = "Sphere",
+                [nameof(ParticleSystem.ShapeRadius)] = 30,
+                [nameof(ParticleSystem.MaxParticles)] = 600,
+                [nameof(ParticleSystem.SimulationSpace)] = "World",
+                [nameof(ParticleSystem.Material)] = Asset("Materials/UiCoin"),
             }),
-            Comp("Loom.UI.UIParticles"),
-            Comp("GamePlay.GameUI.CurrencyAnimation", new JsonObject
+            Comp<UIParticles>(),
+            Comp<CurrencyAnimation>(new JsonObject
             {
-                ["type"] = "PLAYER_COINS",
-                ["ParticlesCountDecreesGap"] = 80,
-                ["ParticlesCountMultipler"] = 0.1,
-                ["particlesPosCurve"] = Curve((0, 0), (0.3, 0), (0.55, 0.12), (0.85, 0.4), (1, 1)),
-                ["AnimationStartedSound"] = "coin",
-                ["vibrationDelayTime"] = 0.4,
-                ["vibrationDuration"] = 0.6,
+                [nameof(CurrencyAnimation.type)] = "PLAYER_COINS",
+                [nameof(CurrencyAnimation.ParticlesCountDecreesGap)] = 80,
+                [nameof(CurrencyAnimation.ParticlesCountMultipler)] = 0.1,
+                [nameof(CurrencyAnimation.particlesPosCurve)] = Curve((0, 0), (0.3, 0), (0.55, 0.12), (0.85, 0.4), (1, 1)),
+                [nameof(CurrencyAnimation.AnimationStartedSound)] = "coin",
+                [nameof(CurrencyAnimation.vibrationDelayTime)] = 0.4,
+                [nameof(CurrencyAnimation.vibrationDuration)] = 0.6,
             }),
         ]);
 }

@@ -1,4 +1,12 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
+using GameCore.Sounds;
+using GameCore.UI;
+using GamePlay.GameUI;
+using GamePlay.GameUI.MainMenu;
+using Loom;
+using Loom.UI;
+using _Game.Gameplay.Level.UI;
 using static InterfaceBuilder.Ui;
 using static LevelBuilder.J;
 
@@ -53,14 +61,14 @@ internal static class MenuScene
         objects.Add(Obj("Main Menu", comps:
         [
             // The menu's music: the sound controller's idle layer.
-            Comp("GameCore.Sounds.AmbientStateSetter", new JsonObject { ["state"] = "IDLE" }),
-            Comp("GamePlay.GameUI.MainMenu.MainMenu", new JsonObject
+            Comp<AmbientStateSetter>(new JsonObject { [nameof(AmbientStateSetter.state)] = "IDLE" }),
+            Comp<MainMenu>(new JsonObject
             {
-                ["pages"] = States("MAIN_MENU", "MAIN_MENU_PLAY"),
-                ["scrollSnapRect"] = Ref("pagerSnap"),
-                ["cameraContainer"] = Ref("rig"),
-                ["uiContent"] = Ref("pages"),
-                ["cameraContainerPosMultiplier"] = -0.003,
+                [nameof(MainMenu.pages)] = States(GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY),
+                [nameof(MainMenu.scrollSnapRect)] = Ref("pagerSnap"),
+                [nameof(MainMenu.cameraContainer)] = Ref("rig"),
+                [nameof(MainMenu.uiContent)] = Ref("pages"),
+                [nameof(MainMenu.cameraContainerPosMultiplier)] = -0.003,
             }),
         ]));
         // The scene file keeps its one-space indentation, so a rebuild changes only the lines it owns.
@@ -79,10 +87,19 @@ internal static class MenuScene
             // A fixed page width: the pages are laid out once, at start, before a stretched rect has its size.
             Rect(0.5, 0, 0.5, 1, 0, 0, 1080, -380),
             Image(null, "#00000000", raycast: true),
-            Comp("Loom.UI.ScrollRect", new JsonObject { ["horizontal"] = true, ["vertical"] = false, ["content"] = Ref("pages") }),
-            Comp("ScrollSnapRect", new JsonObject { ["startingPage"] = 1, ["decelerationRate"] = 9 }, id: "pagerSnap"),
+            Comp<ScrollRect>(new JsonObject
+            {
+                [nameof(ScrollRect.horizontal)] = true,
+                [nameof(ScrollRect.vertical)] = false,
+                [nameof(ScrollRect.content)] = Ref("pages"),
+            }),
+            Comp<ScrollSnapRect>(new JsonObject
+            {
+                [nameof(ScrollSnapRect.startingPage)] = 1,
+                [nameof(ScrollSnapRect.decelerationRate)] = 9,
+            }, id: "pagerSnap"),
             // In a wide window only the current page shows; the world fills the sides.
-            Comp("Loom.UI.RectMask2D"),
+            Comp<RectMask2D>(),
         ], children:
         [
             Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [SettingsPage(), WorldsPage()]),
@@ -98,27 +115,27 @@ internal static class MenuScene
     private static JsonObject NavBar() =>
         Obj("Nav Bar", comps: [Rect(0, 0, 1, 0, 0, -60, 0, 250, py: 0), Image("builtin:rounded:60", "#FFFFFFE8", raycast: true)], children:
         [
-            Tab("Settings Tab", -240, 0, "settings", "Settings", "MAIN_MENU"),
+            Tab("Settings Tab", -240, 0, "settings", "Settings", GameState.MAIN_MENU),
             // The worlds page is the menu's home: the back key on the settings page goes there.
-            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", "MAIN_MENU_PLAY", backFrom: "MAIN_MENU"),
+            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", GameState.MAIN_MENU_PLAY, backFrom: GameState.MAIN_MENU),
         ]);
 
-    private static JsonObject Tab(string name, double x, int page, string key, string fallback, string state, string? backFrom = null)
+    private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState? backFrom = null)
     {
         var colors = new JsonArray(
-            new JsonObject { ["state"] = state, ["color"] = "#4C8DF6" },
-            new JsonObject { ["state"] = state == "MAIN_MENU" ? "MAIN_MENU_PLAY" : "MAIN_MENU", ["color"] = "#C9D3E1" });
+            StateColor(state, "#4C8DF6"),
+            StateColor(state == GameState.MAIN_MENU ? GameState.MAIN_MENU_PLAY : GameState.MAIN_MENU, "#C9D3E1"));
         var comps = new List<JsonObject>
         {
             At(0.5, 0.5, x, 30, 420, 130),
             Image("builtin:rounded:56", "#C9D3E1", raycast: true),
-            ClickCalls("pagerSnap", "LerpToPage", page.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ClickCalls<ScrollSnapRect>("pagerSnap", nameof(ScrollSnapRect.LerpToPage), page.ToString(CultureInfo.InvariantCulture)),
             Feedback(),
-            Comp("GameCore.UI.GameStateImage", new JsonObject { ["gameStateColors"] = colors }),
+            Comp<GameStateImage>(new JsonObject { [nameof(GameStateImage.gameStateColors)] = colors }),
         };
-        if (backFrom is not null)
+        if (backFrom is { } back)
         {
-            comps.Add(Comp("GameCore.UI.BackKeyButton", new JsonObject { ["states"] = States(backFrom) }));
+            comps.Add(Comp<BackKeyButton>(new JsonObject { [nameof(BackKeyButton.states)] = States(back) }));
         }
 
         return Obj(name, comps: comps, children:
@@ -126,6 +143,9 @@ internal static class MenuScene
             Label("Caption", Stretch(20, 0, 20, 0), fallback, 56, outline: true, key: key),
         ]);
     }
+
+    private static JsonObject StateColor(GameState state, string color) =>
+        Fields<GameStateColor>(new JsonObject { [nameof(GameStateColor.state)] = state.ToString(), [nameof(GameStateColor.color)] = color });
 
     // The rows stack in a column and the card fits them, so a row that hides itself (the vibration switch on a device
     // that cannot vibrate) leaves no gap: the rows below move up and the card shrinks around its centre.
@@ -136,18 +156,24 @@ internal static class MenuScene
             [
                 Rect(0.5, 0.5, 0.5, 0.5, 0, 10, 960, 1400),
                 Image("builtin:rounded:64", "#FFFFFFF0"),
-                Comp("Loom.UI.VerticalLayoutGroup", new JsonObject
+                Comp<VerticalLayoutGroup>(new JsonObject
                 {
-                    ["spacing"] = 20,
-                    ["childForceExpandHeight"] = false,
-                    ["padding"] = new JsonObject { ["left"] = 50, ["right"] = 50, ["top"] = 36, ["bottom"] = 36 },
+                    [nameof(VerticalLayoutGroup.spacing)] = 20,
+                    [nameof(VerticalLayoutGroup.childForceExpandHeight)] = false,
+                    [nameof(VerticalLayoutGroup.padding)] = Fields<RectOffset>(new JsonObject
+                    {
+                        [nameof(RectOffset.left)] = 50,
+                        [nameof(RectOffset.right)] = 50,
+                        [nameof(RectOffset.top)] = 36,
+                        [nameof(RectOffset.bottom)] = 36,
+                    }),
                 }),
-                Comp("Loom.UI.ContentSizeFitter", new JsonObject { ["verticalFit"] = "PreferredSize" }),
+                Comp<ContentSizeFitter>(new JsonObject { [nameof(ContentSizeFitter.verticalFit)] = "PreferredSize" }),
             ], children:
             [
                 InColumn(Label("Title", Rect(0, 1, 1, 1, 0, 0, 0, 110, py: 1), "Settings", 84, Dark, key: "settings"), 110),
-                SwitchRow("Sound", "sound", "GamePlay.GameUI.MusicToggle", "music"),
-                SwitchRow("Vibration", "vibration", "GamePlay.GameUI.VibrationsToggle", "vibrations"),
+                SwitchRow<MusicToggle>("Sound", "sound", "music", nameof(MusicToggle.Clicked)),
+                SwitchRow<VibrationsToggle>("Vibration", "vibration", "vibrations", nameof(VibrationsToggle.Clicked)),
                 InColumn(Obj("Divider", comps: [Rect(0, 1, 1, 1, 0, 0, 0, 4, py: 1), Image("builtin:white", "#E3E8F0")]), 4),
                 InColumn(Label("Language", Rect(0, 1, 1, 1, 0, 0, 0, 90, py: 1), "Language", 60, Dark, "MiddleLeft", key: "language"), 90),
                 // The list's panel slides inside a holder of its own: the column places the holder, never the moving panel.
@@ -162,23 +188,23 @@ internal static class MenuScene
     private static JsonObject InColumn(JsonObject obj, double height)
     {
         var comps = (JsonArray)obj["components"]!;
-        comps.Add(Comp("Loom.UI.LayoutElement", new JsonObject { ["preferredHeight"] = height }));
+        comps.Add(Comp<LayoutElement>(new JsonObject { [nameof(LayoutElement.preferredHeight)] = height }));
         return obj;
     }
 
-    private static JsonObject SwitchRow(string name, string key, string type, string id) =>
+    private static JsonObject SwitchRow<T>(string name, string key, string id, string clicked) where T : SettingsSwitch =>
         InColumn(Obj(name + " Row", comps:
         [
             Rect(0, 1, 1, 1, 0, 0, 0, 110, py: 1),
-            Comp(type, new JsonObject
+            Comp<T>(new JsonObject
             {
-                ["icon"] = Ref(id + "Track"),
-                ["on"] = Asset(Sprites + "SwitchOn"),
-                ["off"] = Asset(Sprites + "SwitchOff"),
-                ["toggle"] = Ref(id + "Knob"),
-                ["toggleOn"] = Ref(id + "On"),
-                ["toggleOff"] = Ref(id + "Off"),
-                ["toggleDuration"] = 0.18,
+                [nameof(SettingsSwitch.icon)] = Ref(id + "Track"),
+                [nameof(SettingsSwitch.on)] = Asset(Sprites + "SwitchOn"),
+                [nameof(SettingsSwitch.off)] = Asset(Sprites + "SwitchOff"),
+                [nameof(SettingsSwitch.toggle)] = Ref(id + "Knob"),
+                [nameof(SettingsSwitch.toggleOn)] = Ref(id + "On"),
+                [nameof(SettingsSwitch.toggleOff)] = Ref(id + "Off"),
+                [nameof(SettingsSwitch.toggleDuration)] = 0.18,
             }, id: id),
         ], children:
         [
@@ -187,7 +213,7 @@ internal static class MenuScene
             [
                 At(1, 0.5, -90, 0, 180, 84),
                 Image(Sprites + "SwitchOn", "#FFFFFF", sliced: false, raycast: true, id: id + "Track"),
-                ClickCalls(id, "Clicked"),
+                ClickCalls<T>(id, clicked),
             ], children:
             [
                 Obj("On", id: id + "On", comps: [At(0.5, 0.5, 48, 0, 1, 1)]),
@@ -201,28 +227,28 @@ internal static class MenuScene
         [
             Stretch(0, 20, 0, 0),
             Image(null, "#00000000", raycast: true),
-            Comp("GamePlay.GameUI.LanguagesView", new JsonObject
+            Comp<LanguagesView>(new JsonObject
             {
-                ["origin"] = Ref("langTemplate"),
-                ["content"] = Ref("langList"),
-                ["ShowGameStates"] = States("MAIN_MENU"),
-                ["fadeInOut"] = true,
-                ["ShowDuration"] = 0.3,
+                [nameof(LanguagesView.origin)] = Ref("langTemplate"),
+                [nameof(LanguagesView.content)] = Ref("langList"),
+                [nameof(LanguagesView.ShowGameStates)] = States(GameState.MAIN_MENU),
+                [nameof(LanguagesView.fadeInOut)] = true,
+                [nameof(LanguagesView.ShowDuration)] = 0.3,
                 // A panel's shown pose is where it was authored only with a move set: it takes its position then.
-                ["DeltaPos"] = V(0, -40, 0),
+                [nameof(LanguagesView.DeltaPos)] = V(0, -40, 0),
             }),
         ], children:
         [
             Obj("List", id: "langList", comps:
             [
                 Stretch(),
-                Comp("Loom.UI.GridLayoutGroup", new JsonObject
+                Comp<GridLayoutGroup>(new JsonObject
                 {
-                    ["cellSize"] = P(420, 100),
-                    ["spacing"] = P(20, 14),
-                    ["constraint"] = "FixedColumnCount",
-                    ["constraintCount"] = 2,
-                    ["childAlignment"] = "UpperCenter",
+                    [nameof(GridLayoutGroup.cellSize)] = P(420, 100),
+                    [nameof(GridLayoutGroup.spacing)] = P(20, 14),
+                    [nameof(GridLayoutGroup.constraint)] = "FixedColumnCount",
+                    [nameof(GridLayoutGroup.constraintCount)] = 2,
+                    [nameof(GridLayoutGroup.childAlignment)] = "UpperCenter",
                 }),
             ]),
             Obj("Language Button", comps:
@@ -230,12 +256,12 @@ internal static class MenuScene
                 At(0.5, 1, 0, 0, 420, 100),
                 Image("builtin:rounded:40", "#EEF2F8", raycast: true),
                 Button(),
-                Comp("GamePlay.GameUI.LanguageButton", new JsonObject
+                Comp<LanguageButton>(new JsonObject
                 {
-                    ["image"] = Ref("langTick"),
-                    ["set"] = Asset(Sprites + "Tick"),
-                    ["notSet"] = Asset(Sprites + "Untick"),
-                    ["langName"] = Ref("langName"),
+                    [nameof(LanguageButton.image)] = Ref("langTick"),
+                    [nameof(LanguageButton.set)] = Asset(Sprites + "Tick"),
+                    [nameof(LanguageButton.notSet)] = Asset(Sprites + "Untick"),
+                    [nameof(LanguageButton.langName)] = Ref("langName"),
                 }, id: "langTemplate"),
             ], children:
             [
@@ -246,28 +272,33 @@ internal static class MenuScene
 
     private static JsonObject WorldsPage() =>
         // The mask keeps the neighbouring cards of the carousel off the other pages.
-        Obj("Worlds Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true), Comp("Loom.UI.RectMask2D")], children:
+        Obj("Worlds Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true), Comp<RectMask2D>()], children:
         [
             Obj("Carousel", comps:
             [
                 At(0.5, 0.5, 0, 150, 700, 1000),
                 Image(null, "#00000000", raycast: true),
-                Comp("Loom.UI.ScrollRect", new JsonObject { ["horizontal"] = true, ["vertical"] = false, ["content"] = Ref("cards") }),
-                Comp("ScrollSnapRect", new JsonObject
+                Comp<ScrollRect>(new JsonObject
                 {
-                    ["startingPage"] = 0,
-                    ["decelerationRate"] = 8,
-                    ["prevButton"] = Ref("prevArrow"),
-                    ["nextButton"] = Ref("nextArrow"),
+                    [nameof(ScrollRect.horizontal)] = true,
+                    [nameof(ScrollRect.vertical)] = false,
+                    [nameof(ScrollRect.content)] = Ref("cards"),
+                }),
+                Comp<ScrollSnapRect>(new JsonObject
+                {
+                    [nameof(ScrollSnapRect.startingPage)] = 0,
+                    [nameof(ScrollSnapRect.decelerationRate)] = 8,
+                    [nameof(ScrollSnapRect.prevButton)] = Ref("prevArrow"),
+                    [nameof(ScrollSnapRect.nextButton)] = Ref("nextArrow"),
                 }, id: "carouselSnap"),
-                Comp("GamePlay.GameUI.MainMenu.WorldsSelection", new JsonObject
+                Comp<WorldsSelection>(new JsonObject
                 {
-                    ["originTemplate"] = Ref("cardTemplate"),
-                    ["ScrollSnapRect"] = Ref("carouselSnap"),
-                    ["content"] = Ref("cards"),
-                    ["playButton"] = Ref("playBtn"),
-                    ["repeatButton"] = Ref("repeatBtn"),
-                    ["playButtonAnimation"] = Ref("playArea"),
+                    [nameof(WorldsSelection.originTemplate)] = Ref("cardTemplate"),
+                    [nameof(WorldsSelection.ScrollSnapRect)] = Ref("carouselSnap"),
+                    [nameof(WorldsSelection.content)] = Ref("cards"),
+                    [nameof(WorldsSelection.playButton)] = Ref("playBtn"),
+                    [nameof(WorldsSelection.repeatButton)] = Ref("repeatBtn"),
+                    [nameof(WorldsSelection.playButtonAnimation)] = Ref("playArea"),
                 }),
             ], children:
             [
@@ -279,13 +310,13 @@ internal static class MenuScene
             Obj("Play Area", comps:
             [
                 At(0.5, 0, 0, 250, 620, 190),
-                Comp("GameCore.UI.UiAnimation", new JsonObject
+                Comp<UiAnimation>(new JsonObject
                 {
-                    ["UseGameStateToShowHide"] = false,
-                    ["fadeInOut"] = true,
-                    ["ShowDuration"] = 0.3,
-                    ["DeltaPos"] = V(0, -80, 0),
-                    ["showEase"] = "OutBack",
+                    [nameof(UiAnimation.UseGameStateToShowHide)] = false,
+                    [nameof(UiAnimation.fadeInOut)] = true,
+                    [nameof(UiAnimation.ShowDuration)] = 0.3,
+                    [nameof(UiAnimation.DeltaPos)] = V(0, -80, 0),
+                    [nameof(UiAnimation.showEase)] = "OutBack",
                 }, id: "playArea"),
             ], children:
             [
@@ -302,8 +333,8 @@ internal static class MenuScene
                 Image("builtin:circle", "#FFFFFFE0", sliced: false, raycast: true),
                 Button(),
                 Feedback(),
-                Comp("Loom.UI.CanvasGroup"),
-                Comp("GameCore.UI.ScrollSnapStepButton", new JsonObject { ["scrollSnapRect"] = Ref("carouselSnap") }),
+                Comp<CanvasGroup>(),
+                Comp<ScrollSnapStepButton>(new JsonObject { [nameof(ScrollSnapStepButton.scrollSnapRect)] = Ref("carouselSnap") }),
             ],
             children: [Label("Glyph", Stretch(0, 6, 0, 0), glyph, 64, Dark, bestFit: false)]);
 }
@@ -315,23 +346,23 @@ internal static class Card
         Obj("Card Template", active: false, comps:
         [
             At(0.5, 0.5, 0, 0, 600, 920),
-            Comp("Loom.UI.CanvasGroup", id: "cardGroup"),
-            Comp("GamePlay.GameUI.MainMenu.MainMenuWorld", new JsonObject
+            Comp<CanvasGroup>(id: "cardGroup"),
+            Comp<MainMenuWorld>(new JsonObject
             {
-                ["worldName"] = Ref("cardName"),
-                ["progressInfo"] = Ref("cardProgressText"),
-                ["focusAlpha"] = Curve((0, 1), (700, 0.55)),
-                ["focusScale"] = Curve((0, 1), (700, 0.8)),
-                ["canvasGroup"] = Ref("cardGroup"),
-                ["icon"] = Ref("cardIcon"),
-                ["progress"] = Ref("cardFill"),
-                ["levelContent"] = Ref("cardLevelContent"),
-                ["progressContent"] = Ref("cardProgress"),
-                ["completedParticles"] = Ref("cardParticles"),
-                ["slingshotLevel"] = Ref("slingLvl"),
-                ["engineLevel"] = Ref("engineLvl"),
-                ["bonusLevel"] = Ref("bonusLvl"),
-                ["lockedObject"] = Ref("cardLock"),
+                [nameof(MainMenuWorld.worldName)] = Ref("cardName"),
+                [nameof(MainMenuWorld.progressInfo)] = Ref("cardProgressText"),
+                [nameof(MainMenuWorld.focusAlpha)] = Curve((0, 1), (700, 0.55)),
+                [nameof(MainMenuWorld.focusScale)] = Curve((0, 1), (700, 0.8)),
+                [nameof(MainMenuWorld.canvasGroup)] = Ref("cardGroup"),
+                [nameof(MainMenuWorld.icon)] = Ref("cardIcon"),
+                [nameof(MainMenuWorld.progress)] = Ref("cardFill"),
+                [nameof(MainMenuWorld.levelContent)] = Ref("cardLevelContent"),
+                [nameof(MainMenuWorld.progressContent)] = Ref("cardProgress"),
+                [nameof(MainMenuWorld.completedParticles)] = Ref("cardParticles"),
+                [nameof(MainMenuWorld.slingshotLevel)] = Ref("slingLvl"),
+                [nameof(MainMenuWorld.engineLevel)] = Ref("engineLvl"),
+                [nameof(MainMenuWorld.bonusLevel)] = Ref("bonusLvl"),
+                [nameof(MainMenuWorld.lockedObject)] = Ref("cardLock"),
             }, id: "cardTemplate"),
         ], children:
         [
@@ -344,12 +375,12 @@ internal static class Card
             Obj("Level Content", comps:
             [
                 Rect(0, 0, 1, 0, 0, 36, -56, 320, py: 0),
-                Comp("GameCore.UI.UiAnimation", new JsonObject
+                Comp<UiAnimation>(new JsonObject
                 {
-                    ["UseGameStateToShowHide"] = false,
-                    ["fadeInOut"] = true,
-                    ["ShowDuration"] = 0.25,
-                    ["DeltaPos"] = V(0, -30, 0),
+                    [nameof(UiAnimation.UseGameStateToShowHide)] = false,
+                    [nameof(UiAnimation.fadeInOut)] = true,
+                    [nameof(UiAnimation.ShowDuration)] = 0.25,
+                    [nameof(UiAnimation.DeltaPos)] = V(0, -30, 0),
                 }, id: "cardLevelContent"),
             ], children:
             [
@@ -360,21 +391,21 @@ internal static class Card
                     Obj("Sparkles", comps:
                     [
                         At(0.5, 0.5, 0, 0, 10, 10),
-                        Comp("Loom.ParticleSystem", new JsonObject
+                        Comp<ParticleSystem>(new JsonObject
                         {
-                            ["PlayOnAwake"] = false,
-                            ["Looping"] = false,
-                            ["Duration"] = 0.4,
-                            ["RateOverTime"] = 150,
-                            ["StartLifetime"] = 0.9,
-                            ["StartSpeed"] = 520,
-                            ["StartSize"] = 30,
-                            ["Shape"] = "Sphere",
-                            ["ShapeRadius"] = 30,
-                            ["MaxParticles"] = 120,
-                            ["Material"] = Asset("Materials/UiCoin"),
+                            [nameof(ParticleSystem.PlayOnAwake)] = false,
+                            [nameof(ParticleSystem.Looping)] = false,
+                            [nameof(ParticleSystem.Duration)] = 0.4,
+                            [nameof(ParticleSystem.RateOverTime)] = 150,
+                            [nameof(ParticleSystem.StartLifetime)] = 0.9,
+                            [nameof(ParticleSystem.StartSpeed)] = 520,
+                            [nameof(ParticleSystem.StartSize)] = 30,
+                            [nameof(ParticleSystem.Shape)] = "Sphere",
+                            [nameof(ParticleSystem.ShapeRadius)] = 30,
+                            [nameof(ParticleSystem.MaxParticles)] = 120,
+                            [nameof(ParticleSystem.Material)] = Asset("Materials/UiCoin"),
                         }, id: "cardParticles"),
-                        Comp("Loom.UI.UIParticles"),
+                        Comp<UIParticles>(),
                     ]),
                 ]),
                 Obj("Upgrades", comps: [Rect(0, 0, 1, 0, 0, 0, 0, 200, py: 0)], children:
@@ -401,21 +432,21 @@ internal static class Toast
         Obj("Toast", comps:
         [
             At(0.5, 1, 0, -290, 940, 140),
-            Comp("GameCore.UI.UiAnimation", new JsonObject
+            Comp<UiAnimation>(new JsonObject
             {
-                ["UseGameStateToShowHide"] = false,
-                ["fadeInOut"] = true,
-                ["ShowDuration"] = 0.25,
-                ["DeltaPos"] = V(0, 60, 0),
-                ["showEase"] = "OutBack",
+                [nameof(UiAnimation.UseGameStateToShowHide)] = false,
+                [nameof(UiAnimation.fadeInOut)] = true,
+                [nameof(UiAnimation.ShowDuration)] = 0.25,
+                [nameof(UiAnimation.DeltaPos)] = V(0, 60, 0),
+                [nameof(UiAnimation.showEase)] = "OutBack",
             }, id: "toastPanel"),
-            Comp("_Game.Gameplay.Level.UI.InfoMessage", new JsonObject
+            Comp<InfoMessage>(new JsonObject
             {
-                ["text"] = Ref("toastText"),
-                ["content"] = Ref("toastContent"),
-                ["fadeOutPosOffset"] = V(0, 260, 0),
-                ["hideDuration"] = 0.35,
-                ["uiAnim"] = Ref("toastPanel"),
+                [nameof(InfoMessage.text)] = Ref("toastText"),
+                [nameof(InfoMessage.content)] = Ref("toastContent"),
+                [nameof(InfoMessage.fadeOutPosOffset)] = V(0, 260, 0),
+                [nameof(InfoMessage.hideDuration)] = 0.35,
+                [nameof(InfoMessage.uiAnim)] = Ref("toastPanel"),
             }),
         ], children:
         [

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using GameCore.UI;
+using Loom.UI;
 using static InterfaceBuilder.Ui;
 using static LevelBuilder.J;
 
@@ -21,7 +23,7 @@ internal static class Overlays
     private const double FillHeight = BarHeight - 2 * Inset;
 
     public static JsonObject LoadingPage() =>
-        Overlay("LoadingPage", "GameCore.UI.LoadingPage", 1000, withBar: true,
+        Overlay<LoadingPage>("LoadingPage", 1000, withBar: true,
         [
             Title("loading", "LOADING"),
             Obj("Hint", comps:
@@ -34,14 +36,14 @@ internal static class Overlays
         ]);
 
     public static JsonObject WaitingScreen() =>
-        Overlay("WaitingScreen", "GameCore.UI.WaitingScreen", 990, withBar: false, [Title("please_wait", "PLEASE WAIT")]);
+        Overlay<WaitingScreen>("WaitingScreen", 990, withBar: false, [Title("please_wait", "PLEASE WAIT")]);
 
-    private static JsonObject Overlay(string name, string type, int order, bool withBar, IEnumerable<JsonObject> content)
+    private static JsonObject Overlay<T>(string name, int order, bool withBar, IEnumerable<JsonObject> content) where T : OverlayPage<T>
     {
-        var fields = new JsonObject { ["content"] = Ref("panel"), ["backgroundContent"] = Ref("bgimg") };
+        var fields = new JsonObject { [nameof(OverlayPage<T>.content)] = Ref("panel"), [nameof(OverlayPage<T>.backgroundContent)] = Ref("bgimg") };
         if (withBar)
         {
-            fields["progressFill"] = Ref("fillimg");
+            fields[nameof(OverlayPage<T>.progressFill)] = Ref("fillimg");
         }
 
         var children = new List<JsonObject>
@@ -50,7 +52,7 @@ internal static class Overlays
         };
         children.AddRange(content);
         var comps = CanvasComponents(order, 0.5);
-        comps.Add(Comp(type, fields));
+        comps.Add(Comp<T>(fields));
         return new JsonObject
         {
             ["objects"] = new JsonArray(Obj(name, comps: comps, children:
@@ -58,13 +60,13 @@ internal static class Overlays
                 Obj("Panel", id: "panelobj", active: false, comps:
                 [
                     Rect(0, 0, 1, 1),
-                    Comp("Loom.UI.CanvasGroup", new JsonObject { ["alpha"] = 0 }),
-                    Comp("GameCore.UI.UiAnimation", new JsonObject
+                    Comp<CanvasGroup>(new JsonObject { [nameof(CanvasGroup.alpha)] = 0 }),
+                    Comp<UiAnimation>(new JsonObject
                     {
-                        ["ShowDuration"] = 0.1,
-                        ["HideDuration"] = 0.3,
-                        ["fadeInOut"] = true,
-                        ["UseGameStateToShowHide"] = false,
+                        [nameof(UiAnimation.ShowDuration)] = 0.1,
+                        [nameof(UiAnimation.HideDuration)] = 0.3,
+                        [nameof(UiAnimation.fadeInOut)] = true,
+                        [nameof(UiAnimation.UseGameStateToShowHide)] = false,
                     }, id: "panel"),
                 ], children: children),
             ])),
@@ -75,21 +77,21 @@ internal static class Overlays
         Obj("Title", comps: [Rect(0, 0.5, 1, 0.5, 0, 140, -120, 140), OverlayText(english, 96, "#FFFFFF", 3), Localized(key)]);
 
     private static JsonObject OverlayText(string text, int size, string color, int outline) =>
-        Comp("Loom.UI.Text", new JsonObject
+        Comp<Loom.UI.Text>(new JsonObject
         {
-            ["text"] = text,
-            ["fontSize"] = size,
-            ["color"] = color,
-            ["alignment"] = "MiddleCenter",
-            ["raycastTarget"] = false,
-            ["outlineColor"] = Edge,
-            ["outlineWidth"] = outline,
-            ["font"] = "Fonts/Comfortaa-Bold",
+            [nameof(Loom.UI.Text.text)] = text,
+            [nameof(Loom.UI.Text.fontSize)] = size,
+            [nameof(Loom.UI.Text.color)] = color,
+            [nameof(Loom.UI.Text.alignment)] = "MiddleCenter",
+            [nameof(Loom.UI.Text.raycastTarget)] = false,
+            [nameof(Loom.UI.Text.outlineColor)] = Edge,
+            [nameof(Loom.UI.Text.outlineWidth)] = outline,
+            [nameof(Loom.UI.Text.font)] = "Fonts/Comfortaa-Bold",
             // Longer translations shrink to the line rather than run off the screen.
-            ["horizontalOverflow"] = "Wrap",
-            ["resizeTextForBestFit"] = true,
-            ["resizeTextMinSize"] = size / 2,
-            ["resizeTextMaxSize"] = size,
+            [nameof(Loom.UI.Text.horizontalOverflow)] = "Wrap",
+            [nameof(Loom.UI.Text.resizeTextForBestFit)] = true,
+            [nameof(Loom.UI.Text.resizeTextMinSize)] = size / 2,
+            [nameof(Loom.UI.Text.resizeTextMaxSize)] = size,
         });
 
     private static JsonObject Bar() =>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Loom;
 using static LevelBuilder.J;
 
 namespace InterfaceBuilder;
@@ -23,7 +24,14 @@ internal static class Program
         Pictures.Write(content);
         Write(Path.Combine(content, "Materials", "UiCoin.asset.json"), new JsonObject
         {
-            ["fields"] = new JsonObject { ["Color"] = "#FFFFFF", ["MainTexture"] = Asset(Ui.Sprites + "CoinParticle"), ["Lit"] = false, ["Transparent"] = true, ["Name"] = "UiCoin" },
+            ["fields"] = Fields<Material>(new JsonObject
+            {
+                [nameof(Material.Color)] = "#FFFFFF",
+                [nameof(Material.MainTexture)] = Asset(Ui.Sprites + "CoinParticle"),
+                [nameof(Material.Lit)] = false,
+                [nameof(Material.Transparent)] = true,
+                [nameof(Material.Name)] = "UiCoin",
+            }),
         });
         MenuScene.Update(menu);
         Write(Path.Combine(content, "UI", "LevelInterface.template.json"), LevelInterface.Build());

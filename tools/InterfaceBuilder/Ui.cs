@@ -1,5 +1,8 @@
 using System.Text.Json.Nodes;
-using LevelBuilder;
+using GameCore.UI;
+using GamePlay.GameUI;
+using Loom;
+using Loom.UI;
 using static LevelBuilder.J;
 
 namespace InterfaceBuilder;
@@ -15,13 +18,13 @@ internal static class Ui
     /// <summary>A rect transform: anchors, pivot, position and size (offsets from the anchors when stretched).</summary>
     public static JsonObject Rect(double minX, double minY, double maxX, double maxY, double x = 0, double y = 0, double w = 0, double h = 0,
         double px = 0.5, double py = 0.5) =>
-        Comp("Loom.UI.RectTransform", new JsonObject
+        Comp<RectTransform>(new JsonObject
         {
-            ["anchorMin"] = P(minX, minY),
-            ["anchorMax"] = P(maxX, maxY),
-            ["pivot"] = P(px, py),
-            ["anchoredPosition"] = P(x, y),
-            ["sizeDelta"] = P(w, h),
+            [nameof(RectTransform.anchorMin)] = P(minX, minY),
+            [nameof(RectTransform.anchorMax)] = P(maxX, maxY),
+            [nameof(RectTransform.pivot)] = P(px, py),
+            [nameof(RectTransform.anchoredPosition)] = P(x, y),
+            [nameof(RectTransform.sizeDelta)] = P(w, h),
         });
 
     /// <summary>Centred at a point of the parent with a fixed size.</summary>
@@ -29,39 +32,39 @@ internal static class Ui
         Rect(ax, ay, ax, ay, x, y, w, h, px, py);
 
     public static JsonObject Stretch(double left = 0, double bottom = 0, double right = 0, double top = 0) =>
-        Comp("Loom.UI.RectTransform", new JsonObject
+        Comp<RectTransform>(new JsonObject
         {
-            ["anchorMin"] = P(0, 0),
-            ["anchorMax"] = P(1, 1),
-            ["sizeDelta"] = P(0, 0),
-            ["offsetMin"] = P(left, bottom),
-            ["offsetMax"] = P(-right, -top),
+            [nameof(RectTransform.anchorMin)] = P(0, 0),
+            [nameof(RectTransform.anchorMax)] = P(1, 1),
+            [nameof(RectTransform.sizeDelta)] = P(0, 0),
+            [nameof(RectTransform.offsetMin)] = P(left, bottom),
+            [nameof(RectTransform.offsetMax)] = P(-right, -top),
         });
 
     public static JsonObject Image(string? sprite, string color, bool sliced = true, bool raycast = false, string? id = null)
     {
-        var f = new JsonObject { ["color"] = color, ["raycastTarget"] = raycast };
+        var f = new JsonObject { [nameof(Loom.UI.Image.color)] = color, [nameof(Loom.UI.Image.raycastTarget)] = raycast };
         if (sprite is not null)
         {
-            f["sprite"] = Asset(sprite);
+            f[nameof(Loom.UI.Image.sprite)] = Asset(sprite);
             if (sliced && sprite.StartsWith("builtin:rounded", StringComparison.Ordinal))
             {
-                f["type"] = "Sliced";
+                f[nameof(Loom.UI.Image.type)] = "Sliced";
             }
         }
 
-        return Comp("Loom.UI.Image", f, id);
+        return Comp<Loom.UI.Image>(f, id);
     }
 
     public static JsonObject Filled(string color, string? id = null) =>
-        Comp("Loom.UI.Image", new JsonObject
+        Comp<Loom.UI.Image>(new JsonObject
         {
-            ["sprite"] = Asset("builtin:white"),
-            ["color"] = color,
-            ["type"] = "Filled",
-            ["fillMethod"] = "Horizontal",
-            ["fillAmount"] = 0,
-            ["raycastTarget"] = false,
+            [nameof(Loom.UI.Image.sprite)] = Asset("builtin:white"),
+            [nameof(Loom.UI.Image.color)] = color,
+            [nameof(Loom.UI.Image.type)] = "Filled",
+            [nameof(Loom.UI.Image.fillMethod)] = "Horizontal",
+            [nameof(Loom.UI.Image.fillAmount)] = 0,
+            [nameof(Loom.UI.Image.raycastTarget)] = false,
         }, id);
 
     public static JsonObject Text(string text, int size, string color = "#FFFFFF", string align = "MiddleCenter", bool outline = false, string? id = null,
@@ -69,42 +72,42 @@ internal static class Ui
     {
         var f = new JsonObject
         {
-            ["text"] = text,
-            ["fontSize"] = size,
-            ["color"] = color,
-            ["alignment"] = align,
-            ["raycastTarget"] = false,
-            ["horizontalOverflow"] = "Overflow",
+            [nameof(Loom.UI.Text.text)] = text,
+            [nameof(Loom.UI.Text.fontSize)] = size,
+            [nameof(Loom.UI.Text.color)] = color,
+            [nameof(Loom.UI.Text.alignment)] = align,
+            [nameof(Loom.UI.Text.raycastTarget)] = false,
+            [nameof(Loom.UI.Text.horizontalOverflow)] = "Overflow",
         };
         if (outline)
         {
-            f["outlineWidth"] = 3;
-            f["outlineColor"] = "#1B2438CC";
-            f["shadowOffset"] = P(0, -4);
-            f["shadowColor"] = "#00000055";
+            f[nameof(Loom.UI.Text.outlineWidth)] = 3;
+            f[nameof(Loom.UI.Text.outlineColor)] = "#1B2438CC";
+            f[nameof(Loom.UI.Text.shadowOffset)] = P(0, -4);
+            f[nameof(Loom.UI.Text.shadowColor)] = "#00000055";
         }
 
         if (bestFit)
         {
-            f["horizontalOverflow"] = "Wrap";
-            f["resizeTextForBestFit"] = true;
-            f["resizeTextMinSize"] = Math.Max(10, size / 2);
-            f["resizeTextMaxSize"] = size;
+            f[nameof(Loom.UI.Text.horizontalOverflow)] = "Wrap";
+            f[nameof(Loom.UI.Text.resizeTextForBestFit)] = true;
+            f[nameof(Loom.UI.Text.resizeTextMinSize)] = Math.Max(10, size / 2);
+            f[nameof(Loom.UI.Text.resizeTextMaxSize)] = size;
         }
 
-        return Comp("Loom.UI.Text", f, id);
+        return Comp<Loom.UI.Text>(f, id);
     }
 
     public static JsonObject Localized(string key, string? format = null)
     {
-        var f = new JsonObject { ["key"] = key };
+        var f = new JsonObject { [nameof(LocalizedUiLabel.key)] = key };
         if (format is not null)
         {
-            f["useFormat"] = true;
-            f["format"] = format;
+            f[nameof(LocalizedUiLabel.useFormat)] = true;
+            f[nameof(LocalizedUiLabel.format)] = format;
         }
 
-        return Comp("GamePlay.GameUI.LocalizedUiLabel", f);
+        return Comp<LocalizedUiLabel>(f);
     }
 
     /// <summary>A label object filling its parent (or placed by <paramref name="rect"/>), translated when a key is given.</summary>
@@ -121,78 +124,71 @@ internal static class Ui
     }
 
     public static JsonObject Button(string? id = null, string sound = "button") =>
-        Comp("Loom.UI.Button", new JsonObject
+        Comp<Loom.UI.Button>(new JsonObject
         {
-            ["colors"] = new JsonObject
+            [nameof(Loom.UI.Button.colors)] = Fields<ColorBlock>(new JsonObject
             {
-                ["normalColor"] = "#FFFFFF",
-                ["highlightedColor"] = "#F2F2F2",
-                ["pressedColor"] = "#C8C8C8",
-                ["disabledColor"] = "#C8C8C880",
-                ["colorMultiplier"] = 1,
-                ["fadeDuration"] = 0.08,
-            },
+                [nameof(ColorBlock.normalColor)] = "#FFFFFF",
+                [nameof(ColorBlock.highlightedColor)] = "#F2F2F2",
+                [nameof(ColorBlock.pressedColor)] = "#C8C8C8",
+                [nameof(ColorBlock.disabledColor)] = "#C8C8C880",
+                [nameof(ColorBlock.colorMultiplier)] = 1,
+                [nameof(ColorBlock.fadeDuration)] = 0.08,
+            }),
         }, id);
 
-    public static JsonObject Feedback(string sound = "button") => Comp("GameCore.UI.UIButton", new JsonObject { ["buttonSound"] = sound });
+    public static JsonObject Feedback(string sound = "button") => Comp<UIButton>(new JsonObject { [nameof(UIButton.buttonSound)] = sound });
 
-    public static JsonObject Calls(string targetId, string method, string? argument = null)
-    {
-        var call = new JsonObject { ["target"] = Ref(targetId), ["method"] = method };
-        if (argument is not null)
-        {
-            call["argument"] = argument;
-        }
-
-        return new JsonObject { ["calls"] = new JsonArray(call) };
-    }
-
-    public static JsonObject ClickCalls(string targetId, string method, string? argument = null)
+    public static JsonObject ClickCalls<T>(string targetId, string method, string? argument = null) where T : EngineObject
     {
         var button = Button();
-        button["fields"]!["onClick"] = Calls(targetId, method, argument);
+        button["fields"]![nameof(Loom.UI.Button.onClick)] = Calls<T>(targetId, method, argument);
         return button;
     }
 
-    public static JsonObject Panel(IEnumerable<string> states, bool fade = true, double dx = 0, double dy = 0, double duration = 0.35, bool byState = true) =>
-        Comp("GameCore.UI.UiAnimation", new JsonObject
+    public static JsonObject Panel(IEnumerable<GameState> states, bool fade = true, double dx = 0, double dy = 0, double duration = 0.35, bool byState = true) =>
+        Comp<UiAnimation>(new JsonObject
         {
-            ["ShowGameStates"] = States(states.ToArray()),
-            ["UseGameStateToShowHide"] = byState,
-            ["fadeInOut"] = fade,
-            ["ShowDuration"] = duration,
-            ["DeltaPos"] = V(dx, dy, 0),
-            ["showEase"] = "OutBack",
-            ["hideEase"] = "InQuad",
+            [nameof(UiAnimation.ShowGameStates)] = States(states.ToArray()),
+            [nameof(UiAnimation.UseGameStateToShowHide)] = byState,
+            [nameof(UiAnimation.fadeInOut)] = fade,
+            [nameof(UiAnimation.ShowDuration)] = duration,
+            [nameof(UiAnimation.DeltaPos)] = V(dx, dy, 0),
+            [nameof(UiAnimation.showEase)] = "OutBack",
+            [nameof(UiAnimation.hideEase)] = "InQuad",
         });
 
     /// <summary>A screen overlay canvas scaled from the 1080 x 1920 reference, matched to the height (1) or between (0.5).</summary>
     public static List<JsonObject> CanvasComponents(int order, double match) =>
     [
-        Comp("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = order }),
-        Comp("Loom.UI.CanvasScaler", new JsonObject
+        Comp<Loom.UI.Canvas>(new JsonObject
         {
-            ["uiScaleMode"] = "ScaleWithScreenSize",
-            ["referenceResolution"] = P(1080, 1920),
-            ["matchWidthOrHeight"] = match,
+            [nameof(Loom.UI.Canvas.renderMode)] = "ScreenSpaceOverlay",
+            [nameof(Loom.UI.Canvas.sortingOrder)] = order,
         }),
-        Comp("Loom.UI.GraphicRaycaster"),
+        Comp<CanvasScaler>(new JsonObject
+        {
+            [nameof(CanvasScaler.uiScaleMode)] = "ScaleWithScreenSize",
+            [nameof(CanvasScaler.referenceResolution)] = P(1080, 1920),
+            [nameof(CanvasScaler.matchWidthOrHeight)] = match,
+        }),
+        Comp<GraphicRaycaster>(),
     ];
 
     public static JsonObject Canvas(string name, int order, IEnumerable<JsonObject> children, bool main = true)
     {
         var comps = CanvasComponents(order, 1);
-        comps.Add(Comp("GameCore.UI.RootCanvas"));
+        comps.Add(Comp<RootCanvas>());
         if (main)
         {
-            comps.Add(Comp("GameCore.UI.MainCanvas"));
+            comps.Add(Comp<MainCanvas>());
         }
 
         return Obj(name, comps: comps, children: children);
     }
 
     public static JsonObject EventSystem() =>
-        Obj("Event System", comps: [Comp("Loom.UI.EventSystem"), Comp("Loom.UI.StandaloneInputModule")]);
+        Obj("Event System", comps: [Comp<Loom.UI.EventSystem>(), Comp<StandaloneInputModule>()]);
 
     /// <summary>The coin balance pill: a coin and the registered balance label of a currency.</summary>
     public static JsonObject Balance(string name, JsonObject rect, string currency, string? textId = null) =>
@@ -203,7 +199,7 @@ internal static class Ui
             [
                 Stretch(100, 0, 28, 0),
                 Text("0", 54, "#FFFFFF", "MiddleRight", outline: true),
-                Comp("GamePlay.GameUI.CurrencyView", new JsonObject { ["type"] = currency }),
+                Comp<CurrencyView>(new JsonObject { [nameof(CurrencyView.type)] = currency }),
             ]),
         ]);
 

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using GamePlay.CameraRig;
+using Loom;
 using static LevelBuilder.J;
 
 namespace LevelBuilder;
@@ -16,10 +18,10 @@ internal static class CameraZones
     public static JsonObject Frame(JsonObject child) =>
         Obj("Gameplay Frame", comps:
         [
-            Comp("GamePlay.CameraRig.MotocycleGamplayCamera", new JsonObject
+            Comp<MotocycleGamplayCamera>(new JsonObject
             {
-                ["rotationSpeed"] = 1.2,
-                ["velocityRotation"] = Curve((0, 0), (10, 3), (25, 8), (35, 10)),
+                [nameof(MotocycleGamplayCamera.rotationSpeed)] = 1.2,
+                [nameof(MotocycleGamplayCamera.velocityRotation)] = Curve((0, 0), (10, 3), (25, 8), (35, 10)),
             }),
         ], children: [child]);
 
@@ -56,16 +58,16 @@ internal static class CameraZones
         Obj(name, comps:
         [
             // The body gathers the two ends' trigger messages onto the zone.
-            Comp("Loom.Rigidbody", new JsonObject { ["IsKinematic"] = true, ["UseGravity"] = false }),
-            Comp("GamePlay.CameraRig.CamScaleInOut", new JsonObject
+            Comp<Rigidbody>(new JsonObject { [nameof(Rigidbody.IsKinematic)] = true, [nameof(Rigidbody.UseGravity)] = false }),
+            Comp<CamScaleInOut>(new JsonObject
             {
-                ["inT"] = Ref($"{name}/in"),
-                ["outT"] = Ref($"{name}/out"),
-                ["scale"] = V(1.22, 1.22, 1.22),
-                ["inDuration"] = 0.9,
-                ["outDuration"] = 1.3,
-                ["inEase"] = "InOutSine",
-                ["outEase"] = "InOutSine",
+                [nameof(CamScaleInOut.inT)] = Ref($"{name}/in"),
+                [nameof(CamScaleInOut.outT)] = Ref($"{name}/out"),
+                [nameof(CamScaleInOut.scale)] = V(1.22, 1.22, 1.22),
+                [nameof(CamScaleInOut.inDuration)] = 0.9,
+                [nameof(CamScaleInOut.outDuration)] = 1.3,
+                [nameof(CamScaleInOut.inEase)] = "InOutSine",
+                [nameof(CamScaleInOut.outEase)] = "InOutSine",
             }),
         ], children:
         [
@@ -76,6 +78,11 @@ internal static class CameraZones
     private static JsonObject End(string name, double z, string id) =>
         Obj(name, V(0, 0, z), layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(Width, Height, 2), ["Center"] = V(0, Height / 2, 0), ["IsTrigger"] = true }, id: id),
+            Comp<BoxCollider>(new JsonObject
+            {
+                [nameof(BoxCollider.Size)] = V(Width, Height, 2),
+                [nameof(BoxCollider.Center)] = V(0, Height / 2, 0),
+                [nameof(BoxCollider.IsTrigger)] = true,
+            }, id: id),
         ]);
 }

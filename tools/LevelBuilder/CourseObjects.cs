@@ -1,5 +1,13 @@
 using System.Text.Json.Nodes;
+using GamePlay.Boost;
+using GamePlay.GameUI;
+using GamePlay.Props;
+using GamePlay.Roads;
+using Loom;
+using Loom.UI;
 using static LevelBuilder.J;
+using BoostTutorialComponent = GamePlay.Boost.BoostTutorial;
+using SplineRoadComponent = GamePlay.Roads.SplineRoad;
 
 namespace LevelBuilder;
 
@@ -18,54 +26,72 @@ internal static class CourseObjects
             V(0, 0, r.Length * 0.75), V(0, 0, r.Length));
         return Obj(name, V(0, 0.08, r.At), layer: Program.PathLayer, comps:
         [
-            Comp("GamePlay.Roads.BezierPath", new JsonObject { ["controlPoints"] = points, ["sampleSpacing"] = 0.5 }, id: $"{name}/path"),
-            Comp("Loom.MeshCollider", id: $"{name}/collider"),
-            Comp("GamePlay.Roads.RoadMeshCreator", new JsonObject
+            Comp<BezierPath>(new JsonObject
             {
-                ["path"] = Ref($"{name}/path"),
-                ["roadWidth"] = 6,
-                ["thickness"] = 0.35,
-                ["spacing"] = 1,
-                ["roadFilter"] = Ref($"{name}/surface"),
-                ["stripeFilter"] = Ref($"{name}/stripes"),
-                ["roadCollider"] = Ref($"{name}/collider"),
+                [nameof(BezierPath.controlPoints)] = points,
+                [nameof(BezierPath.sampleSpacing)] = 0.5,
+            }, id: $"{name}/path"),
+            Comp<MeshCollider>(id: $"{name}/collider"),
+            Comp<RoadMeshCreator>(new JsonObject
+            {
+                [nameof(RoadMeshCreator.path)] = Ref($"{name}/path"),
+                [nameof(RoadMeshCreator.roadWidth)] = 6,
+                [nameof(RoadMeshCreator.thickness)] = 0.35,
+                [nameof(RoadMeshCreator.spacing)] = 1,
+                [nameof(RoadMeshCreator.roadFilter)] = Ref($"{name}/surface"),
+                [nameof(RoadMeshCreator.stripeFilter)] = Ref($"{name}/stripes"),
+                [nameof(RoadMeshCreator.roadCollider)] = Ref($"{name}/collider"),
             }, id: $"{name}/mesh"),
-            Comp("GamePlay.Roads.SplineRoad", new JsonObject
+            Comp<SplineRoadComponent>(new JsonObject
             {
-                ["path"] = Ref($"{name}/path"),
-                ["meshCreator"] = Ref($"{name}/mesh"),
-                ["PathFollow"] = Curve((0, 2), (1, 6)),
-                ["highSpeedRotationOffset"] = V(0, 3, -10),
-                ["slowSpeedAngleOffset"] = V(0, 2, -3),
-                ["driftLerpValue"] = 0.15,
-                ["highSpeedTreshold"] = 25,
-                ["roadHint"] = Ref($"{name}/hint"),
-                ["pathHintSettings"] = new JsonObject { ["direction"] = 1, ["normalOffset"] = 1.2, ["flipRayNormal"] = false },
+                [nameof(SplineRoadComponent.path)] = Ref($"{name}/path"),
+                [nameof(SplineRoadComponent.meshCreator)] = Ref($"{name}/mesh"),
+                [nameof(SplineRoadComponent.PathFollow)] = Curve((0, 2), (1, 6)),
+                [nameof(SplineRoadComponent.highSpeedRotationOffset)] = V(0, 3, -10),
+                [nameof(SplineRoadComponent.slowSpeedAngleOffset)] = V(0, 2, -3),
+                [nameof(SplineRoadComponent.driftLerpValue)] = 0.15,
+                [nameof(SplineRoadComponent.highSpeedTreshold)] = 25,
+                [nameof(SplineRoadComponent.roadHint)] = Ref($"{name}/hint"),
+                [nameof(SplineRoadComponent.pathHintSettings)] = Fields<SplineRoadHint.PathHintSettings>(new JsonObject
+                {
+                    [nameof(SplineRoadHint.PathHintSettings.direction)] = 1,
+                    [nameof(SplineRoadHint.PathHintSettings.normalOffset)] = 1.2,
+                    [nameof(SplineRoadHint.PathHintSettings.flipRayNormal)] = false,
+                }),
             }),
         ], children:
         [
             Obj("Surface", comps:
             [
-                Comp("Loom.MeshFilter", id: $"{name}/surface"),
-                Comp("Loom.MeshRenderer", new JsonObject { ["Material"] = Mat("SplineRoad") }),
+                Comp<MeshFilter>(id: $"{name}/surface"),
+                Comp<MeshRenderer>(new JsonObject { [nameof(MeshRenderer.Material)] = Mat("SplineRoad") }),
             ]),
             Obj("Stripes", comps:
             [
-                Comp("Loom.MeshFilter", id: $"{name}/stripes"),
-                Comp("Loom.MeshRenderer", new JsonObject { ["Material"] = Mat("Stripe"), ["ShadowCastingMode"] = "Off" }),
+                Comp<MeshFilter>(id: $"{name}/stripes"),
+                Comp<MeshRenderer>(new JsonObject
+                {
+                    [nameof(MeshRenderer.Material)] = Mat("Stripe"),
+                    [nameof(MeshRenderer.ShadowCastingMode)] = "Off",
+                }),
             ]),
             Obj("Hint", rot: V(-90, 0, 0), comps:
             [
-                Comp("Loom.LineRenderer", new JsonObject
+                Comp<LineRenderer>(new JsonObject
                 {
-                    ["StartWidth"] = 0.35,
-                    ["EndWidth"] = 0.35,
-                    ["StartColor"] = "#FFFFFF90",
-                    ["EndColor"] = "#FFFFFF30",
-                    ["Alignment"] = "TransformZ",
-                    ["Material"] = Mat("Prediction"),
+                    [nameof(LineRenderer.StartWidth)] = 0.35,
+                    [nameof(LineRenderer.EndWidth)] = 0.35,
+                    [nameof(LineRenderer.StartColor)] = "#FFFFFF90",
+                    [nameof(LineRenderer.EndColor)] = "#FFFFFF30",
+                    [nameof(LineRenderer.Alignment)] = "TransformZ",
+                    [nameof(LineRenderer.Material)] = Mat("Prediction"),
                 }, id: $"{name}/line"),
-                Comp("GamePlay.Roads.SplineRoadHint", new JsonObject { ["LineRenderer"] = Ref($"{name}/line"), ["vertexStep"] = 2, ["offsetSpeed"] = 1.2 }, id: $"{name}/hint"),
+                Comp<SplineRoadHint>(new JsonObject
+                {
+                    [nameof(SplineRoadHint.LineRenderer)] = Ref($"{name}/line"),
+                    [nameof(SplineRoadHint.vertexStep)] = 2,
+                    [nameof(SplineRoadHint.offsetSpeed)] = 1.2,
+                }, id: $"{name}/hint"),
             ]),
         ]);
     }
@@ -80,8 +106,18 @@ internal static class CourseObjects
         };
         return Obj(name, V(0, 0, z.At + z.Length / 2), layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, 3, z.Length), ["Center"] = V(0, 1.5, 0), ["IsTrigger"] = true }),
-            Comp("GamePlay.Roads.WheelsInteraction", new JsonObject { ["useStiffness"] = true, ["stiffness"] = stiffness, ["groundType"] = type }),
+            Comp<BoxCollider>(new JsonObject
+            {
+                [nameof(BoxCollider.Size)] = V(RoadWidth, 3, z.Length),
+                [nameof(BoxCollider.Center)] = V(0, 1.5, 0),
+                [nameof(BoxCollider.IsTrigger)] = true,
+            }),
+            Comp<WheelsInteraction>(new JsonObject
+            {
+                [nameof(WheelsInteraction.useStiffness)] = true,
+                [nameof(WheelsInteraction.stiffness)] = stiffness,
+                [nameof(WheelsInteraction.groundType)] = type,
+            }),
         ], children:
         [
             Shape("Patch", "Box", mat, V(0, 0.012, 0), null, V(RoadWidth - 0.9, 0.02, z.Length), shadows: false),
@@ -95,8 +131,12 @@ internal static class CourseObjects
         JsonObject Door(string side, double x, double sign) =>
             Obj($"Door {side}", V(x, 0, 0), id: $"{name}/door{side}", layer: ObstacleLayer, comps:
             [
-                Comp("Loom.Rigidbody", new JsonObject { ["IsKinematic"] = true, ["UseGravity"] = false }),
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth / 2 - 0.1, 2.4, 0.25), ["Center"] = V(sign * (RoadWidth / 4), 1.2, 0) }),
+                Comp<Rigidbody>(new JsonObject { [nameof(Rigidbody.IsKinematic)] = true, [nameof(Rigidbody.UseGravity)] = false }),
+                Comp<BoxCollider>(new JsonObject
+                {
+                    [nameof(BoxCollider.Size)] = V(RoadWidth / 2 - 0.1, 2.4, 0.25),
+                    [nameof(BoxCollider.Center)] = V(sign * (RoadWidth / 4), 1.2, 0),
+                }),
             ], children:
             [
                 Shape("Panel", "Box", "Gate", V(sign * (RoadWidth / 4), 1.2, 0), null, V(RoadWidth / 2 - 0.1, 2.4, 0.2)),
@@ -105,14 +145,14 @@ internal static class CourseObjects
 
         yield return Obj(name, V(0, 0, at), comps:
         [
-            Comp("GamePlay.Props.GateDoors", new JsonObject
+            Comp<GateDoors>(new JsonObject
             {
-                ["_openingTime"] = 0.8,
-                ["_openAngle"] = 100,
-                ["_doorLeft"] = Ref($"{name}/doorL"),
-                ["_doorRight"] = Ref($"{name}/doorR"),
-                ["_animsDuration"] = 0.9,
-                ["_cameraNewPos"] = Ref($"{name}/view"),
+                [nameof(GateDoors._openingTime)] = 0.8,
+                [nameof(GateDoors._openAngle)] = 100,
+                [nameof(GateDoors._doorLeft)] = Ref($"{name}/doorL"),
+                [nameof(GateDoors._doorRight)] = Ref($"{name}/doorR"),
+                [nameof(GateDoors._animsDuration)] = 0.9,
+                [nameof(GateDoors._cameraNewPos)] = Ref($"{name}/view"),
             }, id: $"{name}/doors"),
         ], children:
         [
@@ -132,15 +172,32 @@ internal static class CourseObjects
 
         yield return Obj(name + " Button", V(0, 0, g.At), layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(2 * LevelScene.CorridorHalfWidth, 2, 2), ["Center"] = V(0, 1, 0), ["IsTrigger"] = true }),
-            Comp("GamePlay.Props.GateButton", new JsonObject { ["_doors"] = Ref($"{name}/doors"), ["_animDuration"] = 0.6, ["_animColor"] = "#FFD23F" }),
+            Comp<BoxCollider>(new JsonObject
+            {
+                [nameof(BoxCollider.Size)] = V(2 * LevelScene.CorridorHalfWidth, 2, 2),
+                [nameof(BoxCollider.Center)] = V(0, 1, 0),
+                [nameof(BoxCollider.IsTrigger)] = true,
+            }),
+            Comp<GateButton>(new JsonObject
+            {
+                [nameof(GateButton._doors)] = Ref($"{name}/doors"),
+                [nameof(GateButton._animDuration)] = 0.6,
+                [nameof(GateButton._animColor)] = "#FFD23F",
+            }),
         ], children:
         [
             Shape("Pad", "Box", "GateButton", V(0, 0.03, 0), null, V(2.4, 0.06, 1.6), shadows: false),
-            Obj("Sparkle", V(0, 0.1, 0), V(-90, 0, 0), comps: [Comp("Loom.ParticleSystem", new JsonObject
+            Obj("Sparkle", V(0, 0.1, 0), V(-90, 0, 0), comps: [Comp<ParticleSystem>(new JsonObject
             {
-                ["StartLifetime"] = 0.8, ["StartSpeed"] = 1.2, ["StartSize"] = 0.2, ["StartColor"] = "#FFE14DC0", ["RateOverTime"] = 10,
-                ["MaxParticles"] = 20, ["ShapeAngle"] = 20, ["ShapeRadius"] = 1, ["Material"] = Mat("Flame"),
+                [nameof(ParticleSystem.StartLifetime)] = 0.8,
+                [nameof(ParticleSystem.StartSpeed)] = 1.2,
+                [nameof(ParticleSystem.StartSize)] = 0.2,
+                [nameof(ParticleSystem.StartColor)] = "#FFE14DC0",
+                [nameof(ParticleSystem.RateOverTime)] = 10,
+                [nameof(ParticleSystem.MaxParticles)] = 20,
+                [nameof(ParticleSystem.ShapeAngle)] = 20,
+                [nameof(ParticleSystem.ShapeRadius)] = 1,
+                [nameof(ParticleSystem.Material)] = Mat("Flame"),
             })]),
         ]);
     }
@@ -152,7 +209,7 @@ internal static class CourseObjects
         var width = LevelScene.CorridorHalfWidth - inner;
         return Obj(name, V(side * (inner + width / 2), 0, 0), layer: ObstacleLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(width, 2.4, 0.25), ["Center"] = V(0, 1.2, 0) }),
+            Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(width, 2.4, 0.25), [nameof(BoxCollider.Center)] = V(0, 1.2, 0) }),
         ], children:
         [
             Shape("Panel", "Box", "Gate", V(0, 1.2, 0), null, V(width, 2.4, 0.2)),
@@ -175,9 +232,14 @@ internal static class CourseObjects
             var z = p.At + row * 2.4;
             props.Add(Obj($"Cone {i}", V(x, 0.45, z), layer: Program.PropsLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(0.55, 0.9, 0.55) }),
-                Comp("Loom.Rigidbody", new JsonObject { ["Mass"] = 3, ["Drag"] = 0.3, ["AngularDrag"] = 0.5 }),
-                Comp("GamePlay.Props.PhysicElement", new JsonObject { ["DefaultIsKinematic"] = false }),
+                Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(0.55, 0.9, 0.55) }),
+                Comp<Rigidbody>(new JsonObject
+                {
+                    [nameof(Rigidbody.Mass)] = 3,
+                    [nameof(Rigidbody.Drag)] = 0.3,
+                    [nameof(Rigidbody.AngularDrag)] = 0.5,
+                }),
+                Comp<PhysicElement>(new JsonObject { [nameof(PhysicElement.DefaultIsKinematic)] = false }),
             ], children:
             [
                 Shape("Cone", "Cylinder", "PropRed", V(0, 0, 0), null, V(0.42, 0.45, 0.42)),
@@ -186,7 +248,7 @@ internal static class CourseObjects
             ]));
         }
 
-        return Obj(name, comps: [Comp("GamePlay.Props.PhysicElementsContainer")], children: props);
+        return Obj(name, comps: [Comp<PhysicElementsContainer>()], children: props);
     }
 
     /// <summary>How far before and after its middle the traffic's loop crosses the road.</summary>
@@ -198,17 +260,26 @@ internal static class CourseObjects
         var points = new JsonArray(V(-16, 0, 0), V(0, 0, -TrafficCrossing), V(16, 0, 0), V(0, 0, TrafficCrossing));
         return Obj(name, V(0, 0, t.At), children:
         [
-            Obj("Path", comps: [Comp("GamePlay.Roads.BezierPath", new JsonObject { ["controlPoints"] = points, ["loop"] = true }, id: $"{name}/path")]),
+            Obj("Path", comps: [Comp<BezierPath>(new JsonObject
+            {
+                [nameof(BezierPath.controlPoints)] = points,
+                [nameof(BezierPath.loop)] = true,
+            }, id: $"{name}/path")]),
             Obj("Traffic Car", V(16, 0.05, 0), V(0, 180, 0), layer: ObstacleLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(1.6, 1.0, 3.0), ["Center"] = V(0, 0.75, 0) }),
-                Comp("Loom.Rigidbody", new JsonObject { ["Mass"] = 250, ["Constraints"] = 80, ["Drag"] = 0.1 }),
-                Comp("GamePlay.Props.RoadFallowingObject", new JsonObject
+                Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(1.6, 1.0, 3.0), [nameof(BoxCollider.Center)] = V(0, 0.75, 0) }),
+                Comp<Rigidbody>(new JsonObject
                 {
-                    ["splinePath"] = Ref($"{name}/path"),
-                    ["speed"] = 7,
-                    ["cars"] = Arr(Ref($"{name}/modelA"), Ref($"{name}/modelB")),
-                    ["_offsetTransform"] = Ref($"{name}/holder"),
+                    [nameof(Rigidbody.Mass)] = 250,
+                    [nameof(Rigidbody.Constraints)] = 80,
+                    [nameof(Rigidbody.Drag)] = 0.1,
+                }),
+                Comp<RoadFallowingObject>(new JsonObject
+                {
+                    [nameof(RoadFallowingObject.splinePath)] = Ref($"{name}/path"),
+                    [nameof(RoadFallowingObject.speed)] = 7,
+                    [nameof(RoadFallowingObject.cars)] = Arr(Ref($"{name}/modelA"), Ref($"{name}/modelB")),
+                    [nameof(RoadFallowingObject._offsetTransform)] = Ref($"{name}/holder"),
                 }),
             ], children:
             [
@@ -236,7 +307,7 @@ internal static class CourseObjects
         new() { ["name"] = name, ["template"] = b.Refill ? "Templates/RefillPickup" : "Templates/BoostPickup", ["position"] = V(0, 0, b.At) };
 
     public static JsonObject Balloon(string name, BalloonPart b) =>
-        Obj(name, V(0, b.Height, b.At), comps: [Comp("GamePlay.Props.BallonMovement")], children:
+        Obj(name, V(0, b.Height, b.At), comps: [Comp<BallonMovement>()], children:
         [
             Shape("Balloon", "Sphere", "Balloon", V(0, 0, 0), null, V(1.6, 1.9, 1.6)),
             Shape("Knot", "Sphere", "Balloon", V(0, -1.0, 0), null, V(0.25, 0.25, 0.25), shadows: false),
@@ -246,35 +317,48 @@ internal static class CourseObjects
     public static JsonObject BoostPrompt(string name, BoostPromptPart b) =>
         Obj(name, V(0, 0, b.At), layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, 3, 2), ["Center"] = V(0, 1.5, 0), ["IsTrigger"] = true }),
-            Comp("GamePlay.Boost.BoostTutorialTrigger"),
+            Comp<BoxCollider>(new JsonObject
+            {
+                [nameof(BoxCollider.Size)] = V(RoadWidth, 3, 2),
+                [nameof(BoxCollider.Center)] = V(0, 1.5, 0),
+                [nameof(BoxCollider.IsTrigger)] = true,
+            }),
+            Comp<BoostTutorialTrigger>(),
         ]);
 
     /// <summary>The boost prompt over the view: the canvas stays enabled, the prompt inside it shows and hides.</summary>
     public static JsonObject BoostTutorial() =>
         Obj("Boost Tutorial", comps:
         [
-            Comp("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = 800 }),
-            Comp("Loom.UI.CanvasScaler", new JsonObject
+            Comp<Canvas>(new JsonObject { [nameof(Canvas.renderMode)] = "ScreenSpaceOverlay", [nameof(Canvas.sortingOrder)] = 800 }),
+            Comp<CanvasScaler>(new JsonObject
             {
-                ["uiScaleMode"] = "ScaleWithScreenSize", ["referenceResolution"] = new JsonArray(1080, 1920), ["matchWidthOrHeight"] = 0.5,
+                [nameof(CanvasScaler.uiScaleMode)] = "ScaleWithScreenSize",
+                [nameof(CanvasScaler.referenceResolution)] = new JsonArray(1080, 1920),
+                [nameof(CanvasScaler.matchWidthOrHeight)] = 0.5,
             }),
-            Comp("GamePlay.Boost.BoostTutorial", new JsonObject { ["overlay"] = Ref("boostPrompt") }),
+            Comp<BoostTutorialComponent>(new JsonObject { [nameof(BoostTutorialComponent.overlay)] = Ref("boostPrompt") }),
         ], children:
         [
             Obj("Prompt", id: "boostPrompt", comps:
             [
-                Comp("Loom.UI.RectTransform", new JsonObject
+                Comp<RectTransform>(new JsonObject
                 {
-                    ["anchorMin"] = new JsonArray(0, 0.3), ["anchorMax"] = new JsonArray(1, 0.4), ["pivot"] = new JsonArray(0.5, 0.5),
-                    ["anchoredPosition"] = new JsonArray(0, 0), ["sizeDelta"] = new JsonArray(0, 0),
+                    [nameof(RectTransform.anchorMin)] = new JsonArray(0, 0.3),
+                    [nameof(RectTransform.anchorMax)] = new JsonArray(1, 0.4),
+                    [nameof(RectTransform.pivot)] = new JsonArray(0.5, 0.5),
+                    [nameof(RectTransform.anchoredPosition)] = new JsonArray(0, 0), [nameof(RectTransform.sizeDelta)] = new JsonArray(0, 0),
                 }),
-                Comp("Loom.UI.Text", new JsonObject
+                Comp<Text>(new JsonObject
                 {
-                    ["text"] = "HOLD TO BOOST!", ["fontSize"] = 84, ["color"] = "#FFFFFF", ["alignment"] = "MiddleCenter", ["raycastTarget"] = false,
-                    ["outlineColor"] = "#C2410CCC", ["outlineWidth"] = 4, ["font"] = "Fonts/Comfortaa-Bold",
+                    [nameof(Text.text)] = "HOLD TO BOOST!",
+                    [nameof(Text.fontSize)] = 84,
+                    [nameof(Text.color)] = "#FFFFFF",
+                    [nameof(Text.alignment)] = "MiddleCenter",
+                    [nameof(Text.raycastTarget)] = false,
+                    [nameof(Text.outlineColor)] = "#C2410CCC", [nameof(Text.outlineWidth)] = 4, [nameof(Text.font)] = "Fonts/Comfortaa-Bold",
                 }),
-                Comp("GamePlay.GameUI.LocalizedUiLabel", new JsonObject { ["key"] = "boost_hint" }),
+                Comp<LocalizedUiLabel>(new JsonObject { [nameof(LocalizedUiLabel.key)] = "boost_hint" }),
             ]),
         ]);
 }

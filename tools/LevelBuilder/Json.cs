@@ -1,8 +1,10 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Loom;
 
 namespace LevelBuilder;
 
@@ -19,9 +21,26 @@ internal static class J
 
     public static JsonObject Mat(string name) => Asset("Materials/" + name);
 
-    public static JsonObject Comp(string type, JsonObject? fields = null, string? id = null, bool? enabled = null)
+    /// <summary>
+    /// A component of type <typeparamref name="T"/>. Its field names are checked against the type as the scene reader
+    /// finds them, so a name that no longer matches stops the build of the content instead of a scene failing to load.
+    /// </summary>
+    public static JsonObject Comp<T>(JsonObject? fields = null, string? id = null, bool? enabled = null) where T : Component =>
+        Comp(typeof(T), fields, id, enabled);
+
+    public static JsonObject Comp(Type type, JsonObject? fields = null, string? id = null, bool? enabled = null)
     {
-        var c = new JsonObject { ["type"] = type };
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            throw new ArgumentException($"{type.FullName} is not a component a scene can add", nameof(type));
+        }
+
+        if (fields is not null)
+        {
+            CheckFields(type, fields);
+        }
+
+        var c = new JsonObject { ["type"] = type.FullName };
         if (id is not null)
         {
             c["id"] = id;
@@ -91,7 +110,7 @@ internal static class J
 
     /// <summary>A drawn primitive, optionally with a matching collider.</summary>
     public static JsonObject Shape(string name, string primitive, string material, JsonArray pos, JsonArray? rot, JsonArray scale,
-        int? layer = null, string? collider = null, bool shadows = true, IEnumerable<JsonObject>? children = null, string? id = null, bool? active = null,
+        int? layer = null, Type? collider = null, bool shadows = true, IEnumerable<JsonObject>? children = null, string? id = null, bool? active = null,
         bool receiveShadows = true)
     {
         var renderer = new JsonObject { ["Material"] = Mat(material), ["ShadowCastingMode"] = shadows ? "On" : "Off" };
@@ -102,8 +121,8 @@ internal static class J
 
         var comps = new List<JsonObject>
         {
-            Comp("Loom.MeshFilter", new JsonObject { ["Primitive"] = primitive }),
-            Comp("Loom.MeshRenderer", renderer),
+            Comp<MeshFilter>(new JsonObject { [nameof(MeshFilter.Primitive)] = primitive }),
+            Comp<MeshRenderer>(renderer),
         };
         if (collider is not null)
         {
@@ -113,12 +132,82 @@ internal static class J
         return Obj(name, pos, rot, scale, layer, id, active, comps, children);
     }
 
+    /// <summary>The fields of a nested value or a configuration asset of type <typeparamref name="T"/>, checked as a component's are.</summary>
+    public static JsonObject Fields<T>(JsonObject fields)
+    {
+        CheckFields(typeof(T), fields);
+        return fields;
+    }
+
+    /// <summary>A configuration asset of type <typeparamref name="T"/>.</summary>
+    public static JsonObject DataAsset<T>(JsonObject fields) where T : Loom.DataAsset =>
+        new() { ["type"] = typeof(T).FullName, ["fields"] = Fields<T>(fields) };
+
+    // The reader's rule: public and [SerializeField] fields down the class chain, then public settable properties, by
+    // name in any case (the scenes spell a few PascalCase members in lower case).
+    private static void CheckFields(Type type, JsonObject fields)
+    {
+        foreach (var (name, _) in fields)
+        {
+            if (!IsAuthored(type, name))
+            {
+                throw new InvalidOperationException($"{type.FullName} has no authored field or property \"{name}\"");
+            }
+        }
+    }
+
+    private static bool IsAuthored(Type type, string name)
+    {
+        const StringComparison comparison = StringComparison.OrdinalIgnoreCase;
+        const BindingFlags declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(Component) && t != typeof(EngineObject); t = t.BaseType)
+        {
+            if (t.GetFields(declared).Any(f => string.Equals(f.Name, name, comparison) && !f.IsInitOnly && !f.IsLiteral &&
+                    !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsDefined(typeof(NonSerializedFieldAttribute)) &&
+                    !f.IsDefined(typeof(NonSerializedAttribute)) && (f.IsPublic || f.IsDefined(typeof(SerializeFieldAttribute)))))
+            {
+                return true;
+            }
+        }
+
+        return type.GetProperties(BindingFlags.Instance | BindingFlags.Public)
+            .Any(p => string.Equals(p.Name, name, comparison) && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0);
+    }
+
+    /// <summary>
+    /// A scene event with one call: the public method <paramref name="method"/> of the <typeparamref name="T"/> with the
+    /// id, with the text argument when one is given. The method is looked up as the event finds it when it is raised.
+    /// </summary>
+    public static JsonObject Calls<T>(string targetId, string method, string? argument = null) where T : EngineObject
+    {
+        var parameters = argument is null ? 0 : 1;
+        if (!typeof(T).GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .Any(m => m.Name == method && !m.ContainsGenericParameters && m.GetParameters().Length == parameters))
+        {
+            throw new InvalidOperationException($"{typeof(T).FullName} has no public method \"{method}\" with {parameters} parameter(s)");
+        }
+
+        var call = new JsonObject { [nameof(SceneEventCall.target)] = Ref(targetId), [nameof(SceneEventCall.method)] = method };
+        if (argument is not null)
+        {
+            call[nameof(SceneEventCall.argument)] = argument;
+        }
+
+        return new JsonObject { [nameof(SceneEvent.calls)] = new JsonArray(call) };
+    }
+
+    /// <summary>
+    /// A member's name with a lower-case first letter: the scene files spell a few PascalCase members of the engine so
+    /// (the reader matches names in any case), and the content keeps its spelling while the name stays checked.
+    /// </summary>
+    public static string Camel(string memberName) => char.ToLowerInvariant(memberName[0]) + memberName[1..];
+
     public static JsonArray Arr(params JsonNode?[] items) => new(items);
 
     public static JsonArray Curve(params (double T, double V)[] keys) =>
         new(keys.Select(k => (JsonNode)new JsonArray(R(k.T), R(k.V))).ToArray());
 
-    public static JsonArray States(params string[] states) => new(states.Select(s => (JsonNode)JsonValue.Create(s)!).ToArray());
+    public static JsonArray States(params GameState[] states) => new(states.Select(s => (JsonNode)JsonValue.Create(s.ToString())!).ToArray());
 
     public static void Write(string path, JsonNode node)
     {

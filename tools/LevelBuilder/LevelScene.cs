@@ -1,4 +1,16 @@
 using System.Text.Json.Nodes;
+using GameCore.Sounds;
+using GamePlay.Boost;
+using GamePlay.CameraRig;
+using GamePlay.Cameras;
+using GamePlay.Cars;
+using GamePlay.Cinematics;
+using GamePlay.Levels;
+using GamePlay.SlingShot;
+using GamePlay.Statistics;
+using Levels;
+using Loom;
+using Loom.UI;
 using static LevelBuilder.J;
 
 namespace LevelBuilder;
@@ -49,27 +61,38 @@ internal static class LevelScene
             RenderSettings(t),
             Obj("Sun", rot: V(t.SunPitch, t.SunYaw, 0), comps:
             [
-                Comp("Loom.Light", new JsonObject { ["Color"] = t.Sun, ["Intensity"] = 1.05, ["Shadows"] = "Soft", ["ShadowStrength"] = 0.7 }),
+                Comp<Light>(new JsonObject
+                {
+                    [nameof(Light.Color)] = t.Sun,
+                    [nameof(Light.Intensity)] = 1.05,
+                    [nameof(Light.Shadows)] = "Soft",
+                    [nameof(Light.ShadowStrength)] = 0.7,
+                }),
             ]),
             CameraRig(),
             Obj("Input", comps:
             [
-                Comp("GamePlay.SlingShot.CarInputManager", new JsonObject
+                Comp<CarInputManager>(new JsonObject
                 {
-                    ["cam"] = Ref("mainCam"),
-                    ["camSpeed"] = 4,
-                    ["camLookAtSpeed"] = 2,
-                    ["velocityPosition"] = Curve((0, 1), (30, 1.6)),
-                    ["ground"] = Arr(Program.GroundLayer, Program.PathLayer),
-                    ["cars"] = Arr(Program.CarLayer),
-                    ["inputGameStates"] = States("TAP_TO_PLAY", "SLING_SHOT"),
-                    ["canTrackGameStates"] = States("GAMEPLAY", "GAME_OVER"),
+                    [nameof(CarInputManager.cam)] = Ref("mainCam"),
+                    [nameof(CarInputManager.camSpeed)] = 4,
+                    [nameof(CarInputManager.camLookAtSpeed)] = 2,
+                    [nameof(CarInputManager.velocityPosition)] = Curve((0, 1), (30, 1.6)),
+                    [nameof(CarInputManager.ground)] = Arr(Program.GroundLayer, Program.PathLayer),
+                    [nameof(CarInputManager.cars)] = Arr(Program.CarLayer),
+                    [nameof(CarInputManager.inputGameStates)] = States(GameState.TAP_TO_PLAY, GameState.SLING_SHOT),
+                    [nameof(CarInputManager.canTrackGameStates)] = States(GameState.GAMEPLAY, GameState.GAME_OVER),
                 }),
             ]),
             Obj("Interface Camera", comps:
             [
-                Comp("Loom.Camera", new JsonObject { ["CullingMask"] = Arr(5), ["ClearFlags"] = "Depth", ["Depth"] = 10 }),
-                Comp("GamePlay.Cameras.CameraGUI"),
+                Comp<Camera>(new JsonObject
+                {
+                    [nameof(Camera.CullingMask)] = Arr(5),
+                    [nameof(Camera.ClearFlags)] = "Depth",
+                    [nameof(Camera.Depth)] = 10,
+                }),
+                Comp<CameraGUI>(),
             ]),
             // The ground and the road come before the level: the level sets its first checkpoint up as it is created,
             // and the bonus strips it may make then lay themselves onto the road, which must be in place.
@@ -78,7 +101,7 @@ internal static class LevelScene
             Level(course, starts, end, random),
             new JsonObject { ["name"] = "SoundsController", ["template"] = "Sounds/SoundsController" },
             // The level's music: the sound controller's action layer.
-            Obj("Music State", comps: [Comp("GameCore.Sounds.AmbientStateSetter", new JsonObject { ["state"] = "ACTION" })]),
+            Obj("Music State", comps: [Comp<AmbientStateSetter>(new JsonObject { [nameof(AmbientStateSetter.state)] = "ACTION" })]),
             SkidMarks(),
             RealityChange(),
             CourseObjects.BoostTutorial(),
@@ -92,22 +115,22 @@ internal static class LevelScene
 
     /// <summary>The pool of skid marks: one trail to copy, laid flat on the road.</summary>
     private static JsonObject SkidMarks() =>
-        Obj("Skid Marks", comps: [Comp("GamePlay.Boost.SkidMarksPool")], children:
+        Obj("Skid Marks", comps: [Comp<SkidMarksPool>()], children:
         [
-            Obj("Skid Mark", active: false, comps: [Comp("GamePlay.Boost.SkidMark")], children:
+            Obj("Skid Mark", active: false, comps: [Comp<SkidMark>()], children:
             [
                 Obj("Trail", rot: V(-90, 0, 0), comps:
                 [
-                    Comp("Loom.TrailRenderer", new JsonObject
+                    Comp<TrailRenderer>(new JsonObject
                     {
-                        ["Time"] = 60,
-                        ["MinVertexDistance"] = 0.4,
-                        ["StartWidth"] = 0.22,
-                        ["EndWidth"] = 0.22,
-                        ["StartColor"] = "#1E1E22B0",
-                        ["EndColor"] = "#1E1E22B0",
-                        ["Alignment"] = "TransformZ",
-                        ["Material"] = Mat("Skid"),
+                        [nameof(TrailRenderer.Time)] = 60,
+                        [nameof(TrailRenderer.MinVertexDistance)] = 0.4,
+                        [nameof(TrailRenderer.StartWidth)] = 0.22,
+                        [nameof(TrailRenderer.EndWidth)] = 0.22,
+                        [nameof(TrailRenderer.StartColor)] = "#1E1E22B0",
+                        [nameof(TrailRenderer.EndColor)] = "#1E1E22B0",
+                        [nameof(TrailRenderer.Alignment)] = "TransformZ",
+                        [nameof(TrailRenderer.Material)] = Mat("Skid"),
                     }),
                 ]),
             ]),
@@ -122,13 +145,13 @@ internal static class LevelScene
         [
             Obj("Reality Anchor", comps:
             [
-                Comp("GamePlay.Cinematics.RealityCamPos", new JsonObject
+                Comp<RealityCamPos>(new JsonObject
                 {
-                    ["inCam"] = Ref("realityIn"),
-                    ["outCam"] = Ref("realityOut"),
-                    ["content"] = Ref("realityContent"),
-                    ["realityFogStart"] = 4,
-                    ["realityFogEnd"] = 30,
+                    [nameof(RealityCamPos.inCam)] = Ref("realityIn"),
+                    [nameof(RealityCamPos.outCam)] = Ref("realityOut"),
+                    [nameof(RealityCamPos.content)] = Ref("realityContent"),
+                    [nameof(RealityCamPos.realityFogStart)] = 4,
+                    [nameof(RealityCamPos.realityFogEnd)] = 30,
                 }),
             ], children:
             [
@@ -138,34 +161,42 @@ internal static class LevelScene
             ]),
             Obj("Reality Camera", active: true, comps:
             [
-                Comp("GamePlay.Cinematics.RealityCamera", new JsonObject
+                Comp<RealityCamera>(new JsonObject
                 {
-                    ["inDuration"] = 1.6,
-                    ["outDuration"] = 1.6,
-                    ["UITransform"] = Ref("realityUi"),
-                    ["camera"] = Ref("realityCam"),
-                    ["renderImage"] = Ref("realityImage"),
+                    [nameof(RealityCamera.inDuration)] = 1.6,
+                    [nameof(RealityCamera.outDuration)] = 1.6,
+                    [nameof(RealityCamera.UITransform)] = Ref("realityUi"),
+                    [nameof(RealityCamera.camera)] = Ref("realityCam"),
+                    [nameof(RealityCamera.renderImage)] = Ref("realityImage"),
                 }),
             ], children:
             [
                 Obj("Transition Camera", V(0, 30, -20), V(40, 0, 0), comps:
                 [
-                    Comp("Loom.Camera", new JsonObject { ["FieldOfView"] = 70, ["FarClipPlane"] = 400, ["ClearFlags"] = "Skybox", ["Depth"] = -5 }, id: "realityCam"),
+                    Comp<Camera>(new JsonObject
+                    {
+                        [nameof(Camera.FieldOfView)] = 70,
+                        [nameof(Camera.FarClipPlane)] = 400,
+                        [nameof(Camera.ClearFlags)] = "Skybox",
+                        [nameof(Camera.Depth)] = -5,
+                    }, id: "realityCam"),
                 ]),
             ]),
             Obj("Reality Picture", id: "realityUi", comps:
             [
-                Comp("Loom.UI.Canvas", new JsonObject { ["renderMode"] = "ScreenSpaceOverlay", ["sortingOrder"] = 900 }),
+                Comp<Canvas>(new JsonObject { [nameof(Canvas.renderMode)] = "ScreenSpaceOverlay", [nameof(Canvas.sortingOrder)] = 900 }),
             ], children:
             [
                 Obj("Picture", comps:
                 [
-                    Comp("Loom.UI.RectTransform", new JsonObject
+                    Comp<RectTransform>(new JsonObject
                     {
-                        ["anchorMin"] = new JsonArray(0, 0), ["anchorMax"] = new JsonArray(1, 1), ["pivot"] = new JsonArray(0.5, 0.5),
-                        ["anchoredPosition"] = new JsonArray(0, 0), ["sizeDelta"] = new JsonArray(0, 0),
+                        [nameof(RectTransform.anchorMin)] = new JsonArray(0, 0),
+                        [nameof(RectTransform.anchorMax)] = new JsonArray(1, 1),
+                        [nameof(RectTransform.pivot)] = new JsonArray(0.5, 0.5),
+                        [nameof(RectTransform.anchoredPosition)] = new JsonArray(0, 0), [nameof(RectTransform.sizeDelta)] = new JsonArray(0, 0),
                     }),
-                    Comp("Loom.UI.RawImage", new JsonObject { ["raycastTarget"] = false }, id: "realityImage"),
+                    Comp<RawImage>(new JsonObject { [nameof(RawImage.raycastTarget)] = false }, id: "realityImage"),
                 ]),
             ]),
         ]);
@@ -173,16 +204,16 @@ internal static class LevelScene
     private static JsonObject RenderSettings(Theme t) =>
         Obj("Render Settings", comps:
         [
-            Comp("Loom.SceneRenderSettings", new JsonObject
+            Comp<SceneRenderSettings>(new JsonObject
             {
-                ["AmbientLight"] = t.Ambient,
-                ["Fog"] = true,
-                ["FogColor"] = t.FogColor,
-                ["FogStart"] = t.FogStart,
-                ["FogEnd"] = t.FogEnd,
-                ["SkyTopColor"] = t.SkyTop,
-                ["SkyHorizonColor"] = t.SkyHorizon,
-                ["SkyGroundColor"] = t.FogColor,
+                [nameof(SceneRenderSettings.AmbientLight)] = t.Ambient,
+                [nameof(SceneRenderSettings.Fog)] = true,
+                [nameof(SceneRenderSettings.FogColor)] = t.FogColor,
+                [nameof(SceneRenderSettings.FogStart)] = t.FogStart,
+                [nameof(SceneRenderSettings.FogEnd)] = t.FogEnd,
+                [nameof(SceneRenderSettings.SkyTopColor)] = t.SkyTop,
+                [nameof(SceneRenderSettings.SkyHorizonColor)] = t.SkyHorizon,
+                [nameof(SceneRenderSettings.SkyGroundColor)] = t.FogColor,
             }),
         ]);
 
@@ -190,12 +221,12 @@ internal static class LevelScene
     private static JsonObject CameraRig() =>
         Obj("Camera Rig", comps:
         [
-            Comp("GamePlay.CameraRig.CameraHolder", new JsonObject
+            Comp<CameraHolder>(new JsonObject
             {
-                ["MainContainer"] = Ref("quake"),
-                ["ScaleContainer"] = Ref("scale"),
-                ["RotatorContainer"] = Ref("rotator"),
-                ["mainCam"] = Ref("mainCam"),
+                [nameof(CameraHolder.MainContainer)] = Ref("quake"),
+                [nameof(CameraHolder.ScaleContainer)] = Ref("scale"),
+                [nameof(CameraHolder.RotatorContainer)] = Ref("rotator"),
+                [nameof(CameraHolder.mainCam)] = Ref("mainCam"),
             }),
         ], children:
         [
@@ -205,15 +236,25 @@ internal static class LevelScene
                 [
                     Obj("Zoom", comps:
                     [
-                        Comp("GamePlay.SlingShot.SlingshotCamScaller", new JsonObject { ["scalePerLevel"] = Curve((0, 1.0), (10, 1.25)), ["duration"] = 0.8 }),
+                        Comp<SlingshotCamScaller>(new JsonObject
+                        {
+                            [nameof(SlingshotCamScaller.scalePerLevel)] = Curve((0, 1.0), (10, 1.25)),
+                            [nameof(SlingshotCamScaller.duration)] = 0.8,
+                        }),
                     ], children:
                     [
                         CameraZones.Frame(Obj("Quake", id: "quake", children:
                         [
                             Obj("Main Camera", V(0, 4.4, -9.6), V(15, 0, 0), id: "mainCam", comps:
                             [
-                                Comp("Loom.Camera", new JsonObject { ["FieldOfView"] = 60, ["NearClipPlane"] = 0.3, ["FarClipPlane"] = 320, ["ClearFlags"] = "Skybox" }),
-                                Comp("GamePlay.Cameras.GamePlayCamera"),
+                                Comp<Camera>(new JsonObject
+                                {
+                                    [nameof(Camera.FieldOfView)] = 60,
+                                    [nameof(Camera.NearClipPlane)] = 0.3,
+                                    [nameof(Camera.FarClipPlane)] = 320,
+                                    [nameof(Camera.ClearFlags)] = "Skybox",
+                                }),
+                                Comp<GamePlayCamera>(),
                             ]),
                         ])),
                     ]),
@@ -229,12 +270,12 @@ internal static class LevelScene
             chunks.Add(Checkpoint(course, i, starts[i], random));
         }
 
-        return Obj("Level", comps: [Comp("Levels.LevelBase")], children:
+        return Obj("Level", comps: [Comp<LevelBase>()], children:
         [
-            Obj("Checkpoints", comps: [Comp("GamePlay.Levels.LevelChunksController")], children: chunks),
+            Obj("Checkpoints", comps: [Comp<LevelChunksController>()], children: chunks),
             SplineRoads(course, starts),
             Slingshot(),
-            Obj("PlayerCarLoader", comps: [Comp("GamePlay.Cars.PlayerCarLoader")]),
+            Obj("PlayerCarLoader", comps: [Comp<PlayerCarLoader>()]),
             Bounds(end),
         ]);
     }
@@ -285,8 +326,8 @@ internal static class LevelScene
     private static JsonObject Bound(string name, JsonArray pos, JsonArray size) =>
         Obj(name, pos, layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = size, ["IsTrigger"] = true }),
-            Comp("GamePlay.Levels.LevelBounds"),
+            Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = size, [nameof(BoxCollider.IsTrigger)] = true }),
+            Comp<LevelBounds>(),
         ]);
 
     private static JsonObject Checkpoint(Course course, int index, double start, Random random)
@@ -356,12 +397,12 @@ internal static class LevelScene
         [
             // The whole run looks for the finish ahead, so the motorcycle's handlebar keeps it on the course after a
             // bend or a knock.
-            Comp("GamePlay.Levels.LevelChunk", new JsonObject
+            Comp<LevelChunk>(new JsonObject
             {
-                ["content"] = Ref($"content{index}"),
-                ["CamLookAtSpeed"] = chunk.CamLookAtSpeed,
-                ["MotocycleCamSign"] = CameraZones.Sign(index),
-                ["playerDetectionDistance"] = chunk.Length + 30,
+                [nameof(LevelChunk.content)] = Ref($"content{index}"),
+                [nameof(LevelChunk.CamLookAtSpeed)] = chunk.CamLookAtSpeed,
+                [nameof(LevelChunk.MotocycleCamSign)] = CameraZones.Sign(index),
+                [nameof(LevelChunk.playerDetectionDistance)] = chunk.Length + 30,
             }),
         ], children: children);
     }
@@ -383,7 +424,7 @@ internal static class LevelScene
         children.Insert(0, Shape("Surface", "Box", t.Ramp, V(0, 0, 0), null, V(RoadWidth, Thickness, length)));
         var surface = Obj(name, V(0, cy, cz), V(pitch, 0, 0), layer: Program.PathLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, Thickness, length) }),
+            Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(RoadWidth, Thickness, length) }),
         ], children: children);
         var parts = new List<JsonObject> { surface };
 
@@ -401,7 +442,7 @@ internal static class LevelScene
     private static JsonObject Plateau(string name, Theme t, double at, double length, double height) =>
         Obj(name, V(0, height - Thickness / 2, at + length / 2), layer: Program.PathLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, Thickness, length) }),
+            Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(RoadWidth, Thickness, length) }),
         ], children:
         [
             Shape("Surface", "Box", t.Ramp, V(0, 0, 0), null, V(RoadWidth, Thickness, length)),
@@ -418,8 +459,8 @@ internal static class LevelScene
             var y = c.Height + GroundHeightAt(chunk, z);
             coins.Add(Obj($"Coin {i}", V(x, y, z), layer: Program.TriggerLayer, comps:
             [
-                Comp("Loom.SphereCollider", new JsonObject { ["Radius"] = 1.0, ["IsTrigger"] = true }),
-                Comp(CoinComponent, CoinFields(i, name)),
+                Comp<SphereCollider>(new JsonObject { [nameof(SphereCollider.Radius)] = 1.0, [nameof(SphereCollider.IsTrigger)] = true }),
+                Comp<CurrencyCollectable>(CoinFields(i, name)),
             ], children:
             [
                 Shape("Visual", "Cylinder", "Coin", V(0, 0, 0), V(90, 0, 0), V(0.9, 0.07, 0.9), id: $"{name}/{i}", shadows: true),
@@ -430,15 +471,13 @@ internal static class LevelScene
     }
 
     /// <summary>The pick-up component of a coin; the visual hides when it is taken and comes back at a reset.</summary>
-    private const string CoinComponent = "GamePlay.Statistics.CurrencyCollectable";
-
     private static JsonObject CoinFields(int i, string line) => new()
     {
-        ["type"] = "LEVEL_COINS",
-        ["amount"] = 1,
-        ["collectedSound"] = "coin",
-        ["OnPickedUp"] = new JsonObject { ["calls"] = Arr(new JsonObject { ["target"] = Ref($"{line}/{i}"), ["method"] = "SetActive", ["argument"] = "false" }) },
-        ["OnRestarted"] = new JsonObject { ["calls"] = Arr(new JsonObject { ["target"] = Ref($"{line}/{i}"), ["method"] = "SetActive", ["argument"] = "true" }) },
+        [nameof(CurrencyCollectable.type)] = "LEVEL_COINS",
+        [nameof(CurrencyCollectable.amount)] = 1,
+        [nameof(CurrencyCollectable.collectedSound)] = "coin",
+        [nameof(CurrencyCollectable.OnPickedUp)] = Calls<SceneObject>($"{line}/{i}", nameof(SceneObject.SetActive), "false"),
+        [nameof(CurrencyCollectable.OnRestarted)] = Calls<SceneObject>($"{line}/{i}", nameof(SceneObject.SetActive), "true"),
     };
 
     /// <summary>How high the course surface is at a distance along a checkpoint (hills lift the coins over them).</summary>
@@ -474,23 +513,23 @@ internal static class LevelScene
     private static JsonObject BonusStrips(BonusRun b) =>
         Obj("Bonus Run", V(0, 0, b.At), comps:
         [
-            Comp("GamePlay.Statistics.BonusContent", new JsonObject
+            Comp<BonusContent>(new JsonObject
             {
-                ["maxBonus"] = b.MaxBonus,
-                ["gap"] = 0.1,
-                ["gradient"] = new JsonObject
+                [nameof(BonusContent.maxBonus)] = b.MaxBonus,
+                [nameof(BonusContent.gap)] = 0.1,
+                [nameof(BonusContent.gradient)] = Fields<Gradient>(new JsonObject
                 {
-                    ["colorKeys"] = Arr(
-                        new JsonObject { ["time"] = 0, ["color"] = "#3CCB4A" },
-                        new JsonObject { ["time"] = 0.5, ["color"] = "#F5D327" },
-                        new JsonObject { ["time"] = 1, ["color"] = "#EB3B2F" }),
-                },
+                    [nameof(Gradient.colorKeys)] = Arr(ColorKey(0, "#3CCB4A"), ColorKey(0.5, "#F5D327"), ColorKey(1, "#EB3B2F")),
+                }),
             }),
         ], children:
         [
             Obj("Start", V(0, 0, 0)),
             Obj("End", V(0, 0, b.Length)),
         ]);
+
+    private static JsonObject ColorKey(double time, string color) =>
+        Fields<GradientColorKey>(new JsonObject { [nameof(GradientColorKey.time)] = time, [nameof(GradientColorKey.color)] = color });
 
     private static JsonObject Finish()
     {
@@ -524,8 +563,13 @@ internal static class LevelScene
         // towards a finish behind it.
         return Obj("Finish", layer: Program.TriggerLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(2 * CorridorHalfWidth, 40, 22), ["Center"] = V(0, 20, 4), ["IsTrigger"] = true }),
-            Comp("GamePlay.Levels.MetaTrigger"),
+            Comp<BoxCollider>(new JsonObject
+            {
+                [nameof(BoxCollider.Size)] = V(2 * CorridorHalfWidth, 40, 22),
+                [nameof(BoxCollider.Center)] = V(0, 20, 4),
+                [nameof(BoxCollider.IsTrigger)] = true,
+            }),
+            Comp<MetaTrigger>(),
         ], children: parts);
     }
 
@@ -536,19 +580,19 @@ internal static class LevelScene
         {
             arms.Add(Obj(name, V(x, y, ArmZ), id: id, comps:
             [
-                Comp("Loom.Rigidbody", new JsonObject { ["IsKinematic"] = true, ["UseGravity"] = false }),
-                Comp("Loom.SpringJoint", new JsonObject { ["spring"] = 10, ["damper"] = 40 }),
-                Comp("GamePlay.SlingShot.SlingShotArm"),
+                Comp<Rigidbody>(new JsonObject { [nameof(Rigidbody.IsKinematic)] = true, [nameof(Rigidbody.UseGravity)] = false }),
+                Comp<SpringJoint>(new JsonObject { [Camel(nameof(SpringJoint.Spring))] = 10, [Camel(nameof(SpringJoint.Damper))] = 40 }),
+                Comp<SlingShotArm>(),
             ]));
             // The front arm pulls the car's centre along the launch line; only the side arms are drawn as bands.
             if (id != "armF")
             {
-                ((JsonArray)arms[^1]["components"]!).Insert(2, Comp("Loom.LineRenderer", new JsonObject
+                ((JsonArray)arms[^1]["components"]!).Insert(2, Comp<LineRenderer>(new JsonObject
                 {
-                    ["Positions"] = Arr(V(0, 0, 0), V(0, 0, 0)),
-                    ["StartWidth"] = 0.16,
-                    ["EndWidth"] = 0.12,
-                    ["Material"] = Mat("Band"),
+                    [nameof(LineRenderer.Positions)] = Arr(V(0, 0, 0), V(0, 0, 0)),
+                    [nameof(LineRenderer.StartWidth)] = 0.16,
+                    [nameof(LineRenderer.EndWidth)] = 0.12,
+                    [nameof(LineRenderer.Material)] = Mat("Band"),
                 }));
             }
         }
@@ -564,15 +608,15 @@ internal static class LevelScene
 
         var gauge = Obj("Gauge", V(-2.55, 0.04, 0), V(0, 180, 0), id: "gauge", active: false, comps:
         [
-            Comp("GamePlay.SlingShot.PowerInputVisuals", new JsonObject
+            Comp<PowerInputVisuals>(new JsonObject
             {
-                ["start"] = Ref("gaugeStart"),
-                ["startArm"] = Ref("gaugeStartArm"),
-                ["end"] = Ref("gaugeEnd"),
-                ["endArm"] = Ref("gaugeEndArm"),
-                ["percentText"] = Ref("gaugeText"),
-                ["mat"] = Mat("Gauge"),
-                ["neutral"] = "#FFFFFF",
+                [nameof(PowerInputVisuals.start)] = Ref("gaugeStart"),
+                [nameof(PowerInputVisuals.startArm)] = Ref("gaugeStartArm"),
+                [nameof(PowerInputVisuals.end)] = Ref("gaugeEnd"),
+                [nameof(PowerInputVisuals.endArm)] = Ref("gaugeEndArm"),
+                [nameof(PowerInputVisuals.percentText)] = Ref("gaugeText"),
+                [nameof(PowerInputVisuals.mat)] = Mat("Gauge"),
+                [nameof(PowerInputVisuals.neutral)] = "#FFFFFF",
             }),
         ], children:
         [
@@ -583,24 +627,27 @@ internal static class LevelScene
             Obj("Percent", V(0, 0.7, -2.12), id: "gaugeText", comps:
             [
                 // White on the light road reads only with a dark edge.
-                Comp("Loom.TextMesh", new JsonObject
+                Comp<TextMesh>(new JsonObject
                 {
-                    ["Text"] = "0%", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.75, ["FaceCamera"] = true,
-                    ["OutlineColor"] = "#1B2438E6", ["OutlineWidth"] = 0.05,
+                    [nameof(TextMesh.Text)] = "0%",
+                    [nameof(TextMesh.Color)] = "#FFFFFF",
+                    [nameof(TextMesh.CharacterSize)] = 0.75,
+                    [nameof(TextMesh.FaceCamera)] = true,
+                    [nameof(TextMesh.OutlineColor)] = "#1B2438E6", [nameof(TextMesh.OutlineWidth)] = 0.05,
                 }),
             ]),
         ]);
 
         var pose = Obj("Pull Pose", V(0, 1.2, -7.5), comps:
         [
-            Comp("GamePlay.CameraRig.GameStateCameraController", new JsonObject
+            Comp<GameStateCameraController>(new JsonObject
             {
-                ["AnimatePosition"] = true,
-                ["AnimateRotation"] = true,
-                ["AnimateScale"] = false,
-                ["states"] = States("SLING_SHOT"),
-                ["duration"] = 0.7,
-                ["forceTransformOnEnable"] = false,
+                [nameof(GameStateCameraController.AnimatePosition)] = true,
+                [nameof(GameStateCameraController.AnimateRotation)] = true,
+                [nameof(GameStateCameraController.AnimateScale)] = false,
+                [nameof(GameStateCameraController.states)] = States(GameState.SLING_SHOT),
+                [nameof(GameStateCameraController.duration)] = 0.7,
+                [nameof(GameStateCameraController.forceTransformOnEnable)] = false,
             }),
         ]);
 
@@ -609,11 +656,22 @@ internal static class LevelScene
             Obj("CarPos", V(0, CarTemplate.RestHeight, 0), id: "carPos"),
             Obj("Stretch Sound", id: "slingLoop", comps:
             [
-                Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/sling_stretch"), ["volume"] = 0, ["loop"] = true, ["playOnAwake"] = false }),
+                Comp<AudioSource>(new JsonObject
+                {
+                    [Camel(nameof(AudioSource.Clip))] = Asset("Sounds/sling_stretch"),
+                    [Camel(nameof(AudioSource.Volume))] = 0,
+                    [Camel(nameof(AudioSource.Loop))] = true,
+                    [Camel(nameof(AudioSource.PlayOnAwake))] = false,
+                }),
             ]),
             Obj("Release Sound", id: "slingRelease", comps:
             [
-                Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/sling_release"), ["volume"] = 0.9, ["playOnAwake"] = false }),
+                Comp<AudioSource>(new JsonObject
+                {
+                    [Camel(nameof(AudioSource.Clip))] = Asset("Sounds/sling_release"),
+                    [Camel(nameof(AudioSource.Volume))] = 0.9,
+                    [Camel(nameof(AudioSource.PlayOnAwake))] = false,
+                }),
             ]),
         };
         children.AddRange(arms);
@@ -622,21 +680,21 @@ internal static class LevelScene
         children.Add(pose);
         return Obj("Slingshot", comps:
         [
-            Comp("GamePlay.SlingShot.SlingShotController", new JsonObject
+            Comp<SlingShotController>(new JsonObject
             {
-                ["rightBasePower"] = 1600,
-                ["leftBasePower"] = 1600,
-                ["frontBasePower"] = 8200,
-                ["releaseConnectionDistance"] = -0.2,
-                ["right"] = Ref("armR"),
-                ["left"] = Ref("armL"),
-                ["front"] = Ref("armF"),
-                ["carPos"] = Ref("carPos"),
-                ["slingshotLoop"] = Ref("slingLoop"),
-                ["slingshotRelease"] = Ref("slingRelease"),
-                ["powerInputVisuals"] = Ref("gauge"),
-                ["powerInputVisualsStates"] = States("SLING_SHOT"),
-                ["MaxSlingshotDistanceCurve"] = Curve((0, 4.5), (1, 6), (3, 8)),
+                [nameof(SlingShotController.rightBasePower)] = 1600,
+                [nameof(SlingShotController.leftBasePower)] = 1600,
+                [nameof(SlingShotController.frontBasePower)] = 8200,
+                [nameof(SlingShotController.releaseConnectionDistance)] = -0.2,
+                [nameof(SlingShotController.right)] = Ref("armR"),
+                [nameof(SlingShotController.left)] = Ref("armL"),
+                [nameof(SlingShotController.front)] = Ref("armF"),
+                [nameof(SlingShotController.carPos)] = Ref("carPos"),
+                [nameof(SlingShotController.slingshotLoop)] = Ref("slingLoop"),
+                [nameof(SlingShotController.slingshotRelease)] = Ref("slingRelease"),
+                [nameof(SlingShotController.powerInputVisuals)] = Ref("gauge"),
+                [nameof(SlingShotController.powerInputVisualsStates)] = States(GameState.SLING_SHOT),
+                [nameof(SlingShotController.MaxSlingshotDistanceCurve)] = Curve((0, 4.5), (1, 6), (3, 8)),
             }),
         ], children: children);
     }
@@ -650,7 +708,7 @@ internal static class LevelScene
         {
             Obj("Ground Body", V(0, -0.7, back + length / 2), layer: Program.GroundLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(width, 1, length) }),
+                Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(width, 1, length) }),
             ], children:
             [
                 Shape("Surface", "Box", t.Ground, V(0, 0, 0), null, V(width, 1, length), shadows: false),
@@ -780,9 +838,14 @@ internal static class LevelScene
                 // centre is half a surface below its top).
                 yield return Obj($"Rail {side}{k}", V(x, RailHeight / 2, (a + b) / 2 - (from + to) / 2), layer: Program.GroundLayer, comps:
                 [
-                    Comp("Loom.BoxCollider", new JsonObject
+                    Comp<BoxCollider>(new JsonObject
                     {
-                        ["Size"] = V(RailWidth, RailHeight + Thickness, b - a), ["Material"] = new JsonObject { ["friction"] = 0.05, ["bounciness"] = 0 },
+                        [nameof(BoxCollider.Size)] = V(RailWidth, RailHeight + Thickness, b - a),
+                        [nameof(BoxCollider.Material)] = Fields<PhysicsMaterial>(new JsonObject
+                        {
+                            [nameof(PhysicsMaterial.friction)] = 0.05,
+                            [nameof(PhysicsMaterial.bounciness)] = 0,
+                        }),
                     }),
                 ], children:
                 [
@@ -806,7 +869,7 @@ internal static class LevelScene
         var length = to - from;
         return Obj(name, V(0, -Thickness / 2 - ShoulderDrop, (from + to) / 2), layer: Program.PathLayer, comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(width, Thickness, length) }),
+            Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(width, Thickness, length) }),
         ], children:
         [
             Shape("Surface", "Box", t.Shoulder, V(0, 0, 0), null, V(width, Thickness, length), shadows: false),
@@ -832,7 +895,7 @@ internal static class LevelScene
             var cz = from + length / 2;
             parts.Add(Obj($"Road {i}", V(0, -Thickness / 2, cz), layer: Program.PathLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(RoadWidth, Thickness, length) }),
+                Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(RoadWidth, Thickness, length) }),
             ], children:
             [
                 Shape("Surface", "Box", t.Road, V(0, 0, 0), null, V(RoadWidth, Thickness, length), shadows: false),

@@ -1,4 +1,8 @@
 using System.Text.Json.Nodes;
+using GamePlay.Boost;
+using GamePlay.Cars;
+using GamePlay.Roads;
+using Loom;
 using static LevelBuilder.J;
 
 namespace LevelBuilder;
@@ -34,76 +38,80 @@ internal static class MotorcycleTemplate
         RiderClips.Write(content);
         var bike = Obj("Motorcycle", layer: Program.CarLayer, id: "car", comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(0.6, 0.6, 2.0), ["Center"] = V(0, 0.85, 0) }),
-            Comp("Loom.Rigidbody", new JsonObject
+            Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(0.6, 0.6, 2.0), [nameof(BoxCollider.Center)] = V(0, 0.85, 0) }),
+            Comp<Rigidbody>(new JsonObject
             {
-                ["Mass"] = CarTemplate.Mass,
-                ["Drag"] = 0.16,
-                ["AngularDrag"] = 0.05,
-                ["CenterOfMass"] = Com,
+                [nameof(Rigidbody.Mass)] = CarTemplate.Mass,
+                [nameof(Rigidbody.Drag)] = 0.16,
+                [nameof(Rigidbody.AngularDrag)] = 0.05,
+                [nameof(Rigidbody.CenterOfMass)] = Com,
             }, id: "body"),
-            Comp("GamePlay.Cars.PlayerMotorcycle", CarTemplate.VehicleFields(2.1, new JsonObject
+            Comp<PlayerMotorcycle>(CarTemplate.VehicleFields(2.1, new JsonObject
             {
-                ["front"] = Ref("wF"),
-                ["back"] = Ref("wB"),
-                ["frontT"] = Ref("vF"),
-                ["backT"] = Ref("vB"),
+                [nameof(PlayerMotorcycle.front)] = Ref("wF"),
+                [nameof(PlayerMotorcycle.back)] = Ref("wB"),
+                [nameof(PlayerMotorcycle.frontT)] = Ref("vF"),
+                [nameof(PlayerMotorcycle.backT)] = Ref("vB"),
             }, new JsonObject
             {
-                ["CenterOfMass"] = Ref("com"),
-                ["initCenterOfMass"] = Com,
+                [nameof(PlayerMotorcycle.CenterOfMass)] = Ref("com"),
+                [nameof(PlayerMotorcycle.initCenterOfMass)] = Com,
                 // A lean moves the centre of mass to the other side: it rights the bike.
-                ["centerOfMassPowers"] = V(-0.012, 0, 0),
-                ["centerOfMassClampMin"] = V(-0.3, -1, -1),
-                ["centerOfMassClampMax"] = V(0.3, 1, 1),
-                ["balanceGain"] = 6,
-                ["balanceResponse"] = 12,
-                ["yawDamping"] = 8,
-                ["HandleLookAtPower"] = 0.25,
-                ["HandleLookAtSpeed"] = 2,
-                ["Handler"] = Ref("handler"),
-                ["HandlerParent"] = Ref("handlerParent"),
-                ["pendulum"] = Ref("pendulum"),
-                ["suspensor"] = Ref("suspensor"),
-                ["backWheelAirResistance"] = 0.4,
-                ["LandingRot"] = 12,
-                ["LandingRotSpeed"] = 0.12,
-                ["brakePower"] = 3000,
-                ["activeStunt"] = Asset("Configs/Stunts/_Idle"),
-                ["ik_seat"] = Ref("seatJoint"),
-                ["targetAngularVelocityPowers"] = V(0, 40, 12),
-                ["ikController"] = Ref("ik"),
-                ["seat"] = Ref("seat"),
-                ["leftLeg"] = Ref("leftLeg"),
-                ["rightLeg"] = Ref("rightLeg"),
-                ["leftHand"] = Ref("leftHand"),
-                ["rightHand"] = Ref("rightHand"),
-                ["spine"] = Ref("spine"),
-                ["ragdoll"] = Ref("ragdoll"),
-                ["riderAnimator"] = Ref("riderAnimator"),
+                [nameof(PlayerMotorcycle.centerOfMassPowers)] = V(-0.012, 0, 0),
+                [nameof(PlayerMotorcycle.centerOfMassClampMin)] = V(-0.3, -1, -1),
+                [nameof(PlayerMotorcycle.centerOfMassClampMax)] = V(0.3, 1, 1),
+                [nameof(PlayerMotorcycle.balanceGain)] = 6,
+                [nameof(PlayerMotorcycle.balanceResponse)] = 12,
+                [nameof(PlayerMotorcycle.yawDamping)] = 8,
+                [nameof(PlayerMotorcycle.HandleLookAtPower)] = 0.25,
+                [nameof(PlayerMotorcycle.HandleLookAtSpeed)] = 2,
+                [nameof(PlayerMotorcycle.Handler)] = Ref("handler"),
+                [nameof(PlayerMotorcycle.HandlerParent)] = Ref("handlerParent"),
+                [nameof(PlayerMotorcycle.pendulum)] = Ref("pendulum"),
+                [nameof(PlayerMotorcycle.suspensor)] = Ref("suspensor"),
+                [nameof(PlayerMotorcycle.backWheelAirResistance)] = 0.4,
+                [nameof(PlayerMotorcycle.LandingRot)] = 12,
+                [nameof(PlayerMotorcycle.LandingRotSpeed)] = 0.12,
+                [nameof(PlayerMotorcycle.brakePower)] = 3000,
+                [nameof(PlayerMotorcycle.activeStunt)] = Asset("Configs/Stunts/_Idle"),
+                [nameof(PlayerMotorcycle.ik_seat)] = Ref("seatJoint"),
+                [nameof(PlayerMotorcycle.targetAngularVelocityPowers)] = V(0, 40, 12),
+                [nameof(PlayerMotorcycle.ikController)] = Ref("ik"),
+                [nameof(PlayerMotorcycle.seat)] = Ref("seat"),
+                [nameof(PlayerMotorcycle.leftLeg)] = Ref("leftLeg"),
+                [nameof(PlayerMotorcycle.rightLeg)] = Ref("rightLeg"),
+                [nameof(PlayerMotorcycle.leftHand)] = Ref("leftHand"),
+                [nameof(PlayerMotorcycle.rightHand)] = Ref("rightHand"),
+                [nameof(PlayerMotorcycle.spine)] = Ref("spine"),
+                [nameof(PlayerMotorcycle.ragdoll)] = Ref("ragdoll"),
+                [nameof(PlayerMotorcycle.riderAnimator)] = Ref("riderAnimator"),
             })),
-            Comp("GamePlay.Cars.PlayerMotocycleGamplayStopper", new JsonObject { ["endingVelocity"] = 3, ["endingDistance"] = 10 }),
-            Comp("GamePlay.Boost.PlayerMotorcycleBoost", new JsonObject
+            Comp<PlayerMotocycleGamplayStopper>(new JsonObject
             {
-                ["boostFlightMultiplier"] = 1.2,
-                // Velocity change per second by the zoom progress: a strong shove at once that eases as it holds.
-                ["speed"] = Curve((0, 14), (0.5, 11), (1, 9)),
-                ["drainPerSecond"] = 0.5,
-                ["boostMultiplier"] = 2500,
-                ["boost"] = Ref("flames"),
-                ["cameraTransitionDuration"] = 2,
-                ["cameraTargetScale"] = V(1.1, 1.1, 1.1),
-                ["audio"] = Ref("boostAudio"),
-                ["wheel"] = Ref("backWheelFx"),
-                ["motorInput"] = Curve((0, 0.2), (0.5, 0.8), (1, 1)),
-                ["motorAnimationTimeSpeed"] = 2,
+                [nameof(PlayerMotocycleGamplayStopper.endingVelocity)] = 3,
+                [nameof(PlayerMotocycleGamplayStopper.endingDistance)] = 10,
             }),
-            Comp("GamePlay.Cars.StuntPlayer", new JsonObject
+            Comp<PlayerMotorcycleBoost>(new JsonObject
             {
-                ["stunts"] = Asset("Configs/Stunts/Stunts"),
-                ["idle"] = Asset("Configs/Stunts/_Idle"),
-                ["airTimeToStunt"] = 0.3,
-                ["stuntDuration"] = 1.1,
+                [nameof(PlayerMotorcycleBoost.boostFlightMultiplier)] = 1.2,
+                // Velocity change per second by the zoom progress: a strong shove at once that eases as it holds.
+                [nameof(PlayerMotorcycleBoost.speed)] = Curve((0, 14), (0.5, 11), (1, 9)),
+                [nameof(PlayerMotorcycleBoost.drainPerSecond)] = 0.5,
+                [nameof(PlayerMotorcycleBoost.boostMultiplier)] = 2500,
+                [nameof(PlayerMotorcycleBoost.boost)] = Ref("flames"),
+                [nameof(PlayerMotorcycleBoost.cameraTransitionDuration)] = 2,
+                [nameof(PlayerMotorcycleBoost.cameraTargetScale)] = V(1.1, 1.1, 1.1),
+                [nameof(PlayerMotorcycleBoost.audio)] = Ref("boostAudio"),
+                [nameof(PlayerMotorcycleBoost.wheel)] = Ref("backWheelFx"),
+                [nameof(PlayerMotorcycleBoost.motorInput)] = Curve((0, 0.2), (0.5, 0.8), (1, 1)),
+                [nameof(PlayerMotorcycleBoost.motorAnimationTimeSpeed)] = 2,
+            }),
+            Comp<StuntPlayer>(new JsonObject
+            {
+                [nameof(StuntPlayer.stunts)] = Asset("Configs/Stunts/Stunts"),
+                [nameof(StuntPlayer.idle)] = Asset("Configs/Stunts/_Idle"),
+                [nameof(StuntPlayer.airTimeToStunt)] = 0.3,
+                [nameof(StuntPlayer.stuntDuration)] = 1.1,
             }),
         ], children: Children());
         J.Write(Path.Combine(content, "Vehicles", Template + ".template.json"), new JsonObject { ["objects"] = Arr(bike) });
@@ -141,15 +149,22 @@ internal static class MotorcycleTemplate
             // The wheel's trigger sphere tells the ground zones which wheel entered; it takes part in no collision.
             yield return Obj("Wheel " + id, V(0, WheelY, z), layer: Program.CarLayer, comps:
             [
-                Comp("Loom.WheelCollider", new JsonObject
+                Comp<WheelCollider>(new JsonObject
                 {
-                    ["Radius"] = WheelRadius,
-                    ["Mass"] = 20,
-                    ["SuspensionDistance"] = 0.3,
-                    ["SuspensionSpring"] = new JsonObject { ["spring"] = 60000, ["damper"] = 7000, ["targetPosition"] = 0.5 },
+                    [nameof(WheelCollider.Radius)] = WheelRadius,
+                    [nameof(WheelCollider.Mass)] = 20,
+                    [nameof(WheelCollider.SuspensionDistance)] = 0.3,
+                    [nameof(WheelCollider.SuspensionSpring)] = Fields<JointSpring>(new JsonObject
+                    {
+                        [nameof(JointSpring.spring)] = 60000, [nameof(JointSpring.damper)] = 7000, [nameof(JointSpring.targetPosition)] = 0.5,
+                    }),
                 }, id: "w" + id),
-                Comp("Loom.SphereCollider", new JsonObject { ["Radius"] = WheelRadius, ["IsTrigger"] = true }),
-                Comp("GamePlay.Roads.WheelTrigger", new JsonObject { ["wheel"] = Ref("w" + id), ["effectsContainer"] = Ref("fx" + id) }),
+                Comp<SphereCollider>(new JsonObject { [nameof(SphereCollider.Radius)] = WheelRadius, [nameof(SphereCollider.IsTrigger)] = true }),
+                Comp<WheelTrigger>(new JsonObject
+                {
+                    [nameof(WheelTrigger.wheel)] = Ref("w" + id),
+                    [nameof(WheelTrigger.effectsContainer)] = Ref("fx" + id),
+                }),
             ]);
             yield return Obj("Wheel " + id + " Ground Effects", V(0, WheelY, z), id: "fx" + id, children:
             [
@@ -173,12 +188,16 @@ internal static class MotorcycleTemplate
         // The back wheel's effects: the dust emitter marks where the skid mark is laid.
         yield return Obj("Back Wheel Effects", V(0, 0.05, -WheelZ - 0.1), id: "backWheelFx", comps:
         [
-            Comp("GamePlay.Boost.PlayerMotorcycleWheel", new JsonObject { ["wheelCollider"] = Ref("wB"), ["dust"] = Ref("dust") }),
+            Comp<PlayerMotorcycleWheel>(new JsonObject
+            {
+                [nameof(PlayerMotorcycleWheel.wheelCollider)] = Ref("wB"),
+                [nameof(PlayerMotorcycleWheel.dust)] = Ref("dust"),
+            }),
         ], children:
         [
-            Obj("Dust", id: "dust", rot: V(-150, 0, 0), comps: [Comp("Loom.ParticleSystem", Dust())]),
+            Obj("Dust", id: "dust", rot: V(-150, 0, 0), comps: [Comp<ParticleSystem>(Dust())]),
         ]);
-        yield return Obj("Flames", V(0.22, 0.55, -0.7), V(180, 0, 0), id: "flames", comps: [Comp("Loom.ParticleSystem", Flames())]);
+        yield return Obj("Flames", V(0.22, 0.55, -0.7), V(180, 0, 0), id: "flames", comps: [Comp<ParticleSystem>(Flames())]);
 
         foreach (var (id, x) in new[] { ("jointR", 0.85), ("jointL", -0.85), ("jointF", 0.0) })
         {
@@ -187,7 +206,13 @@ internal static class MotorcycleTemplate
 
         yield return Obj("SlingShotHolder", V(0, 0.75, 1.42), id: "holder", comps:
         [
-            Comp("Loom.Rigidbody", new JsonObject { ["Mass"] = 3, ["Drag"] = 2.5, ["AngularDrag"] = 2, ["IsKinematic"] = true }),
+            Comp<Rigidbody>(new JsonObject
+            {
+                [nameof(Rigidbody.Mass)] = 3,
+                [nameof(Rigidbody.Drag)] = 2.5,
+                [nameof(Rigidbody.AngularDrag)] = 2,
+                [nameof(Rigidbody.IsKinematic)] = true,
+            }),
         ], children:
         [
             Shape("Pouch", "Box", "Pouch", V(0, 0, 0), null, V(1.9, 0.3, 0.16), shadows: false),
@@ -201,8 +226,19 @@ internal static class MotorcycleTemplate
 
         yield return Obj("Boost Sound", id: "boostAudio", comps:
         [
-            Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/boost"), ["volume"] = 0, ["loop"] = true, ["playOnAwake"] = false }),
-            Comp("GamePlay.Boost.BoostAudio", new JsonObject { ["loop"] = Asset("Sounds/boost"), ["maxVolume"] = 0.5, ["fadeDuration"] = 0.25 }),
+            Comp<AudioSource>(new JsonObject
+            {
+                [Camel(nameof(AudioSource.Clip))] = Asset("Sounds/boost"),
+                [Camel(nameof(AudioSource.Volume))] = 0,
+                [Camel(nameof(AudioSource.Loop))] = true,
+                [Camel(nameof(AudioSource.PlayOnAwake))] = false,
+            }),
+            Comp<BoostAudio>(new JsonObject
+            {
+                [nameof(BoostAudio.loop)] = Asset("Sounds/boost"),
+                [nameof(BoostAudio.maxVolume)] = 0.5,
+                [nameof(BoostAudio.fadeDuration)] = 0.25,
+            }),
         ]);
     }
 
@@ -210,15 +246,20 @@ internal static class MotorcycleTemplate
     private static JsonObject Rider() =>
         Obj("Rider", V(0, 1.12, -0.25), id: "riderRoot", comps:
         [
-            Comp("GamePlay.Cars.RiderIk", new JsonObject { ["seatJoint"] = Ref("seatJoint"), ["leanPerUnit"] = 0.6, ["followSpeed"] = 8 }, id: "ik"),
-            Comp("GamePlay.Cars.RiderRagdoll", new JsonObject { ["rider"] = Ref("riderRoot") }, id: "ragdoll", enabled: false),
-            Comp("Loom.Animator", new JsonObject { ["controller"] = Asset(RiderClips.Controller) }, id: "riderAnimator"),
+            Comp<RiderIk>(new JsonObject
+            {
+                [nameof(RiderIk.seatJoint)] = Ref("seatJoint"),
+                [nameof(RiderIk.leanPerUnit)] = 0.6,
+                [nameof(RiderIk.followSpeed)] = 8,
+            }, id: "ik"),
+            Comp<RiderRagdoll>(new JsonObject { [nameof(RiderRagdoll.rider)] = Ref("riderRoot") }, id: "ragdoll", enabled: false),
+            Comp<Animator>(new JsonObject { [Camel(nameof(Animator.Controller))] = Asset(RiderClips.Controller) }, id: "riderAnimator"),
         ], children:
         [
             Obj("Seat", id: "seat", comps:
             [
-                Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(-0.15, 0, 0), ["max"] = V(0.15, 0, 0) }),
-                Comp("GamePlay.Cars.IkJoint", id: "seatJoint"),
+                Comp<IkTarget>(new JsonObject { [nameof(IkTarget.min)] = V(-0.15, 0, 0), [nameof(IkTarget.max)] = V(0.15, 0, 0) }),
+                Comp<IkJoint>(id: "seatJoint"),
             ], children:
             [
                 Shape("Pelvis", "Box", "Rider", V(0, 0.05, 0), null, V(0.42, 0.22, 0.34)),
@@ -227,7 +268,7 @@ internal static class MotorcycleTemplate
             ]),
             Obj("Spine", RestPos(5), id: "spine", rot: RestRot(5), comps:
             [
-                Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0, 0, 0), ["max"] = V(0, 0, 0) }),
+                Comp<IkTarget>(new JsonObject { [nameof(IkTarget.min)] = V(0, 0, 0), [nameof(IkTarget.max)] = V(0, 0, 0) }),
             ], children:
             [
                 Shape("Torso", "Box", "Rider", V(0, 0.3, 0), null, V(0.44, 0.56, 0.26)),
@@ -236,19 +277,19 @@ internal static class MotorcycleTemplate
             ]),
             Obj("Left Hand", RestPos(3), id: "leftHand", comps:
             [
-                Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0, 0, 0), ["max"] = V(0, 0, 0) }),
+                Comp<IkTarget>(new JsonObject { [nameof(IkTarget.min)] = V(0, 0, 0), [nameof(IkTarget.max)] = V(0, 0, 0) }),
             ], children: [Shape("Glove", "Box", "CarDark", V(0, 0, 0), null, V(0.13, 0.13, 0.13)), Shape("Arm", "Box", "Rider", V(0.06, 0.15, -0.25), V(30, 0, 0), V(0.12, 0.12, 0.5))]),
             Obj("Right Hand", RestPos(4), id: "rightHand", comps:
             [
-                Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0, 0, 0), ["max"] = V(0, 0, 0) }),
+                Comp<IkTarget>(new JsonObject { [nameof(IkTarget.min)] = V(0, 0, 0), [nameof(IkTarget.max)] = V(0, 0, 0) }),
             ], children: [Shape("Glove", "Box", "CarDark", V(0, 0, 0), null, V(0.13, 0.13, 0.13)), Shape("Arm", "Box", "Rider", V(-0.06, 0.15, -0.25), V(30, 0, 0), V(0.12, 0.12, 0.5))]),
             Obj("Left Leg", RestPos(1), id: "leftLeg", comps:
             [
-                Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(-0.26, -0.5, 0.35), ["max"] = V(-0.26, -0.2, 0.35) }),
+                Comp<IkTarget>(new JsonObject { [nameof(IkTarget.min)] = V(-0.26, -0.5, 0.35), [nameof(IkTarget.max)] = V(-0.26, -0.2, 0.35) }),
             ], children: [Shape("Boot", "Box", "CarDark", V(0, 0, 0.05), null, V(0.15, 0.16, 0.3)), Shape("Shin", "Box", "Rider", V(0, 0.22, -0.02), null, V(0.13, 0.42, 0.13))]),
             Obj("Right Leg", RestPos(2), id: "rightLeg", comps:
             [
-                Comp("GamePlay.Cars.IkTarget", new JsonObject { ["min"] = V(0.26, -0.5, 0.35), ["max"] = V(0.26, -0.2, 0.35) }),
+                Comp<IkTarget>(new JsonObject { [nameof(IkTarget.min)] = V(0.26, -0.5, 0.35), [nameof(IkTarget.max)] = V(0.26, -0.2, 0.35) }),
             ], children: [Shape("Boot", "Box", "CarDark", V(0, 0, 0.05), null, V(0.15, 0.16, 0.3)), Shape("Shin", "Box", "Rider", V(0, 0.22, -0.02), null, V(0.13, 0.42, 0.13))]),
         ]);
 
@@ -259,88 +300,99 @@ internal static class MotorcycleTemplate
     private static JsonObject GroundParticle(string name, string type, string color) =>
         Obj(name, V(0, -WheelRadius + 0.1, -0.3), V(-140, 0, 0), comps:
         [
-            Comp("Loom.ParticleSystem", new JsonObject
+            Comp<ParticleSystem>(new JsonObject
             {
-                ["PlayOnAwake"] = false,
-                ["StartLifetime"] = 0.6,
-                ["StartSpeed"] = 4,
-                ["StartSize"] = 0.3,
-                ["StartColor"] = color,
-                ["GravityModifier"] = 1,
-                ["MaxParticles"] = 60,
-                ["RateOverTime"] = 40,
-                ["SimulationSpace"] = "World",
-                ["ShapeAngle"] = 25,
-                ["ShapeRadius"] = 0.15,
-                ["Material"] = Mat("Dust"),
+                [nameof(ParticleSystem.PlayOnAwake)] = false,
+                [nameof(ParticleSystem.StartLifetime)] = 0.6,
+                [nameof(ParticleSystem.StartSpeed)] = 4,
+                [nameof(ParticleSystem.StartSize)] = 0.3,
+                [nameof(ParticleSystem.StartColor)] = color,
+                [nameof(ParticleSystem.GravityModifier)] = 1,
+                [nameof(ParticleSystem.MaxParticles)] = 60,
+                [nameof(ParticleSystem.RateOverTime)] = 40,
+                [nameof(ParticleSystem.SimulationSpace)] = "World",
+                [nameof(ParticleSystem.ShapeAngle)] = 25,
+                [nameof(ParticleSystem.ShapeRadius)] = 0.15,
+                [nameof(ParticleSystem.Material)] = Mat("Dust"),
             }),
-            Comp("GamePlay.Roads.WheelInteractionParticle", new JsonObject
+            Comp<WheelInteractionParticle>(new JsonObject
             {
-                ["groundType"] = type,
-                ["velocityEmission"] = Curve((0, 0), (4, 0.5), (20, 1)),
-                ["fadeOutDuration"] = 0.4,
+                [nameof(WheelInteractionParticle.groundType)] = type,
+                [nameof(WheelInteractionParticle.velocityEmission)] = Curve((0, 0), (4, 0.5), (20, 1)),
+                [nameof(WheelInteractionParticle.fadeOutDuration)] = 0.4,
             }),
         ]);
 
     private static JsonObject Dust() => new()
     {
-        ["PlayOnAwake"] = false,
-        ["StartLifetime"] = 0.7,
-        ["StartSpeed"] = 3,
-        ["StartSize"] = 0.55,
-        ["StartColor"] = "#F3E7C8C0",
-        ["GravityModifier"] = -0.05,
-        ["MaxParticles"] = 80,
-        ["RateOverTime"] = 45,
-        ["SimulationSpace"] = "World",
-        ["ShapeAngle"] = 30,
-        ["ShapeRadius"] = 0.2,
-        ["Material"] = Mat("Dust"),
+        [nameof(ParticleSystem.PlayOnAwake)] = false,
+        [nameof(ParticleSystem.StartLifetime)] = 0.7,
+        [nameof(ParticleSystem.StartSpeed)] = 3,
+        [nameof(ParticleSystem.StartSize)] = 0.55,
+        [nameof(ParticleSystem.StartColor)] = "#F3E7C8C0",
+        [nameof(ParticleSystem.GravityModifier)] = -0.05,
+        [nameof(ParticleSystem.MaxParticles)] = 80,
+        [nameof(ParticleSystem.RateOverTime)] = 45,
+        [nameof(ParticleSystem.SimulationSpace)] = "World",
+        [nameof(ParticleSystem.ShapeAngle)] = 30,
+        [nameof(ParticleSystem.ShapeRadius)] = 0.2,
+        [nameof(ParticleSystem.Material)] = Mat("Dust"),
     };
 
     private static JsonObject Flames() => new()
     {
-        ["PlayOnAwake"] = false,
-        ["StartLifetime"] = 0.25,
-        ["StartSpeed"] = 6,
-        ["StartSize"] = 0.35,
-        ["StartColor"] = "#FFB03AE0",
-        ["MaxParticles"] = 60,
-        ["RateOverTime"] = 70,
-        ["SimulationSpace"] = "World",
-        ["ShapeAngle"] = 8,
-        ["ShapeRadius"] = 0.06,
-        ["Material"] = Mat("Flame"),
+        [nameof(ParticleSystem.PlayOnAwake)] = false,
+        [nameof(ParticleSystem.StartLifetime)] = 0.25,
+        [nameof(ParticleSystem.StartSpeed)] = 6,
+        [nameof(ParticleSystem.StartSize)] = 0.35,
+        [nameof(ParticleSystem.StartColor)] = "#FFB03AE0",
+        [nameof(ParticleSystem.MaxParticles)] = 60,
+        [nameof(ParticleSystem.RateOverTime)] = 70,
+        [nameof(ParticleSystem.SimulationSpace)] = "World",
+        [nameof(ParticleSystem.ShapeAngle)] = 8,
+        [nameof(ParticleSystem.ShapeRadius)] = 0.06,
+        [nameof(ParticleSystem.Material)] = Mat("Flame"),
     };
 
     private static void WriteStunts(string content)
     {
         var folder = Path.Combine(content, "Configs", "Stunts");
         (string Name, bool Unlocked, (JsonArray P, JsonArray R)[] Poses)[] stunts = Stunts;
-        var names = new[] { "pelvis", "leftFoot", "rightFoot", "leftHand", "rightHand", "spine" };
+        var names = new[]
+        {
+            nameof(Stunt.pelvis), nameof(Stunt.leftFoot), nameof(Stunt.rightFoot),
+            nameof(Stunt.leftHand), nameof(Stunt.rightHand), nameof(Stunt.spine),
+        };
         var collection = new JsonArray();
         foreach (var (name, unlocked, poses) in stunts)
         {
             var fields = new JsonObject
             {
                 // In, held, out: the pose is back at rest when the stunt ends.
-                ["blendCurve"] = Curve((0, 0), (0.3, 1), (0.75, 1), (1, 0)),
-                ["unlockedByDefault"] = unlocked,
+                [nameof(Stunt.blendCurve)] = Curve((0, 0), (0.3, 1), (0.75, 1), (1, 0)),
+                [nameof(Stunt.unlockedByDefault)] = unlocked,
             };
             for (var i = 0; i < names.Length; i++)
             {
                 var (p, r) = poses.Length > i ? poses[i] : Z;
-                fields[names[i]] = new JsonObject { ["targetPosition"] = p, ["targetRotation"] = r };
+                fields[names[i]] = Fields<IKConfiguration>(new JsonObject
+                {
+                    [nameof(IKConfiguration.targetPosition)] = p,
+                    [nameof(IKConfiguration.targetRotation)] = r,
+                });
             }
 
-            J.Write(Path.Combine(folder, name + ".asset.json"), new JsonObject { ["fields"] = fields });
+            J.Write(Path.Combine(folder, name + ".asset.json"), new JsonObject { ["fields"] = Fields<Stunt>(fields) });
             if (name != "_Idle")
             {
                 collection.Add(Asset("Configs/Stunts/" + name));
             }
         }
 
-        J.Write(Path.Combine(folder, "Stunts.asset.json"), new JsonObject { ["fields"] = new JsonObject { ["collection"] = collection } });
+        J.Write(Path.Combine(folder, "Stunts.asset.json"), new JsonObject
+        {
+            ["fields"] = Fields<StuntsCollection>(new JsonObject { [nameof(StuntsCollection.collection)] = collection }),
+        });
     }
 
     /// <summary>Offsets from the rider's rest pose (pelvis, feet, hands, spine): the pose assets and their clips.</summary>
@@ -359,31 +411,59 @@ internal static class MotorcycleTemplate
     {
         foreach (var (name, type, mat, fields) in new[]
         {
-            ("BoostPickup", "GamePlay.Boost.BoostTrigger", "Flame", new JsonObject { ["force"] = 9, ["forceMode"] = "VelocityChange" }),
-            ("RefillPickup", "GamePlay.Boost.RefillTrigger", "Refill", new JsonObject()),
+            ("BoostPickup", typeof(BoostTrigger), "Flame", new JsonObject
+            {
+                [nameof(BoostTrigger.force)] = 9,
+                [nameof(BoostTrigger.forceMode)] = "VelocityChange",
+                [nameof(BoostTrigger.boost)] = Ref("idle"),
+                [nameof(BoostTrigger.collected)] = Ref("collected"),
+            }),
+            ("RefillPickup", typeof(RefillTrigger), "Refill", new JsonObject
+            {
+                [nameof(RefillTrigger.boost)] = Ref("idle"),
+                [nameof(RefillTrigger.collected)] = Ref("collected"),
+            }),
         })
         {
-            fields["boost"] = Ref("idle");
-            fields["collected"] = Ref("collected");
             var pickup = Obj(name, layer: Program.TriggerLayer, comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(6, 3, 1.5), ["Center"] = V(0, 1.5, 0), ["IsTrigger"] = true }),
+                Comp<BoxCollider>(new JsonObject
+                {
+                    [nameof(BoxCollider.Size)] = V(6, 3, 1.5),
+                    [nameof(BoxCollider.Center)] = V(0, 1.5, 0),
+                    [nameof(BoxCollider.IsTrigger)] = true,
+                }),
                 Comp(type, fields),
             ], children:
             [
                 Shape("Pad", "Box", mat, V(0, 0.03, 0), null, V(2.2, 0.04, 1.4), shadows: false),
                 Shape("Chevron L", "Box", "Stripe", V(-0.35, 0.06, 0), V(0, 45, 0), V(0.2, 0.03, 0.9), shadows: false),
                 Shape("Chevron R", "Box", "Stripe", V(0.35, 0.06, 0), V(0, -45, 0), V(0.2, 0.03, 0.9), shadows: false),
-                Obj("Idle", V(0, 0.2, 0), rot: V(-90, 0, 0), id: "idle", comps: [Comp("Loom.ParticleSystem", new JsonObject
+                Obj("Idle", V(0, 0.2, 0), rot: V(-90, 0, 0), id: "idle", comps: [Comp<ParticleSystem>(new JsonObject
                 {
-                    ["StartLifetime"] = 0.8, ["StartSpeed"] = 1.5, ["StartSize"] = 0.25, ["StartColor"] = "#FFFFFFA0", ["RateOverTime"] = 8,
-                    ["MaxParticles"] = 20, ["ShapeAngle"] = 15, ["ShapeRadius"] = 0.8, ["Material"] = Mat(mat),
+                    [nameof(ParticleSystem.StartLifetime)] = 0.8,
+                    [nameof(ParticleSystem.StartSpeed)] = 1.5,
+                    [nameof(ParticleSystem.StartSize)] = 0.25,
+                    [nameof(ParticleSystem.StartColor)] = "#FFFFFFA0",
+                    [nameof(ParticleSystem.RateOverTime)] = 8,
+                    [nameof(ParticleSystem.MaxParticles)] = 20,
+                    [nameof(ParticleSystem.ShapeAngle)] = 15,
+                    [nameof(ParticleSystem.ShapeRadius)] = 0.8,
+                    [nameof(ParticleSystem.Material)] = Mat(mat),
                 })]),
-                Obj("Collected", V(0, 0.5, 0), rot: V(-90, 0, 0), id: "collected", comps: [Comp("Loom.ParticleSystem", new JsonObject
+                Obj("Collected", V(0, 0.5, 0), rot: V(-90, 0, 0), id: "collected", comps: [Comp<ParticleSystem>(new JsonObject
                 {
-                    ["PlayOnAwake"] = false, ["Looping"] = false, ["Duration"] = 0.3, ["StartLifetime"] = 0.6, ["StartSpeed"] = 5,
-                    ["StartSize"] = 0.3, ["StartColor"] = "#FFFFFFE0", ["RateOverTime"] = 80, ["MaxParticles"] = 30, ["ShapeAngle"] = 40,
-                    ["Material"] = Mat(mat),
+                    [nameof(ParticleSystem.PlayOnAwake)] = false,
+                    [nameof(ParticleSystem.Looping)] = false,
+                    [nameof(ParticleSystem.Duration)] = 0.3,
+                    [nameof(ParticleSystem.StartLifetime)] = 0.6,
+                    [nameof(ParticleSystem.StartSpeed)] = 5,
+                    [nameof(ParticleSystem.StartSize)] = 0.3,
+                    [nameof(ParticleSystem.StartColor)] = "#FFFFFFE0",
+                    [nameof(ParticleSystem.RateOverTime)] = 80,
+                    [nameof(ParticleSystem.MaxParticles)] = 30,
+                    [nameof(ParticleSystem.ShapeAngle)] = 40,
+                    [nameof(ParticleSystem.Material)] = Mat(mat),
                 })]),
             ]);
             J.Write(Path.Combine(content, "Templates", name + ".template.json"), new JsonObject { ["objects"] = Arr(pickup) });

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using GamePlay.Cameras;
+using Loom;
 using static LevelBuilder.J;
 
 namespace LevelBuilder;
@@ -44,14 +46,13 @@ internal static class Program
     {
         var fields = new JsonObject
         {
-            ["pathLayer"] = Arr(PathLayer),
-            ["pathIndex"] = PathLayer,
-            ["groundLayer"] = Arr(GroundLayer, PathLayer),
-            ["groundIndex"] = GroundLayer,
-            ["worldObjectsLayer"] = Arr(GroundLayer, PathLayer, PropsLayer),
+            [nameof(LayerConfig.pathLayer)] = Arr(PathLayer),
+            [nameof(LayerConfig.pathIndex)] = PathLayer,
+            [nameof(LayerConfig.groundLayer)] = Arr(GroundLayer, PathLayer),
+            [nameof(LayerConfig.groundIndex)] = GroundLayer,
+            [nameof(LayerConfig.worldObjectsLayer)] = Arr(GroundLayer, PathLayer, PropsLayer),
         };
-        Write(Path.Combine(_content, "Configs", "LayerConfig.asset.json"),
-            new JsonObject { ["type"] = "GamePlay.Cameras.LayerConfig", ["fields"] = fields });
+        Write(Path.Combine(_content, "Configs", "LayerConfig.asset.json"), DataAsset<LayerConfig>(fields));
     }
 }
 
@@ -101,23 +102,23 @@ internal static class Materials
         ];
         foreach (var m in all)
         {
-            var fields = new JsonObject { ["Color"] = m.Color, ["Name"] = m.Name };
+            var fields = new JsonObject { [nameof(Material.Color)] = m.Color, [nameof(Material.Name)] = m.Name };
             if (!m.Lit)
             {
-                fields["Lit"] = false;
+                fields[nameof(Material.Lit)] = false;
             }
 
             if (m.Transparent)
             {
-                fields["Transparent"] = true;
+                fields[nameof(Material.Transparent)] = true;
             }
 
             if (m.Emission is not null)
             {
-                fields["Emission"] = m.Emission;
+                fields[nameof(Material.Emission)] = m.Emission;
             }
 
-            J.Write(Path.Combine(content, "Materials", m.Name + ".asset.json"), new JsonObject { ["fields"] = fields });
+            J.Write(Path.Combine(content, "Materials", m.Name + ".asset.json"), new JsonObject { ["fields"] = Fields<Material>(fields) });
         }
     }
 }

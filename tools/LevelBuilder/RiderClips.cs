@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
+using Loom;
 using static LevelBuilder.J;
 
 namespace LevelBuilder;
@@ -13,7 +15,7 @@ internal static class RiderClips
     public const string Folder = "Animations/Rider";
     public const string Controller = "Animations/Rider";
 
-    private static readonly string[] Axes = ["x", "y", "z"];
+    private static readonly string[] Axes = [Camel(nameof(Vector3.X)), Camel(nameof(Vector3.Y)), Camel(nameof(Vector3.Z))];
 
     // The crouch of a jump before a stunt starts: pelvis up off the seat, body over the bar.
     private static (JsonArray P, JsonArray R)[] Jump =>
@@ -92,8 +94,8 @@ internal static class RiderClips
             var (dp, dr) = pose.Length > i ? pose[i] : MotorcycleTemplate.Z;
             for (var a = 0; a < 3; a++)
             {
-                curves.Add(Hold(target, "localPosition." + Axes[a], pos[a] + dp[a]!.GetValue<double>()));
-                curves.Add(Hold(target, "localEulerAngles." + Axes[a], rot[a] + dr[a]!.GetValue<double>()));
+                curves.Add(Hold(target, Camel(nameof(Transform.LocalPosition)) + "." + Axes[a], pos[a] + dp[a]!.GetValue<double>()));
+                curves.Add(Hold(target, Camel(nameof(Transform.LocalEulerAngles)) + "." + Axes[a], rot[a] + dr[a]!.GetValue<double>()));
             }
         }
 
@@ -104,7 +106,7 @@ internal static class RiderClips
     private static JsonObject Hold(string path, string property, double value) => new()
     {
         ["path"] = path,
-        ["type"] = "Loom.Transform",
+        ["type"] = typeof(Transform).FullName,
         ["property"] = property,
         ["keys"] = Arr(Arr(0, R(value)), Arr(1, R(value))),
     };

@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using GamePlay.Cars;
+using GamePlay.Statistics;
+using Loom;
 using static LevelBuilder.J;
 
 namespace LevelBuilder;
@@ -14,28 +17,28 @@ internal static class CarTemplate
     {
         var shared = new JsonObject
         {
-            ["slingShotHolder"] = Ref("holder"),
-            ["slingShotHolderRigidbody"] = Ref("holder"),
-            ["carRigidbody"] = Ref("body"),
-            ["ArrowTransform"] = Ref("arrow"),
-            ["ArrowDistance"] = Ref("arrowText"),
-            ["hitSoundPower"] = Curve((0, 0), (3, 0.2), (12, 1)),
-            ["playerTriggersMask"] = Arr(Program.TriggerLayer),
-            ["notConnectedAngularDrag"] = 1.5,
-            ["connectedAngularDrag"] = 5,
-            ["prediction"] = Ref("prediction"),
-            ["predictionLayerMask"] = Arr(Program.GroundLayer, Program.PathLayer),
-            ["predictionMatSpeed"] = 1.5,
-            ["rightJoint"] = Ref("jointR"),
-            ["leftJoint"] = Ref("jointL"),
-            ["frontJoint"] = Ref("jointF"),
-            ["engineSound"] = Ref("engine"),
-            ["flySound"] = Ref("fly"),
-            ["enginePitchByVelocity"] = Curve((0, 0.8), (25, topEnginePitch)),
-            ["flyVolumeByVelocity"] = Curve((0, 0), (8, 0.3), (25, 0.8)),
-            ["flySoundVolumeChangeSpeed"] = 5,
+            [nameof(PlayerCar.slingShotHolder)] = Ref("holder"),
+            [nameof(PlayerCar.slingShotHolderRigidbody)] = Ref("holder"),
+            [nameof(PlayerCar.carRigidbody)] = Ref("body"),
+            [nameof(PlayerCar.ArrowTransform)] = Ref("arrow"),
+            [nameof(PlayerCar.ArrowDistance)] = Ref("arrowText"),
+            [nameof(PlayerCar.hitSoundPower)] = Curve((0, 0), (3, 0.2), (12, 1)),
+            [nameof(PlayerCar.playerTriggersMask)] = Arr(Program.TriggerLayer),
+            [nameof(PlayerCar.notConnectedAngularDrag)] = 1.5,
+            [nameof(PlayerCar.connectedAngularDrag)] = 5,
+            [nameof(PlayerCar.prediction)] = Ref("prediction"),
+            [nameof(PlayerCar.predictionLayerMask)] = Arr(Program.GroundLayer, Program.PathLayer),
+            [nameof(PlayerCar.predictionMatSpeed)] = 1.5,
+            [nameof(PlayerCar.rightJoint)] = Ref("jointR"),
+            [nameof(PlayerCar.leftJoint)] = Ref("jointL"),
+            [nameof(PlayerCar.frontJoint)] = Ref("jointF"),
+            [nameof(PlayerCar.engineSound)] = Ref("engine"),
+            [nameof(PlayerCar.flySound)] = Ref("fly"),
+            [nameof(PlayerCar.enginePitchByVelocity)] = Curve((0, 0.8), (25, topEnginePitch)),
+            [nameof(PlayerCar.flyVolumeByVelocity)] = Curve((0, 0), (8, 0.3), (25, 0.8)),
+            [nameof(PlayerCar.flySoundVolumeChangeSpeed)] = 5,
             // Seconds since braking began to linear drag; the first key is the rolling resistance of a free run.
-            ["brakeCurve"] = Curve((0, 0.16), (0.5, 1.0), (1.5, 3.0)),
+            [nameof(PlayerCar.brakeCurve)] = Curve((0, 0.16), (0.5, 1.0), (1.5, 3.0)),
         };
         MoveInto(own, shared);
         if (after is not null)
@@ -88,24 +91,24 @@ internal static class CarTemplate
     {
         var car = Obj("Car", layer: Program.CarLayer, id: "car", comps:
         [
-            Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(1.7, 0.55, 3.7), ["Center"] = V(0, 0.78, 0) }),
-            Comp("Loom.Rigidbody", new JsonObject
+            Comp<BoxCollider>(new JsonObject { [nameof(BoxCollider.Size)] = V(1.7, 0.55, 3.7), [nameof(BoxCollider.Center)] = V(0, 0.78, 0) }),
+            Comp<Rigidbody>(new JsonObject
             {
-                ["Mass"] = Mass,
-                ["Drag"] = 0.16,
-                ["AngularDrag"] = 0.05,
-                ["CenterOfMass"] = V(0, 0.42, 0),
+                [nameof(Rigidbody.Mass)] = Mass,
+                [nameof(Rigidbody.Drag)] = 0.16,
+                [nameof(Rigidbody.AngularDrag)] = 0.05,
+                [nameof(Rigidbody.CenterOfMass)] = V(0, 0.42, 0),
             }, id: "body"),
-            Comp("GamePlay.Cars.PlayerCar", VehicleFields(1.9, new JsonObject
+            Comp<PlayerCar>(VehicleFields(1.9, new JsonObject
             {
-                ["front"] = Ref("wFL"),
-                ["frontTwin"] = Ref("wFR"),
-                ["back"] = Ref("wBL"),
-                ["backTwin"] = Ref("wBR"),
-                ["frontT"] = Ref("vFL"),
-                ["frontTwinT"] = Ref("vFR"),
-                ["backT"] = Ref("vBL"),
-                ["backTwinT"] = Ref("vBR"),
+                [nameof(PlayerCar.front)] = Ref("wFL"),
+                [nameof(PlayerCar.frontTwin)] = Ref("wFR"),
+                [nameof(PlayerCar.back)] = Ref("wBL"),
+                [nameof(PlayerCar.backTwin)] = Ref("wBR"),
+                [nameof(PlayerCar.frontT)] = Ref("vFL"),
+                [nameof(PlayerCar.frontTwinT)] = Ref("vFR"),
+                [nameof(PlayerCar.backT)] = Ref("vBL"),
+                [nameof(PlayerCar.backTwinT)] = Ref("vBR"),
             })),
         ], children: Children(paint));
         J.Write(Path.Combine(content, "Vehicles", template + ".template.json"), new JsonObject { ["objects"] = Arr(car) });
@@ -127,12 +130,15 @@ internal static class CarTemplate
         {
             yield return Obj("Wheel " + id, V(x, WheelY, z), layer: Program.CarLayer, comps:
             [
-                Comp("Loom.WheelCollider", new JsonObject
+                Comp<WheelCollider>(new JsonObject
                 {
-                    ["Radius"] = WheelRadius,
-                    ["Mass"] = 20,
-                    ["SuspensionDistance"] = 0.3,
-                    ["SuspensionSpring"] = new JsonObject { ["spring"] = 35000, ["damper"] = 4500, ["targetPosition"] = 0.5 },
+                    [nameof(WheelCollider.Radius)] = WheelRadius,
+                    [nameof(WheelCollider.Mass)] = 20,
+                    [nameof(WheelCollider.SuspensionDistance)] = 0.3,
+                    [nameof(WheelCollider.SuspensionSpring)] = Fields<JointSpring>(new JsonObject
+                    {
+                        [nameof(JointSpring.spring)] = 35000, [nameof(JointSpring.damper)] = 4500, [nameof(JointSpring.targetPosition)] = 0.5,
+                    }),
                 }, id: "w" + id),
             ]);
         }
@@ -151,7 +157,13 @@ internal static class CarTemplate
         // The slingshot pouch: rides on the front bumper while held, is thrown off at the release.
         yield return Obj("SlingShotHolder", V(0, 0.75, 2.12), id: "holder", comps:
         [
-            Comp("Loom.Rigidbody", new JsonObject { ["Mass"] = 3, ["Drag"] = 2.5, ["AngularDrag"] = 2, ["IsKinematic"] = true }),
+            Comp<Rigidbody>(new JsonObject
+            {
+                [nameof(Rigidbody.Mass)] = 3,
+                [nameof(Rigidbody.Drag)] = 2.5,
+                [nameof(Rigidbody.AngularDrag)] = 2,
+                [nameof(Rigidbody.IsKinematic)] = true,
+            }),
         ], children:
         [
             Shape("Pouch", "Box", "Pouch", V(0, 0, 0), null, V(1.9, 0.3, 0.16), shadows: false),
@@ -172,7 +184,13 @@ internal static class CarTemplate
             Shape("Head", "Box", "Arrow", V(0, 0, 0.85), V(0, 45, 0), V(0.55, 0.1, 0.55), shadows: false),
             Obj("Distance", V(0, 0.7, 0), id: "arrowText", comps:
             [
-                Comp("Loom.TextMesh", new JsonObject { ["Text"] = "", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.7, ["FaceCamera"] = true }),
+                Comp<TextMesh>(new JsonObject
+                {
+                    [nameof(TextMesh.Text)] = "",
+                    [nameof(TextMesh.Color)] = "#FFFFFF",
+                    [nameof(TextMesh.CharacterSize)] = 0.7,
+                    [nameof(TextMesh.FaceCamera)] = true,
+                }),
             ]),
         ]);
 
@@ -184,24 +202,36 @@ internal static class CarTemplate
 
         yield return Obj("Prediction", id: "prediction", comps:
         [
-            Comp("Loom.LineRenderer", new JsonObject
+            Comp<LineRenderer>(new JsonObject
             {
-                ["Positions"] = points,
-                ["StartWidth"] = 0.55,
-                ["EndWidth"] = 0.12,
-                ["StartColor"] = "#FFFFFFE0",
-                ["EndColor"] = "#FFFFFF20",
-                ["Material"] = Mat("Prediction"),
+                [nameof(LineRenderer.Positions)] = points,
+                [nameof(LineRenderer.StartWidth)] = 0.55,
+                [nameof(LineRenderer.EndWidth)] = 0.12,
+                [nameof(LineRenderer.StartColor)] = "#FFFFFFE0",
+                [nameof(LineRenderer.EndColor)] = "#FFFFFF20",
+                [nameof(LineRenderer.Material)] = Mat("Prediction"),
             }, enabled: false),
         ]);
 
         yield return Obj("Engine Sound", id: "engine", comps:
         [
-            Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/engine"), ["volume"] = 0.25, ["loop"] = true, ["playOnAwake"] = false }),
+            Comp<AudioSource>(new JsonObject
+            {
+                [Camel(nameof(AudioSource.Clip))] = Asset("Sounds/engine"),
+                [Camel(nameof(AudioSource.Volume))] = 0.25,
+                [Camel(nameof(AudioSource.Loop))] = true,
+                [Camel(nameof(AudioSource.PlayOnAwake))] = false,
+            }),
         ]);
         yield return Obj("Fly Sound", id: "fly", comps:
         [
-            Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/whoosh"), ["volume"] = 0, ["loop"] = true, ["playOnAwake"] = false }),
+            Comp<AudioSource>(new JsonObject
+            {
+                [Camel(nameof(AudioSource.Clip))] = Asset("Sounds/whoosh"),
+                [Camel(nameof(AudioSource.Volume))] = 0,
+                [Camel(nameof(AudioSource.Loop))] = true,
+                [Camel(nameof(AudioSource.PlayOnAwake))] = false,
+            }),
         ]);
     }
 
@@ -220,24 +250,35 @@ internal static class BonusTemplate
     {
         var strip = Obj("BonusTrigger", layer: Program.TriggerLayer, comps:
         [
-            Comp("GamePlay.Statistics.BonusMultiplierTrigger", new JsonObject
+            Comp<BonusMultiplierTrigger>(new JsonObject
             {
-                ["multiplierText"] = Ref("label"),
-                ["trigger"] = Ref("trigger"),
-                ["renderer"] = Ref("strip"),
+                [nameof(BonusMultiplierTrigger.multiplierText)] = Ref("label"),
+                [nameof(BonusMultiplierTrigger.trigger)] = Ref("trigger"),
+                [nameof(BonusMultiplierTrigger.renderer)] = Ref("strip"),
             }),
         ], children:
         [
             Obj("Trigger", layer: Program.TriggerLayer, id: "trigger", comps:
             [
-                Comp("Loom.BoxCollider", new JsonObject { ["Size"] = V(7, 3, 1), ["Center"] = V(0, 1.5, 0.5), ["IsTrigger"] = true }),
+                Comp<BoxCollider>(new JsonObject
+                {
+                    [nameof(BoxCollider.Size)] = V(7, 3, 1),
+                    [nameof(BoxCollider.Center)] = V(0, 1.5, 0.5),
+                    [nameof(BoxCollider.IsTrigger)] = true,
+                }),
             ], children:
             [
                 Shape("Strip", "Plane", "BonusStrip", V(0, 0, 0.5), null, V(0.64, 1, 0.094), id: "strip", shadows: false, receiveShadows: false),
             ]),
             Obj("Label", V(0, 0.9, 0.5), id: "label", comps:
             [
-                Comp("Loom.TextMesh", new JsonObject { ["Text"] = "x 1.1", ["Color"] = "#FFFFFF", ["CharacterSize"] = 0.9, ["FaceCamera"] = true }),
+                Comp<TextMesh>(new JsonObject
+                {
+                    [nameof(TextMesh.Text)] = "x 1.1",
+                    [nameof(TextMesh.Color)] = "#FFFFFF",
+                    [nameof(TextMesh.CharacterSize)] = 0.9,
+                    [nameof(TextMesh.FaceCamera)] = true,
+                }),
             ]),
         ]);
         J.Write(Path.Combine(content, "Templates", "BonusTrigger.template.json"), new JsonObject { ["objects"] = Arr(strip) });

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using GameCore.Sounds;
+using Loom;
 using static LevelBuilder.J;
 
 namespace SoundSynth;
@@ -38,9 +40,13 @@ public static class SoundsTemplate
         {
             ["objects"] = new JsonArray(Obj("SoundsController", comps:
             [
-                Comp("GameCore.Sounds.SoundsController", new JsonObject
+                Comp<SoundsController>(new JsonObject
                 {
-                    ["randomSounds"] = new JsonArray(new JsonObject { ["name"] = "hit", ["names"] = new JsonArray("hit_1", "hit_2", "hit_3") }),
+                    [nameof(SoundsController.randomSounds)] = new JsonArray(Fields<SoundsController.RandomSounds>(new JsonObject
+                    {
+                        [nameof(SoundsController.RandomSounds.name)] = "hit",
+                        [nameof(SoundsController.RandomSounds.names)] = new JsonArray("hit_1", "hit_2", "hit_3"),
+                    })),
                 }),
             ], children: children)),
         };
@@ -51,48 +57,58 @@ public static class SoundsTemplate
         var source = new JsonObject();
         if (coolDown is { } c)
         {
-            source["coolDown"] = c;
+            source[nameof(SoundSource.coolDown)] = c;
         }
 
         return Obj(name, comps:
         [
-            Comp("Loom.AudioSource", new JsonObject { ["clip"] = Asset("Sounds/" + name), ["volume"] = volume, ["playOnAwake"] = false }),
-            Comp("GameCore.Sounds.SoundSource", source),
+            Comp<AudioSource>(new JsonObject
+            {
+                [Camel(nameof(AudioSource.Clip))] = Asset("Sounds/" + name),
+                [Camel(nameof(AudioSource.Volume))] = volume,
+                [Camel(nameof(AudioSource.PlayOnAwake))] = false,
+            }),
+            Comp<SoundSource>(source),
         ], children: Enumerable.Range(0, players).Select(i => Obj($"{name}_player{i}", comps:
         [
-            Comp("Loom.AudioSource", new JsonObject { ["playOnAwake"] = false }),
-            Comp("GameCore.Sounds.SoundSourceItem"),
+            Comp<AudioSource>(new JsonObject { [Camel(nameof(AudioSource.PlayOnAwake))] = false }),
+            Comp<SoundSourceItem>(),
         ])));
     }
 
     private static JsonObject MusicLayers() =>
         Obj("Music", comps:
         [
-            Comp("GameCore.Sounds.StateAmbientSource", new JsonObject
+            Comp<StateAmbientSource>(new JsonObject
             {
-                ["setups"] = new JsonArray(
+                [nameof(StateAmbientSource.setups)] = new JsonArray(
                     Setup("IDLE", "menuMusic", "Sounds/music_menu", MenuMusicVolume),
                     Setup("ACTION", "levelMusic", "Sounds/music_level", LevelMusicVolume)),
             }),
         ]);
 
     private static JsonObject Setup(string state, string player, string clip, double volume) =>
-        new()
+        Fields<StateAmbientSource.AmbientSourceSetup>(new JsonObject
         {
-            ["state"] = state,
-            ["source"] = Ref(player),
-            ["clip"] = Asset(clip),
-            ["fadeInDuration"] = 1.5,
-            ["fadeOutDuration"] = 1.0,
-            ["maxVolume"] = volume,
-            ["minVolume"] = 0,
-        };
+            [nameof(StateAmbientSource.AmbientSourceSetup.state)] = state,
+            [nameof(StateAmbientSource.AmbientSourceSetup.source)] = Ref(player),
+            [nameof(StateAmbientSource.AmbientSourceSetup.clip)] = Asset(clip),
+            [nameof(StateAmbientSource.AmbientSourceSetup.fadeInDuration)] = 1.5,
+            [nameof(StateAmbientSource.AmbientSourceSetup.fadeOutDuration)] = 1.0,
+            [nameof(StateAmbientSource.AmbientSourceSetup.maxVolume)] = volume,
+            [nameof(StateAmbientSource.AmbientSourceSetup.minVolume)] = 0,
+        });
 
     // An ambient player stays where it is authored and keeps running, silent while its layer is faded out.
     private static JsonObject Player(string name, string id) =>
         Obj(name, comps:
         [
-            Comp("Loom.AudioSource", new JsonObject { ["volume"] = 0, ["loop"] = true, ["playOnAwake"] = false }),
-            Comp("GameCore.Sounds.SoundSourceItem", new JsonObject { ["disableOnAwake"] = false }, id: id),
+            Comp<AudioSource>(new JsonObject
+            {
+                [Camel(nameof(AudioSource.Volume))] = 0,
+                [Camel(nameof(AudioSource.Loop))] = true,
+                [Camel(nameof(AudioSource.PlayOnAwake))] = false,
+            }),
+            Comp<SoundSourceItem>(new JsonObject { [nameof(SoundSourceItem.disableOnAwake)] = false }, id: id),
         ]);
 }
