@@ -6,23 +6,70 @@ namespace Loom;
 /// <summary>
 /// What the video player shows: a still image or a sequence of frames spread evenly over a duration, described by
 /// "{path}.video.json": {"frames": ["Textures/Splash/0", "Textures/Splash/1"], "duration": 2.5}. The frames are
-/// texture paths in content/. A missing or damaged description gives an empty clip of length 0 and one log line.
+/// texture paths in content/, or pictures carried inside the file as "data:image/png;base64,..." (or image/jpeg), so a
+/// clip downloaded as one file plays on its own. A missing or damaged description gives an empty clip of length 0 and
+/// one log line.
 /// </summary>
 public sealed class VideoClip
 {
     public const string Extension = ".video.json";
 
-    private VideoClip(string name, IReadOnlyList<string> frames, float length)
+    /// <summary>Description files larger than this are refused before they are read.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
+    private static readonly string[] InlinePrefixes = ["data:image/png;base64,", "data:image/jpeg;base64,"];
+
+    // The carried pictures stay encoded until their frame is first shown: decoding every frame at once would stall
+    // the frame that starts the clip.
+    private readonly byte[]?[] _inline;
+    private readonly Texture2D?[] _decoded;
+
+    private VideoClip(string name, IReadOnlyList<string> frames, float length, byte[]?[]? inline = null)
     {
         Name = name;
         Frames = frames;
         Length = length;
+        _inline = inline ?? new byte[]?[frames.Count];
+        _decoded = new Texture2D?[frames.Count];
     }
 
     public string Name { get; }
 
-    /// <summary>Texture paths, shown one after another; one entry is a still.</summary>
+    /// <summary>
+    /// Texture paths, shown one after another; one entry is a still. A frame carried inside the file is named
+    /// "{clip name}#{index}" here and drawn from <see cref="FrameTexture"/>.
+    /// </summary>
     public IReadOnlyList<string> Frames { get; }
+
+    /// <summary>True when the frame is a picture carried inside the file rather than a texture path.</summary>
+    public bool IsInlineFrame(int index) => index >= 0 && index < _inline.Length && _inline[index] is not null;
+
+    /// <summary>
+    /// The picture of a frame carried inside the file, decoded on first use (a damaged one gives a magenta stand-in
+    /// and one log line); null for a frame that is a texture path.
+    /// </summary>
+    public Texture2D? FrameTexture(int index)
+    {
+        if (!IsInlineFrame(index))
+        {
+            return null;
+        }
+
+        if (_decoded[index] is { } done)
+        {
+            return done;
+        }
+
+        var texture = Texture2D.Decode(_inline[index]!, Frames[index], Texture2D.MaxFileWidth, Texture2D.MaxFileHeight, out var error);
+        if (texture is null)
+        {
+            EngineLog.Error($"Video: frame {index} of the clip \"{Name}\" cannot be shown ({error}); drawing a magenta stand-in.");
+            texture = Texture2D.MakePlaceholder(Frames[index]);
+        }
+
+        _decoded[index] = texture;
+        return texture;
+    }
 
     public int FrameCount => Frames.Count;
 
@@ -68,6 +115,11 @@ public sealed class VideoClip
 
         try
         {
+            if (new FileInfo(full).Length > MaxFileBytes)
+            {
+                throw new FormatException($"the file is larger than {MaxFileBytes >> 20} MB");
+            }
+
             using var doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("duration", out var d) || !d.TryGetSingle(out var length) ||
@@ -77,6 +129,7 @@ public sealed class VideoClip
             }
 
             var frames = new List<string>();
+            var inline = new List<byte[]?>();
             if (root.TryGetProperty("frames", out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array)
@@ -91,11 +144,14 @@ public sealed class VideoClip
                         throw new FormatException("\"frames\" must be a list of texture paths");
                     }
 
-                    frames.Add(f.GetString()!);
+                    var frame = f.GetString()!;
+                    var picture = InlinePicture(frame, frames.Count);
+                    frames.Add(picture is null ? frame : name + "#" + frames.Count);
+                    inline.Add(picture);
                 }
             }
 
-            return new VideoClip(name, frames, length);
+            return new VideoClip(name, frames, length, inline.ToArray());
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
@@ -105,4 +161,36 @@ public sealed class VideoClip
     }
 
     internal static VideoClip Placeholder(string name) => new(name, [], 0f) { IsPlaceholder = true };
+
+    // The picture's bytes when the frame carries one; its header is checked now, so a damaged file is damaged at once.
+    private static byte[]? InlinePicture(string frame, int index)
+    {
+        var prefix = Array.Find(InlinePrefixes, p => frame.StartsWith(p, StringComparison.OrdinalIgnoreCase));
+        if (prefix is null)
+        {
+            if (frame.StartsWith("data:", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new FormatException($"frame {index} carries something other than a base64 PNG or JPEG picture");
+            }
+
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(frame[prefix.Length..]);
+        }
+        catch (FormatException)
+        {
+            throw new FormatException($"frame {index} is not valid base64");
+        }
+
+        if (ImageHeader.Read(bytes) is null)
+        {
+            throw new FormatException($"frame {index} is neither a PNG nor a JPEG picture");
+        }
+
+        return bytes;
+    }
 }

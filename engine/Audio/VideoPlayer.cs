@@ -88,8 +88,11 @@ public sealed class VideoPlayer : Component
     /// <summary>Seconds; the length of the clip playing, else of the clip set.</summary>
     public float Length => (_playing ?? CurrentSourceClip())?.Length ?? 0f;
 
-    /// <summary>The texture path of <see cref="Frame"/>, or null when there is none.</summary>
-    public string? CurrentFramePath => _playing is { } c && _frame >= 0 && _frame < c.FrameCount ? c.Frames[_frame] : null;
+    /// <summary>The texture path of <see cref="Frame"/>, or null when there is none or the clip carries the frame inside it.</summary>
+    public string? CurrentFramePath => _playing is { } c && _frame >= 0 && _frame < c.FrameCount && !c.IsInlineFrame(_frame) ? c.Frames[_frame] : null;
+
+    /// <summary>The picture of <see cref="Frame"/> when the clip carries it inside its file; null otherwise.</summary>
+    public Texture2D? CurrentFrameTexture => _playing?.FrameTexture(_frame);
 
     /// <summary>
     /// Goes on after a pause; otherwise starts the clip (or the file at the address) from the beginning. With no clip

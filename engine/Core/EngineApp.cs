@@ -44,6 +44,15 @@ public static class EngineApp
 
     public const string DefaultIdentifier = "com.vantrel.slingshot";
 
+    /// <summary>
+    /// The device's advertising identifier as the platform's request answers it; empty where the device gives none
+    /// (the desktop, unless its plug-in settings name one).
+    /// </summary>
+    public static string AdvertisingIdentifier { get; set; } = string.Empty;
+
+    /// <summary>Makes the advertising-identifier request fail (the desktop's plug-in settings set it).</summary>
+    public static AdvertisingIdentifierFailure AdvertisingIdentifierFailure { get; set; }
+
     /// <summary>Frames per second the window host aims for; 0 or less means as fast as possible.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
@@ -159,6 +168,9 @@ public static class EngineApp
         Quitting = null;
         TargetFrameRate = 60;
         Identifier = DefaultIdentifier;
+        AdvertisingIdentifier = string.Empty;
+        AdvertisingIdentifierFailure = AdvertisingIdentifierFailure.None;
+        UrlOpener.ResetForNewRun();
     }
 
     private static string FirstUse(ref string? field, Func<string> compute)

@@ -16,6 +16,9 @@ public sealed class HostActivity() : JavaClassPlugin(ClassNameValue)
     /// <summary>Packages that have a launch intent.</summary>
     public HashSet<string> InstalledPackages { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The package manager's look-ups fail, as when the platform refuses package queries.</summary>
+    public bool PackageQueriesFail { get; set; }
+
     /// <summary>The launch intent's extras; null when the game was not started by an intent that carries any.</summary>
     public Dictionary<string, string?>? IntentExtras { get; set; }
 
@@ -86,12 +89,20 @@ public sealed class HostActivity() : JavaClassPlugin(ClassNameValue)
 
     private sealed class PackageManager(HostActivity host) : JavaInstance("android.content.pm.PackageManager")
     {
-        public override object? Call(string method, object?[] args) => method switch
+        public override object? Call(string method, object?[] args)
         {
-            "getLaunchIntentForPackage" => host.InstalledPackages.Contains(Arg<string>(args, 0))
-                ? new JavaIntent("android.intent.action.MAIN")
-                : null,
-            _ => base.Call(method, args),
-        };
+            if (method != "getLaunchIntentForPackage")
+            {
+                return base.Call(method, args);
+            }
+
+            var package = Arg<string>(args, 0);
+            if (host.PackageQueriesFail)
+            {
+                throw new JavaException("java.lang.SecurityException", "package queries are not allowed: " + package);
+            }
+
+            return package is not null && host.InstalledPackages.Contains(package) ? new JavaIntent("android.intent.action.MAIN") : null;
+        }
     }
 }

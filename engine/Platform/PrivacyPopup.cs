@@ -15,6 +15,9 @@ public sealed class PrivacyPopup : INativePlugin
     public const string ClosedMessage = "NativePopupClosed";
     public const string CanvasName = "Privacy Policy Popup";
 
+    /// <summary>Over everything else the game and its plug-ins draw.</summary>
+    public const int CanvasSortingOrder = 2000;
+
     /// <summary>The key of the notice shown when a link could not be opened; "{0}" is the link's address.</summary>
     public const string LinkFailedKey = "privacy_link_failed";
 
@@ -103,7 +106,7 @@ public sealed class PrivacyPopup : INativePlugin
         EngineObject.MakePersistent(_root);
         var canvas = _root.GetComponent<Canvas>()!;
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
-        canvas.sortingOrder = 2000;
+        canvas.sortingOrder = CanvasSortingOrder;
         var scaler = _root.GetComponent<CanvasScaler>()!;
         scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1080, 1920);

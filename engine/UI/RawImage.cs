@@ -43,6 +43,11 @@ public sealed class RawImage : Graphic
     {
         get
         {
+            if (_videoPlayer is not null && _videoPlayer && _videoPlayer.CurrentFrameTexture is { } carried)
+            {
+                return carried;
+            }
+
             if (_videoPlayer is not null && _videoPlayer && _videoPlayer.CurrentFramePath is { } path)
             {
                 if (!ReferenceEquals(path, _framePath))

@@ -29,6 +29,7 @@ public sealed class DesktopPluginSettings
     public CrashReportSettings CrashReports { get; set; } = new();
     public MessagingSettings Messaging { get; set; } = new();
     public AttributionSettings Attribution { get; set; } = new();
+    public CrossPromotionSettings CrossPromotion { get; set; } = new();
 
     /// <summary>The settings in content/; the defaults, with one log line, when the file is missing or damaged.</summary>
     public static DesktopPluginSettings Load()

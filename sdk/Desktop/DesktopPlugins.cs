@@ -16,6 +16,9 @@ public static class DesktopPlugins
     public static void Install(DesktopPluginSettings settings)
     {
         EngineApp.Identifier = settings.Device.ApplicationIdentifier;
+        EngineApp.AdvertisingIdentifier = settings.Device.AdvertisingIdentifier;
+        EngineApp.AdvertisingIdentifierFailure = settings.Device.AdvertisingIdentifierFailure;
+        UrlOpener.StoreWebHost = settings.Device.StoreWebHost;
         if (HostActivity.Current is { } activity)
         {
             activity.Display = settings.Display.Readable
@@ -23,6 +26,7 @@ public static class DesktopPlugins
                 : null;
             activity.InstalledPackages.Clear();
             activity.InstalledPackages.UnionWith(settings.Device.InstalledPackages);
+            activity.PackageQueriesFail = settings.Device.PackageQueriesFail;
         }
 
         JavaPlugins.Register(new DesktopDeviceUtility(settings.Device));
@@ -32,5 +36,20 @@ public static class DesktopPlugins
         JavaPlugins.Register(new DesktopMessaging(settings.Messaging));
         JavaPlugins.Register(new DesktopInAppMessaging(settings.Messaging));
         JavaPlugins.Register(new DesktopAttribution(settings.Attribution));
+        Serve(DesktopWebViewBanner.ClassNameValue, settings.CrossPromotion.BannerFailure, () => new DesktopWebViewBanner(settings.CrossPromotion));
+        Serve(DesktopWebViewInterstitial.ClassNameValue, settings.CrossPromotion.InterstitialFailure, () => new DesktopWebViewInterstitial(settings.CrossPromotion));
+    }
+
+    // A web view set missing is not served at all, as on a build without the plug-in.
+    private static void Serve(string className, WebViewFailure failure, Func<JavaClassPlugin> create)
+    {
+        if (failure == WebViewFailure.Missing)
+        {
+            JavaPlugins.Unregister(className);
+            EngineLog.Info($"Desktop plug-ins: {className} is missing, as set in {DesktopPluginSettings.ResourcePath}.");
+            return;
+        }
+
+        JavaPlugins.Register(create());
     }
 }

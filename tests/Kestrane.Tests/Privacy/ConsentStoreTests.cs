@@ -183,6 +183,33 @@ public sealed class ConsentStoreTests
         }
     }
 
+    [Theory]
+    [InlineData(AdvertisingIdentifierFailure.None, true, "38400000-8cf0-11bd-b23e-10b96e40000d", true, "")]
+    [InlineData(AdvertisingIdentifierFailure.Error, true, "", false, AdvertisingIdentifierPlatform.DesktopErrorText)]
+    [InlineData(AdvertisingIdentifierFailure.Unsupported, false, null, false, null)]
+    public void The_desktop_request_answers_the_identifier_its_settings_give_or_fails_as_they_say(
+        AdvertisingIdentifierFailure failure, bool made, string? identifier, bool tracking, string? error)
+    {
+        using var f = new ConsentFixture(PolicyView, extraConsent: ",\"advertisingIdentifierStatus\":\"Granted\"");
+        EngineApp.AdvertisingIdentifier = "38400000-8cf0-11bd-b23e-10b96e40000d";
+        EngineApp.AdvertisingIdentifierFailure = failure;
+        try
+        {
+            (string, bool, string)? answer = null;
+
+            Assert.Equal(made, AdvertisingIdentifierPlatform.DesktopRequest((i, t, e) => answer = (i, t, e)));
+            Assert.Null(answer);
+            f.Frames(2);
+
+            Assert.Equal(made ? (identifier!, tracking, error!) : null, answer);
+        }
+        finally
+        {
+            EngineApp.AdvertisingIdentifier = string.Empty;
+            EngineApp.AdvertisingIdentifierFailure = AdvertisingIdentifierFailure.None;
+        }
+    }
+
     [Fact]
     public void A_store_class_that_does_not_resolve_loses_writes_and_reads_unknown_for_every_type_but_the_advertising_identifier()
     {

@@ -1,4 +1,6 @@
+using Kestrane.Tests.Assets;
 using Loom;
+using Loom.UI;
 
 namespace Loom.Tests.Audio;
 
@@ -123,6 +125,53 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(1, ends);
         Assert.Equal(0f, player.Length);
         Assert.Contains(named, Assert.Single(log.Lines).Message);
+    }
+
+    private static string Carried(byte[] picture, string kind = "png") => $"\"data:image/{kind};base64,{Convert.ToBase64String(picture)}\"";
+
+    [Fact]
+    public void A_clip_file_that_carries_its_frames_plays_them_without_content_paths()
+    {
+        // A downloaded clip is one file in a cache folder: its pictures travel inside it.
+        var file = _content.Write("Downloads/square", System.Text.Encoding.UTF8.GetBytes(
+            $"{{\"frames\": [{Carried(TestImages.Png(6, 4, 255, 0, 0))}, {Carried(TestImages.Png(6, 4, 0, 0, 255))}, {Carried(TestImages.Jpeg, "jpeg")}], \"duration\": 3}}"));
+        var player = Player(null);
+        var picture = new SceneObject("Picture");
+        picture.AddComponent<RectTransform>();
+        var screen = picture.AddComponent<RawImage>();
+        screen.videoPlayer = player;
+        player.Source = VideoSource.Url;
+        player.Url = file;
+        player.Play();
+
+        Assert.Null(player.CurrentFramePath);
+        var first = player.CurrentFrameTexture!;
+        Assert.Equal((6, 4), (first.Width, first.Height));
+        Assert.Same(first, screen.mainTexture);
+        Seconds(1.1f);
+        Assert.NotSame(first, player.CurrentFrameTexture);
+        Assert.Same(player.CurrentFrameTexture, screen.mainTexture);
+        Seconds(1f);
+        Assert.Equal((8, 6), (player.CurrentFrameTexture!.Width, player.CurrentFrameTexture.Height));
+    }
+
+    [Theory]
+    [InlineData("\"data:image/png;base64,@@@\"", "frame 1 is not valid base64")]
+    [InlineData("\"data:image/png;base64,AAAA\"", "frame 1 is neither a PNG nor a JPEG picture")]
+    [InlineData("\"data:text/html;base64,AAAA\"", "frame 1 carries something other than")]
+    public void A_carried_frame_that_is_no_picture_makes_the_clip_damaged(string frame, string reason)
+    {
+        var file = _content.Write("Downloads/bad", System.Text.Encoding.UTF8.GetBytes(
+            $"{{\"frames\": [{Carried(TestImages.Png(2, 2))}, {frame}], \"duration\": 1}}"));
+        using var log = new LogCapture();
+        var player = Player(null);
+        player.Source = VideoSource.Url;
+        player.Url = file;
+        player.Play();
+
+        Assert.Equal(0, player.FrameCount);
+        Assert.Null(player.CurrentFrameTexture);
+        Assert.Contains(reason, Assert.Single(log.Lines).Message);
     }
 
     [Fact]

@@ -167,9 +167,10 @@ public sealed class DesktopPluginSettingsTests
     [
         AndroidUtils.DeviceUtilityClass, FirebaseRemoteConfig.NativeClass, DesktopAnalytics.ClassNameValue, DesktopCrashReports.ClassNameValue,
         DesktopMessaging.ClassNameValue, DesktopInAppMessaging.ClassNameValue, AppsFlyerProvider.NativeClass,
+        DesktopWebViewBanner.ClassNameValue, DesktopWebViewInterstitial.ClassNameValue,
     ];
 
-    private static readonly string[] Sections = ["device", "display", "remoteConfig", "analytics", "crashReports", "messaging", "attribution"];
+    private static readonly string[] Sections = ["device", "display", "remoteConfig", "analytics", "crashReports", "messaging", "attribution", "crossPromotion"];
 
     private static string ShippedText() =>
         File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Platform", "DesktopPlugins.json"));
@@ -252,6 +253,8 @@ public sealed class DesktopPluginSettingsTests
     [InlineData("device", "applicationIdentifier")]
     [InlineData("device", "systemProperties")]
     [InlineData("device", "installedPackages")]
+    [InlineData("device", "advertisingIdentifier")]
+    [InlineData("device", "storeWebHost")]
     [InlineData("remoteConfig", "source")]
     [InlineData("remoteConfig", "cacheFile")]
     [InlineData("analytics", "file")]
