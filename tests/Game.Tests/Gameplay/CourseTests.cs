@@ -1,8 +1,9 @@
 using System.Numerics;
+using Game.Testing;
 using GameCore.Utils.UserData;
 using GamePlay.Boost;
-using GamePlay.Cameras;
 using GamePlay.CameraRig;
+using GamePlay.Cameras;
 using GamePlay.Cars;
 using GamePlay.Cinematics;
 using GamePlay.Levels;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Testing;
 using GamePlay.Levels;
 using Loom;
 using Xunit.Abstractions;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using Kestrane.Assets;
-using Kestrane.Tests.Web;
 using Child = AssetsDownloadChild.Program;
 
 namespace Kestrane.Tests.Assets;

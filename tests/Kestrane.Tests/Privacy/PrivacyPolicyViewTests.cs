@@ -32,7 +32,7 @@ public sealed class PrivacyPolicyViewTests : IDisposable
         _framework = new FrameworkFixture(Config, [typeof(IComponentHostService), typeof(ILocalizationService)]);
         var ok = false;
         global::Core.Initialize(r => ok = r);
-        Assert.True(ok, string.Join(" | ", _framework.Log.Errors));
+        Assert.True(ok, string.Join(" | ", _framework.Log.Of(LogSeverity.Error)));
     }
 
     public void Dispose()

@@ -59,44 +59,19 @@ public sealed class UiFixture : IDisposable
     }
 
     /// <summary>The window pixel (top-left origin) at the centre of a rect transform, once the canvases are placed.</summary>
-    public static Vector2 ScreenOf(RectTransform rt, Vector2 offset = default)
-    {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(c.X + offset.X, Screen.Height - c.Y + offset.Y);
-    }
+    public static Vector2 ScreenOf(RectTransform rt, Vector2 offset = default) => ScriptedPointer.ScreenOf(rt, offset);
+
+    public ScriptedPointer Pointer => Host.Pointer;
 
     public void Frame(int count = 1) => Host.Frames(count);
 
-    public void Press(Vector2 at)
-    {
-        Host.Input.Press(at);
-        Frame();
-    }
+    public void Press(Vector2 at) => Pointer.Press(at);
 
-    public void Move(Vector2 to, int steps = 1)
-    {
-        var from = Host.Input.PointerPosition;
-        for (var i = 1; i <= steps; i++)
-        {
-            Host.Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
-            Frame();
-        }
-    }
+    public void Move(Vector2 to, int steps = 1) => Pointer.MoveTo(to, steps);
 
-    public void Release()
-    {
-        Host.Input.Release();
-        Frame();
-    }
+    public void Release() => Pointer.Release();
 
-    public void Click(Vector2 at)
-    {
-        Press(at);
-        Release();
-    }
+    public void Click(Vector2 at) => Pointer.Click(at);
 
     public void Dispose()
     {
