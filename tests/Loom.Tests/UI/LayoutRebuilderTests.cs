@@ -33,4 +33,30 @@ public sealed class LayoutRebuilderTests : IDisposable
         Assert.Equal(new Rect(5, 5, 160, 50), Placed(inner));
         Assert.Equal(new Rect(170, 0, 50, 20), Placed(after));
     }
+
+    [Fact]
+    public void A_fitted_grid_in_a_cell_that_a_row_widens_is_fitted_again_to_the_new_width()
+    {
+        // Two halves of a 400 wide row; in the left half a grid of eight 50 x 50 cells across its width, fitted to its height.
+        var row = Group<HorizontalLayoutGroup>(_ui, new Vector2(400, 300));
+        row.childForceExpandHeight = false;
+        var left = Child(row, "Left", preferred: new Vector2(0, 300));
+        var right = Child(row, "Right", preferred: new Vector2(0, 300));
+        var grid = UiFixture.Add<GridLayoutGroup>(left, "Grid", Vector2.Zero, Vector2.Zero);
+        grid.rectTransform.anchorMin = new Vector2(0, 1);
+        grid.rectTransform.anchorMax = new Vector2(1, 1);
+        grid.rectTransform.pivot = new Vector2(0.5f, 1);
+        grid.cellSize = new Vector2(50, 50);
+        grid.SceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var cells = Enumerable.Range(0, 8).Select(i => Child(grid, "Cell" + i)).ToArray();
+        _ui.Frame();
+        Assert.Equal(new Rect(0, 0, 200, 100), Placed(grid.rectTransform));
+
+        // The left half takes the whole row: the grid, a layout of its own, now has one row of eight.
+        right.SceneObject.SetActive(false);
+        _ui.Frame();
+
+        Assert.Equal(new Rect(0, 0, 400, 50), Placed(grid.rectTransform));
+        Assert.Equal(new Rect(350, 0, 50, 50), Placed(cells[7]));
+    }
 }
