@@ -36,8 +36,8 @@ public sealed class ScrollUi : IDisposable
         Game = clickSounds
             ? new GameHost(sounds: true, firstScene: "Sounds", beforeStart: g => g.WriteScene("Sounds", PanelFixture.Scene))
             : new GameHost(startCore: false);
-        _ = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
-        _canvas = new SceneObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
+        UiParts.EventSystem();
+        _canvas = UiParts.Canvas("Canvas");
     }
 
     /// <summary>The pointer helpers over a game made elsewhere (its scenes bring their own event system and canvases).</summary>
@@ -69,25 +69,11 @@ public sealed class ScrollUi : IDisposable
     public ScriptedInput Input => Game.Host.ScriptedInput;
 
     /// <summary>A child of <paramref name="parent"/> anchored at its centre.</summary>
-    public static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new()
-    {
-        var obj = new SceneObject(name);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return typeof(T) == typeof(RectTransform) ? (T)(Component)rt : obj.AddComponent<T>();
-    }
+    public static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new() =>
+        UiParts.Add<T>(parent, name, position, size);
 
-    public Button Button(string name, Vector2 position, Vector2 size, Transform? parent = null)
-    {
-        var image = Add<Image>(parent ?? Root, name, position, size);
-        var button = image.SceneObject.AddComponent<Button>();
-        var colors = button.colors;
-        colors.fadeDuration = 0f;
-        button.colors = colors;
-        return button;
-    }
+    public Button Button(string name, Vector2 position, Vector2 size, Transform? parent = null) =>
+        UiParts.Button(parent ?? Root, name, position, size);
 
     /// <summary>The window pixel (top-left origin) at the centre of a rect transform.</summary>
     public static Vector2 ScreenOf(RectTransform rt) => ScriptedPointer.ScreenOf(rt);

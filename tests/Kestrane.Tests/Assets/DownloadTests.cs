@@ -14,13 +14,7 @@ public sealed class DownloadTests : IDisposable
     {
         _fixture?.Dispose();
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestHost.DeleteFolder(_data);
     }
 
     private AssetsFixture Start(string? coreAssets, TimeProvider? clock = null)

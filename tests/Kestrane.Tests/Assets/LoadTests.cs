@@ -14,13 +14,7 @@ public sealed class LoadTests : IDisposable
     {
         _made?.Dispose();
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_scratch, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestHost.DeleteFolder(_scratch);
     }
 
     private AssetsFixture Start(string? coreAssets) => _made = new AssetsFixture(coreAssets);
