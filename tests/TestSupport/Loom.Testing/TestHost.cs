@@ -25,7 +25,7 @@ public class TestHost : IDisposable
     /// <param name="start">Starts the host (hooks, first scene); a test that starts it itself passes false.</param>
     /// <param name="prepare">Runs once the folders exist and the log is recorded, before the engine host is made.</param>
     /// <param name="beforeStart">Runs after the engine host is made, before it starts.</param>
-    /// <param name="runStartHooks">Runs the start hooks of <paramref name="hookAssemblies"/>.</param>
+    /// <param name="runStartHooks">Runs the start hooks of <paramref name="hookAssemblies"/> (of every loaded assembly that references the engine without them).</param>
     /// <param name="repositoryContent">Reads the game's own content (copied beside the test binary) instead of a scratch folder.</param>
     /// <param name="contentPath">Reads this content folder instead of a scratch folder.</param>
     /// <param name="rootPath">A folder that outlives this host (it is not deleted), so a later host over it is the app's next start.</param>
