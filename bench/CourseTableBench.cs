@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Game.Tests.Gameplay;
+using Game.Testing;
 using Loom;
 
 namespace Bench;

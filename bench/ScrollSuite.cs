@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Loom;
+using Loom.Testing;
 using Loom.UI;
 
 namespace Bench;
@@ -75,28 +76,18 @@ public sealed class ScrollSuite : IStopwatchSuite
         return samples;
     }
 
-    private static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new()
-    {
-        var obj = new SceneObject(name);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return typeof(T) == typeof(RectTransform) ? (T)(Component)rt : obj.AddComponent<T>();
-    }
-
     private static ScrollSnapRect MakePager(Transform parent, int pages)
     {
-        var view = Add<Image>(parent, "Pager", new Vector2(0, 300), new Vector2(600, 400));
+        var view = UiParts.Add<Image>(parent, "Pager", new Vector2(0, 300), new Vector2(600, 400));
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.vertical = false;
-        var content = Add<RectTransform>(view.Transform, "Pages", Vector2.Zero, Vector2.Zero);
+        var content = UiParts.Add<RectTransform>(view.Transform, "Pages", Vector2.Zero, Vector2.Zero);
         content.anchorMin = new Vector2(0.5f, 0);
         content.anchorMax = new Vector2(0.5f, 1);
         scroll.content = content;
         for (var i = 0; i < pages; i++)
         {
-            Add<Image>(content, "Page" + i, Vector2.Zero, new Vector2(600, 400)).SceneObject.AddComponent<GameCore.UI.ScrollSnapRectItemBase>();
+            UiParts.Add<Image>(content, "Page" + i, Vector2.Zero, new Vector2(600, 400)).SceneObject.AddComponent<GameCore.UI.ScrollSnapRectItemBase>();
         }
 
         return view.SceneObject.AddComponent<ScrollSnapRect>();
@@ -104,17 +95,17 @@ public sealed class ScrollSuite : IStopwatchSuite
 
     private static ScrollRectHelper MakeList(Transform parent, int items)
     {
-        var view = Add<Image>(parent, "List", new Vector2(0, -300), new Vector2(400, 500));
+        var view = UiParts.Add<Image>(parent, "List", new Vector2(0, -300), new Vector2(400, 500));
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         scroll.horizontal = false;
-        var content = Add<RectTransform>(view.Transform, "Content", Vector2.Zero, new Vector2(0, items * 120));
+        var content = UiParts.Add<RectTransform>(view.Transform, "Content", Vector2.Zero, new Vector2(0, items * 120));
         content.anchorMin = new Vector2(0, 1);
         content.anchorMax = new Vector2(1, 1);
         content.pivot = new Vector2(0.5f, 1);
         scroll.content = content;
         for (var i = 0; i < items; i++)
         {
-            var item = Add<Image>(content, "Item" + i, new Vector2(0, -60 - i * 120), new Vector2(-20, 100));
+            var item = UiParts.Add<Image>(content, "Item" + i, new Vector2(0, -60 - i * 120), new Vector2(-20, 100));
             item.rectTransform.anchorMin = new Vector2(0, 1);
             item.rectTransform.anchorMax = new Vector2(1, 1);
             var fade = item.SceneObject.AddComponent<ScrollFadeItemHelper>();

@@ -2,9 +2,9 @@ using System.Diagnostics;
 using Kestrane.Assets;
 using Kestrane.Engine;
 using Kestrane.Initialization;
-using Kestrane.Tests.Web;
 using Kestrane.Utility;
 using Loom;
+using Loom.Testing;
 
 namespace Bench.Framework;
 

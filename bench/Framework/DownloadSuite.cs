@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Kestrane.Tests.Web;
 using Kestrane.Web;
+using Loom.Testing;
 
 namespace Bench.Framework;
 

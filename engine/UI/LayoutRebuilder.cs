@@ -9,7 +9,9 @@ public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> Pending = new();
     private static readonly List<RectTransform> Running = new();
-    private static bool _rebuilding;
+
+    /// <summary>The root being laid out; the changes its own pass makes inside it need no second pass.</summary>
+    private static RectTransform? _rebuilding;
 
     /// <summary>Lays out <paramref name="layoutRoot"/> and its subtree now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform layoutRoot)
@@ -25,7 +27,7 @@ public static class LayoutRebuilder
     /// <summary>Marks the layout that <paramref name="rect"/> takes part in for the next pass.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        if (_rebuilding || rect is null || rect.IsDestroyed)
+        if (rect is null || rect.IsDestroyed)
         {
             return;
         }
@@ -36,7 +38,7 @@ public static class LayoutRebuilder
             root = parent;
         }
 
-        if (ReferenceEquals(root, rect) && !HasController(rect))
+        if (ReferenceEquals(root, _rebuilding) || (ReferenceEquals(root, rect) && !HasController(rect)))
         {
             return;
         }
@@ -74,12 +76,14 @@ public static class LayoutRebuilder
     {
         Pending.Clear();
         Running.Clear();
-        _rebuilding = false;
+        _rebuilding = null;
     }
 
     private static void Rebuild(RectTransform root)
     {
-        _rebuilding = true;
+        // Another root that this pass changes (a fitter in a cell the group resized) is marked and laid out after it.
+        var outer = _rebuilding;
+        _rebuilding = root;
         try
         {
             Calculate(root, 0);
@@ -89,7 +93,7 @@ public static class LayoutRebuilder
         }
         finally
         {
-            _rebuilding = false;
+            _rebuilding = outer;
         }
     }
 

@@ -1,4 +1,3 @@
-using Loom.Tests.Rendering;
 using Xunit.Abstractions;
 
 namespace App.Tests;

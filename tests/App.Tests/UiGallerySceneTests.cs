@@ -20,52 +20,23 @@ public sealed class UiGallerySceneTests : IDisposable
 
     private void Frames(int count) => _scene!.Frames(count);
 
-    private bool FramesUntil(Func<bool> condition, int maxFrames = 600) => _scene!.FramesUntil(condition, maxFrames);
-
     private static T Find<T>(string name) where T : Component =>
         EngineObject.FindAll<T>(includeInactive: true).Single(c => c.SceneObject.Name == name);
 
     /// <summary>The window pixel (top-left origin) at the centre of a rect.</summary>
     private static Vector2 ScreenOf(RectTransform rt)
     {
-        var (min, max) = ScreenRect(rt);
+        var (min, max) = ScriptedPointer.ScreenRect(rt);
         return (min + max) * 0.5f;
     }
 
-    private static (Vector2 Min, Vector2 Max) ScreenRect(RectTransform rt)
-    {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        var a = new Vector2(corners[0].X, Screen.Height - corners[2].Y);
-        var b = new Vector2(corners[2].X, Screen.Height - corners[0].Y);
-        return (Vector2.Min(a, b), Vector2.Max(a, b));
-    }
-
     /// <summary>Presses, moves past the drag threshold, then drags by <paramref name="delta"/> window pixels over <paramref name="seconds"/> and lets go.</summary>
-    private void Swipe(Vector2 from, Vector2 delta, float seconds)
-    {
-        var input = _scene!.Host.ScriptedInput;
-        var lead = Vector2.Normalize(delta) * 12f;
-        input.Press(from);
-        Frames(1);
-        input.MoveTo(from + lead);
-        Frames(1);
-        var steps = Math.Max(1, (int)MathF.Round(seconds / ShippedScene.Dt) - 1);
-        for (var i = 1; i <= steps; i++)
-        {
-            input.MoveTo(from + lead + delta * (i / (float)steps));
-            Frames(1);
-        }
-
-        input.Release();
-        Frames(1);
-    }
+    private void Swipe(Vector2 from, Vector2 delta, float seconds) => _scene!.Pointer.Swipe(from, delta, seconds);
 
     /// <summary>Runs into the first play phase (time scale 1) and keeps the game there.</summary>
     private void Play()
     {
-        Assert.True(FramesUntil(() => GameController.Instance?.CurrentGameState == GameState.GAMEPLAY), "the gallery never played");
+        Assert.True(_scene!.FramesUntil(() => GameController.Instance?.CurrentGameState == GameState.GAMEPLAY), "the gallery never played");
         EngineObject.FindFirst<StateSwitcher>()!.Enabled = false;
         Assert.Equal(1f, Time.TimeScale);
     }
@@ -79,9 +50,9 @@ public sealed class UiGallerySceneTests : IDisposable
         var radial = Find<ProgressLoop>("Timer");
         var bubbles = Find<ParticleSystem>("Bubbles");
 
-        Assert.True(FramesUntil(() => GameController.Instance?.CurrentGameState == GameState.PAUSE, 30));
+        Assert.True(_scene!.FramesUntil(() => GameController.Instance?.CurrentGameState == GameState.PAUSE, 30));
         Assert.Equal(0f, Time.TimeScale);
-        Assert.True(FramesUntil(() => panel.canvasGroup is { alpha: > 0.2f and < 0.8f }, 60), "the panel never was half faded in");
+        Assert.True(_scene!.FramesUntil(() => panel.canvasGroup is { alpha: > 0.2f and < 0.8f }, 60), "the panel never was half faded in");
         Assert.True(rect.anchoredPosition.X < panel.ShowPos.X - 10f, "the panel is not on its way in from the left");
 
         Frames(70);
@@ -110,7 +81,7 @@ public sealed class UiGallerySceneTests : IDisposable
         var content = pager.GetComponent<ScrollRect>()!.content!;
 
         Swipe(ScreenOf(pager.GetComponent<ScrollRect>()!.rectTransform), new Vector2(dx, 0), seconds);
-        Assert.True(FramesUntil(() => !pager.IsGliding), "the glide never ended");
+        Assert.True(_scene!.FramesUntil(() => !pager.IsGliding), "the glide never ended");
         Assert.Equal(page, pager.CurrentPage);
         Assert.Equal(pager.PagePositions[page], content.anchoredPosition);
         Assert.Equal(Vector2.Zero, pager.GetComponent<ScrollRect>()!.velocity);
@@ -127,8 +98,8 @@ public sealed class UiGallerySceneTests : IDisposable
         Assert.Equal(8, dots.dots.Count(d => d.SceneObject.ActiveSelf));
 
         Swipe(ScreenOf(list.GetComponent<ScrollRect>()!.rectTransform), new Vector2(0, -160), 0.2f);
-        Assert.True(FramesUntil(() => list.canSnapp));
-        Assert.True(FramesUntil(() => !list.canSnapp));
+        Assert.True(_scene!.FramesUntil(() => list.canSnapp));
+        Assert.True(_scene!.FramesUntil(() => !list.canSnapp));
         var target = list.GetCurrentTargetIndex();
         Assert.True(target > 0, "the list went back to its first item");
         Assert.Equal(ScrollRectHelper.BuildSnapPositions(8, true)[target], list.normalizedPosition, 2);
@@ -147,7 +118,7 @@ public sealed class UiGallerySceneTests : IDisposable
         var column = (RectTransform)SceneObject.Find("Column")!.Transform;
         var cards = column.Children.OfType<RectTransform>()
             .Where(c => c.SceneObject.Name is not ("Pause Panel" or "Play Panel"))
-            .Select(c => (c.SceneObject.Name, Rect: ScreenRect(c)))
+            .Select(c => (c.SceneObject.Name, Rect: ScriptedPointer.ScreenRect(c)))
             .ToList();
         Assert.True(cards.Count >= 9, string.Join(", ", cards.Select(c => c.Name)));
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Loom.Tests.Rendering;
 using Xunit.Abstractions;
 
 namespace App.Tests;

@@ -26,8 +26,8 @@ public sealed class FirstPlayTests
         menu.Open();
 
         menu.Click("Play");
-        Assert.True(menu.Ui.FramesUntil(() => SceneManager.ActiveScene.Name == "W1_Level1"), $"the level did not load ({string.Join(", ", states)})");
-        Assert.True(menu.Ui.FramesUntil(() => menu.State == GameState.TAP_TO_PLAY, 60 * 10), $"stuck in {menu.State} ({string.Join(", ", states)})");
+        Assert.True(menu.Game.FramesUntil(() => SceneManager.ActiveScene.Name == "W1_Level1"), $"the level did not load ({string.Join(", ", states)})");
+        Assert.True(menu.Game.FramesUntil(() => menu.State == GameState.TAP_TO_PLAY, 60 * 10), $"stuck in {menu.State} ({string.Join(", ", states)})");
         Assert.Contains(GameState.REALITY_CHANGE, states);
 
         // A pull on the bike in the sling and a release: the run starts.
@@ -51,7 +51,7 @@ public sealed class FirstPlayTests
         }
 
         pointer.Release();
-        Assert.True(menu.Ui.FramesUntil(() => menu.State == GameState.GAMEPLAY, 60), $"no launch: {menu.State}");
+        Assert.True(menu.Game.FramesUntil(() => menu.State == GameState.GAMEPLAY, 60), $"no launch: {menu.State}");
         menu.Frames(60);
         Assert.True(bike.Transform.Position.Z > rest.Z + 5f, $"the bike did not go: {bike.Transform.Position}");
         Assert.Empty(menu.Game.Errors);

@@ -7,16 +7,7 @@ public sealed class GameControllerCounterTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "game-tests", Guid.NewGuid().ToString("N"));
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => TestHost.DeleteFolder(_root);
 
     private (int Launch, int Session, int Days, DateTime? LastLogin, DateTime? Installed, bool First) Launch(DateTime now, Action<GameHost, GameController>? during = null)
     {

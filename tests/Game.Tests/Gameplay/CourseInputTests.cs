@@ -146,10 +146,7 @@ public sealed class CourseInputTests : IDisposable
         var bike = Assert.IsType<PlayerMotorcycle>(_play.Car);
         _play.Drag(1f);
         _play.Release();
-        for (var i = 0; i < 60 && bike.IsConnected; i++)
-        {
-            _play.Frames(1);
-        }
+        Assert.True(_play.Game.FramesUntil(() => !bike.IsConnected, 60), "the bands never let go");
 
         var body = bike.Body!;
         body.Position += new Vector3(0f, 6f, 0f);

@@ -1,3 +1,4 @@
+using Game.Testing;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Gameplay;

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Game.Testing;
 using GameCore.Utils.UserData;
 using GamePlay.Boost;
-using GamePlay.Cameras;
 using GamePlay.CameraRig;
+using GamePlay.Cameras;
 using GamePlay.Cars;
 using GamePlay.Cinematics;
 using GamePlay.Levels;
@@ -43,12 +44,7 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
     // The slingshot's bands hold the vehicle for a moment after the release; boost counts from the letting go.
     private void RollClearOfTheSlingshot()
     {
-        for (var i = 0; i < 120 && Bike.IsConnected; i++)
-        {
-            _play.Frames(1);
-        }
-
-        Assert.False(Bike.IsConnected);
+        Assert.True(_play.Game.FramesUntil(() => !Bike.IsConnected, 120), "the bands never let go");
     }
 
     private static T Find<T>(Func<T, bool>? where = null) where T : Component =>
@@ -112,13 +108,7 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.True(Bike.back!.MotorTorque > 0f, "the back wheel got no torque");
 
         // Held on until the tank is empty: the zoom comes back at twice the speed it went out.
-        var frames = 0;
-        while (Boost.Amount > 0f && frames++ < 600)
-        {
-            _play.Frames(1);
-        }
-
-        Assert.True(Boost.Amount <= 0f, "the tank never emptied");
+        Assert.True(_play.Game.FramesUntil(() => Boost.Amount <= 0f, 600), "the tank never emptied");
         var zoomAtEmpty = Zoom;
         _play.Frames(70);
         Assert.False(Boost.IsBoosting);
@@ -179,12 +169,7 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Load("W1_Level1");
         var tutorial = Find<BoostTutorial>();
         Launch(1f);
-        for (var i = 0; i < 120 && !tutorial.IsShowed; i++)
-        {
-            _play.Frames(1);
-        }
-
-        Assert.True(tutorial.IsShowed, "the prompt never showed");
+        Assert.True(_play.Game.FramesUntil(() => tutorial.IsShowed, 120), "the prompt never showed");
         return tutorial;
     }
 

@@ -52,30 +52,6 @@ public sealed class EconomyGame : IDisposable
         bridge.ConfigJsonReceiver(JsonSerializer.Serialize(values.ToDictionary(v => v.Key, v => v.Value)));
     }
 
-    /// <summary>
-    /// Runs frames until the condition holds (scene files are read on a worker thread, so a few frames may pass
-    /// first); fails after <paramref name="maxFrames"/>. Returns the frames it took.
-    /// </summary>
-    public int RunUntil(Func<bool> condition, int maxFrames = 300, float dt = 1f / 60f)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return i;
-            }
-
-            Host.Frames(1, dt);
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.Fail("the condition did not hold within " + maxFrames + " frames");
-        return maxFrames;
-    }
-
     /// <summary>Loads a level and runs frames until its scene is the active one and one more frame has run.</summary>
     public void LoadAndSettle(Action load, string scene)
     {
@@ -85,7 +61,7 @@ public sealed class EconomyGame : IDisposable
         try
         {
             load();
-            RunUntil(() => loaded && !GameCore.UI.LoadingPage.IsShowed);
+            Assert.True(Host.FramesUntilWithinSeconds(() => loaded && !GameCore.UI.LoadingPage.IsShowed), $"{scene} never opened");
         }
         finally
         {

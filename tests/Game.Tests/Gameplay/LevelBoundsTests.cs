@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.Testing;
 using GamePlay.Levels;
 using Loom;
 using Xunit.Abstractions;
@@ -46,10 +47,7 @@ public sealed class LevelBoundsTests(ITestOutputHelper output) : IDisposable
             _play.Frames(3);
             _play.Drag(1f);
             _play.Release();
-            for (var i = 0; i < 120 && _play.Car.IsConnected; i++)
-            {
-                _play.Frames(1);
-            }
+            Assert.True(_play.Game.FramesUntil(() => !_play.Car.IsConnected, 120), "the bands never let go");
 
             Assert.Equal(GameState.GAMEPLAY, _play.Controller.CurrentGameState);
             var body = _play.Car.Body!;

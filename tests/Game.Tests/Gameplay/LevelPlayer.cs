@@ -121,18 +121,7 @@ public sealed class LevelPlayer : IDisposable
     /// <summary>Runs until the game is over (or a time limit in game seconds); returns whether it got there.</summary>
     public bool RunToGameOver(float seconds = 60f)
     {
-        var frames = (int)(seconds * 60f);
-        for (var i = 0; i < frames; i++)
-        {
-            if (Controller.CurrentGameState == GameState.GAME_OVER)
-            {
-                return true;
-            }
-
-            Frames(1);
-        }
-
-        return Controller.CurrentGameState == GameState.GAME_OVER;
+        return Game.FramesUntil(() => Controller.CurrentGameState == GameState.GAME_OVER, (int)(seconds * 60f));
     }
 
     public void Dispose()

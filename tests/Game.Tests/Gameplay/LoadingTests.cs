@@ -75,8 +75,8 @@ public sealed class LoadingPageTests : IDisposable
         var game = _game;
         var button = new SceneObject("Button").AddComponent<LoadSceneButton>();
         button.LoadScene("B_Level1");
-        game.RunUntil(() => SceneManager.ActiveScene.Name == "B_Level1");
-        game.RunUntil(() => !LoadingPage.IsShowed);
+        Assert.True(game.Host.FramesUntilWithinSeconds(() => SceneManager.ActiveScene.Name == "B_Level1"), "B_Level1 never opened");
+        Assert.True(game.Host.FramesUntilWithinSeconds(() => !LoadingPage.IsShowed), "the loading page never hid");
 
         button = new SceneObject("Button").AddComponent<LoadSceneButton>();
         button.LoadMenuScene();
@@ -214,14 +214,15 @@ public sealed class SceneLoaderTests : IDisposable
         var loader = SceneLoader.Instance;
         loader.LoadSceneAsync("A_Level1", r => roots = r, () => Assert.Fail("failed"), additive: false);
         // The frame whose polling finds the load finished reports nothing yet; the next one does.
-        var frames = _game.RunUntil(() => SceneManager.GetSceneByName("A_Level1") is not null);
+        bool Found() => SceneManager.GetSceneByName("A_Level1") is not null;
+        Assert.False(Found());
+        Assert.True(_game.Host.FramesUntilWithinSeconds(Found), "the load was never found finished");
         Assert.Null(roots);
         _game.Host.Frames(1);
         Assert.Equal("A_Level1 root", Assert.Single(roots!).Name);
         Assert.Equal("A_Level1", loader.LoadedScene);
         Assert.False(loader.Enabled);
         Assert.Same(loader, SceneLoader.Instance);
-        Assert.True(frames >= 1);
     }
 
     [Theory]
@@ -264,7 +265,7 @@ public sealed class SceneLoaderTests : IDisposable
             loader.LoadScene("A_Level1", r => calls.Add("second loaded " + r[0].Name), () => calls.Add("second failed"), additive: false);
         }
 
-        _game.RunUntil(() => calls.Count >= 2);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => calls.Count >= 2), "the two loads were never both answered");
         _game.Host.Frames(3);
 
         Assert.Equal(["first failed", "second loaded A_Level1 root"], calls);
@@ -306,7 +307,7 @@ public sealed class TemplateLoaderTests : IDisposable
         loader.Load(_ => completed++, null);
         loader.Load(_ => completed++, null);
         Assert.True(loader.IsLoading);
-        _game.RunUntil(() => loader.IsLoaded);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => loader.IsLoaded), "the template never loaded");
         loader.Load();
 
         Assert.Equal(1, completed);
@@ -321,7 +322,7 @@ public sealed class TemplateLoaderTests : IDisposable
         Assert.Null(loader.LoadedObject);
         Assert.DoesNotContain(LevelBase.instance.Elements, e => e is RecordingElement);
         loader.Load();
-        _game.RunUntil(() => loader.IsLoaded);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => loader.IsLoaded), "the template never loaded");
         Assert.NotNull(loader.LoadedObject);
     }
 
@@ -333,7 +334,7 @@ public sealed class TemplateLoaderTests : IDisposable
         var loader = NewLoader(path);
         var failed = 0;
         loader.Load(_ => Assert.Fail("loaded"), () => failed++);
-        _game.RunUntil(() => failed > 0 || !loader.IsLoading, 60);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => failed > 0 || !loader.IsLoading), "the load never ended");
         _game.Host.Frames(1);
 
         Assert.Equal(1, failed);
@@ -378,7 +379,7 @@ public sealed class MaterialBurnerTests : IDisposable
         Assert.True(camera.DrawsLayer(31));
 
         // The burner starts on the first frame it runs in.
-        _game.RunUntil(() => burner.renderer!.Material is not null, 2);
+        Assert.True(_game.Host.FramesUntil(() => burner.renderer!.Material is not null, 1), "the burner did not start on its first frame");
         Assert.Equal("Red", burner.renderer!.Material!.Name);
         Assert.Empty(_hides);
         _game.Host.Frames(1);
@@ -409,9 +410,9 @@ public sealed class MaterialBurnerTests : IDisposable
         _game.Host.Controller.OnGameStateChangedEvent += (s, _) => states.Add(s);
 
         GamePlay.Worlds.WorldsConfigs.Instance.CurrentWorld!.LevelsConfig!.LoadLevel(0);
-        _game.RunUntil(() => SceneManager.ActiveScene.Name == "A_Level1");
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => SceneManager.ActiveScene.Name == "A_Level1"), "A_Level1 never opened");
         Assert.True(LoadingPage.IsShowed);
-        _game.RunUntil(() => !LoadingPage.IsShowed);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => !LoadingPage.IsShowed), "the loading page never hid");
 
         Assert.Equal([GameState.LOADING, GameState.SLING_SHOT, GameState.REALITY_CHANGE], states);
         Assert.Equal(2, _hides.Count);
@@ -443,7 +444,7 @@ public sealed class MainMenuLoadTests : IDisposable
 
         MainMenu.LoadMainMenu();
         Assert.True(LoadingPage.IsShowed);
-        _game.RunUntil(() => hidden > 0);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => hidden > 0), "the loading page never hid");
 
         Assert.Equal(MainMenu.SceneName, SceneManager.ActiveScene.Name);
     }
@@ -467,17 +468,17 @@ public sealed class MainMenuLoadTests : IDisposable
         else
         {
             page.ShowLoadingPage(null, true, -1f);
-            _game.RunUntil(() => page.content!.IsShowed && !page.content.IsAnimating);
+            Assert.True(_game.Host.FramesUntilWithinSeconds(() => page.content!.IsShowed && !page.content.IsAnimating), "the loading page never finished showing");
             page.HideLoadingPage(null, -1f, -1f);
         }
 
-        _game.RunUntil(() => !LoadingPage.IsShowed);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => !LoadingPage.IsShowed), "the loading page never hid");
         _game.Host.Frames(10);
         Assert.Same(before, SceneManager.ActiveScene);
 
         MainMenu.LoadMainMenu();
-        _game.RunUntil(() => SceneManager.ActiveScene.Name == MainMenu.SceneName);
-        _game.RunUntil(() => !LoadingPage.IsShowed);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => SceneManager.ActiveScene.Name == MainMenu.SceneName), $"{MainMenu.SceneName} never opened");
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => !LoadingPage.IsShowed), "the loading page never hid");
     }
 
     [Fact]
@@ -485,7 +486,7 @@ public sealed class MainMenuLoadTests : IDisposable
     {
         var before = SceneManager.ActiveScene;
         MainMenu.LoadMainMenu();
-        _game.RunUntil(() => !LoadingPage.IsShowed);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => !LoadingPage.IsShowed), "the loading page never hid");
 
         Assert.Same(before, SceneManager.ActiveScene);
         Assert.Single(_game.Host.Errors, e => e.Contains("Scenes/MainMenu.scene.json", StringComparison.Ordinal));

@@ -22,12 +22,7 @@ public sealed class VehicleSoundTests(Xunit.Abstractions.ITestOutputHelper outpu
     {
         _play.Drag(1f);
         _play.Release();
-        for (var i = 0; i < 120 && _play.Car.IsConnected; i++)
-        {
-            _play.Frames(1);
-        }
-
-        Assert.False(_play.Car.IsConnected);
+        Assert.True(_play.Game.FramesUntil(() => !_play.Car.IsConnected, 120), "the bands never let go");
         // Lifted over the course, it flies for about a second, as off a big jump, whatever the course is.
         var body = _play.Car.Body!;
         body.Position += new Vector3(0f, 10f, 0f);

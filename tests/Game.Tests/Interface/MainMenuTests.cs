@@ -89,8 +89,8 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(MenuGame.Find<Loom.UI.Button>("Play").SceneObject.ActiveInHierarchy);
         menu.Click("Play");
         Assert.True(LoadingPage.IsShowed);
-        Assert.True(menu.Ui.FramesUntil(() => SceneManager.ActiveScene.Name == "WB_L2"));
-        Assert.True(menu.Ui.FramesUntil(() => !LoadingPage.IsShowed));
+        Assert.True(menu.Game.FramesUntil(() => SceneManager.ActiveScene.Name == "WB_L2"));
+        Assert.True(menu.Game.FramesUntil(() => !LoadingPage.IsShowed));
         Assert.Empty(menu.Game.Errors);
     }
 
@@ -113,7 +113,7 @@ public sealed class MainMenuTests : IDisposable
         Assert.False(World(0).IsCompleted);
         Assert.Equal(0, UpgradablesConfig.Instance.GetUpgradable(UpgradableType.SlingShot)!.LevelForWorld(World(0)));
         Assert.Equal(0, World(0).LevelsConfig!.CompletedLevelsCount);
-        Assert.True(menu.Ui.FramesUntil(() => SceneManager.ActiveScene.Name == "WA_L1"));
+        Assert.True(menu.Game.FramesUntil(() => SceneManager.ActiveScene.Name == "WA_L1"));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class MainMenuTests : IDisposable
             menu.Seconds(2.5f);
             Assert.True(card.progressContent!.LocalScale.X > 1.2f, "the progress does not pulse");
             Assert.Equal(GameState.MAIN_MENU_BLOCK, menu.State);
-            Assert.True(menu.Ui.FramesUntil(() => menu.State == GameState.MAIN_MENU_PLAY, 200));
+            Assert.True(menu.Game.FramesUntil(() => menu.State == GameState.MAIN_MENU_PLAY, 200));
             Assert.Equal(1f, card.progressContent.LocalScale.X, 2);
             Assert.Equal(1, menu.CarouselPager.CurrentPage);
             Assert.Equal(1, MenuGame.Worlds.CurrentWorldIndex);
@@ -169,7 +169,7 @@ public sealed class MainMenuTests : IDisposable
         {
             var before = MenuGame.Worlds.CurrentWorldIndex;
             menu.Click(arrow);
-            Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+            Assert.True(menu.Game.FramesUntil(() => !menu.CarouselPager.IsGliding));
             Assert.True(world == MenuGame.Worlds.CurrentWorldIndex, $"\"{arrow}\" from world {before + 1} went to world {MenuGame.Worlds.CurrentWorldIndex + 1}, not {world + 1}");
             Assert.Equal(centre, ScrollUi.ScreenOf(MenuGame.Rect("World " + (world + 1))).X, 1);
             if (world == 2)
@@ -202,10 +202,10 @@ public sealed class MainMenuTests : IDisposable
         var at = ScrollUi.ScreenOf(MenuGame.Rect("Carousel"));
 
         menu.Ui.Swipe(at, new System.Numerics.Vector2(200, 0), 0.15f);
-        Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+        Assert.True(menu.Game.FramesUntil(() => !menu.CarouselPager.IsGliding));
         Assert.Equal(1, MenuGame.Worlds.CurrentWorldIndex);
         menu.Ui.Swipe(at, new System.Numerics.Vector2(-200, 0), 0.15f);
-        Assert.True(menu.Ui.FramesUntil(() => !menu.CarouselPager.IsGliding));
+        Assert.True(menu.Game.FramesUntil(() => !menu.CarouselPager.IsGliding));
         Assert.Equal(0, MenuGame.Worlds.CurrentWorldIndex);
     }
 
@@ -231,7 +231,7 @@ public sealed class MainMenuTests : IDisposable
         var rig = SceneObject.Find("Camera Rig")!.Transform;
         var before = rig.Position;
         menu.Ui.Swipe(new System.Numerics.Vector2(360, 1100), new System.Numerics.Vector2(300, 0), 0.15f);
-        Assert.True(menu.Ui.FramesUntil(() => !menu.MenuPager.IsGliding));
+        Assert.True(menu.Game.FramesUntil(() => !menu.MenuPager.IsGliding));
         Assert.Equal(0, menu.MenuPager.CurrentPage);
         Assert.Equal(GameState.MAIN_MENU, menu.State);
         Assert.NotEqual(before.X, rig.Position.X);

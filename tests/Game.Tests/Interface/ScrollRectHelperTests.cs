@@ -111,7 +111,7 @@ public class ScrollRectHelperTests
         Assert.Equal(1f, list.Helper.normalizedPosition);
 
         ui.Swipe(list.Centre, new Vector2(0, -150), 0.3f);
-        Assert.True(ui.FramesUntil(() => !list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.canSnapp));
         Assert.True(Near(1f, list.Helper.normalizedPosition));
         Assert.True(Mathx.IsFinite(list.Content.anchoredPosition));
         Assert.Contains("end 0", list.Events);
@@ -147,7 +147,7 @@ public class ScrollRectHelperTests
         // 200 of 1600 units: position 0.875, just past item 1 (0.889) and still moving on.
         ui.Swipe(list.Centre, new Vector2(0, -200), 0.1f);
         Assert.Equal(2, list.Helper.GetCurrentTargetIndex());
-        Assert.True(ui.FramesUntil(() => !list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.canSnapp));
         Assert.True(Near(ScrollRectHelper.BuildSnapPositions(10, true)[2], list.Helper.normalizedPosition));
     }
 
@@ -162,13 +162,13 @@ public class ScrollRectHelperTests
         Assert.True(list.Helper.velocity > 100f);
         var released = list.Helper.normalizedPosition;
 
-        Assert.True(ui.FramesUntil(() => list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => list.Helper.canSnapp));
         Assert.True(list.Helper.velocity <= 100f);
         Assert.NotEqual(released, list.Helper.normalizedPosition);
         var target = list.Helper.GetCurrentTargetIndex();
         Assert.Equal($"end {target}", list.Events[^2]);
 
-        Assert.True(ui.FramesUntil(() => !list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.canSnapp));
         Assert.True(Near(ScrollRectHelper.BuildSnapPositions(10, true)[target], list.Helper.normalizedPosition));
     }
 
@@ -180,7 +180,7 @@ public class ScrollRectHelperTests
         ui.Swipe(list.Centre, new Vector2(0, -300), 0.1f);
         Assert.True(list.Helper.canSnapp);
         Assert.False(list.Helper.checkVelocity);
-        Assert.True(ui.FramesUntil(() => !list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.canSnapp));
     }
 
     [Fact]
@@ -206,7 +206,7 @@ public class ScrollRectHelperTests
         list.Helper.SetPosition(9);
         Assert.Equal(4, list.Helper.GetCurrentTargetIndex());
         Assert.Equal("refreshed 4", list.Events[^1]);
-        Assert.True(ui.FramesUntil(() => !list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.canSnapp));
         Assert.True(Near(0f, list.Helper.normalizedPosition));
 
         list.Helper.SetPositionWithEndEvent(2, true, true);
@@ -235,7 +235,7 @@ public class ScrollRectHelperTests
         ui.Press(list.Centre);
         ui.MoveTo(list.Centre + new Vector2(0, 40), 2);
         Assert.Equal(0, begun);
-        Assert.True(ui.FramesUntil(() => !list.Helper.enabledHelper));
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.enabledHelper));
         Assert.False(list.Scroll.Enabled);
         ui.Release();
     }
@@ -247,7 +247,7 @@ public class ScrollRectHelperTests
         // 50 units to scroll: the last thousandth of the range is far below what the view moves by.
         var list = MakeList(ui, 3, itemSize: 150f);
         list.Helper.SetPosition(1, false, true);
-        Assert.True(ui.FramesUntil(() => !list.Helper.enabledHelper, 1200), "the snap never ended");
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.enabledHelper, 1200), "the snap never ended");
         Assert.Equal(0.5f, list.Helper.normalizedPosition, 2);
     }
 
@@ -287,8 +287,8 @@ public class ScrollRectHelperTests
         ui.MoveTo(at + new Vector2(0, 100), 5);
         Assert.True(list.Helper.isDrag);
         ui.Release();
-        Assert.True(ui.FramesUntil(() => list.Helper.canSnapp));
-        Assert.True(ui.FramesUntil(() => !list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.canSnapp));
         var target = list.Helper.GetCurrentTargetIndex();
         Assert.InRange(target, 1, 3);
         Assert.True(Near(ScrollRectHelper.BuildSnapPositions(5, true)[target], list.Helper.normalizedPosition));
@@ -324,7 +324,7 @@ public class ScrollRectHelperTests
         Assert.Equal(["refreshed 3", "end 3"], list.Events[^2..]);
         Assert.Equal([true, true, true, false, true], dots.dots.Select(d => d.btn!.interactable));
         Assert.Equal([false, false, false, true, false], dots.dots.Select(d => d.selectedContent!.ActiveSelf));
-        Assert.True(ui.FramesUntil(() => !list.Helper.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => !list.Helper.canSnapp));
 
         // A shrinking list keeps its dots; a growing one gets more.
         list.Content.GetChild(4).SceneObject.SetActive(false);

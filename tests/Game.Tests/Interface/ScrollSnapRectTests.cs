@@ -84,7 +84,7 @@ public class ScrollSnapRectTests
         return pager;
     }
 
-    private static void GlideToRest(ScrollUi ui, Pager p) => Assert.True(ui.FramesUntil(() => !p.Snap.IsGliding), "the glide did not end");
+    private static void GlideToRest(ScrollUi ui, Pager p) => Assert.True(ui.Game.FramesUntil(() => !p.Snap.IsGliding), "the glide did not end");
 
     [Fact]
     public void Pages_are_laid_out_in_whole_units_of_the_view_and_the_start_page_is_shown()

@@ -14,10 +14,7 @@ public sealed class ScrollUi : IDisposable
 {
     public const int Width = 720;
     public const int Height = 1280;
-    public const float Dt = 1f / 60f;
-
-    // Past the event system's drag threshold, so the drag has begun before the measured part of a swipe.
-    private const float Lead = 12f;
+    public const float Dt = TestHost.FrameTime;
 
     private readonly Canvas? _canvas;
 
@@ -39,8 +36,8 @@ public sealed class ScrollUi : IDisposable
         Game = clickSounds
             ? new GameHost(sounds: true, firstScene: "Sounds", beforeStart: g => g.WriteScene("Sounds", PanelFixture.Scene))
             : new GameHost(startCore: false);
-        _ = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
-        _canvas = new SceneObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
+        UiParts.EventSystem();
+        _canvas = UiParts.Canvas("Canvas");
     }
 
     /// <summary>The pointer helpers over a game made elsewhere (its scenes bring their own event system and canvases).</summary>
@@ -72,96 +69,33 @@ public sealed class ScrollUi : IDisposable
     public ScriptedInput Input => Game.Host.ScriptedInput;
 
     /// <summary>A child of <paramref name="parent"/> anchored at its centre.</summary>
-    public static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new()
-    {
-        var obj = new SceneObject(name);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return typeof(T) == typeof(RectTransform) ? (T)(Component)rt : obj.AddComponent<T>();
-    }
+    public static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new() =>
+        UiParts.Add<T>(parent, name, position, size);
 
-    public Button Button(string name, Vector2 position, Vector2 size, Transform? parent = null)
-    {
-        var image = Add<Image>(parent ?? Root, name, position, size);
-        var button = image.SceneObject.AddComponent<Button>();
-        var colors = button.colors;
-        colors.fadeDuration = 0f;
-        button.colors = colors;
-        return button;
-    }
+    public Button Button(string name, Vector2 position, Vector2 size, Transform? parent = null) =>
+        UiParts.Button(parent ?? Root, name, position, size);
 
     /// <summary>The window pixel (top-left origin) at the centre of a rect transform.</summary>
-    public static Vector2 ScreenOf(RectTransform rt)
-    {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(c.X, Screen.Height - c.Y);
-    }
+    public static Vector2 ScreenOf(RectTransform rt) => ScriptedPointer.ScreenOf(rt);
+
+    public ScriptedPointer Pointer => Game.Pointer;
 
     public void Frame(int count = 1) => Game.Frames(count, Dt);
 
-    public void Press(Vector2 at)
-    {
-        Input.Press(at);
-        Frame();
-    }
+    public void Press(Vector2 at) => Pointer.Press(at);
 
-    public void MoveTo(Vector2 to, int steps = 1)
-    {
-        var from = Input.PointerPosition;
-        for (var i = 1; i <= steps; i++)
-        {
-            Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
-            Frame();
-        }
-    }
+    public void MoveTo(Vector2 to, int steps = 1) => Pointer.MoveTo(to, steps);
 
-    public void Release()
-    {
-        Input.Release();
-        Frame();
-    }
+    public void Release() => Pointer.Release();
 
-    public void Click(Vector2 at)
-    {
-        Press(at);
-        Release();
-    }
+    public void Click(Vector2 at) => Pointer.Click(at);
 
     /// <summary>
     /// Presses at <paramref name="from"/>, starts a drag just past the threshold, then moves the pointer by
     /// <paramref name="delta"/> (window pixels) so that the release comes <paramref name="seconds"/> after the first
     /// drag event. The content under a 1:1 canvas moves by exactly <paramref name="delta"/> (Y flipped).
     /// </summary>
-    public void Swipe(Vector2 from, Vector2 delta, float seconds)
-    {
-        var lead = Vector2.Normalize(delta) * Lead;
-        Press(from);
-        MoveTo(from + lead);
-        var frames = Math.Max(1, (int)MathF.Round(seconds / Dt));
-        MoveTo(from + lead + delta, frames - 1 > 0 ? frames - 1 : 1);
-        Release();
-    }
-
-    /// <summary>Runs frames until the condition holds, at most <paramref name="maxFrames"/>; false when it never did.</summary>
-    public bool FramesUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition())
-            {
-                return true;
-            }
-
-            Frame();
-        }
-
-        return condition();
-    }
+    public void Swipe(Vector2 from, Vector2 delta, float seconds) => Pointer.Swipe(from, delta, seconds, Dt);
 
     public void Dispose()
     {

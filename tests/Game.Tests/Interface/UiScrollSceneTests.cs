@@ -26,13 +26,13 @@ public class UiScrollSceneTests
         Assert.Equal(1, pager.CurrentPage);
         ui.Click(ScrollUi.ScreenOf((RectTransform)SceneObject.Find("Next")!.Transform));
         Assert.Equal(2, pager.CurrentPage);
-        Assert.True(ui.FramesUntil(() => !pager.IsGliding));
+        Assert.True(ui.Game.FramesUntil(() => !pager.IsGliding));
         Assert.Equal([false, false, true], icons.Select(i => i.isFocused));
 
         var listAt = ScrollUi.ScreenOf(list.GetComponent<ScrollRect>()!.rectTransform);
         ui.Swipe(listAt, new Vector2(0, -250), 0.2f);
-        Assert.True(ui.FramesUntil(() => list.canSnapp));
-        Assert.True(ui.FramesUntil(() => !list.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => list.canSnapp));
+        Assert.True(ui.Game.FramesUntil(() => !list.canSnapp));
         var target = list.GetCurrentTargetIndex();
         Assert.True(target > 0, "the list went back to its first item");
         Assert.Equal(ScrollRectHelper.BuildSnapPositions(8, true)[target], list.normalizedPosition, 2);

@@ -80,7 +80,7 @@ public sealed class StartUpGame : IDisposable
     /// <summary>Runs until the popup is up (or the game has opened), recording the game states from the controller's birth.</summary>
     public void RunToPopupOrGame()
     {
-        for (var i = 0; i < 300; i++)
+        var opened = Host.FramesUntilWithinSeconds(() =>
         {
             if (States.Count == 0 && GameController.InstanceExists)
             {
@@ -88,13 +88,11 @@ public sealed class StartUpGame : IDisposable
                 States.Add(GameController.Instance.CurrentGameState);
             }
 
-            if ((Popup is not null && Splash.WaitingForConsent) || Splash.ContentLoaded)
-            {
-                return;
-            }
-
-            Host.Frames(1);
-            Thread.Sleep(1);
+            return (Popup is not null && Splash.WaitingForConsent) || Splash.ContentLoaded;
+        });
+        if (opened)
+        {
+            return;
         }
 
         Assert.Fail("neither the popup nor the game opened; errors: " + string.Join(" | ", Host.Errors) + " consent service: " + (global::Core.GetService<ConsentService>() is not null) + " warnings: " + string.Join(" | ", Host.Warnings.TakeLast(5)));
@@ -108,15 +106,9 @@ public sealed class StartUpGame : IDisposable
 
     public void RunUntilScene(string name)
     {
-        for (var i = 0; i < 600; i++)
+        if (Host.FramesUntilWithinSeconds(() => SceneManager.ActiveScene.Name == name && !GameCore.UI.LoadingPage.IsShowed))
         {
-            if (SceneManager.ActiveScene.Name == name && !GameCore.UI.LoadingPage.IsShowed)
-            {
-                return;
-            }
-
-            Host.Frames(1);
-            Thread.Sleep(1);
+            return;
         }
 
         Assert.Fail($"scene {name} did not open; the last lines: " + string.Join(" | ", Host.LogLines(LogSeverity.Warning, LogSeverity.Error, LogSeverity.Exception).TakeLast(15)));

@@ -173,7 +173,7 @@ public sealed class StartUpTests : IDisposable
     public void A_failed_framework_start_shows_the_retry_message_and_a_retry_after_the_fault_is_gone_goes_on()
     {
         using var game = new StartUpGame(_root, config: "{ this is not json");
-        game.Game.RunUntil(() => game.Host.Logged("Core initialized: False"));
+        Assert.True(game.Host.FramesUntilWithinSeconds(() => game.Host.Logged("Core initialized: False")), "the failed start was never logged");
         game.Host.Frames(2);
 
         Assert.True(SceneObject.Find("Retry") is { ActiveInHierarchy: true });

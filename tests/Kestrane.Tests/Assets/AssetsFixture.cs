@@ -2,7 +2,6 @@ using System.Net;
 using Kestrane.Assets;
 using Kestrane.Engine;
 using Kestrane.Tests.Host;
-using Kestrane.Tests.Web;
 
 namespace Kestrane.Tests.Assets;
 
@@ -57,18 +56,6 @@ public sealed class AssetsFixture : IDisposable
         Assert.True(Service.CacheSweep.Wait(TimeSpan.FromSeconds(10)), "the cache sweep did not end");
         // Lines logged on the sweep's thread reach the log at the next frame.
         Framework.Frames(1);
-    }
-
-    /// <summary>Runs frames (and lets worker threads run) until the condition holds.</summary>
-    public void Pump(Func<bool> until, double seconds = 10)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!until())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting");
-            Framework.Frames(1);
-            Thread.Sleep(2);
-        }
     }
 
     /// <summary>Runs frames for a while, so that anything that would still happen happens.</summary>

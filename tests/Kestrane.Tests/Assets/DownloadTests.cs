@@ -1,5 +1,5 @@
 using Kestrane.Assets;
-using Kestrane.Tests.Web;
+using Loom;
 
 namespace Kestrane.Tests.Assets;
 
@@ -14,13 +14,7 @@ public sealed class DownloadTests : IDisposable
     {
         _fixture?.Dispose();
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestHost.DeleteFolder(_data);
     }
 
     private AssetsFixture Start(string? coreAssets, TimeProvider? clock = null)
@@ -50,7 +44,7 @@ public sealed class DownloadTests : IDisposable
         Assert.False(fixture.Service.IsResourceUpToDate("level"));
         fixture.Service.DownloadResource("level", null, r => done = r, r => Assert.Fail(r.Error));
         Assert.True(fixture.Service.IsDownloadingResource("level"));
-        fixture.Pump(() => done is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => done is not null), "timed out waiting");
 
         Assert.Equal(AssetsRequestStatusCode.Success, done!.StatusCode);
         Assert.Equal(fixture.Data("AssetBundles/level"), done.DestinationPath);
@@ -79,7 +73,7 @@ public sealed class DownloadTests : IDisposable
 
         Assert.False(fixture.Service.IsResourceUpToDate("level"));
         fixture.Service.DownloadResource("level", null, r => done = r, r => Assert.Fail(r.Error));
-        fixture.Pump(() => done is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => done is not null), "timed out waiting");
 
         Assert.Equal(fresh, File.ReadAllBytes(fixture.Data("AssetBundles/level")));
         Assert.Equal(2u, Cache.GetFileVersion("AssetBundles/level"));
@@ -99,7 +93,7 @@ public sealed class DownloadTests : IDisposable
         IAssetFileDownloadRequest? done = null;
 
         fixture.Service.DownloadTemporaryResource(url, 1, null, r => done = r, r => Assert.Fail(r?.Error));
-        fixture.Pump(() => done is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => done is not null), "timed out waiting");
 
         Assert.Equal(fixture.Data(basePath + extension), done!.DestinationPath);
         Assert.Equal(url, done.FileUrl);
@@ -134,7 +128,7 @@ public sealed class DownloadTests : IDisposable
 
         Assert.False(fixture.Service.IsTemporaryResourceUpToDate(url, 2));
         fixture.Service.DownloadTemporaryResource(url, 2, null, r => done = r, r => Assert.Fail(r?.Error));
-        fixture.Pump(() => done is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => done is not null), "timed out waiting");
 
         Assert.Equal(fixture.Data(basePath + ".png"), done!.DestinationPath);
         Assert.Equal(png, File.ReadAllBytes(fixture.Data(basePath + ".png")));
@@ -158,9 +152,9 @@ public sealed class DownloadTests : IDisposable
 
         fixture.Service.DownloadTemporaryResource(url, 1, null, done.Add, r => Assert.Fail(r?.Error));
         fixture.Service.DownloadTemporaryResource(url, 1, null, done.Add, r => Assert.Fail(r?.Error));
-        fixture.Pump(() => _server.Hits("/shared.bin") == 1);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => _server.Hits("/shared.bin") == 1), "timed out waiting");
         release.SetResult();
-        fixture.Pump(() => done.Count == 2);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => done.Count == 2), "timed out waiting");
         fixture.Settle();
 
         Assert.Same(done[0], done[1]);
@@ -188,7 +182,7 @@ public sealed class DownloadTests : IDisposable
         Assert.True(refused!.IsDone);
         Assert.Equal(AssetsRequestStatusCode.AlreadyDownloading, refused.StatusCode);
         release.SetResult();
-        fixture.Pump(() => first is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => first is not null), "timed out waiting");
         Assert.True(first!.IsSuccessful);
     }
 
@@ -210,7 +204,7 @@ public sealed class DownloadTests : IDisposable
         IAssetFileDownloadRequest? failed = null;
 
         fixture.Service.DownloadResource("level", null, r => Assert.Fail("it succeeded"), r => failed = r);
-        fixture.Pump(() => failed is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => failed is not null), "timed out waiting");
 
         Assert.False(failed!.IsSuccessful);
         Assert.Equal(status, failed.StatusCode);
@@ -235,7 +229,7 @@ public sealed class DownloadTests : IDisposable
         IAssetFileDownloadRequest? failed = null;
 
         fixture.Service.DownloadResource("level", null, r => Assert.Fail("it succeeded"), r => failed = r);
-        fixture.Pump(() => failed is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => failed is not null), "timed out waiting");
         fixture.Framework.Frames(1);
 
         Assert.Equal(AssetsRequestStatusCode.UnknownError, failed!.StatusCode);
@@ -257,7 +251,7 @@ public sealed class DownloadTests : IDisposable
         fixture.Service.DownloadTemporaryResource(Secret("/big.bin"), 1, null, null, r => failed = r);
         var texture = fixture.Service.LoadTemporaryTexture(Secret("/pic.png"), 1);
         var cached = fixture.Service.LoadTemporaryTexture(Secret("/cached.png"), 1);
-        fixture.Pump(() => failed is not null && texture.IsDone && cached.IsDone);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => failed is not null && texture.IsDone && cached.IsDone), "timed out waiting");
         fixture.Framework.Frames(1);
 
         Assert.DoesNotContain(fixture.Framework.Log.Lines, l => l.Message.Contains("hunter2", StringComparison.Ordinal));
@@ -279,14 +273,14 @@ public sealed class DownloadTests : IDisposable
         Assert.True(fixture.Framework.Logged("There is no asset download request being active for the resource: level."));
 
         fixture.Service.DownloadResource("level", null, null, r => failed = r);
-        fixture.Pump(() => _server.Hits("/files/level.bin") == 1);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => _server.Hits("/files/level.bin") == 1), "timed out waiting");
         var request = fixture.Service.GetCurrentDownloadRequest("level")!;
         fixture.Service.CancelDownload("level");
         // Over at once for its caller; the download's own report follows on a later frame.
         Assert.Equal((true, false, AssetsRequestStatusCode.ClientClosedRequest, "Client closed the request."), (request.IsDone, request.IsSuccessful, request.StatusCode, request.Error));
         Assert.Equal((AssetRequestState.Idle, 1f), (request.State, request.Progress));
         Assert.Null(failed);
-        fixture.Pump(() => failed is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => failed is not null), "timed out waiting");
 
         Assert.Equal(AssetsRequestStatusCode.WebRequestCanceled, failed!.StatusCode);
         Assert.Equal((true, false, AssetsRequestStatusCode.WebRequestCanceled), (request.IsDone, request.IsSuccessful, request.StatusCode));
@@ -306,7 +300,7 @@ public sealed class DownloadTests : IDisposable
         IAssetFileDownloadRequest? failed = null;
 
         fixture.Service.DownloadTemporaryResource(url, 1, null, r => Assert.Fail("it succeeded"), r => failed = r);
-        fixture.Pump(() => failed is not null);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => failed is not null), "timed out waiting");
 
         Assert.Equal((AssetsRequestStatusCode.ResourceSaveFailed, "Unknown error while saving the resource on disk."), (failed!.StatusCode, failed.Error));
         Assert.False(failed.IsSuccessful);
@@ -326,7 +320,7 @@ public sealed class DownloadTests : IDisposable
 
         Assert.Equal(["progress 1", "failed True"], calls);
         fixture.Framework.Frames(1);
-        Assert.Contains(fixture.Framework.Log.Errors, e => e == "Invalid url ``.");
+        Assert.Contains(fixture.Framework.Log.Of(LogSeverity.Error), e => e == "Invalid url ``.");
 
         // A texture request for it ends at once with the message of its status.
         var texture = fixture.Service.LoadTemporaryTexture("", 1);
@@ -349,7 +343,7 @@ public sealed class DownloadTests : IDisposable
 
         foreach (var refused in new[] { "../escape", "rooted", "climbs", "variant", "shipped" })
         {
-            Assert.Contains(fixture.Framework.Log.Errors, e => e.StartsWith($"Refused the assets resource \"{refused}\"", StringComparison.Ordinal));
+            Assert.Contains(fixture.Framework.Log.Of(LogSeverity.Error), e => e.StartsWith($"Refused the assets resource \"{refused}\"", StringComparison.Ordinal));
             Assert.Throws<ArgumentException>(() => fixture.Service.IsResourceUpToDate(refused));
         }
 

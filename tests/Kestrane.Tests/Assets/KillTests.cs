@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using Kestrane.Assets;
-using Kestrane.Tests.Web;
 using Child = AssetsDownloadChild.Program;
 
 namespace Kestrane.Tests.Assets;
@@ -15,13 +14,7 @@ public sealed class KillTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestHost.DeleteFolder(_root);
     }
 
     /// <summary>Promises a large file, sends a part of it and then waits forever.</summary>

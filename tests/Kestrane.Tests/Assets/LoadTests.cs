@@ -1,5 +1,4 @@
 using Kestrane.Assets;
-using Kestrane.Tests.Web;
 using Loom;
 
 namespace Kestrane.Tests.Assets;
@@ -15,13 +14,7 @@ public sealed class LoadTests : IDisposable
     {
         _made?.Dispose();
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_scratch, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestHost.DeleteFolder(_scratch);
     }
 
     private AssetsFixture Start(string? coreAssets) => _made = new AssetsFixture(coreAssets);
@@ -35,7 +28,7 @@ public sealed class LoadTests : IDisposable
 
     private static T Finish<T>(AssetsFixture fixture, T request) where T : IAssetRequest
     {
-        fixture.Pump(() => request.IsDone);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => request.IsDone), "timed out waiting");
         return request;
     }
 
@@ -405,12 +398,12 @@ public sealed class LoadTests : IDisposable
         _server.Route("/slow.png", (_, s, t) => AssetsFixture.Stall(s, t));
         var statuses = new List<int>();
         var request = fixture.Service.LoadTemporaryTexture(_server.Url("/slow.png"), 1, r => statuses.Add(r.StatusCode), null);
-        fixture.Pump(() => _server.Hits("/slow.png") == 1);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => _server.Hits("/slow.png") == 1), "timed out waiting");
 
         request.CancelDownload();
         Assert.Equal([AssetsRequestStatusCode.ClientClosedRequest], statuses);
         Assert.Equal("Client closed the request.", request.Error);
-        fixture.Pump(() => statuses.Count == 2);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => statuses.Count == 2), "timed out waiting");
 
         Assert.Equal(AssetsRequestStatusCode.WebRequestCanceled, statuses[1]);
         request.CancelDownload();
@@ -433,7 +426,7 @@ public sealed class LoadTests : IDisposable
 
         var leaving = fixture.Service.LoadTemporaryTexture(url, 1);
         var staying = fixture.Service.LoadTemporaryTexture(url, 1);
-        fixture.Pump(() => _server.Hits("/shared.png") == 1);
+        Assert.True(fixture.Framework.FramesUntilWithinSeconds(() => _server.Hits("/shared.png") == 1), "timed out waiting");
         leaving.CancelDownload();
         release.SetResult();
         Finish(fixture, staying);

@@ -33,12 +33,6 @@ public sealed class EngineRoots : IDisposable
         EngineApp.SetContentPath(previousContent);
         EngineApp.SetPersistentDataPath(previousPersistent);
         Kestrane.Engine.Application.CacheRuntimeValues();
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestHost.DeleteFolder(Root);
     }
 }

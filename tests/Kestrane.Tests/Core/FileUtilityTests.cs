@@ -1,5 +1,6 @@
 using System.Text;
 using Kestrane.Utility;
+using Loom;
 
 namespace Kestrane.Tests.Core;
 
@@ -84,7 +85,7 @@ public sealed class FileUtilityTests : IDisposable
         Assert.Null(FileUtility.GetGlobalPathToFile(path, directory));
 
         Assert.Equal("secret", File.ReadAllText(outside));
-        Assert.Contains(log.Errors, e => e.Contains($"Refused the path \"{path}\""));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains($"Refused the path \"{path}\""));
     }
 
     [Fact]
@@ -130,7 +131,7 @@ public sealed class FileUtilityTests : IDisposable
         Assert.False(Directory.Exists(Streaming("dir")));
         Assert.Equal(
             ["You can't write to Streaming assets in runtime!", "You can't modify Streaming Assets in runtime!", "You can't modify Streaming Assets in runtime!"],
-            log.Errors);
+            log.Of(LogSeverity.Error));
     }
 
     [Fact]
@@ -152,7 +153,7 @@ public sealed class FileUtilityTests : IDisposable
 
         FileUtility.MoveFile("a.txt", "b.txt", TargetDirectory.PersistentDataPath);
 
-        Assert.Equal("Cannot move file to the occupied path.", Assert.Single(log.Errors));
+        Assert.Equal("Cannot move file to the occupied path.", Assert.Single(log.Of(LogSeverity.Error)));
         Assert.Equal("a", FileUtility.ReadTextFile("a.txt", TargetDirectory.PersistentDataPath));
         Assert.Equal("b", FileUtility.ReadTextFile("b.txt", TargetDirectory.PersistentDataPath));
 

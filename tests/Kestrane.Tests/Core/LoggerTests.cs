@@ -167,7 +167,7 @@ public sealed class LoggerTests : IDisposable
         Log.Error("with context", (EngineObject?)null);
         Log.ErrorFormat(priority: 3, context: null, format: "{0}", arg1: 1.5);
 
-        Assert.Equal(["with context", "1.5"], log.Errors);
+        Assert.Equal(["with context", "1.5"], log.Of(LogSeverity.Error));
     }
 
     [Fact]
@@ -236,7 +236,7 @@ public sealed class LoggerTests : IDisposable
         Log.Warning("still here");
 
         Assert.Contains("still here", log.Warnings);
-        Assert.Contains(log.Errors, e => e.Contains("was not added"));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("was not added"));
     }
 
     [Fact]

@@ -17,21 +17,19 @@ public sealed class ProxyHelper : Component
 
 public sealed class NativeProxyUtilityTests : IDisposable
 {
-    private readonly string dataPath = Path.Combine(Path.GetTempPath(), "kestrane-proxy", Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost host;
+    private readonly TestHost host;
 
     public NativeProxyUtilityTests()
     {
         NativeProxyUtility.ResetState();
-        host = new HeadlessHost(new HostOptions { PersistentDataPath = dataPath, RunStartHooks = false, Clock = new ManualClock() });
-        host.Start();
+        // Over the content folder in use: the proxies need none of their own.
+        host = new TestHost(contentPath: EngineApp.DataPath, scratchFolder: "kestrane-proxy");
     }
 
     public void Dispose()
     {
-        host.Shutdown();
+        host.Dispose();
         NativeProxyUtility.ResetState();
-        Directory.Delete(dataPath, recursive: true);
     }
 
     [Fact]
@@ -57,7 +55,7 @@ public sealed class NativeProxyUtilityTests : IDisposable
         var proxy = NativeProxyUtility.GetOrAddNativeProxy<ProxyReceiver>("core_test_removed");
 
         Assert.True(NativeProxyUtility.RemoveNativeProxy<ProxyReceiver>("core_test_removed"));
-        host.RunFrame(0.016f);
+        host.Frames(1, 0.016f);
 
         Assert.True(proxy == null);
         Assert.False(NativeProxyUtility.RemoveNativeProxy<ProxyReceiver>("core_test_removed"));

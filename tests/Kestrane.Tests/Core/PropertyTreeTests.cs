@@ -1,3 +1,5 @@
+using Loom;
+
 namespace Kestrane.Tests.Core;
 
 public sealed class PropertyTreeTests : IDisposable
@@ -67,8 +69,8 @@ public sealed class PropertyTreeTests : IDisposable
 
         Assert.Equal(0, changes);
         Assert.Equal("1", tree.GetProperty("v")!.Value);
-        Assert.Contains(log.Errors, e => e.Contains("A property with the same key 't' already exists in the property tree."));
-        Assert.Contains(log.Errors, e => e.Contains("A property tree with the same key 'v' already exists in the property tree."));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("A property with the same key 't' already exists in the property tree."));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("A property tree with the same key 'v' already exists in the property tree."));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Kestrane.Utility;
+using Loom;
 
 namespace Kestrane.Tests.Core.Renamed
 {
@@ -115,21 +116,21 @@ namespace Kestrane.Tests.Core
         public void Unknown_names_answer_null(string? name)
         {
             Assert.Null(ReflectionUtility.GetTypeIncludingFormerNames(name));
-            Assert.Empty(log.Errors);
+            Assert.Empty(log.Of(LogSeverity.Error));
         }
 
         [Fact]
         public void A_generic_name_without_assembly_is_reported()
         {
             Assert.Null(ReflectionUtility.GetTypeIncludingFormerNames("Kestrane.Tests.Core.Renamed.Box`1[[Old.Name, OldAssembly]]"));
-            Assert.Contains(log.Errors, e => e.Contains("Generic types names are required to have assembly name specified"));
+            Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("Generic types names are required to have assembly name specified"));
         }
 
         [Fact]
         public void An_unresolvable_generic_argument_is_logged()
         {
             Assert.Null(ReflectionUtility.GetTypeIncludingFormerNames($"Kestrane.Tests.Core.Renamed.Box`1[[Missing.Arg, Nowhere]], {Asm}"));
-            Assert.Contains("Unknown type 'Missing.Arg, Nowhere' while resolving generic type.", log.Errors);
+            Assert.Contains("Unknown type 'Missing.Arg, Nowhere' while resolving generic type.", log.Of(LogSeverity.Error));
         }
 
         [Fact]
@@ -145,7 +146,7 @@ namespace Kestrane.Tests.Core
             Assert.Equal(typeof(Box<int>), ReflectionUtility.GetTypeIncludingFormerNames("Legacy.RuntimeAdded"));
 
             ReflectionUtility.AddFormerTypeName(typeof(NewName), "Legacy.RuntimeAdded");
-            Assert.Contains(log.Errors, e => e.Contains("'Legacy.RuntimeAdded'"));
+            Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("'Legacy.RuntimeAdded'"));
             Assert.Equal(typeof(Box<int>), ReflectionUtility.GetTypeIncludingFormerNames("Legacy.RuntimeAdded"));
         }
 

@@ -1,3 +1,5 @@
+using Loom;
+
 namespace Kestrane.Tests.Core;
 
 public sealed class SmartPropertyTests : IDisposable
@@ -91,7 +93,7 @@ public sealed class SmartPropertyTests : IDisposable
         semaphore.Release();
         Assert.Equal(0, semaphore.Value);
         Assert.Equal(1, unlocked);
-        Assert.Contains(log.Errors, e => e.Contains("Semaphore exception: Value is 0 when trying to release"));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("Semaphore exception: Value is 0 when trying to release"));
     }
 }
 
@@ -117,7 +119,7 @@ public sealed class ExceptionsTests : IDisposable
         Exceptions.Throw(error);
 
         Assert.Same(error, seen);
-        Assert.Equal("Exception has not been thrown! " + error, Assert.Single(log.Errors));
+        Assert.Equal("Exception has not been thrown! " + error, Assert.Single(log.Of(LogSeverity.Error)));
     }
 
     [Theory]
@@ -143,7 +145,7 @@ public sealed class ExceptionsTests : IDisposable
         else
         {
             Exceptions.Throw(new InvalidOperationException());
-            Assert.Single(log.Errors);
+            Assert.Single(log.Of(LogSeverity.Error));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrane.Diagnostics;
 using Kestrane.Utility;
+using Loom;
 
 namespace Kestrane.Tests.Core;
 
@@ -85,7 +86,7 @@ public sealed class TextUtilityTests : IDisposable
     {
         Assert.False(TextUtility.IsAnyCharacterRightToLeft("a\uD800"));
 
-        var error = Assert.Single(log.Errors);
+        var error = Assert.Single(log.Of(LogSeverity.Error));
         Assert.Contains("Exception in Right-To-Left text validation.\nOriginal string:\na\uD800\nHex string dump:\n61 D800\nInner exception:\n", error);
     }
 

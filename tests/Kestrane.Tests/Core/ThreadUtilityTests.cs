@@ -1,4 +1,5 @@
 using Kestrane.Utility;
+using Loom;
 
 namespace Kestrane.Tests.Core;
 
@@ -162,7 +163,7 @@ public sealed class ThreadUtilityTests : IDisposable
         ThreadUtility.InvokeAwaitingCallbacks();
 
         Assert.Equal([1, 3], ran);
-        Assert.Contains(log.Errors, e => e.Contains("bad callback"));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("bad callback"));
         Assert.Equal(0, ThreadUtility.AwaitingCount);
     }
 
@@ -217,7 +218,7 @@ public sealed class ThreadUtilityTests : IDisposable
 
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)));
         Assert.Contains($"[Thread / {nameof(CancelledWork)}] Result: Async task cancelled.", log.Lines.Select(l => l.Message));
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Of(LogSeverity.Error));
     }
 
     private static void Work()

@@ -120,7 +120,7 @@ public sealed class ContainerTests : IDisposable
         }));
 
         Assert.NotNull(reported);
-        Assert.Empty(_fixture.Log.Errors);
+        Assert.Empty(_fixture.Log.Of(LogSeverity.Error));
         Assert.False(Directory.Exists(Path.Combine(_fixture.DataPath, "DataContainerDump")));
     }
 
@@ -261,7 +261,7 @@ public sealed class ContainerTests : IDisposable
 
         Assert.False(answer!.Value.ok);
         Assert.False(string.IsNullOrEmpty(answer.Value.error));
-        Assert.Contains(_fixture.Log.Errors, l => l.Contains("has no data provider or formatter", StringComparison.Ordinal));
+        Assert.Contains(_fixture.Log.Of(LogSeverity.Error), l => l.Contains("has no data provider or formatter", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class CrashTests : IDisposable
     [Fact]
     public void A_kill_at_any_moment_leaves_the_state_before_or_after_the_last_save()
     {
-        var childData = Path.Combine(_fixture.Root, "child-data");
+        var childData = Path.Combine(_fixture.RootPath, "child-data");
         Directory.CreateDirectory(childData);
         var random = new Random(1234);
         var last = 0;

@@ -256,20 +256,12 @@ public sealed class SavingTests : DataServiceTestBase
 
         handle.Value = 3;
         Data.Save("Local", (_, ok) => second = ok);
-        for (var i = 0; i < 500 && first == null; i++)
-        {
-            Thread.Sleep(1);
-            _data.Frames(1);
-        }
+        Assert.True(_data.Framework.FramesUntilWithinSeconds(() => first != null), "the first save never ended");
 
         Assert.True(first);
         Assert.Null(second);
         _now = 2;
-        for (var i = 0; i < 500 && second == null; i++)
-        {
-            Thread.Sleep(1);
-            _data.Frames(1);
-        }
+        Assert.True(_data.Framework.FramesUntilWithinSeconds(() => second != null), "the second save never ended");
 
         Assert.True(second);
         Assert.Equal(3, StoredLocal("v"));
@@ -430,7 +422,7 @@ public sealed class SavingTests : DataServiceTestBase
         Data.SaveAllImmediately();
         bool? deleted = null;
         Data.DeleteProperty("v", ok => deleted = ok);
-        Pump(() => deleted != null);
+        Assert.True(_data.Framework.FramesUntilWithinSeconds(() => deleted != null), "the deletion never ended");
         Assert.True(deleted);
         Assert.Null(StoredLocal("v"));
 
@@ -483,18 +475,9 @@ public sealed class SavingTests : DataServiceTestBase
         Data.SaveAll(ok => saved = ok);
 
         Assert.Null(saved);
-        Pump(() => saved != null);
+        Assert.True(_data.Framework.FramesUntilWithinSeconds(() => saved != null), "the save never ended");
         Assert.True(saved);
         Assert.Equal(2, StoredLocal("v"));
-    }
-
-    private void Pump(Func<bool> until)
-    {
-        for (var i = 0; i < 1000 && !until(); i++)
-        {
-            Thread.Sleep(1);
-            _data.Frames(1);
-        }
     }
 
     private List<string> Record()

@@ -68,7 +68,7 @@ public sealed class ConfigTests : IDisposable
 
         var other = config.GetDeserializedPropertyTree<PatchableNode>("inputConfig");
         Assert.IsType<PatchableNode>(other);
-        Assert.Contains(_fixture.Log.Errors, e => e.StartsWith("Requested property tree as type 'Kestrane.Tests.Host.PatchableNode' is incompatible with instance cache"));
+        Assert.Contains(_fixture.Log.Of(LogSeverity.Error), e => e.StartsWith("Requested property tree as type 'Kestrane.Tests.Host.PatchableNode' is incompatible with instance cache"));
         Assert.Same(other, config.GetDeserializedPropertyTree<PatchableNode>("inputConfig"));
     }
 
@@ -99,7 +99,7 @@ public sealed class ConfigTests : IDisposable
         config.Update(Json.GetPropertyTreeFromJson("""{"patchable":{"fixedValues":{"5":"1"}}}"""));
 
         Assert.Equal([1, 2], node.fixedValues);
-        Assert.Contains("Dynamic expansion of arrays is not supported through reflection. Array will not be updated!", _fixture.Log.Errors);
+        Assert.Contains("Dynamic expansion of arrays is not supported through reflection. Array will not be updated!", _fixture.Log.Of(LogSeverity.Error));
     }
 
     [Theory]
@@ -117,7 +117,7 @@ public sealed class ConfigTests : IDisposable
 
         Assert.Equal(expectedCount, node.values.Count);
         Assert.Equal(refused ? 1 : 7, node.values[0]);
-        Assert.Equal(refused, _fixture.Log.Errors.Any(e => e.StartsWith("A patch can't grow a list", StringComparison.Ordinal)));
+        Assert.Equal(refused, _fixture.Log.Of(LogSeverity.Error).Any(e => e.StartsWith("A patch can't grow a list", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class ConfigTests : IDisposable
 
         Assert.Equal("1", Load("""{"a":{"b":"1"}}""").GetProperty("a/b")!.Value);
         Assert.False(File.Exists(PatchFile));
-        Assert.Contains(_fixture.Log.Errors, e => e.StartsWith("The stored configuration patch is damaged"));
+        Assert.Contains(_fixture.Log.Of(LogSeverity.Error), e => e.StartsWith("The stored configuration patch is damaged"));
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public sealed class ConfigTests : IDisposable
 
         Assert.Equal("2", global::Core.Config!.GetProperty("a/b")!.Value);
         Assert.False(File.Exists(PatchFile));
-        Assert.Contains(_fixture.Log.Errors, e => e.StartsWith("Unable to apply patch. Invalid json format."));
+        Assert.Contains(_fixture.Log.Of(LogSeverity.Error), e => e.StartsWith("Unable to apply patch. Invalid json format."));
     }
 
     private const string FirstPatch = """{"a":{"b":"2"}}""";
@@ -216,7 +216,7 @@ public sealed class ConfigTests : IDisposable
 
         ConfigTools.ApplyPatch(patch, permanent: true);
 
-        Assert.Contains(_fixture.Log.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
+        Assert.Contains(_fixture.Log.Of(LogSeverity.Error), e => e.StartsWith(error, StringComparison.Ordinal));
         Assert.Null(node.nullChild);
         if (earlierPatchStored)
         {

@@ -91,7 +91,7 @@ public sealed class RunTwiceTests : IDisposable
         Assert.Equal(12.25f, rider.stats.bestTime);
         Assert.Equal([3, 1, 2], rider.stats.stars);
         Assert.Equal(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc), global::Core.Data.GetProperty<DateTime?>("firstRun", (DateTime?)null)!.Value);
-        Assert.DoesNotContain(_run!.Log.Errors, e => e.Length > 0);
+        Assert.DoesNotContain(_run!.Log.Of(LogSeverity.Error), e => e.Length > 0);
     }
 
     [Fact]
@@ -144,7 +144,7 @@ public sealed class RunTwiceTests : IDisposable
         Assert.Equal(persistentBefore, SceneManager.PersistentScene.RootObjects.Select(o => o.Name).Order());
         Assert.Contains(ComponentHostService.HostObjectName, persistentBefore);
         global::Core.Data.GetProperty("v", 1)!.Value = 2;
-        _run.Log.Lines.Clear();
+        _run.Log.Clear();
         _run.Host.SetPaused(true);
         _run.Frames(2);
         Assert.Equal(1, _run.Log.Lines.Count(l => l.Message == "Saving data container 'Local'"));

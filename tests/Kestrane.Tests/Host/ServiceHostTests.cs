@@ -65,7 +65,7 @@ public sealed class ServiceHostTests : IDisposable
 
         Assert.False(Initialize());
         Assert.Empty(Journal.Events);
-        Assert.Contains(fixture.Log.Errors, e => e.Contains("services required by 'Kestrane.Tests.Host.NeedsAbsent' service are missing: Kestrane.Tests.Host.AbsentService"));
+        Assert.Contains(fixture.Log.Of(LogSeverity.Error), e => e.Contains("services required by 'Kestrane.Tests.Host.NeedsAbsent' service are missing: Kestrane.Tests.Host.AbsentService"));
         Assert.True(fixture.Logged("'Core' initialization finished with failure."));
         Assert.Equal(["WillInitialize", "InitializationFailed", "callback False"], _facadeEvents);
         Assert.False(global::Core.IsInitializing);
@@ -222,7 +222,7 @@ public sealed class ServiceHostTests : IDisposable
             Assert.Equal([expectedStart, "start NeedsKind"], Journal.Events);
         }
 
-        Assert.Equal(expectError, fixture.Log.Errors.Any(e => e.Contains("The reflected type Kestrane.Tests.Host.NoSuchService was not found in Assembly.")));
+        Assert.Equal(expectError, fixture.Log.Of(LogSeverity.Error).Any(e => e.Contains("The reflected type Kestrane.Tests.Host.NoSuchService was not found in Assembly.")));
     }
 
     [Fact]
@@ -253,7 +253,7 @@ public sealed class ServiceHostTests : IDisposable
         Initialize();
 
         Assert.Equal(0, ForeignClass.Constructed);
-        Assert.Contains(fixture.Log.Errors, e => e.Contains("'Kestrane.Tests.Host.ForeignClass' is not"));
+        Assert.Contains(fixture.Log.Of(LogSeverity.Error), e => e.Contains("'Kestrane.Tests.Host.ForeignClass' is not"));
     }
 
     [Fact]
@@ -326,7 +326,7 @@ public sealed class ServiceHostTests : IDisposable
         var fixture = Start(text, typeof(ServiceA));
 
         Assert.False(Initialize());
-        Assert.Contains("Corrupted config file. Check config.json.", fixture.Log.Errors);
+        Assert.Contains("Corrupted config file. Check config.json.", fixture.Log.Of(LogSeverity.Error));
         Assert.Equal(["WillInitialize", "InitializationFailed", "callback False"], _facadeEvents);
         Assert.Empty(Journal.Events);
 

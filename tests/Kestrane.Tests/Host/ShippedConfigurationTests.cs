@@ -41,7 +41,7 @@ public sealed class ShippedConfigurationTests : IDisposable
         Assert.IsType<LocalizationService>(global::Core.Localization);
         Assert.NotNull(SceneObject.Find(InputService.EventSystemObjectName));
         Assert.Equal(Severity.All, global::Core.LoggerConfigurator!.LoggerOutputConfig!.TypeFilter);
-        Assert.Empty(_fixture.Log.Errors);
+        Assert.Empty(_fixture.Log.Of(LogSeverity.Error));
         Assert.True(global::Core.Config!.ContainsPropertyTreeKey("data"));
     }
 

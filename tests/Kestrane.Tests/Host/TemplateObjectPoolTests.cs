@@ -44,6 +44,6 @@ public sealed class TemplateObjectPoolTests : IDisposable
     {
         _ = new TemplateObjectPool("Templates/NoSuchThing");
 
-        Assert.Contains(_fixture.Log.Errors, e => e.Contains("Resource Load Exception. The resource under Templates/NoSuchThing can't be found!"));
+        Assert.Contains(_fixture.Log.Of(LogSeverity.Error), e => e.Contains("Resource Load Exception. The resource under Templates/NoSuchThing can't be found!"));
     }
 }

@@ -135,12 +135,12 @@ public sealed class LabelLayoutTests : IDisposable
         var widget = new Widget(10_000, 10_000);
         var controller = new LocalizedLabelController();
         controller.Initialize(widget);
-        var errors = runs.Run!.Log.Errors.Count();
+        var errors = runs.Run!.Log.Of(LogSeverity.Error).Count();
 
         controller.SetText("pair", "1");
 
         Assert.Equal("{0}/{1}", widget.Shown);
-        var line = Assert.Single(runs.Run.Log.Errors.Skip(errors));
+        var line = Assert.Single(runs.Run.Log.Of(LogSeverity.Error).Skip(errors));
         Assert.Contains("Incorrect parameters count (1) in label using translated string key \"pair\"", line);
         Assert.Contains("English", line);
     }

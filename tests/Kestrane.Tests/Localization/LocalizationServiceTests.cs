@@ -1,5 +1,6 @@
 using Kestrane.Localization;
 using Kestrane.Utility;
+using Loom;
 using Font = Loom.UI.Font;
 
 namespace Kestrane.Tests.Localization;
@@ -42,8 +43,8 @@ public sealed class LocalizationServiceTests : IDisposable
         runs.Start(LocalizationFixture.Config(LocalizationFixture.Node(["English", "German"])), device, stored);
 
         Assert.Equal("English", runs.Service.ActiveLanguage?.Name);
-        Assert.Equal(error, runs.Run!.Log.Errors.Contains("There's no language with identifier: 'Klingon' in the Localization Config."));
-        Assert.Equal(error ? 1 : 0, runs.Run.Log.Errors.Count());
+        Assert.Equal(error, runs.Run!.Log.Of(LogSeverity.Error).Contains("There's no language with identifier: 'Klingon' in the Localization Config."));
+        Assert.Equal(error ? 1 : 0, runs.Run.Log.Of(LogSeverity.Error).Count());
     }
 
     [Fact]
@@ -78,7 +79,7 @@ public sealed class LocalizationServiceTests : IDisposable
         runs.Start(LocalizationFixture.Config(node));
 
         Assert.Equal("English", runs.Service.ActiveLanguage?.Name);
-        Assert.NotEmpty(runs.Run!.Log.Errors);
+        Assert.NotEmpty(runs.Run!.Log.Of(LogSeverity.Error));
     }
 
     [Fact]
@@ -181,7 +182,7 @@ public sealed class LocalizationServiceTests : IDisposable
         Assert.Equal(["French", "German"], steady.Told);
         Assert.Equal(["German"], late.Told);
         Assert.Equal(2, raised);
-        Assert.Contains(runs.Run!.Log.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(runs.Run!.Log.Of(LogSeverity.Error), e => e.Contains("boom", StringComparison.Ordinal));
     }
 
     [Fact]

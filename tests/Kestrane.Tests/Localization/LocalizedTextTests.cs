@@ -31,7 +31,7 @@ public sealed class LocalizedTextTests : IDisposable
         Assert.Equal(expected, text.Value);
         if (key == "pair")
         {
-            var line = Assert.Single(runs.Run!.Log.Errors);
+            var line = Assert.Single(runs.Run!.Log.Of(LogSeverity.Error));
             Assert.Contains("Incorrect parameters count (1) in LocalizedText using localized string key \"pair\"", line);
             Assert.Contains("English", line);
         }

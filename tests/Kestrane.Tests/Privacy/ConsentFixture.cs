@@ -54,7 +54,7 @@ public sealed class ConsentFixture : IDisposable
     {
         var ok = false;
         global::Core.Initialize(r => ok = r);
-        Assert.True(ok, string.Join(" | ", _framework.Log.Errors));
+        Assert.True(ok, string.Join(" | ", _framework.Log.Of(LogSeverity.Error)));
 
         // The platform's first advertising-identifier answer arrives a frame or two later; the tests look at what follows.
         Frames(3);
@@ -66,18 +66,13 @@ public sealed class ConsentFixture : IDisposable
     /// <summary>Runs frames until the task ends (the waits of an ask resume on later frames).</summary>
     public T Await<T>(Task<T> task, int frames = 30)
     {
-        for (var i = 0; i < frames && !task.IsCompleted; i++)
-        {
-            Frames(1);
-        }
-
-        Assert.True(task.IsCompleted, "the ask did not finish: " + string.Join(" | ", _framework.Log.Lines.Select(l => l.Message).TakeLast(12)));
+        Assert.True(_framework.FramesUntil(() => task.IsCompleted, frames), "the ask did not finish: " + string.Join(" | ", _framework.LogLines().TakeLast(12)));
         return task.Result;
     }
 
     public bool Logged(string text) => _framework.Logged(text);
 
-    public IEnumerable<string> Errors => _framework.Log.Errors;
+    public IEnumerable<string> Errors => _framework.Log.Of(LogSeverity.Error);
 
     public IEnumerable<string> Warnings => _framework.Log.Warnings;
 

@@ -32,7 +32,7 @@ public sealed class PrivacyPolicyViewTests : IDisposable
         _framework = new FrameworkFixture(Config, [typeof(IComponentHostService), typeof(ILocalizationService)]);
         var ok = false;
         global::Core.Initialize(r => ok = r);
-        Assert.True(ok, string.Join(" | ", _framework.Log.Errors));
+        Assert.True(ok, string.Join(" | ", _framework.Log.Of(LogSeverity.Error)));
     }
 
     public void Dispose()
@@ -135,14 +135,8 @@ public sealed class PrivacyPolicyViewTests : IDisposable
             SystemBrowser.Opener = _previousOpener;
             _ = new PrivacyPolicyView().Show([new ConsentPair(PrivacyPolicy, Unknown)]);
             Popup.PrivacyPolicyButton!.onClick.Invoke();
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (!Popup.LinkNotice!.SceneObject.ActiveInHierarchy && waited.Elapsed < TimeSpan.FromSeconds(10))
-            {
-                Thread.Sleep(10);
-                _framework.Frames(1);
-            }
-
-            Assert.Equal("No browser here. Open it yourself: https://example.com/privacy", Popup.LinkNotice.text);
+            Assert.True(_framework.FramesUntilWithinSeconds(() => Popup.LinkNotice!.SceneObject.ActiveInHierarchy), "the notice never showed");
+            Assert.Equal("No browser here. Open it yourself: https://example.com/privacy", Popup.LinkNotice!.text);
             Assert.Contains(_framework.Log.Warnings, w => w.Contains("xdg-open ended with code 3", StringComparison.Ordinal));
             Popup.Acknowledge();
         }

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Text;
 using Kestrane.Serialization;
 using Kestrane.Serialization.Binary;
-using Kestrane.Tests.Core;
 using Kestrane.Utility;
+using Loom;
 
 namespace Kestrane.Tests.Serialization;
 
@@ -356,7 +356,7 @@ public sealed class BinarySerializerTests : IDisposable
         var (ok, error) = tryDeserialize();
         Assert.False(ok);
         Assert.IsType(expected, error);
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Of(LogSeverity.Error));
     }
 
     [Fact]
@@ -428,7 +428,7 @@ public sealed class BinarySerializerTests : IDisposable
     {
         Assert.Null(BinarySerializer.Deserialize<GoldenRoot>(""));
         Assert.Equal(0, BinarySerializer.Deserialize<int>((byte[])null!));
-        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Exception has not been thrown! ") && e.Contains("input")));
+        Assert.Equal(2, log.Of(LogSeverity.Error).Count(e => e.StartsWith("Exception has not been thrown! ") && e.Contains("input")));
 
         Exceptions.Initialize(null);
         Assert.Throws<ArgumentNullException>(() => BinarySerializer.Serialize(null!));
@@ -467,7 +467,7 @@ public sealed class BinarySerializerTests : IDisposable
         var back = RoundTrip(new Unlocks { tags = [new UnlockTag { name = "gold" }], list = [new UnlockTag { name = "red" }] })!;
 
         Assert.Equal("red", Assert.Single(back.list).name);
-        Assert.Contains(log.Errors, e => e.Contains("System.Collections.Generic.HashSet`1[Kestrane.Tests.Serialization.BinarySerializerTests+UnlockTag]")
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("System.Collections.Generic.HashSet`1[Kestrane.Tests.Serialization.BinarySerializerTests+UnlockTag]")
             && e.Contains("items are not stored"));
     }
 
@@ -549,6 +549,6 @@ public sealed class BinarySerializerTests : IDisposable
         ThreadUtility.InvokeAwaitingCallbacks();
         Assert.Equal(1, calls);
         Assert.Null(answer);
-        Assert.Contains(log.Errors, e => e.Contains("Binary serialization failed") && e.Contains("signed 32-bit"));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("Binary serialization failed") && e.Contains("signed 32-bit"));
     }
 }

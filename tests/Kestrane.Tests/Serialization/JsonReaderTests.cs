@@ -1,5 +1,5 @@
 using Kestrane.Serialization.Json;
-using Kestrane.Tests.Core;
+using Loom;
 
 namespace Kestrane.Tests.Serialization;
 
@@ -58,7 +58,7 @@ public sealed class JsonReaderTests : IDisposable
         var tree = Json.GetPropertyTreeFromJson("{\"a\":abc}");
 
         Assert.Equal(("abc", JsonObjectType.String), (Prop(tree, "a").Value, Prop(tree, "a").ObjectType));
-        Assert.Contains("The value abc is not a proper unescaped value in JSON. This will throw exceptions in future updates", log.Errors);
+        Assert.Contains("The value abc is not a proper unescaped value in JSON. This will throw exceptions in future updates", log.Of(LogSeverity.Error));
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using System.Runtime.Serialization;
 using Kestrane.Serialization.Json;
-using Kestrane.Tests.Core;
+using Loom;
 
 namespace Kestrane.Tests.Serialization;
 
@@ -112,7 +112,7 @@ public sealed class JsonRoundTripTests : IDisposable
         Assert.Equal(expected.weights, back.weights);
         Assert.Equal("five", back.children[5].name);
         Assert.Equal(("inner", Tier.Mid), (back.child!.name, back.child.tier));
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Of(LogSeverity.Error));
         Assert.Equal(text, Json.SerializeToString(back));
     }
 
@@ -207,7 +207,7 @@ public sealed class JsonRoundTripTests : IDisposable
     public void Integer_fields_take_text_in_range_and_fall_back_to_zero_with_an_error_line(string text, int expected, bool error)
     {
         Assert.Equal(expected, Json.DeserializeFromString<Small>(text)!.u);
-        Assert.Equal(error, log.Errors.Any(e => e.StartsWith("Can't parse and match type for field: u with value")));
+        Assert.Equal(error, log.Of(LogSeverity.Error).Any(e => e.StartsWith("Can't parse and match type for field: u with value")));
     }
 
     [Theory]
@@ -217,7 +217,7 @@ public sealed class JsonRoundTripTests : IDisposable
     public void A_character_reads_from_its_code_or_a_one_character_text(string text, char expected, bool error)
     {
         Assert.Equal(expected, Json.DeserializeFromString<Small>(text)!.c);
-        Assert.Equal(error, log.Errors.Any(e => e.StartsWith("Can't parse and match type for field: c")));
+        Assert.Equal(error, log.Of(LogSeverity.Error).Any(e => e.StartsWith("Can't parse and match type for field: c")));
     }
 
     [Theory]
@@ -250,7 +250,7 @@ public sealed class JsonRoundTripTests : IDisposable
         var back = Json.DeserializeFromString<Aliased>("{\"nope\":1,\"other\":{\"x\":1},\"alias\":4}")!;
         Assert.Equal(4, back.value);
         Assert.Equal(5, Json.DeserializeFromString<Aliased>("{\"value\":5}")!.value);
-        Assert.Empty(log.Errors);
+        Assert.Empty(log.Of(LogSeverity.Error));
         Assert.Empty(log.Warnings);
     }
 
@@ -322,7 +322,7 @@ public sealed class JsonRoundTripTests : IDisposable
     public void Missing_input_and_a_missing_tree_or_type_give_none()
     {
         Assert.Null(Json.DeserializeFromString<Small>(""));
-        Assert.Contains("Can't deserialize as object", log.Errors);
+        Assert.Contains("Can't deserialize as object", log.Of(LogSeverity.Error));
         Assert.Null(JsonDeserializer.DeserializeFromPropertyTree(typeof(Small), null));
         Assert.Null(JsonDeserializer.DeserializeFromPropertyTree(null, new PropertyTree()));
 
@@ -393,7 +393,7 @@ public sealed class JsonRoundTripTests : IDisposable
         var tree = Json.GetPropertyTreeFromJson("{\"a\":1,\"a\":2}");
 
         Assert.Equal("1", tree.GetProperty("a")!.Value);
-        Assert.Contains(log.Errors, e => e.StartsWith("Exception has not been thrown! ") && e.Contains("same key 'a'"));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.StartsWith("Exception has not been thrown! ") && e.Contains("same key 'a'"));
     }
 
     public sealed class Arrays
@@ -416,7 +416,7 @@ public sealed class JsonRoundTripTests : IDisposable
         Assert.Equal([Tier.High, Tier.Low], back.tiers);
         Assert.Equal(new[] { "a", null, "null" }, back.texts);
         Assert.Equal([1.5, 2.0], back.reals);
-        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Can't parse and match type for field:  with value")));
+        Assert.Equal(2, log.Of(LogSeverity.Error).Count(e => e.StartsWith("Can't parse and match type for field:  with value")));
     }
 
     // Rows of the given lengths; a multi-dimensional array takes its deeper lengths from the first row.

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kestrane.Serialization.Json;
-using Kestrane.Tests.Core;
 using Loom;
 
 namespace Kestrane.Tests.Serialization;
@@ -151,9 +150,9 @@ public sealed class JsonWriterTests : IDisposable
         Assert.Equal("{\"a\\\"b\":[1]}", Json.SerializeToString(new Dictionary<string, int[]> { ["a\"b"] = [1] }));
 
         Assert.Equal("null", Json.SerializeToString(new Dictionary<Version, int> { [new Version(1, 0)] = 1 }));
-        Assert.Contains("Type System.Version can't be used as a key in serialized dictionary!", log.Errors);
+        Assert.Contains("Type System.Version can't be used as a key in serialized dictionary!", log.Of(LogSeverity.Error));
         Assert.Equal("null", Json.SerializeToString(new System.Collections.Hashtable { ["a"] = 1 }));
-        Assert.Contains("Can't serialize non-generic dictionary", log.Errors);
+        Assert.Contains("Can't serialize non-generic dictionary", log.Of(LogSeverity.Error));
     }
 
     private sealed class WithPointer
@@ -168,7 +167,7 @@ public sealed class JsonWriterTests : IDisposable
         var text = Json.SerializeToString(new WithPointer());
 
         Assert.Equal("{\"pointer\":null,\"after\":1}", text);
-        Assert.Contains(log.Errors, e => e.StartsWith("Unable to parse object 5 of type System.IntPtr with key pointer"));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.StartsWith("Unable to parse object 5 of type System.IntPtr with key pointer"));
     }
 
     private sealed class Node
@@ -185,7 +184,7 @@ public sealed class JsonWriterTests : IDisposable
         var text = Json.SerializeToString(node);
 
         Assert.EndsWith("{\"next\":null}" + new string('}', 256), text);
-        Assert.Contains(log.Errors, e => e.Contains("a reference cycle?"));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("a reference cycle?"));
     }
 
     [Fact]

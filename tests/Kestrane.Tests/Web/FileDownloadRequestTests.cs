@@ -16,13 +16,7 @@ public sealed class FileDownloadRequestTests : IDisposable
     public void Dispose()
     {
         _server.Dispose();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestHost.DeleteFolder(_folder);
     }
 
     private string Destination(string name = "file.bin") => Path.Combine(_folder, "nested", name);

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Net;
+using Loom;
 using WebRequest = Kestrane.Web.WebRequest;
 using System.Net.Sockets;
 using System.Text;
-using Kestrane.Tests.Core;
 using Kestrane.Utility;
 using Kestrane.Web;
 
@@ -222,7 +222,7 @@ public sealed class WebRequestTests : IDisposable
         release.SetResult();
 
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the first request did not finish");
-        Assert.Contains(log.Errors, e => e.Contains("already in flight", StringComparison.Ordinal) && e.Contains(_server.Url("/held"), StringComparison.Ordinal));
+        Assert.Contains(log.Of(LogSeverity.Error), e => e.Contains("already in flight", StringComparison.Ordinal) && e.Contains(_server.Url("/held"), StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.Message.Contains("hunter2", StringComparison.Ordinal));
         Assert.Single(_server.Requests);
         Assert.Equal(["first"], calls);

@@ -1,4 +1,3 @@
-using Kestrane.Tests.Assets;
 using Loom;
 using Loom.UI;
 

@@ -23,7 +23,7 @@ public class EngineAppTests
     [Fact]
     public void Start_hooks_run_before_the_first_scene_and_after_its_creation_callbacks()
     {
-        using var t = new TestHost(firstScene: "First", runStartHooks: true, start: false);
+        using var t = new TestHost(firstScene: "First", runStartHooks: true, hookAssemblies: [typeof(EngineAppTests).Assembly], start: false);
         t.WriteScene("First", """{"objects": [{"name": "X", "components": [{"type": "Loom.Tests.Recorder"}]}]}""");
         t.Host.Start();
         Assert.Equal(["hook.before scenes=0", "X.Awake", "X.OnEnable", "hook.after scene=First"], Journal.Lines);

@@ -65,22 +65,11 @@ public sealed class WindowGeometryTests : IDisposable
         Directory.CreateDirectory(_folder);
         var path = Path.Combine(_folder, WindowGeometry.FileName);
         File.WriteAllText(path, text);
-        var warnings = new List<string>();
-        LogMessageHandler onLog = (message, _, severity) =>
-        {
-            if (severity == LogSeverity.Warning)
-            {
-                warnings.Add(message);
-            }
-        };
-        EngineLog.MessageReceived += onLog;
-        try
+        IReadOnlyList<string> warnings;
+        using (var log = new LogCapture())
         {
             Assert.Null(WindowGeometry.Load(path));
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= onLog;
+            warnings = log.Warnings;
         }
 
         var line = Assert.Single(warnings);

@@ -181,7 +181,7 @@ public class RoutineTests
         Assert.Equal(["outer.1", "inner.1", "inner.2"], Journal.Lines);
         t.Frames(1);
         Assert.Equal(["outer.1", "inner.1", "inner.2", "inner.end", "outer.2", "other.1"], Journal.Lines);
-        t.FramesUntil(() => outer.IsDone);
+        Assert.True(t.FramesUntil(() => outer.IsDone), "the outer routine never ended");
         Assert.Equal(["other.end", "outer.end"], Journal.Lines.TakeLast(2));
     }
 

@@ -8,18 +8,15 @@ internal sealed class PhysicsWorld : IDisposable
 {
     public const float Step = 0.02f;
 
-    private readonly List<string> _errors = new();
-
     public PhysicsWorld()
     {
         Host = new TestHost();
-        EngineLog.MessageReceived += OnLog;
         Loom.Physics.Deterministic = true;
     }
 
     public TestHost Host { get; }
 
-    public IReadOnlyList<string> Errors => _errors;
+    public IReadOnlyList<string> Errors => Host.Errors;
 
     public int Steps => PhysicsSystem.Instance.StepCount;
 
@@ -57,19 +54,7 @@ internal sealed class PhysicsWorld : IDisposable
         return rb;
     }
 
-    private void OnLog(string message, string stackTrace, LogSeverity severity)
-    {
-        if (severity is LogSeverity.Error or LogSeverity.Exception)
-        {
-            _errors.Add(message);
-        }
-    }
-
-    public void Dispose()
-    {
-        EngineLog.MessageReceived -= OnLog;
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }
 
 /// <summary>Counts the physics messages its object receives.</summary>

@@ -2,35 +2,22 @@ namespace Loom.Tests.Rendering;
 
 public sealed class AssetTests : IDisposable
 {
-    private readonly string _content = Path.Combine(Path.GetTempPath(), "loom-render-assets-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previous;
-    private readonly List<string> _errors = new();
+    private readonly ContentFolder _content = new();
+    private readonly LogCapture _log = new();
 
     public AssetTests()
     {
-        _previous = EngineApp.DataPath;
-        Directory.CreateDirectory(Path.Combine(_content, "Meshes"));
-        Directory.CreateDirectory(Path.Combine(_content, "Textures"));
-        Directory.CreateDirectory(Path.Combine(_content, "Scenes"));
-        EngineApp.SetContentPath(_content);
-        Resources.ClearCache();
-        EngineLog.MessageReceived += OnLog;
+        Directory.CreateDirectory(Path.Combine(_content.Root, "Meshes"));
+        Directory.CreateDirectory(Path.Combine(_content.Root, "Textures"));
     }
+
+    /// <summary>Every line above plain information.</summary>
+    private IReadOnlyList<string> Errors => _log.Of(LogSeverity.Warning, LogSeverity.Error, LogSeverity.Exception, LogSeverity.Assert);
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= OnLog;
-        EngineApp.SetContentPath(_previous);
-        Resources.ClearCache();
-        Directory.Delete(_content, true);
-    }
-
-    private void OnLog(string message, string stack, LogSeverity severity)
-    {
-        if (severity != LogSeverity.Log)
-        {
-            _errors.Add(message);
-        }
+        _log.Dispose();
+        _content.Dispose();
     }
 
     [Fact]
@@ -40,17 +27,17 @@ public sealed class AssetTests : IDisposable
         Assert.NotNull(mesh);
         Assert.True(mesh.IsPlaceholder);
         Assert.True(mesh.VertexCount > 0, "the stand-in must be visible");
-        Assert.Single(_errors);
-        Assert.Contains("Meshes/Nowhere", _errors[0]);
+        Assert.Single(Errors);
+        Assert.Contains("Meshes/Nowhere", Errors[0]);
     }
 
     [Fact]
     public void Empty_mesh_file_is_refused()
     {
-        File.WriteAllBytes(Path.Combine(_content, "Meshes", "Broken.obj"), []);
+        File.WriteAllBytes(Path.Combine(_content.Root, "Meshes", "Broken.obj"), []);
         var mesh = Resources.Load<Mesh>("Meshes/Broken");
         Assert.True(mesh!.IsPlaceholder);
-        Assert.Contains(_errors, e => e.Contains("Broken.obj"));
+        Assert.Contains(Errors, e => e.Contains("Broken.obj"));
     }
 
     [Theory]
@@ -60,22 +47,22 @@ public sealed class AssetTests : IDisposable
     {
         if (bytes is not null)
         {
-            File.WriteAllText(Path.Combine(_content, "Textures", "Stripes.png"), bytes);
+            File.WriteAllText(Path.Combine(_content.Root, "Textures", "Stripes.png"), bytes);
         }
 
         var tex = Resources.Load<Texture>("Textures/Stripes");
         Assert.NotNull(tex);
         Assert.True(tex.IsPlaceholder);
         Assert.All(((Texture2D)tex).Pixels!, p => Assert.Equal(Color.Magenta, p));
-        Assert.Single(_errors);
-        Assert.Contains(expected, _errors[0]);
-        Assert.Contains("Stripes", _errors[0]);
+        Assert.Single(Errors);
+        Assert.Contains(expected, Errors[0]);
+        Assert.Contains("Stripes", Errors[0]);
     }
 
     [Fact]
     public void Scene_naming_a_missing_mesh_still_loads()
     {
-        File.WriteAllText(Path.Combine(_content, "Scenes", "Yard.scene.json"), """
+        File.WriteAllText(Path.Combine(_content.Root, "Scenes", "Yard.scene.json"), """
             {"objects": [
               {"name": "Shed", "components": [
                 {"type": "Loom.MeshFilter", "fields": {"Mesh": {"asset": "Meshes/Shed"}}},
@@ -83,14 +70,14 @@ public sealed class AssetTests : IDisposable
               {"name": "Box", "components": [{"type": "Loom.MeshFilter", "fields": {"Primitive": "Box"}}, {"type": "Loom.MeshRenderer"}]}
             ]}
             """);
-        using var host = new TestHost("Yard", contentPath: _content);
+        using var host = new TestHost("Yard", contentPath: _content.Root);
         host.Frames(2);
         var shed = SceneObject.Find("Shed");
         Assert.NotNull(shed);
         Assert.True(shed.GetComponent<MeshFilter>()!.Mesh!.IsPlaceholder);
         Assert.False(shed.GetComponent<MeshRenderer>()!.ReceiveShadows);
         Assert.Equal(PrimitiveType.Box, SceneObject.Find("Box")!.GetComponent<MeshFilter>()!.Primitive);
-        Assert.Contains(_errors, e => e.Contains("Meshes/Shed"));
+        Assert.Contains(Errors, e => e.Contains("Meshes/Shed"));
     }
 }
 

@@ -157,7 +157,7 @@ public class SceneLoadTests
         Assert.False(op.IsDone);
         Assert.True(op.Progress < 0.9f);
 
-        t.FramesUntil(() => op.Progress >= 0.9f);
+        Assert.True(t.FramesUntilWithinSeconds(() => op.Progress >= 0.9f), "the scene file was never read");
         t.Frames(3);
         Assert.False(op.IsDone);
         Assert.Equal(0.9f, op.Progress);
@@ -243,7 +243,7 @@ public class SceneLoadTests
         SceneManager.LoadScene("Good");
         t.ClearLogs();
         var op = SceneManager.LoadSceneAsync("Bad");
-        t.FramesUntil(() => op.IsDone);
+        Assert.True(t.FramesUntilWithinSeconds(() => op.IsDone), "the load never ended");
         Assert.Null(op.Scene);
         var line = Assert.Single(t.Errors);
         Assert.Contains("Bad.scene.json", line);

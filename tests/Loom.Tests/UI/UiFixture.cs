@@ -16,8 +16,7 @@ public sealed class UiFixture : IDisposable
     {
         Screen.SetHeadlessSize(width, height);
         Host = new TestHost(repositoryContent: repositoryContent);
-        var es = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
-        EventSystem = es.GetComponent<EventSystem>()!;
+        EventSystem = UiParts.EventSystem();
         Canvas = NewCanvas("Canvas", 0);
     }
 
@@ -26,77 +25,32 @@ public sealed class UiFixture : IDisposable
     public Canvas Canvas { get; }
     public RectTransform Root => Canvas.rectTransform;
 
-    public Canvas NewCanvas(string name, int sortingOrder, bool raycaster = true)
-    {
-        var obj = raycaster ? new SceneObject(name, typeof(Canvas), typeof(GraphicRaycaster)) : new SceneObject(name, typeof(Canvas));
-        var canvas = obj.GetComponent<Canvas>()!;
-        canvas.sortingOrder = sortingOrder;
-        return canvas;
-    }
+    public Canvas NewCanvas(string name, int sortingOrder, bool raycaster = true) => UiParts.Canvas(name, sortingOrder, raycaster);
 
     /// <summary>A child of <paramref name="parent"/> anchored at its centre.</summary>
-    public static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new()
-    {
-        var obj = new SceneObject(name);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return obj.AddComponent<T>();
-    }
+    public static T Add<T>(Transform parent, string name, Vector2 position, Vector2 size) where T : Component, new() =>
+        UiParts.Add<T>(parent, name, position, size);
 
     public Image Image(string name, Vector2 position, Vector2 size, Transform? parent = null) =>
         Add<Image>(parent ?? Root, name, position, size);
 
-    public Button Button(string name, Vector2 position, Vector2 size, Transform? parent = null)
-    {
-        var image = Image(name, position, size, parent);
-        var button = image.SceneObject.AddComponent<Button>();
-        var colors = button.colors;
-        colors.fadeDuration = 0f;
-        button.colors = colors;
-        return button;
-    }
+    public Button Button(string name, Vector2 position, Vector2 size, Transform? parent = null) =>
+        UiParts.Button(parent ?? Root, name, position, size);
 
     /// <summary>The window pixel (top-left origin) at the centre of a rect transform, once the canvases are placed.</summary>
-    public static Vector2 ScreenOf(RectTransform rt, Vector2 offset = default)
-    {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        rt.GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(c.X + offset.X, Screen.Height - c.Y + offset.Y);
-    }
+    public static Vector2 ScreenOf(RectTransform rt, Vector2 offset = default) => ScriptedPointer.ScreenOf(rt, offset);
+
+    public ScriptedPointer Pointer => Host.Pointer;
 
     public void Frame(int count = 1) => Host.Frames(count);
 
-    public void Press(Vector2 at)
-    {
-        Host.Input.Press(at);
-        Frame();
-    }
+    public void Press(Vector2 at) => Pointer.Press(at);
 
-    public void Move(Vector2 to, int steps = 1)
-    {
-        var from = Host.Input.PointerPosition;
-        for (var i = 1; i <= steps; i++)
-        {
-            Host.Input.MoveTo(Vector2.Lerp(from, to, i / (float)steps));
-            Frame();
-        }
-    }
+    public void Move(Vector2 to, int steps = 1) => Pointer.MoveTo(to, steps);
 
-    public void Release()
-    {
-        Host.Input.Release();
-        Frame();
-    }
+    public void Release() => Pointer.Release();
 
-    public void Click(Vector2 at)
-    {
-        Press(at);
-        Release();
-    }
+    public void Click(Vector2 at) => Pointer.Click(at);
 
     public void Dispose()
     {

@@ -73,16 +73,16 @@ public sealed class AnalyticsTests
             Assert.Null(FirebaseBinding.GetAppInstanceId());
             FirebaseBinding.RequestAppInstanceId();
             Assert.Null(FirebaseBinding.GetAppInstanceId());
-            Assert.True(run.RunUntil(() => FirebaseBinding.GetAppInstanceId() is not null));
+            Assert.True(run.FramesUntilWithinSeconds(() => FirebaseBinding.GetAppInstanceId() is not null));
             first = FirebaseBinding.GetAppInstanceId()!;
-            Assert.DoesNotContain(run.Lines, l => l.Contains(first));
+            Assert.DoesNotContain(run.LogLines(), l => l.Contains(first));
         }
 
         using (var next = new SdkHost(root: root))
         {
             _ = new SceneObject(FirebaseManager.ObjectName).AddComponent<FirebaseManager>();
             FirebaseBinding.RequestAppInstanceId();
-            Assert.True(next.RunUntil(() => FirebaseBinding.GetAppInstanceId() is not null));
+            Assert.True(next.FramesUntilWithinSeconds(() => FirebaseBinding.GetAppInstanceId() is not null));
             Assert.Equal(first, FirebaseBinding.GetAppInstanceId());
         }
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Kestrane.Tests.Web;
 using Loom;
 using Vantrel.Norva;
 
@@ -73,7 +72,7 @@ public sealed class ImpressionTests : IDisposable
         finally
         {
             CultureInfo.CurrentCulture = culture;
-            SdkHost.DeleteRoot(root);
+            TestHost.DeleteFolder(root);
         }
     }
 
@@ -104,7 +103,7 @@ public sealed class ImpressionTests : IDisposable
 
         tracker.TrackImpression(Report("is-1"), "IronSource", 0.01);
         tracker.TrackImpression(Report("mp-1"), "MoPub", 0.01);
-        Assert.True(run.RunUntil(() => tracker.Queue.Count == 0 && !tracker.IsSending));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.Queue.Count == 0 && !tracker.IsSending));
 
         var request = _server.Requests.First(r => r.Target == IronSourcePath);
         Assert.Equal("POST", request.Method);
@@ -120,7 +119,7 @@ public sealed class ImpressionTests : IDisposable
         Assert.False(Prefs.HasKey(AdImpressionTracker.QueueKey));
         Assert.True(run.Logged("AdImpressionTracker :: SendingImpressionData :: OK"));
         // Bodies are logged by their keys only.
-        Assert.DoesNotContain(run.Lines, l => l.Contains("is-1") || l.Contains("com.example.game"));
+        Assert.DoesNotContain(run.LogLines(), l => l.Contains("is-1") || l.Contains("com.example.game"));
     }
 
     [Theory]
@@ -133,9 +132,9 @@ public sealed class ImpressionTests : IDisposable
         var tracker = Tracker();
 
         tracker.TrackImpression(Report(), "IronSource");
-        Assert.True(run.RunUntil(() => tracker.Queue.Count == 0));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.Queue.Count == 0));
 
-        Assert.Contains(run.Logs, l => l.Severity == LogSeverity.Error && l.Message.Contains(logged));
+        Assert.Contains(run.Log.Lines, l => l.Severity == LogSeverity.Error && l.Message.Contains(logged));
     }
 
     [Fact]
@@ -145,7 +144,7 @@ public sealed class ImpressionTests : IDisposable
         using var run = new SdkHost();
         var tracker = Tracker();
         tracker.TrackImpression(Report(), "IronSource");
-        Assert.True(run.RunUntil(() => tracker.FailCount == 1));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.FailCount == 1));
 
         // Stopped game time holds the wait.
         Time.TimeScale = 0f;
@@ -153,13 +152,13 @@ public sealed class ImpressionTests : IDisposable
         Assert.Single(_server.Requests);
         Time.TimeScale = 1f;
 
-        Assert.True(run.RunUntil(() => tracker.FailCount == 2, dt: 0.1f));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.FailCount == 2, dt: 0.1f));
         Assert.Equal(2, _server.Requests.Count);
         run.Frames(75, 0.1f);
         Assert.Equal(2, _server.Requests.Count);
 
         _status = 200;
-        Assert.True(run.RunUntil(() => tracker.Queue.Count == 0, dt: 0.1f));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.Queue.Count == 0, dt: 0.1f));
         Assert.Equal(3, _server.Requests.Count);
         Assert.Equal(0, tracker.FailCount);
     }
@@ -181,10 +180,10 @@ public sealed class ImpressionTests : IDisposable
         var tracker = Tracker();
 
         tracker.TrackImpression(Report("bad"), "IronSource");
-        Assert.True(run.RunUntil(() => tracker.Queue.Count == 0));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.Queue.Count == 0));
         _status = 200;
         tracker.TrackImpression(Report("good"), "IronSource");
-        Assert.True(run.RunUntil(() => tracker.Queue.Count == 0 && !tracker.IsSending));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.Queue.Count == 0 && !tracker.IsSending));
 
         Assert.Equal(["bad", "good"], Posted(IronSourcePath).Select(r => r["auctionId"].GetString()));
         Assert.Equal(1, run.CountLogged("refused the record for good (HTTP 400)"));
@@ -202,7 +201,7 @@ public sealed class ImpressionTests : IDisposable
         var tracker = Tracker();
 
         tracker.TrackImpression(Report(), "IronSource");
-        Assert.True(run.RunUntil(() => tracker.FailCount == 1));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.FailCount == 1));
 
         Assert.Single(tracker.Queue);
         Assert.True(Prefs.HasKey(AdImpressionTracker.QueueKey));
@@ -216,7 +215,7 @@ public sealed class ImpressionTests : IDisposable
         tracker.RequestTimeoutMilliseconds = 300;
 
         tracker.TrackImpression(Report(), "IronSource");
-        Assert.True(run.RunUntil(() => tracker.FailCount == 1));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.FailCount == 1));
 
         Assert.Single(tracker.Queue);
     }
@@ -232,14 +231,14 @@ public sealed class ImpressionTests : IDisposable
             var tracker = Tracker();
             tracker.TrackImpression(Report("1"), "IronSource");
             tracker.TrackImpression(Report("2"), "IronSource");
-            Assert.True(run.RunUntil(() => tracker.FailCount >= 1));
+            Assert.True(run.FramesUntilWithinSeconds(() => tracker.FailCount >= 1));
         }
 
         _status = 200;
         using var next = new SdkHost(root: root);
         var again = Tracker();
         Assert.Equal(2, again.Queue.Count);
-        Assert.True(next.RunUntil(() => again.Queue.Count == 0 && !again.IsSending));
+        Assert.True(next.FramesUntilWithinSeconds(() => again.Queue.Count == 0 && !again.IsSending));
 
         Assert.Equal(["1", "2"], Posted(IronSourcePath).Select(r => r["auctionId"].GetString()).Distinct());
     }
@@ -272,7 +271,7 @@ public sealed class ImpressionTests : IDisposable
         Assert.Empty(_server.Requests);
 
         granted = true;
-        Assert.True(run.RunUntil(() => tracker.Queue.Count == 0));
+        Assert.True(run.FramesUntilWithinSeconds(() => tracker.Queue.Count == 0));
         Assert.Single(_server.Requests);
     }
 

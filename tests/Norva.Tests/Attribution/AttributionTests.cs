@@ -100,7 +100,7 @@ public sealed class AttributionTests
         AnalyticsFile.Consent(true);
         var (provider, raised) = Start();
 
-        Assert.True(run.RunUntil(() => provider.HasConversionData));
+        Assert.True(run.FramesUntilWithinSeconds(() => provider.HasConversionData));
 
         Assert.Single(raised);
         Assert.Equal([("ad_network", "unknown")], Properties(run));
@@ -112,7 +112,7 @@ public sealed class AttributionTests
         using var run = new SdkHost(Answering(AttributionAnswer.None));
         _ = new SceneObject(FirebaseManager.ObjectName).AddComponent<FirebaseManager>();
         FirebaseBinding.RequestAppInstanceId();
-        Assert.True(run.RunUntil(() => FirebaseBinding.GetAppInstanceId() is not null));
+        Assert.True(run.FramesUntilWithinSeconds(() => FirebaseBinding.GetAppInstanceId() is not null));
         var sdk = JavaPlugins.Find<DesktopAttribution>(AppsFlyerProvider.NativeClass)!;
 
         Start(consent: false);
@@ -124,7 +124,7 @@ public sealed class AttributionTests
         run.Frames(1);
         Start(consent: true);
         Assert.Equal(FirebaseBinding.GetAppInstanceId(), sdk.CustomerUserId);
-        Assert.DoesNotContain(run.Lines, l => l.Contains("dev-key-123") || l.Contains(sdk.CustomerUserId!));
+        Assert.DoesNotContain(run.LogLines(), l => l.Contains("dev-key-123") || l.Contains(sdk.CustomerUserId!));
     }
 
     [Fact]

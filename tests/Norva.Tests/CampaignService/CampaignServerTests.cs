@@ -80,7 +80,7 @@ public sealed class CampaignServerTests : IDisposable
         Assert.Equal(SampleCampaigns.VideoFrames, player.FrameCount);
         Assert.Equal(SampleCampaigns.VideoSeconds, player.Length);
         Assert.Equal((256, 256), (player.CurrentFrameTexture!.Width, player.CurrentFrameTexture.Height));
-        Assert.DoesNotContain(run.Logs, l => l.Severity is LogSeverity.Error or LogSeverity.Warning);
+        Assert.DoesNotContain(run.Log.Lines, l => l.Severity is LogSeverity.Error or LogSeverity.Warning);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Kestrane.Tests.Assets;
 using Loom;
 using Loom.Java;
 using Loom.UI;

@@ -47,7 +47,7 @@ public sealed class WebViewBannerTests : IDisposable
         Assert.Equal(new Vector2(40, 1180), min);
         Assert.Equal(new Vector2(680, 1280), max);
         Assert.Equal(WindowRect(view.Strip!), WindowRect(view.Picture));
-        Assert.Contains(_run.Lines, l => l.Contains(file) && l.Contains("the host page /cache/banner.html is not drawn"));
+        Assert.Contains(_run.Log.Of(), l => l.Contains(file) && l.Contains("the host page /cache/banner.html is not drawn"));
     }
 
     [Theory]
@@ -161,8 +161,8 @@ public sealed class WebViewBannerTests : IDisposable
     public static TheoryData<string, Func<SdkHost, string>, string> Unshowable => new()
     {
         { "not a picture", run => Content(Write(run, "page", "<html>not a picture</html>"u8.ToArray())), "cannot be read as a picture" },
-        { "a damaged picture", run => Content(Write(run, "cut", Kestrane.Tests.Assets.TestImages.PngHeaderOnly(640, 100))), "cannot be read as a picture" },
-        { "a picture too large", run => Content(Write(run, "huge", Kestrane.Tests.Assets.TestImages.PngHeaderOnly(9000, 100))), "cannot be read as a picture" },
+        { "a damaged picture", run => Content(Write(run, "cut", TestImages.PngHeaderOnly(640, 100))), "cannot be read as a picture" },
+        { "a picture too large", run => Content(Write(run, "huge", TestImages.PngHeaderOnly(9000, 100))), "cannot be read as a picture" },
         { "no file", run => Content(Path.Combine(run.DataPath, "Cache", "gone")), "is not there" },
         { "a relative path", _ => Content("campaigns/small"), "is not the full path of a downloaded file" },
         { "no member", _ => "{\"$asset_path_1$\":\"/x\"}", "has no text member \"$asset_path_0$\"" },
@@ -185,7 +185,7 @@ public sealed class WebViewBannerTests : IDisposable
         Assert.Equal([("OnBannerShown", "ad-1"), ("OnBannerFailedToShow", "ad-2")], _answers.Messages);
         Assert.True(Plugin.IsShown, what);
         Assert.Equal("ad-1", Plugin.LoadedIdentifier);
-        var warning = Assert.Single(_run.Logs, l => l.Severity == LogSeverity.Warning);
+        var warning = Assert.Single(_run.Log.Lines, l => l.Severity == LogSeverity.Warning);
         Assert.Contains("Cross-promotion banner ad-2: not shown", warning.Message);
         Assert.Contains(reason, warning.Message);
     }

@@ -117,7 +117,7 @@ public sealed class WebViewInterstitialTests : IDisposable
         _run.Frames(1);
 
         Assert.Null(Plugin.View!.Title);
-        Assert.DoesNotContain(_run.Logs, l => l.Severity is LogSeverity.Error or LogSeverity.Warning);
+        Assert.DoesNotContain(_run.Log.Lines, l => l.Severity is LogSeverity.Error or LogSeverity.Warning);
     }
 
     [Theory]
@@ -144,7 +144,7 @@ public sealed class WebViewInterstitialTests : IDisposable
 
         Assert.Equal([("OnAdFailedToShow", "ad-1")], _answers.Messages);
         Assert.Null(Plugin.View);
-        Assert.Contains(_run.Logs, l => l.Severity == LogSeverity.Warning && l.Message.Contains("Cross-promotion interstitial ad-1: not shown") &&
+        Assert.Contains(_run.Log.Lines, l => l.Severity == LogSeverity.Warning && l.Message.Contains("Cross-promotion interstitial ad-1: not shown") &&
                                         l.Message.Contains("cannot be read as a picture"));
     }
 

@@ -2,7 +2,6 @@ using GamePlay.Analytics;
 using GamePlay.Monetization;
 using Loom;
 using Loom.Java;
-using Kestrane.Tests.Web;
 using Vantrel.Norva;
 using Vantrel.Norva.Desktop;
 
@@ -23,7 +22,7 @@ public sealed class RemoteConfigTests
     private static void StartAndFetch(SdkHost run)
     {
         FirebaseRemoteConfig.StartBridge(NorvaSDK.Instance!.Transform);
-        Assert.True(run.RunUntil(() => FirebaseRemoteConfig.FirebaseConfigFetched), "no fetch outcome arrived");
+        Assert.True(run.FramesUntilWithinSeconds(() => FirebaseRemoteConfig.FirebaseConfigFetched), "no fetch outcome arrived");
         // A start report that activated a stored table is followed by the fetch it asks for.
         run.Frames(3);
     }
@@ -89,7 +88,7 @@ public sealed class RemoteConfigTests
         plugin.Settings.FailReadAt = 2;
         plugin.Now = () => DateTimeOffset.UtcNow.AddHours(2);
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
-        Assert.True(run.RunUntil(() => run.Logged("the read was abandoned")));
+        Assert.True(run.FramesUntilWithinSeconds(() => run.Logged("the read was abandoned")));
 
         Assert.Equal(0, successes);
         Assert.Equal("", FirebaseRemoteConfig.GetValueForKey("a"));
@@ -110,12 +109,12 @@ public sealed class RemoteConfigTests
         run.WriteContent("Configs/RemoteConfig.json", """{"SHOW_BANNER":"false"}""");
         // Within the minimum interval the plug-in answers from the last table.
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
-        Assert.True(run.RunUntil(() => ready == 1));
+        Assert.True(run.FramesUntilWithinSeconds(() => ready == 1));
         Assert.Equal("true", FirebaseRemoteConfig.GetValueForKey("SHOW_BANNER"));
 
         plugin.Now = () => DateTimeOffset.UtcNow.AddSeconds(FirebaseRemoteConfig.MinimumFetchIntervalSeconds + 1);
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
-        Assert.True(run.RunUntil(() => ready == 2));
+        Assert.True(run.FramesUntilWithinSeconds(() => ready == 2));
 
         Assert.Equal("false", FirebaseRemoteConfig.GetValueForKey("SHOW_BANNER"));
         Assert.Equal("", FirebaseRemoteConfig.GetValueForKey("REVIEW_MODE"));
@@ -332,7 +331,7 @@ public sealed class RemoteConfigTests
 
         Assert.True(FirebaseRemoteConfig.FirebaseConfigInitialized);
         Assert.False(FirebaseRemoteConfig.FirebaseConfigFetched);
-        Assert.Contains(run.Logs, l => l.Severity == LogSeverity.Error
+        Assert.Contains(run.Log.Lines, l => l.Severity == LogSeverity.Error
             && l.Message.Contains($"Firebase Remote Config failed to load {FirebaseRemoteConfig.NativeClass} class"));
     }
 
@@ -350,6 +349,6 @@ public sealed class RemoteConfigTests
         Assert.Equal(0, successes);
         run.Host.SetPaused(false);
 
-        Assert.True(run.RunUntil(() => successes == 1));
+        Assert.True(run.FramesUntilWithinSeconds(() => successes == 1));
     }
 }

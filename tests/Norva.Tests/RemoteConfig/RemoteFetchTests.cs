@@ -1,5 +1,4 @@
 using System.Text;
-using Kestrane.Tests.Web;
 using Loom.Java;
 using Vantrel.Norva;
 using Vantrel.Norva.Desktop;
@@ -22,7 +21,7 @@ public sealed class RemoteFetchTests
         var run = new SdkHost(settings);
         run.WriteContent("Configs/RemoteConfig.json", Table);
         FirebaseRemoteConfig.StartBridge(NorvaSDK.Instance!.Transform);
-        Assert.True(run.RunUntil(() => FirebaseRemoteConfig.FirebaseConfigReady), "the first fetch did not succeed");
+        Assert.True(run.FramesUntilWithinSeconds(() => FirebaseRemoteConfig.FirebaseConfigReady), "the first fetch did not succeed");
         run.Frames(3);
         var plugin = JavaPlugins.Find<DesktopRemoteConfig>(FirebaseRemoteConfig.NativeClass)!;
         plugin.Now = () => DateTimeOffset.UtcNow.AddHours(2);
@@ -115,7 +114,7 @@ public sealed class RemoteFetchTests
         plugin.Settings.Source = server.Url("/config");
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
 
-        Assert.True(run.RunUntil(() => failures > 0), "the fetch was never answered");
+        Assert.True(run.FramesUntilWithinSeconds(() => failures > 0), "the fetch was never answered");
         run.Frames(3);
         Assert.Equal((1, 0), (failures, successes));
         Assert.Equal(linesBefore + 1, run.CountLogged("Remote configuration"));
@@ -126,7 +125,7 @@ public sealed class RemoteFetchTests
         plugin.Settings.Source = "Configs/RemoteConfig.json";
         run.WriteContent("Configs/RemoteConfig.json", NewTable);
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
-        Assert.True(run.RunUntil(() => successes == 1), "the fetch after the failure was never answered");
+        Assert.True(run.FramesUntilWithinSeconds(() => successes == 1), "the fetch after the failure was never answered");
         Assert.Equal("r2", FirebaseRemoteConfig.GetValueForKey("REVIEW_MODE"));
     }
 
@@ -143,8 +142,8 @@ public sealed class RemoteFetchTests
         plugin.Settings.Source = server.Url("/config").Replace("http://", "http://someone:secret@", StringComparison.Ordinal);
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
 
-        Assert.True(run.RunUntil(() => failures > 0), "the fetch was never answered");
-        var line = Assert.Single(run.Lines, l => l.Contains("could not be fetched", StringComparison.Ordinal));
+        Assert.True(run.FramesUntilWithinSeconds(() => failures > 0), "the fetch was never answered");
+        var line = Assert.Single(run.LogLines(), l => l.Contains("could not be fetched", StringComparison.Ordinal));
         Assert.Contains(server.Url("/config"), line);
         Assert.DoesNotContain("secret", line);
         Assert.DoesNotContain("someone", line);
@@ -161,7 +160,7 @@ public sealed class RemoteFetchTests
 
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
 
-        Assert.True(run.RunUntil(() => failures == 1), "the fetch was not refused");
+        Assert.True(run.FramesUntilWithinSeconds(() => failures == 1), "the fetch was not refused");
         Assert.Equal("r1", FirebaseRemoteConfig.GetValueForKey("REVIEW_MODE"));
         Assert.Equal("", FirebaseRemoteConfig.GetValueForKey("k"));
     }
@@ -196,7 +195,7 @@ public sealed class RemoteFetchTests
         plugin.Settings.Source = server.Url("/config");
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
 
-        Assert.True(run.RunUntil(() => successes == 1), "the fetch did not succeed");
+        Assert.True(run.FramesUntilWithinSeconds(() => successes == 1), "the fetch did not succeed");
         var expected = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(body)!;
         Assert.All(expected, pair => Assert.Equal(pair.Value, FirebaseRemoteConfig.GetValueForKey(pair.Key)));
         Assert.Equal("", FirebaseRemoteConfig.GetValueForKey(reply == "redirect on the same server" ? "k" : "REVIEW_MODE"));
@@ -233,7 +232,7 @@ public sealed class RemoteFetchTests
 
         FirebaseRemoteConfig.FetchFirebaseRemoteConfig();
 
-        Assert.True(run.RunUntil(() => failures + successes > 0), "the fetch was never answered");
+        Assert.True(run.FramesUntilWithinSeconds(() => failures + successes > 0), "the fetch was never answered");
         run.Frames(3);
         Assert.Equal((1, 0), (failures, successes));
         Assert.Equal(linesBefore + 1, run.CountLogged("Remote configuration"));
@@ -258,7 +257,7 @@ public sealed class RemoteFetchTests
         // The start activates the cached table, and its report asks for a fetch.
         FirebaseRemoteConfig.StartBridge(NorvaSDK.Instance!.Transform);
 
-        Assert.True(run.RunUntil(() => successes == 2), "the start and its fetch were not both answered");
+        Assert.True(run.FramesUntilWithinSeconds(() => successes == 2), "the start and its fetch were not both answered");
         Assert.Equal("r2", FirebaseRemoteConfig.GetValueForKey("REVIEW_MODE"));
         Assert.Contains("r2", File.ReadAllText(cache));
     }

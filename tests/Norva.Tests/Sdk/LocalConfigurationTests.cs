@@ -45,7 +45,7 @@ public sealed class LocalConfigurationTests
 
         Assert.Equal("", NorvaSDK.GetLocalParameter("appId"));
         Assert.Equal("", NorvaSDK.GetAppId());
-        Assert.Equal(text is null ? 0 : 1, run.Logs.Count(l => l.Severity == LogSeverity.Error));
+        Assert.Equal(text is null ? 0 : 1, run.Log.Lines.Count(l => l.Severity == LogSeverity.Error));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class LocalConfigurationTests
         run.WriteContent(NorvaSDK.LocalConfigurationResource + ".xml", "<plist><array><string>secret-dev-key</string></array></plist>");
 
         Assert.Equal("", NorvaSDK.GetLocalParameter("AppsFlyer_devKey"));
-        Assert.DoesNotContain(run.Lines, l => l.Contains("secret-dev-key"));
+        Assert.DoesNotContain(run.LogLines(), l => l.Contains("secret-dev-key"));
     }
 
     [Fact]
@@ -197,9 +197,9 @@ public sealed class DesktopPluginSettingsTests
     private static void AssertEveryPluginRegisteredWithOneLineNaming(SdkHost run, string setting)
     {
         Assert.All(PluginClasses, name => Assert.True(JavaPlugins.IsServed(name), name + " is not registered"));
-        var line = Assert.Single(run.Logs, l => l.Message.StartsWith("Desktop plug-ins", StringComparison.Ordinal));
+        var line = Assert.Single(run.Log.Lines, l => l.Message.StartsWith("Desktop plug-ins", StringComparison.Ordinal));
         Assert.Contains(setting, line.Message);
-        Assert.DoesNotContain(run.Logs, l => l.Severity is LogSeverity.Exception or LogSeverity.Error);
+        Assert.DoesNotContain(run.Log.Lines, l => l.Severity is LogSeverity.Exception or LogSeverity.Error);
     }
 
     private static object Section(DesktopPluginSettings settings, string name) =>
@@ -289,7 +289,7 @@ public sealed class DesktopPluginSettingsTests
         var settings = DesktopPluginSettings.Parse(text);
 
         Assert.Equal(Json(new DesktopPluginSettings()), Json(settings));
-        Assert.Single(run.Lines, l => l.StartsWith("Desktop plug-ins", StringComparison.Ordinal));
+        Assert.Single(run.LogLines(), l => l.StartsWith("Desktop plug-ins", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -302,6 +302,6 @@ public sealed class DesktopPluginSettingsTests
 
         Assert.Equal(AttributionAnswer.Organic, settings.Attribution.Answer);
         Assert.False(settings.Device.HmsOnly);
-        Assert.DoesNotContain(run.Logs, l => l.Severity is LogSeverity.Error or LogSeverity.Warning);
+        Assert.DoesNotContain(run.Log.Lines, l => l.Severity is LogSeverity.Error or LogSeverity.Warning);
     }
 }

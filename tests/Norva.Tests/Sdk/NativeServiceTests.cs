@@ -34,15 +34,15 @@ public sealed class NativeServiceTests
             var (service, journal) = StartMessaging();
             Assert.True(service.IsInitialized);
             Assert.Null(service.PushToken);
-            Assert.True(run.RunUntil(() => service.PushToken is not null));
+            Assert.True(run.FramesUntilWithinSeconds(() => service.PushToken is not null));
             Assert.Equal(["succeeded", "token"], journal);
             token = service.PushToken!;
-            Assert.DoesNotContain(run.Lines, l => l.Contains(token));
+            Assert.DoesNotContain(run.LogLines(), l => l.Contains(token));
         }
 
         using var next = new SdkHost(root: root);
         var (again, _) = StartMessaging();
-        Assert.True(next.RunUntil(() => again.PushToken is not null));
+        Assert.True(next.FramesUntilWithinSeconds(() => again.PushToken is not null));
         Assert.Equal(token, again.PushToken);
     }
 
@@ -70,7 +70,7 @@ public sealed class NativeServiceTests
 
         Assert.False(service.IsInitialized);
         Assert.Equal(["failed"], journal);
-        Assert.Contains(run.Logs, l => l.Severity == LogSeverity.Error && l.Message.Contains("ClassNotFoundException"));
+        Assert.Contains(run.Log.Lines, l => l.Severity == LogSeverity.Error && l.Message.Contains("ClassNotFoundException"));
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class NativeServiceTests
 
         Assert.Single(journal, "message");
         Assert.True(service.HasData);
-        Assert.DoesNotContain(run.Lines, l => l.Contains("m-1"));
+        Assert.DoesNotContain(run.LogLines(), l => l.Contains("m-1"));
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class NativeServiceTests
         Assert.Equal(announced, journal.Contains("message"));
         Assert.Equal(announced ? 2 : 0, service.GetData().Count);
         // Message bodies reach the log by their keys only.
-        Assert.DoesNotContain(run.Lines, l => l.Contains("private-value"));
+        Assert.DoesNotContain(run.LogLines(), l => l.Contains("private-value"));
     }
 
     [Fact]

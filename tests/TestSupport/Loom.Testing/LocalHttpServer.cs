@@ -3,10 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Kestrane.Tests.Web;
-
-/// <summary>What the server saw of one request.</summary>
-public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+namespace Loom.Testing;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 with a port the system picks. Each route writes its answer straight to the

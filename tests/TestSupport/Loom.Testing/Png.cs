@@ -1,7 +1,7 @@
-namespace Loom.Tests.Rendering;
+namespace Loom.Testing;
 
 /// <summary>Just enough PNG reading for screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
-internal static class Png
+public static class Png
 {
     public static (int Width, int Height, (byte R, byte G, byte B)[] Pixels) Read(string path)
     {

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Kestrane.Tests.Assets;
+namespace Loom.Testing;
 
 /// <summary>Small image files made in memory: a real PNG of any size and colour, a PNG header that claims any size, a tiny JPEG.</summary>
 public static class TestImages

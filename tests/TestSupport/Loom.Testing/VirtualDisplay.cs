@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Loom.Tests.Rendering;
+namespace Loom.Testing;
 
 /// <summary>Runs a program with a window under xvfb-run, for tests that look at what it drew.</summary>
-internal static class VirtualDisplay
+public static class VirtualDisplay
 {
     /// <summary>xvfb-run on the path, or null when it is not installed (such tests skip themselves).</summary>
     public static string? Find() => FindTool("xvfb-run");

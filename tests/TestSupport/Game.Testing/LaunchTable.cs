@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using GameCore.Utils.UserData;
 using GamePlay.Cameras;
@@ -8,48 +7,7 @@ using GamePlay.SlingShot;
 using Levels;
 using Loom;
 
-namespace Game.Tests.Gameplay;
-
-/// <summary>One launch from the slingshot: how far back (a share of the full radius), how many degrees off the launch line, boost held or not.</summary>
-public readonly record struct Launch(float Pull, float Angle, bool Boost)
-{
-    public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"{Pull * 100f:F0}% {Angle:+0;-0;0}deg{(Boost ? " boost" : string.Empty)}");
-
-    /// <summary>Every pull strength with every direction, with and without boost.</summary>
-    public static IEnumerable<Launch> Table(float[] pulls, float[] angles)
-    {
-        foreach (var boost in new[] { false, true })
-        {
-            foreach (var pull in pulls)
-            {
-                foreach (var angle in angles)
-                {
-                    yield return new Launch(pull, angle, boost);
-                }
-            }
-        }
-    }
-}
-
-/// <summary>How a run ended: at rest in the finish, at rest on the way, at the level's bounds, or not at all in the time given.</summary>
-public enum RunEnd
-{
-    Finish,
-    Rest,
-    Bounds,
-    NoEnd,
-}
-
-/// <summary>What one launch did: how the run ended, whether the vehicle kept to the road, where it was then and when.</summary>
-public sealed record LaunchOutcome(
-    string Scene, int Checkpoint, Launch Launch, RunEnd End, bool OnRoad, Vector3 LeftRoadAt, string LeftNear, Vector3 EndPosition, float Seconds)
-{
-    public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture,
-            $"{Scene} cp{Checkpoint} {Launch,-18} {End,-6} {(OnRoad ? "on road" : $"left road at ({LeftRoadAt.X:F1}, {LeftRoadAt.Y:F1}, {LeftRoadAt.Z:F1}) {LeftNear}"),-56} " +
-            $"end ({EndPosition.X:F1}, {EndPosition.Y:F1}, {EndPosition.Z:F1}) after {Seconds:F1} s");
-}
+namespace Game.Testing;
 
 /// <summary>
 /// Plays launches from the checkpoints of the loaded level through the scripted pointer, as a player would, and
