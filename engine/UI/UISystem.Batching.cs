@@ -72,9 +72,9 @@ internal sealed partial class UISystem
         for (var k = 0; k < local.Length; k++)
         {
             ref readonly var v = ref local[k];
-            var c = v.color;
+            var c = v.Color;
             positions[k] = world[k];
-            uvs[k] = v.uv0;
+            uvs[k] = v.Uv0;
             colors[k] = Pack(c.R * mr, c.G * mg, c.B * mb, c.A * ma);
         }
 
@@ -83,7 +83,7 @@ internal sealed partial class UISystem
             var weights = f.Weights.AsSpan(start, local.Length);
             for (var k = 0; k < local.Length; k++)
             {
-                weights[k] = local[k].uv1.X;
+                weights[k] = local[k].Uv1.X;
             }
         }
 

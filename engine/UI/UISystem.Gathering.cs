@@ -34,8 +34,8 @@ internal sealed partial class UISystem
             switch (components[i])
             {
                 case CanvasGroup g when g.IsActiveAndEnabled:
-                    alpha = g.ignoreParentGroups ? g.alpha : alpha * g.alpha;
-                    blocks = g.ignoreParentGroups ? g.blocksRaycasts : blocks && g.blocksRaycasts;
+                    alpha = g.IgnoreParentGroups ? g.alpha : alpha * g.alpha;
+                    blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
                     break;
                 case Canvas c when !ReferenceEquals(c, root):
                     // A nested canvas that is off hides its subtree; one that is on takes input only through its own raycaster.

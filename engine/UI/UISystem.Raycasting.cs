@@ -57,8 +57,8 @@ internal sealed partial class UISystem
 
             p = new Vector2(windowPoint.X, cam.TargetSize.Height - windowPoint.Y);
             var raycaster = f.Hits[0].Raycaster;
-            if (raycaster is { blockingObjects: BlockingObjects.ThreeD } &&
-                Physics.Raycast(cam.ScreenPointToRay(windowPoint), out var hit, cam.FarClipPlane, raycaster.blockingMask.Value))
+            if (raycaster is { BlockingObjects: BlockingObjects.ThreeD } &&
+                Physics.Raycast(cam.ScreenPointToRay(windowPoint), out var hit, cam.FarClipPlane, raycaster.BlockingMask.Value))
             {
                 blockedAt = hit.Distance;
             }
@@ -108,19 +108,19 @@ internal sealed partial class UISystem
 
             result = new RaycastResult
             {
-                gameObject = g.SceneObject,
-                module = item.Raycaster,
-                graphic = g,
-                distance = distance,
-                sortingOrder = root.sortingOrder,
-                screenPosition = windowPoint,
+                GameObject = g.SceneObject,
+                Module = item.Raycaster,
+                Graphic = g,
+                Distance = distance,
+                SortingOrder = root.sortingOrder,
+                ScreenPosition = windowPoint,
             };
             if (all is null)
             {
                 return true;
             }
 
-            result.index = all.Count;
+            result.Index = all.Count;
             all.Add(result);
             found = true;
         }

@@ -77,14 +77,14 @@ public class UiAnimation : GameStateListener
         get
         {
             Create();
-            return _rectTrans is not null ? _rectTrans.anchoredPosition3D : _trans!.LocalPosition;
+            return _rectTrans is not null ? _rectTrans.AnchoredPosition3D : _trans!.LocalPosition;
         }
         set
         {
             Create();
             if (_rectTrans is not null)
             {
-                _rectTrans.anchoredPosition3D = value;
+                _rectTrans.AnchoredPosition3D = value;
             }
             else
             {

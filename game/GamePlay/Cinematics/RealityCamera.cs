@@ -191,7 +191,7 @@ namespace GamePlay.Cinematics
 
             if (renderImage is not null)
             {
-                renderImage.texture = _texture;
+                renderImage.Texture = _texture;
             }
         }
 
@@ -232,7 +232,7 @@ namespace GamePlay.Cinematics
 
             if (renderImage is not null)
             {
-                renderImage.texture = null;
+                renderImage.Texture = null;
             }
 
             _texture?.Release();

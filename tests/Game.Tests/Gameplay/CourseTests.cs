@@ -434,7 +434,7 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(second);
         Assert.NotSame(first, second);
         Assert.Same(second, reality.camera.TargetTexture);
-        Assert.Same(second, reality.renderImage!.texture);
+        Assert.Same(second, reality.renderImage!.Texture);
 
         var completed = 0;
         reality.Completed += () => completed++;

@@ -18,7 +18,7 @@ public class UiTweenTests
     private static (Tween Tween, Component Target, Func<float[]> Read, float[] Half, float[] End) Start(UiFixture ui, string kind)
     {
         var image = ui.Image("Widget", new Vector2(10, 20), new Vector2(100, 50));
-        var rt = image.rectTransform;
+        var rt = image.RectTransform;
         switch (kind)
         {
             case "anchoredPosition":
@@ -112,7 +112,7 @@ public class UiTweenTests
         {
             var image = ui.Image("W" + i, new Vector2(i, 0), new Vector2(40, 40));
             image.type = Image.Type.Filled;
-            var rt = image.rectTransform;
+            var rt = image.RectTransform;
             rt.TweenAnchoredPosition(new Vector2(i, 300), 0.7f).SetLoops(-1, LoopType.Yoyo);
             rt.TweenSizeDelta(new Vector2(80, 20), 0.9f).SetLoops(-1, LoopType.Yoyo);
             image.TweenFillAmount(0.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
