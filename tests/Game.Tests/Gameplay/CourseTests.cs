@@ -9,6 +9,7 @@ using GamePlay.Levels;
 using GamePlay.Props;
 using GamePlay.Roads;
 using Loom;
+using Loom.Tweens;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Gameplay;
@@ -415,6 +416,22 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         _play.Frames(30);
         Assert.Equal(1, completed);
         Assert.Equal(GameState.MAIN_MENU, _play.Controller.CurrentGameState);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
+    public void The_reality_change_fade_belongs_to_its_picture()
+    {
+        Load("W1_Level1");
+        var reality = Find<RealityCamera>();
+        _play.Controller.SetGameState(GameState.REALITY_CHANGE);
+        _play.Frames(2);
+        var image = reality.renderImage!;
+        Assert.Equal(1f, image.color.A);
+
+        Assert.Equal(1, Tween.Kill(image));
+        _play.Frames(150);
+        Assert.Equal(1f, image.color.A);
         Assert.Empty(_play.Game.Errors);
     }
 

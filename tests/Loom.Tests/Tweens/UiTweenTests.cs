@@ -9,7 +9,7 @@ public class UiTweenTests
 {
     private const float Quarter = 0.25f;
 
-    public static TheoryData<string> Kinds() => new() { "anchoredPosition", "sizeDelta", "groupAlpha", "color", "alpha", "fillAmount" };
+    public static TheoryData<string> Kinds() => new() { "anchoredPosition", "anchoredPosition3D", "sizeDelta", "groupAlpha", "color", "alpha", "fillAmount" };
 
     /// <summary>
     /// Starts a linear one-second shortcut tween on a fresh widget; gives the tween, the component it targets, a reader
@@ -24,6 +24,9 @@ public class UiTweenTests
             case "anchoredPosition":
                 return (rt.TweenAnchoredPosition(new Vector2(30, -20), 1f).SetEase(Ease.Linear), rt,
                     () => [rt.anchoredPosition.X, rt.anchoredPosition.Y], [20, 0], [30, -20]);
+            case "anchoredPosition3D":
+                return (rt.TweenAnchoredPosition3D(new Vector3(30, -20, 8), 1f).SetEase(Ease.Linear), rt,
+                    () => [rt.AnchoredPosition3D.X, rt.AnchoredPosition3D.Y, rt.AnchoredPosition3D.Z], [20, 0, 4], [30, -20, 8]);
             case "sizeDelta":
                 return (rt.TweenSizeDelta(new Vector2(200, 150), 1f).SetEase(Ease.Linear), rt,
                     () => [rt.sizeDelta.X, rt.sizeDelta.Y], [150, 100], [200, 150]);
@@ -76,6 +79,7 @@ public class UiTweenTests
 
     [Theory]
     [InlineData("anchoredPosition", false)]
+    [InlineData("anchoredPosition3D", true)]
     [InlineData("groupAlpha", true)]
     [InlineData("color", false)]
     [InlineData("alpha", true)]
