@@ -26,7 +26,7 @@ public sealed class ButtonStatePreview : Component
             return;
         }
 
-        var pointer = new PointerEventData { button = InputButton.Left };
+        var pointer = new PointerEventData { Button = InputButton.Left };
         selectable.OnPointerEnter(pointer);
         if (pose == Pose.Pressed)
         {

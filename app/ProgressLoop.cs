@@ -43,8 +43,8 @@ public sealed class ProgressLoop : Component
 
         if (bar is not null && bar && bar.Parent is RectTransform track)
         {
-            var height = bar.rect.Height;
-            var width = track.rect.Width;
+            var height = bar.Rect.Height;
+            var width = track.Rect.Width;
             bar.sizeDelta = bar.sizeDelta with { X = height + (MathF.Max(width, height) - height) * value };
         }
 

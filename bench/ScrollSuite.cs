@@ -24,8 +24,8 @@ public sealed class ScrollSuite : IStopwatchSuite
         using var bench = new BenchHost();
         _ = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
         var canvas = new SceneObject("Canvas", typeof(Canvas), typeof(GraphicRaycaster)).GetComponent<Canvas>()!;
-        var pager = MakePager(canvas.rectTransform, 20);
-        var list = MakeList(canvas.rectTransform, items);
+        var pager = MakePager(canvas.RectTransform, 20);
+        var list = MakeList(canvas.RectTransform, items);
         const float dt = 1f / 60f;
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 2)
@@ -106,8 +106,8 @@ public sealed class ScrollSuite : IStopwatchSuite
         for (var i = 0; i < items; i++)
         {
             var item = UiParts.Add<Image>(content, "Item" + i, new Vector2(0, -60 - i * 120), new Vector2(-20, 100));
-            item.rectTransform.anchorMin = new Vector2(0, 1);
-            item.rectTransform.anchorMax = new Vector2(1, 1);
+            item.RectTransform.anchorMin = new Vector2(0, 1);
+            item.RectTransform.anchorMax = new Vector2(1, 1);
             var fade = item.SceneObject.AddComponent<ScrollFadeItemHelper>();
             fade.startValue = 0.3f;
             fade.endValue = 1f;

@@ -81,7 +81,7 @@ public sealed class UiCanvasSuite : IStopwatchSuite
         }
 
         // Pointer positions spread over the grid and its gaps, in window pixels.
-        var system = EventSystem.current!;
+        var system = EventSystem.Current!;
         var data = new PointerEventData();
         var results = new List<RaycastResult>(32);
         var points = new Vector2[64];
@@ -99,7 +99,7 @@ public sealed class UiCanvasSuite : IStopwatchSuite
             watch.Restart();
             for (var k = 0; k < perSample; k++)
             {
-                data.position = points[(f + k) % points.Length];
+                data.Position = points[(f + k) % points.Length];
                 system.RaycastAll(data, results);
                 found += results.Count;
             }
@@ -117,10 +117,10 @@ public sealed class UiCanvasSuite : IStopwatchSuite
             $"; {found / (double)(frames * perSample):0.0} hits a test");
         foreach (var label in labels)
         {
-            vertices += label.layout.Glyphs.Length;
+            vertices += label.Layout.Glyphs.Length;
         }
 
-        var first = labels[0].rectTransform.rect;
+        var first = labels[0].RectTransform.Rect;
         Console.WriteLine($"ui-canvas: {vertices} glyphs on screen; the first label is {first.Width:0} x {first.Height:0} units");
     }
 
@@ -138,56 +138,56 @@ public sealed class UiCanvasSuite : IStopwatchSuite
         _ = new SceneObject("Event System", typeof(EventSystem), typeof(StandaloneInputModule));
         var canvasObject = new SceneObject("Canvas", typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
         canvasObject.GetComponent<CanvasScaler>()!.referenceResolution = new Vector2(1080, 1920);
-        var root = canvasObject.GetComponent<Canvas>()!.rectTransform;
+        var root = canvasObject.GetComponent<Canvas>()!.RectTransform;
         var labels = new List<Text>();
         var widgets = 0;
 
         var column = Child<VerticalLayoutGroup>(root, "Screen");
-        Stretch(column.rectTransform);
+        Stretch(column.RectTransform);
         column.padding = new RectOffset(20, 20, 20, 20);
         column.spacing = 8;
-        column.childControlWidth = column.childControlHeight = true;
+        column.ChildControlWidth = column.ChildControlHeight = true;
         column.childForceExpandWidth = column.childForceExpandHeight = true;
         for (var r = 0; r < Rows; r++)
         {
-            var row = Child<HorizontalLayoutGroup>(column.rectTransform, "Row " + r);
+            var row = Child<HorizontalLayoutGroup>(column.RectTransform, "Row " + r);
             row.spacing = 8;
-            row.childControlWidth = row.childControlHeight = true;
+            row.ChildControlWidth = row.ChildControlHeight = true;
             row.childForceExpandWidth = row.childForceExpandHeight = true;
             for (var c = 0; c < Columns; c++)
             {
-                var card = Child<Image>(row.rectTransform, "Card");
+                var card = Child<Image>(row.RectTransform, "Card");
                 card.sprite = UiSprites.RoundedRect(16);
                 card.type = Image.Type.Sliced;
                 card.color = new Color(0.16f, 0.2f, 0.3f);
                 var stack = card.SceneObject.AddComponent<HorizontalLayoutGroup>();
                 stack.padding = new RectOffset(6, 6, 4, 4);
                 stack.spacing = 6;
-                stack.childControlWidth = stack.childControlHeight = true;
+                stack.ChildControlWidth = stack.ChildControlHeight = true;
                 stack.childForceExpandWidth = false;
                 stack.childForceExpandHeight = true;
 
-                var icon = Child<Image>(stack.rectTransform, "Icon");
+                var icon = Child<Image>(stack.RectTransform, "Icon");
                 icon.sprite = UiSprites.Circle;
                 icon.color = new Color(1f, 0.8f, 0.2f);
                 icon.raycastTarget = false;
                 var iconSize = icon.SceneObject.AddComponent<LayoutElement>();
                 iconSize.preferredWidth = 50;
 
-                var label = Child<Text>(stack.rectTransform, "Label");
+                var label = Child<Text>(stack.RectTransform, "Label");
                 label.fontSize = 24;
                 label.alignment = TextAnchor.MiddleLeft;
-                label.SceneObject.AddComponent<LayoutElement>().flexibleWidth = 1;
+                label.SceneObject.AddComponent<LayoutElement>().FlexibleWidth = 1;
                 labels.Add(label);
 
-                var button = Child<Image>(stack.rectTransform, "Button");
+                var button = Child<Image>(stack.RectTransform, "Button");
                 button.sprite = UiSprites.RoundedRect(12);
                 button.type = Image.Type.Sliced;
                 button.color = new Color(0.3f, 0.75f, 0.4f);
                 button.SceneObject.AddComponent<Button>();
                 button.SceneObject.AddComponent<LayoutElement>().preferredWidth = 90;
-                var caption = Child<Text>(button.rectTransform, "Caption");
-                Stretch(caption.rectTransform);
+                var caption = Child<Text>(button.RectTransform, "Caption");
+                Stretch(caption.RectTransform);
                 caption.fontSize = 22;
                 caption.alignment = TextAnchor.MiddleCenter;
                 caption.raycastTarget = false;

@@ -17,8 +17,8 @@ public enum GradientMode
 public sealed class Gradient
 {
     public List<GradientColorKey> colorKeys = new();
-    public List<GradientAlphaKey> alphaKeys = new();
-    public GradientMode mode = GradientMode.Blend;
+    public List<GradientAlphaKey> AlphaKeys = new();
+    public GradientMode Mode = GradientMode.Blend;
 
     public Gradient()
     {
@@ -27,7 +27,7 @@ public sealed class Gradient
     public Gradient(IEnumerable<GradientColorKey> colors, IEnumerable<GradientAlphaKey>? alphas = null)
     {
         colorKeys = colors.ToList();
-        alphaKeys = alphas?.ToList() ?? new List<GradientAlphaKey>();
+        AlphaKeys = alphas?.ToList() ?? new List<GradientAlphaKey>();
     }
 
     public Color Evaluate(float time)
@@ -35,7 +35,7 @@ public sealed class Gradient
         // Keys may be authored in any order; they are read by time.
         var t = float.IsFinite(time) ? Mathx.Clamp01(time) : 0f;
         var rgb = Sample(colorKeys, t, k => k.time, k => k.color.ToVector4(), new System.Numerics.Vector4(1f));
-        var a = Sample(alphaKeys, t, k => k.time, k => new System.Numerics.Vector4(k.alpha), new System.Numerics.Vector4(1f)).X;
+        var a = Sample(AlphaKeys, t, k => k.Time, k => new System.Numerics.Vector4(k.Alpha), new System.Numerics.Vector4(1f)).X;
         return new Color(rgb.X, rgb.Y, rgb.Z, a);
     }
 
@@ -72,9 +72,9 @@ public sealed class Gradient
             return valueOf(after);
         }
 
-        if (!hasAfter || mode == GradientMode.Fixed)
+        if (!hasAfter || Mode == GradientMode.Fixed)
         {
-            return mode == GradientMode.Fixed && hasAfter ? valueOf(after) : valueOf(before);
+            return Mode == GradientMode.Fixed && hasAfter ? valueOf(after) : valueOf(before);
         }
 
         var span = timeOf(after) - timeOf(before);

@@ -4,12 +4,12 @@ namespace Loom;
 [Serializable]
 public struct GradientAlphaKey
 {
-    public float alpha;
-    public float time;
+    public float Alpha;
+    public float Time;
 
     public GradientAlphaKey(float alpha, float time)
     {
-        this.alpha = alpha;
-        this.time = time;
+        this.Alpha = alpha;
+        this.Time = time;
     }
 }

@@ -4,7 +4,7 @@ namespace Loom;
 [Serializable]
 public class SceneEvent<T>
 {
-    public List<SceneEventCall> calls = new();
+    public List<SceneEventCall> Calls = new();
 
     private Action<T>? _listeners;
 
@@ -14,11 +14,11 @@ public class SceneEvent<T>
 
     public void RemoveAllListeners() => _listeners = null;
 
-    public int ListenerCount => calls.Count + (_listeners?.GetInvocationList().Length ?? 0);
+    public int ListenerCount => Calls.Count + (_listeners?.GetInvocationList().Length ?? 0);
 
     public void Invoke(T value)
     {
-        SceneEventInvoker.Run(calls, value, hasArgument: true);
+        SceneEventInvoker.Run(Calls, value, hasArgument: true);
         _listeners?.Invoke(value);
     }
 }

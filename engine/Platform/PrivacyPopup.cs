@@ -95,7 +95,7 @@ public sealed class PrivacyPopup : INativePlugin
 
         TermsOfServiceUrl = tosUrl;
         PrivacyPolicyUrl = ppUrl;
-        if (EventSystem.current is null)
+        if (EventSystem.Current is null)
         {
             var es = new SceneObject("Privacy Popup Event System", typeof(EventSystem), typeof(StandaloneInputModule));
             es.Transform.SetParent(null);
@@ -137,7 +137,7 @@ public sealed class PrivacyPopup : INativePlugin
         LinkNotice = Label(p, "Link Notice", string.Empty, new Vector2(0, -232), new Vector2(820, 96), 30, FontStyle.Normal);
         LinkNotice.color = Hex("#FFD37A");
         // An address is shown as it stands, never read as markup.
-        LinkNotice.supportRichText = false;
+        LinkNotice.SupportRichText = false;
         LinkNotice.SceneObject.SetActive(false);
         SystemBrowser.OpenFailed -= OnOpenFailed;
         SystemBrowser.OpenFailed += OnOpenFailed;

@@ -41,7 +41,7 @@ public sealed class AssetBundle
 
     private AssetBundle(string name, string sourcePath, string folder, IEnumerable<string> entries)
     {
-        this.name = name;
+        this.Name = name;
         SourcePath = sourcePath;
         Folder = folder;
         CacheKeyPrefix = "bundle" + Interlocked.Increment(ref _nextId) + "|";
@@ -60,7 +60,7 @@ public sealed class AssetBundle
     }
 
     /// <summary>The name the manifest gives; two loaded bundles never share one.</summary>
-    public string name { get; }
+    public string Name { get; }
 
     /// <summary>The archive it was read from.</summary>
     public string SourcePath { get; }
@@ -86,7 +86,7 @@ public sealed class AssetBundle
     {
         if (IsUnloaded)
         {
-            EngineLog.Error($"Asset bundle \"{name}\": \"{resourcePath}\" was asked for after the bundle was unloaded.");
+            EngineLog.Error($"Asset bundle \"{Name}\": \"{resourcePath}\" was asked for after the bundle was unloaded.");
             return null;
         }
 
@@ -144,7 +144,7 @@ public sealed class AssetBundle
     {
         lock (Gate)
         {
-            return Loaded.Find(b => string.Equals(b.name, bundleName, StringComparison.Ordinal));
+            return Loaded.Find(b => string.Equals(b.Name, bundleName, StringComparison.Ordinal));
         }
     }
 
@@ -174,8 +174,8 @@ public sealed class AssetBundle
     {
         var request = new AssetBundleCreateRequest();
         Load(path, request, maxUnpackedBytes);
-        error = request.error;
-        return request.assetBundle;
+        error = request.Error;
+        return request.AssetBundle;
     }
 
     /// <summary>Reads and checks only the manifest and the archive's list of files (sizes, not contents): a quick test of a download.</summary>
@@ -237,7 +237,7 @@ public sealed class AssetBundle
             request.ThrowIfAborted();
             lock (Gate)
             {
-                if (Loaded.Exists(b => string.Equals(b.name, bundleName, StringComparison.Ordinal)))
+                if (Loaded.Exists(b => string.Equals(b.Name, bundleName, StringComparison.Ordinal)))
                 {
                     throw new BundleException($"a bundle named \"{bundleName}\" is already loaded");
                 }
@@ -371,7 +371,7 @@ public sealed class AssetBundle
                 hash.AppendData(buffer, 0, read);
                 output.Write(buffer, 0, read);
                 unpacked += read;
-                request.progress = 0.9f * unpacked / total;
+                request.Progress = 0.9f * unpacked / total;
             }
         }
 
@@ -409,7 +409,7 @@ public sealed class AssetBundle
                 }
             }
 
-            request.progress = 0.9f + 0.1f * ++done / entries.Count;
+            request.Progress = 0.9f + 0.1f * ++done / entries.Count;
         }
     }
 

@@ -9,20 +9,20 @@ public sealed class AssetBundleCreateRequest
     private volatile bool _isDone;
     private volatile float _progress;
 
-    public bool isDone => _isDone;
+    public bool IsDone => _isDone;
 
     /// <summary>0 to 1 over the unpacking and checking.</summary>
-    public float progress
+    public float Progress
     {
         get => _progress;
         internal set => _progress = value;
     }
 
     /// <summary>The loaded bundle; null until done, and after a failed or aborted load.</summary>
-    public AssetBundle? assetBundle { get; private set; }
+    public AssetBundle? AssetBundle { get; private set; }
 
     /// <summary>Why the load failed; null while it runs and after success.</summary>
-    public string? error { get; private set; }
+    public string? Error { get; private set; }
 
     public bool IsAborted => _aborted;
 
@@ -33,8 +33,8 @@ public sealed class AssetBundleCreateRequest
         lock (_gate)
         {
             _aborted = true;
-            made = assetBundle;
-            assetBundle = null;
+            made = AssetBundle;
+            AssetBundle = null;
         }
 
         made?.Unload(false);
@@ -59,7 +59,7 @@ public sealed class AssetBundleCreateRequest
                 return false;
             }
 
-            assetBundle = bundle;
+            AssetBundle = bundle;
             _progress = 1f;
             _isDone = true;
         }
@@ -72,8 +72,8 @@ public sealed class AssetBundleCreateRequest
     {
         lock (_gate)
         {
-            error = message;
-            assetBundle = null;
+            Error = message;
+            AssetBundle = null;
             _progress = 1f;
             _isDone = true;
         }

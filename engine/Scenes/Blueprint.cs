@@ -91,7 +91,7 @@ public sealed class Blueprint
         // A bundle's files are named as the bundle lists them, not by the folder they were unpacked to.
         if (Resources.CurrentBundle is { } bundle && path.StartsWith(bundle.Folder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            return $"bundle \"{bundle.name}\": {path[(bundle.Folder.Length + 1)..]}";
+            return $"bundle \"{bundle.Name}\": {path[(bundle.Folder.Length + 1)..]}";
         }
 
         try

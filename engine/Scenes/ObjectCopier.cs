@@ -80,7 +80,7 @@ internal static class ObjectCopier
             // Interface copies keep their placement in the parent's rectangle, whatever its size.
             var rect = copy.UseRectTransform();
             rect.CopyPlacementFrom(sourceRect);
-            rect.anchoredPosition3D = sourceRect.anchoredPosition3D;
+            rect.AnchoredPosition3D = sourceRect.AnchoredPosition3D;
         }
         else
         {

@@ -12,6 +12,10 @@ public static class UiTweens
     public static Tween TweenAnchoredPosition(this RectTransform rect, Vector2 endValue, float duration) =>
         Tween.To(() => rect.anchoredPosition, v => rect.anchoredPosition = v, endValue, duration).SetTarget(rect);
 
+    /// <summary>The anchored position with its depth.</summary>
+    public static Tween TweenAnchoredPosition3D(this RectTransform rect, Vector3 endValue, float duration) =>
+        Tween.To(() => rect.AnchoredPosition3D, v => rect.AnchoredPosition3D = v, endValue, duration).SetTarget(rect);
+
     public static Tween TweenSizeDelta(this RectTransform rect, Vector2 endValue, float duration) =>
         Tween.To(() => rect.sizeDelta, v => rect.sizeDelta = v, endValue, duration).SetTarget(rect);
 

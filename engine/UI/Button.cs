@@ -14,7 +14,7 @@ public class Button : Selectable, IPointerClickHandler
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.button != InputButton.Left || !IsActive() || !IsInteractable())
+        if (eventData.Button != InputButton.Left || !IsActive() || !IsInteractable())
         {
             return;
         }

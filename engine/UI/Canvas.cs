@@ -7,7 +7,7 @@ public enum RenderMode
     /// <summary>Drawn over everything in window space; one canvas unit is one window point times the scale factor.</summary>
     ScreenSpaceOverlay = 0,
 
-    /// <summary>Placed <see cref="Canvas.planeDistance"/> in front of <see cref="Canvas.worldCamera"/>, filling its view.</summary>
+    /// <summary>Placed <see cref="Canvas.PlaneDistance"/> in front of <see cref="Canvas.WorldCamera"/>, filling its view.</summary>
     ScreenSpaceCamera = 1,
 
     /// <summary>A rectangle in the world, placed by its own transform.</summary>
@@ -41,31 +41,31 @@ public sealed class Canvas : UIBehaviour
     }
 
     /// <summary>The camera of a screen-space-camera or world-space canvas (also the camera its input is seen through).</summary>
-    public Camera? worldCamera
+    public Camera? WorldCamera
     {
         get => _worldCamera;
         set => _worldCamera = value;
     }
 
-    /// <summary>How far in front of <see cref="worldCamera"/> a screen-space-camera canvas stands.</summary>
-    public float planeDistance
+    /// <summary>How far in front of <see cref="WorldCamera"/> a screen-space-camera canvas stands.</summary>
+    public float PlaneDistance
     {
         get => _planeDistance;
         set => _planeDistance = float.IsFinite(value) ? value : _planeDistance;
     }
 
     /// <summary>Window points per canvas unit for screen-space canvases; a canvas scaler on the object sets it.</summary>
-    public float scaleFactor
+    public float ScaleFactor
     {
         get => _scaleFactor;
         set => _scaleFactor = float.IsFinite(value) && value > 0f ? value : _scaleFactor;
     }
 
     /// <summary>True when no enabled canvas stands above this one.</summary>
-    public bool isRootCanvas => FindParentCanvas() is null;
+    public bool IsRootCanvas => FindParentCanvas() is null;
 
     /// <summary>The top-most enabled canvas of this tree (this one when it is the root).</summary>
-    public Canvas rootCanvas
+    public Canvas RootCanvas
     {
         get
         {
@@ -141,11 +141,11 @@ public sealed class Canvas : UIBehaviour
         var scaler = GetComponent<CanvasScaler>();
         if (scaler is not null && scaler.IsActiveAndEnabled)
         {
-            scaleFactor = scaler.ComputeScaleFactor(w, h);
+            ScaleFactor = scaler.ComputeScaleFactor(w, h);
         }
 
         var s = _scaleFactor;
-        var rt = rectTransform;
+        var rt = RectTransform;
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.Zero;
@@ -188,7 +188,7 @@ public sealed class Canvas : UIBehaviour
     {
         EnableOrder = UISystem.Instance.NextEnableOrder();
         UISystem.Instance.Canvases.Add(this);
-        LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+        LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
     }
 
     protected internal override void OnDisable() => UISystem.Existing?.Canvases.Remove(this);
@@ -196,7 +196,7 @@ public sealed class Canvas : UIBehaviour
 
 public enum ScaleMode
 {
-    /// <summary>Canvas units are window points times <see cref="CanvasScaler.scaleFactor"/>.</summary>
+    /// <summary>Canvas units are window points times <see cref="CanvasScaler.ScaleFactor"/>.</summary>
     ConstantPixelSize = 0,
 
     /// <summary>Scales so the reference resolution fits the window, blending width and height by <see cref="CanvasScaler.matchWidthOrHeight"/>.</summary>

@@ -17,7 +17,7 @@ public sealed class CanvasGroup : UIBehaviour
         set => _alpha = float.IsFinite(value) ? Mathx.Clamp01(value) : _alpha;
     }
 
-    public bool interactable
+    public bool Interactable
     {
         get => _interactable;
         set
@@ -30,7 +30,7 @@ public sealed class CanvasGroup : UIBehaviour
         }
     }
 
-    public bool blocksRaycasts
+    public bool BlocksRaycasts
     {
         get => _blocksRaycasts;
         set
@@ -43,7 +43,7 @@ public sealed class CanvasGroup : UIBehaviour
         }
     }
 
-    public bool ignoreParentGroups
+    public bool IgnoreParentGroups
     {
         get => _ignoreParentGroups;
         set

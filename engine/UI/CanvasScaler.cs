@@ -32,7 +32,7 @@ public sealed class CanvasScaler : UIBehaviour
     }
 
     /// <summary>The factor of <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float scaleFactor
+    public float ScaleFactor
     {
         get => _scaleFactor;
         set => _scaleFactor = float.IsFinite(value) && value > 0f ? value : _scaleFactor;

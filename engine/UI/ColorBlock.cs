@@ -23,5 +23,5 @@ public struct ColorBlock
         fadeDuration = 0.1f;
     }
 
-    public static ColorBlock defaultColorBlock => new();
+    public static ColorBlock DefaultColorBlock => new();
 }

@@ -13,7 +13,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     [SerializeField] private FitMode _horizontalFit = FitMode.Unconstrained;
     [SerializeField] private FitMode _verticalFit = FitMode.Unconstrained;
 
-    public FitMode horizontalFit
+    public FitMode HorizontalFit
     {
         get => _horizontalFit;
         set
@@ -50,7 +50,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
             return;
         }
 
-        var rt = rectTransform;
+        var rt = RectTransform;
         var size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
         rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
@@ -65,7 +65,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     {
         if (Owner is not null)
         {
-            LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+            LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
         }
     }
 }

@@ -23,7 +23,7 @@ public sealed class EventSystem : UIBehaviour
     private bool _selecting;
 
     /// <summary>The event system in charge: the first one enabled that is still on.</summary>
-    public static EventSystem? current
+    public static EventSystem? Current
     {
         get => Systems.Count > 0 ? Systems[0] : null;
         set
@@ -36,15 +36,15 @@ public sealed class EventSystem : UIBehaviour
     }
 
     /// <summary>How far, in window pixels, the pointer must move after a press before a drag begins.</summary>
-    public int pixelDragThreshold
+    public int PixelDragThreshold
     {
         get => _pixelDragThreshold;
         set => _pixelDragThreshold = Math.Max(0, value);
     }
 
-    public SceneObject? currentSelectedGameObject => _selected is not null && !_selected.IsDestroyed ? _selected : null;
+    public SceneObject? CurrentSelectedGameObject => _selected is not null && !_selected.IsDestroyed ? _selected : null;
 
-    public StandaloneInputModule? currentInputModule
+    public StandaloneInputModule? CurrentInputModule
     {
         get
         {
@@ -53,7 +53,7 @@ public sealed class EventSystem : UIBehaviour
         }
     }
 
-    public bool alreadySelecting => _selecting;
+    public bool AlreadySelecting => _selecting;
 
     public void SetSelectedGameObject(SceneObject? selected)
     {
@@ -69,16 +69,16 @@ public sealed class EventSystem : UIBehaviour
     }
 
     /// <summary>Whether the pointer is over a raycast target of a canvas that takes input.</summary>
-    public bool IsPointerOverGameObject() => currentInputModule?.IsPointerOverGameObject() ?? false;
+    public bool IsPointerOverGameObject() => CurrentInputModule?.IsPointerOverGameObject() ?? false;
 
     /// <summary>Every raycast target under the pointer position of <paramref name="eventData"/>, top-most first.</summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults) =>
-        UISystem.Instance.RaycastAll(eventData.position, raycastResults);
+        UISystem.Instance.RaycastAll(eventData.Position, raycastResults);
 
     internal static void ProcessCurrent()
     {
-        var system = current;
-        var module = system?.currentInputModule;
+        var system = Current;
+        var module = system?.CurrentInputModule;
         if (module is null)
         {
             Input.PointerOverUI = false;

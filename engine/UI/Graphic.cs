@@ -59,7 +59,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Optional: its colour tints the graphic and its texture scale and offset move the texture coordinates.</summary>
-    public Material? material
+    public Material? Material
     {
         get => _material;
         set
@@ -70,10 +70,10 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>The texture the quads sample; none draws them in plain colour.</summary>
-    public virtual Texture? mainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     /// <summary>The nearest canvas on this object or above.</summary>
-    public Canvas? canvas
+    public Canvas? Canvas
     {
         get
         {
@@ -109,7 +109,7 @@ public abstract class Graphic : UIBehaviour
     {
         if (Owner is not null)
         {
-            LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+            LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
         }
     }
 
@@ -153,7 +153,7 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Builds the quads; the base fills the rectangle with the colour.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
-        var r = rectTransform.rect;
+        var r = RectTransform.Rect;
         vh.AddQuad(r.Min, r.Max, Vector2.Zero, Vector2.One, color);
     }
 
@@ -176,7 +176,7 @@ public abstract class Graphic : UIBehaviour
     internal virtual bool RebuildsEveryFrame => false;
 
     /// <summary>The GL texture to draw with (0 when headless or plain colour).</summary>
-    internal virtual uint TextureId => (mainTexture ?? UiSprites.WhiteTexture).GpuTextureId();
+    internal virtual uint TextureId => (MainTexture ?? UiSprites.WhiteTexture).GpuTextureId();
 
     /// <summary>
     /// Runs of the geometry drawn with their own texture (a label's atlas pages and inline sprites), in vertex order;
@@ -186,7 +186,7 @@ public abstract class Graphic : UIBehaviour
 
     internal ReadOnlySpan<UIVertex> LocalVertices => _mesh.Vertices;
 
-    internal ReadOnlySpan<Vector3> WorldPositions => _world.AsSpan(0, _mesh.currentVertCount);
+    internal ReadOnlySpan<Vector3> WorldPositions => _world.AsSpan(0, _mesh.CurrentVertCount);
 
     /// <summary>World corners of the rectangle: bottom-left, top-left, top-right, bottom-right.</summary>
     internal Vector3[] WorldCorners => _corners;
@@ -196,7 +196,7 @@ public abstract class Graphic : UIBehaviour
     {
         get
         {
-            var r = rectTransform.rect;
+            var r = RectTransform.Rect;
             return r.Width > 0f && r.Height > 0f;
         }
     }
@@ -204,7 +204,7 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Brings the cached geometry and its world copy up to date. Runs once or twice a frame per graphic.</summary>
     internal void PrepareForFrame()
     {
-        var rt = rectTransform;
+        var rt = RectTransform;
         if (_material is { } m && (m.MainTextureScale != _uvScale || m.MainTextureOffset != _uvOffset || m.Color != _materialColor))
         {
             _verticesDirty = true;
@@ -226,10 +226,10 @@ public abstract class Graphic : UIBehaviour
 
             for (var i = 0; i < local.Length; i++)
             {
-                _world[i] = Vector3.Transform(local[i].position, matrix);
+                _world[i] = Vector3.Transform(local[i].Position, matrix);
             }
 
-            var r = rt.rect;
+            var r = rt.Rect;
             _corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0f), matrix);
             _corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0f), matrix);
             _corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), matrix);
@@ -245,7 +245,7 @@ public abstract class Graphic : UIBehaviour
         _rectVersion = rt.RectVersion;
         _meshVersion++;
         _mesh.Clear();
-        var r = rt.rect;
+        var r = rt.Rect;
         if (r.Width > 0f && r.Height > 0f && float.IsFinite(r.Width) && float.IsFinite(r.Height))
         {
             OnPopulateMesh(_mesh);
@@ -264,12 +264,12 @@ public abstract class Graphic : UIBehaviour
             _uvScale = m.MainTextureScale;
             _uvOffset = m.MainTextureOffset;
             _materialColor = m.Color;
-            for (var i = 0; i < _mesh.currentVertCount; i++)
+            for (var i = 0; i < _mesh.CurrentVertCount; i++)
             {
                 var v = default(UIVertex);
                 _mesh.PopulateUIVertex(ref v, i);
-                v.uv0 = v.uv0 * _uvScale + _uvOffset;
-                v.color *= _materialColor;
+                v.Uv0 = v.Uv0 * _uvScale + _uvOffset;
+                v.Color *= _materialColor;
                 _mesh.SetUIVertex(v, i);
             }
         }

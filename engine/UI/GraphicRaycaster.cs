@@ -8,20 +8,20 @@ public sealed class GraphicRaycaster : UIBehaviour
     [SerializeField] private BlockingObjects _blockingObjects = BlockingObjects.None;
     [SerializeField] private LayerMask _blockingMask = LayerMask.Everything;
 
-    public BlockingObjects blockingObjects
+    public BlockingObjects BlockingObjects
     {
         get => _blockingObjects;
         set => _blockingObjects = value;
     }
 
-    public LayerMask blockingMask
+    public LayerMask BlockingMask
     {
         get => _blockingMask;
         set => _blockingMask = value;
     }
 
-    public Canvas? canvas => GetComponent<Canvas>();
+    public Canvas? Canvas => GetComponent<Canvas>();
 
     /// <summary>The camera pointer positions are seen through; none for an overlay canvas.</summary>
-    public Camera? eventCamera => canvas is { } c && !c.IsOverlay ? c.EventCamera : null;
+    public Camera? EventCamera => Canvas is { } c && !c.IsOverlay ? c.EventCamera : null;
 }

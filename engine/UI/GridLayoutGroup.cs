@@ -34,14 +34,14 @@ public sealed class GridLayoutGroup : LayoutGroup
     [SerializeField] private Constraint _constraint = Constraint.Flexible;
     [SerializeField] private int _constraintCount = 2;
 
-    public Corner startCorner
+    public Corner StartCorner
     {
         get => _startCorner;
         set => SetProperty(ref _startCorner, value);
     }
 
     /// <summary>Which way cells are filled first.</summary>
-    public Axis startAxis
+    public Axis StartAxis
     {
         get => _startAxis;
         set => SetProperty(ref _startAxis, value);
@@ -75,7 +75,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public override void CalculateLayoutInputHorizontal()
     {
         base.CalculateLayoutInputHorizontal();
-        var count = rectChildren.Count;
+        var count = RectChildren.Count;
         int minColumns, preferredColumns;
         switch (_constraint)
         {
@@ -92,14 +92,14 @@ public sealed class GridLayoutGroup : LayoutGroup
         }
 
         SetLayoutInputForAxis(
-            padding.horizontal + (_cellSize.X + _spacing.X) * minColumns - _spacing.X,
-            padding.horizontal + (_cellSize.X + _spacing.X) * preferredColumns - _spacing.X,
+            padding.Horizontal + (_cellSize.X + _spacing.X) * minColumns - _spacing.X,
+            padding.Horizontal + (_cellSize.X + _spacing.X) * preferredColumns - _spacing.X,
             -1f, 0);
     }
 
     public override void CalculateLayoutInputVertical()
     {
-        var count = rectChildren.Count;
+        var count = RectChildren.Count;
         int minRows;
         switch (_constraint)
         {
@@ -110,12 +110,12 @@ public sealed class GridLayoutGroup : LayoutGroup
                 minRows = _constraintCount;
                 break;
             default:
-                var columns = CellsThatFit(rectTransform.rect.Width, padding.horizontal, _cellSize.X, _spacing.X);
+                var columns = CellsThatFit(RectTransform.Rect.Width, padding.Horizontal, _cellSize.X, _spacing.X);
                 minRows = (int)MathF.Ceiling(count / (float)columns);
                 break;
         }
 
-        var space = padding.vertical + (_cellSize.Y + _spacing.Y) * minRows - _spacing.Y;
+        var space = padding.Vertical + (_cellSize.Y + _spacing.Y) * minRows - _spacing.Y;
         SetLayoutInputForAxis(space, space, -1f, 1);
     }
 
@@ -125,11 +125,11 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     private void SetCellsAlongAxis(int axis)
     {
-        var count = rectChildren.Count;
+        var count = RectChildren.Count;
         if (axis == 0)
         {
             // The first pass sizes every cell; the second places them once both directions are known.
-            foreach (var child in rectChildren)
+            foreach (var child in RectChildren)
             {
                 child.anchorMin = new Vector2(0f, 1f);
                 child.anchorMax = new Vector2(0f, 1f);
@@ -144,7 +144,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             return;
         }
 
-        var size = rectTransform.rect.Size;
+        var size = RectTransform.Rect.Size;
         int cellCountX, cellCountY;
         switch (_constraint)
         {
@@ -157,8 +157,8 @@ public sealed class GridLayoutGroup : LayoutGroup
                 cellCountX = count > cellCountY ? (count + cellCountY - 1) / cellCountY : 1;
                 break;
             default:
-                cellCountX = CellsThatFit(size.X, padding.horizontal, _cellSize.X, _spacing.X);
-                cellCountY = CellsThatFit(size.Y, padding.vertical, _cellSize.Y, _spacing.Y);
+                cellCountX = CellsThatFit(size.X, padding.Horizontal, _cellSize.X, _spacing.X);
+                cellCountY = CellsThatFit(size.Y, padding.Vertical, _cellSize.Y, _spacing.Y);
                 break;
         }
 
@@ -206,8 +206,8 @@ public sealed class GridLayoutGroup : LayoutGroup
                 y = actualY - 1 - y;
             }
 
-            SetChildAlongAxis(rectChildren[i], 0, start.X + (_cellSize.X + _spacing.X) * x, _cellSize.X);
-            SetChildAlongAxis(rectChildren[i], 1, start.Y + (_cellSize.Y + _spacing.Y) * y, _cellSize.Y);
+            SetChildAlongAxis(RectChildren[i], 0, start.X + (_cellSize.X + _spacing.X) * x, _cellSize.X);
+            SetChildAlongAxis(RectChildren[i], 1, start.Y + (_cellSize.Y + _spacing.Y) * y, _cellSize.Y);
         }
     }
 

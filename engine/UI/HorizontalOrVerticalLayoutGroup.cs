@@ -30,13 +30,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     /// <summary>The group sets its children's widths from their layout sizes; otherwise it only places them.</summary>
-    public bool childControlWidth
+    public bool ChildControlWidth
     {
         get => _childControlWidth;
         set => SetProperty(ref _childControlWidth, value);
     }
 
-    public bool childControlHeight
+    public bool ChildControlHeight
     {
         get => _childControlHeight;
         set => SetProperty(ref _childControlHeight, value);
@@ -45,14 +45,14 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>Sums (along the group's direction) or takes the largest (across it) of the children's sizes.</summary>
     protected void CalcAlongAxis(int axis, bool isVertical)
     {
-        float combinedPadding = axis == 0 ? padding.horizontal : padding.vertical;
+        float combinedPadding = axis == 0 ? padding.Horizontal : padding.Vertical;
         var controlSize = axis == 0 ? _childControlWidth : _childControlHeight;
         var forceExpand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
         var totalMin = combinedPadding;
         var totalPreferred = combinedPadding;
         var totalFlexible = 0f;
         var alongOtherAxis = isVertical ^ (axis == 1);
-        foreach (var child in rectChildren)
+        foreach (var child in RectChildren)
         {
             GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
             if (alongOtherAxis)
@@ -69,7 +69,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             }
         }
 
-        if (!alongOtherAxis && rectChildren.Count > 0)
+        if (!alongOtherAxis && RectChildren.Count > 0)
         {
             totalMin -= _spacing;
             totalPreferred -= _spacing;
@@ -82,15 +82,15 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>Places (and, when it controls them, sizes) the children along an axis.</summary>
     protected void SetChildrenAlongAxis(int axis, bool isVertical)
     {
-        var size = RectTransform.Get(rectTransform.rect.Size, axis);
+        var size = RectTransform.Get(RectTransform.Rect.Size, axis);
         var controlSize = axis == 0 ? _childControlWidth : _childControlHeight;
         var forceExpand = axis == 0 ? _childForceExpandWidth : _childForceExpandHeight;
         var alignment = GetAlignmentOnAxis(axis);
         var alongOtherAxis = isVertical ^ (axis == 1);
-        var innerSize = size - (axis == 0 ? padding.horizontal : padding.vertical);
+        var innerSize = size - (axis == 0 ? padding.Horizontal : padding.Vertical);
         if (alongOtherAxis)
         {
-            foreach (var child in rectChildren)
+            foreach (var child in RectChildren)
             {
                 GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
                 var required = Math.Clamp(innerSize, min, MathF.Max(min, flexible > 0f ? size : preferred));
@@ -119,7 +119,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         {
             if (totalFlexible <= 0f)
             {
-                pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.horizontal : padding.vertical));
+                pos = GetStartOffset(axis, totalPreferred - (axis == 0 ? padding.Horizontal : padding.Vertical));
             }
             else
             {
@@ -133,7 +133,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             minMaxLerp = Mathx.Clamp01((size - totalMin) / (totalPreferred - totalMin));
         }
 
-        foreach (var child in rectChildren)
+        foreach (var child in RectChildren)
         {
             GetChildSizes(child, axis, controlSize, forceExpand, out var min, out var preferred, out var flexible);
             var childSize = Mathx.LerpUnclamped(min, preferred, minMaxLerp) + flexible * flexibleMultiplier;

@@ -8,16 +8,16 @@ public interface ILayoutElement
 
     void CalculateLayoutInputVertical();
 
-    float minWidth { get; }
+    float MinWidth { get; }
     float preferredWidth { get; }
 
     /// <summary>A share of the space left over; negative means none.</summary>
-    float flexibleWidth { get; }
+    float FlexibleWidth { get; }
 
-    float minHeight { get; }
+    float MinHeight { get; }
     float preferredHeight { get; }
-    float flexibleHeight { get; }
+    float FlexibleHeight { get; }
 
     /// <summary>Among several elements on one object, the highest priority with a value of 0 or more decides.</summary>
-    int layoutPriority { get; }
+    int LayoutPriority { get; }
 }

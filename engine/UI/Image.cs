@@ -73,7 +73,7 @@ public sealed class Image : Graphic, ILayoutElement
     }
 
     /// <summary>Simple and filled images keep the sprite's proportions inside the rectangle.</summary>
-    public bool preserveAspect
+    public bool PreserveAspect
     {
         get => _preserveAspect;
         set => Set(ref _preserveAspect, value);
@@ -120,35 +120,35 @@ public sealed class Image : Graphic, ILayoutElement
         }
     }
 
-    public Sprite? activeSprite => _overrideSprite ?? _sprite;
+    public Sprite? ActiveSprite => _overrideSprite ?? _sprite;
 
-    public override Texture? mainTexture => activeSprite?.Texture;
+    public override Texture? MainTexture => ActiveSprite?.Texture;
 
     public void CalculateLayoutInputHorizontal() { }
 
     public void CalculateLayoutInputVertical() { }
 
-    public float minWidth => 0f;
+    public float MinWidth => 0f;
 
     /// <summary>The sprite's width (a sliced one: its borders), 0 without a sprite.</summary>
-    public float preferredWidth => activeSprite is { } s ? _type == Type.Sliced ? s.Border.X + s.Border.Z : s.Rect.Width : 0f;
+    public float preferredWidth => ActiveSprite is { } s ? _type == Type.Sliced ? s.Border.X + s.Border.Z : s.Rect.Width : 0f;
 
-    public float flexibleWidth => -1f;
+    public float FlexibleWidth => -1f;
 
-    public float minHeight => 0f;
+    public float MinHeight => 0f;
 
-    public float preferredHeight => activeSprite is { } s ? _type == Type.Sliced ? s.Border.Y + s.Border.W : s.Rect.Height : 0f;
+    public float preferredHeight => ActiveSprite is { } s ? _type == Type.Sliced ? s.Border.Y + s.Border.W : s.Rect.Height : 0f;
 
-    public float flexibleHeight => -1f;
+    public float FlexibleHeight => -1f;
 
-    public int layoutPriority => 0;
+    public int LayoutPriority => 0;
 
     /// <summary>Sets the size to the sprite's.</summary>
     public void SetNativeSize()
     {
-        if (activeSprite is { } s)
+        if (ActiveSprite is { } s)
         {
-            var rt = rectTransform;
+            var rt = RectTransform;
             rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, s.Rect.Width);
             rt.SetSizeWithCurrentAnchors(RectTransform.Axis.Vertical, s.Rect.Height);
         }
@@ -156,12 +156,12 @@ public sealed class Image : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        var s = activeSprite;
+        var s = ActiveSprite;
         var uv = OuterUv(s);
         switch (_type)
         {
             case Type.Sliced when s is not null && s.Border != Vector4.Zero:
-                Sliced(vh, rectTransform.rect, s, uv, color);
+                Sliced(vh, RectTransform.Rect, s, uv, color);
                 break;
             case Type.Filled:
                 Filled(vh, DrawingRect(s), uv, color, _fillMethod, _fillOrigin, _fillClockwise, _fillAmount);
@@ -176,8 +176,8 @@ public sealed class Image : Graphic, ILayoutElement
     /// <summary>The rectangle drawn into: the whole rect, or the sprite's proportions fitted in it about the pivot.</summary>
     private Rect DrawingRect(Sprite? s)
     {
-        var rt = rectTransform;
-        var r = rt.rect;
+        var rt = RectTransform;
+        var r = rt.Rect;
         if (!_preserveAspect || s is null || s.Rect.Width <= 0 || s.Rect.Height <= 0)
         {
             return r;

@@ -13,19 +13,19 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement
     [SerializeField] private int _layoutPriority = 1;
 
     /// <summary>Layout groups leave this object where it is.</summary>
-    public bool ignoreLayout
+    public bool IgnoreLayout
     {
         get => _ignoreLayout;
         set => Set(ref _ignoreLayout, value);
     }
 
-    public float minWidth
+    public float MinWidth
     {
         get => _minWidth;
         set => Set(ref _minWidth, value);
     }
 
-    public float minHeight
+    public float MinHeight
     {
         get => _minHeight;
         set => Set(ref _minHeight, value);
@@ -43,19 +43,19 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement
         set => Set(ref _preferredHeight, value);
     }
 
-    public float flexibleWidth
+    public float FlexibleWidth
     {
         get => _flexibleWidth;
         set => Set(ref _flexibleWidth, value);
     }
 
-    public float flexibleHeight
+    public float FlexibleHeight
     {
         get => _flexibleHeight;
         set => Set(ref _flexibleHeight, value);
     }
 
-    public int layoutPriority
+    public int LayoutPriority
     {
         get => _layoutPriority;
         set => Set(ref _layoutPriority, value);
@@ -75,7 +75,7 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement
     {
         if (Owner is not null)
         {
-            LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+            LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
         }
     }
 

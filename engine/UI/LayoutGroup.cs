@@ -13,7 +13,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private Vector2 _totalFlexible;
 
     /// <summary>The active children that take part, in sibling order (filled by the horizontal input pass).</summary>
-    protected readonly List<RectTransform> rectChildren = new();
+    protected readonly List<RectTransform> RectChildren = new();
 
     public RectOffset padding
     {
@@ -38,23 +38,23 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
-    public float minWidth => _totalMin.X;
+    public float MinWidth => _totalMin.X;
     public float preferredWidth => _totalPreferred.X;
-    public float flexibleWidth => _totalFlexible.X;
-    public float minHeight => _totalMin.Y;
+    public float FlexibleWidth => _totalFlexible.X;
+    public float MinHeight => _totalMin.Y;
     public float preferredHeight => _totalPreferred.Y;
-    public float flexibleHeight => _totalFlexible.Y;
-    public virtual int layoutPriority => 0;
+    public float FlexibleHeight => _totalFlexible.Y;
+    public virtual int LayoutPriority => 0;
 
     public virtual void CalculateLayoutInputHorizontal()
     {
-        rectChildren.Clear();
+        RectChildren.Clear();
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
             if (children[i] is RectTransform child && child.SceneObject.ActiveInHierarchy && !Ignored(child))
             {
-                rectChildren.Add(child);
+                RectChildren.Add(child);
             }
         }
     }
@@ -81,8 +81,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     /// <summary>Where content of this size (without padding) starts along an axis, from the left or top edge.</summary>
     protected float GetStartOffset(int axis, float requiredSpaceWithoutPadding)
     {
-        var required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.horizontal : _padding.vertical);
-        var available = RectTransform.Get(rectTransform.rect.Size, axis);
+        var required = requiredSpaceWithoutPadding + (axis == 0 ? _padding.Horizontal : _padding.Vertical);
+        var available = RectTransform.Get(RectTransform.Rect.Size, axis);
         var surplus = available - required;
         return (axis == 0 ? _padding.left : _padding.top) + surplus * GetAlignmentOnAxis(axis);
     }
@@ -103,7 +103,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     {
         if (Owner is not null)
         {
-            LayoutRebuilder.MarkLayoutForRebuild(rectTransform);
+            LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
         }
     }
 
@@ -129,7 +129,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         var components = child.SceneObject.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is LayoutElement { ignoreLayout: true } e && e.IsActiveAndEnabled)
+            if (components[i] is LayoutElement { IgnoreLayout: true } e && e.IsActiveAndEnabled)
             {
                 return true;
             }

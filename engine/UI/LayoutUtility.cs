@@ -45,7 +45,7 @@ public static class LayoutUtility
                 continue;
             }
 
-            var priority = e.layoutPriority;
+            var priority = e.LayoutPriority;
             if (priority < bestPriority)
             {
                 continue;
@@ -53,12 +53,12 @@ public static class LayoutUtility
 
             var value = property switch
             {
-                Property.MinWidth => e.minWidth,
+                Property.MinWidth => e.MinWidth,
                 Property.PreferredWidth => e.preferredWidth,
-                Property.FlexibleWidth => e.flexibleWidth,
-                Property.MinHeight => e.minHeight,
+                Property.FlexibleWidth => e.FlexibleWidth,
+                Property.MinHeight => e.MinHeight,
                 Property.PreferredHeight => e.preferredHeight,
-                _ => e.flexibleHeight,
+                _ => e.FlexibleHeight,
             };
 
             // Negative means "no opinion"; a higher priority overrides, equal priorities take the largest.

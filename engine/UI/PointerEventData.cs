@@ -10,68 +10,68 @@ public sealed class PointerEventData : BaseEventData
 {
     private SceneObject? _pointerPress;
 
-    public SceneObject? pointerEnter { get; set; }
+    public SceneObject? PointerEnter { get; set; }
 
     /// <summary>The object that took the press (a down or click handler); cleared when a drag takes over.</summary>
-    public SceneObject? pointerPress
+    public SceneObject? PointerPress
     {
         get => _pointerPress;
         set
         {
             if (!ReferenceEquals(_pointerPress, value))
             {
-                lastPress = _pointerPress;
+                LastPress = _pointerPress;
                 _pointerPress = value;
             }
         }
     }
 
-    public SceneObject? lastPress { get; private set; }
+    public SceneObject? LastPress { get; private set; }
 
     /// <summary>The object under the pointer when it was pressed, handler or not.</summary>
-    public SceneObject? rawPointerPress { get; set; }
+    public SceneObject? RawPointerPress { get; set; }
 
     /// <summary>The object whose click handler will get the click.</summary>
-    public SceneObject? pointerClick { get; set; }
+    public SceneObject? PointerClick { get; set; }
 
     /// <summary>The object that receives the drag: the nearest drag handler above the pressed object.</summary>
-    public SceneObject? pointerDrag { get; set; }
+    public SceneObject? PointerDrag { get; set; }
 
-    public RaycastResult pointerCurrentRaycast { get; set; }
+    public RaycastResult PointerCurrentRaycast { get; set; }
 
-    public RaycastResult pointerPressRaycast { get; set; }
+    public RaycastResult PointerPressRaycast { get; set; }
 
     /// <summary>Objects the pointer is over, from the hit one up.</summary>
-    public List<SceneObject> hovered { get; } = new();
+    public List<SceneObject> Hovered { get; } = new();
 
-    public bool eligibleForClick { get; set; }
+    public bool EligibleForClick { get; set; }
 
-    public int clickCount { get; set; }
+    public int ClickCount { get; set; }
 
     /// <summary>Real time of the last press.</summary>
-    public float clickTime { get; set; }
+    public float ClickTime { get; set; }
 
-    public Vector2 position { get; set; }
+    public Vector2 Position { get; set; }
 
-    public Vector2 delta { get; set; }
+    public Vector2 Delta { get; set; }
 
-    public Vector2 pressPosition { get; set; }
+    public Vector2 PressPosition { get; set; }
 
     /// <summary>Wheel steps this frame (+Y: away from the user).</summary>
-    public Vector2 scrollDelta { get; set; }
+    public Vector2 ScrollDelta { get; set; }
 
     /// <summary>A drag begins only past the event system's threshold; a potential-drag handler may switch it off.</summary>
-    public bool useDragThreshold { get; set; }
+    public bool UseDragThreshold { get; set; }
 
-    public bool dragging { get; set; }
+    public bool Dragging { get; set; }
 
-    public InputButton button { get; set; }
+    public InputButton Button { get; set; }
 
-    public Camera? enterEventCamera => pointerCurrentRaycast.module?.eventCamera;
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Module?.EventCamera;
 
-    public Camera? pressEventCamera => pointerPressRaycast.module?.eventCamera;
+    public Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
 
-    public bool IsPointerMoving() => delta.LengthSquared() > 0f;
+    public bool IsPointerMoving() => Delta.LengthSquared() > 0f;
 
-    public bool IsScrolling() => scrollDelta.LengthSquared() > 0f;
+    public bool IsScrolling() => ScrollDelta.LengthSquared() > 0f;
 }

@@ -2,7 +2,7 @@ namespace Loom.UI;
 
 /// <summary>
 /// Shows any texture: a picture, a camera's render texture (the 3D views inside screens), or the frame a
-/// <see cref="VideoPlayer"/> is showing. <see cref="uvRect"/> picks the part shown (v = 0 at the bottom).
+/// <see cref="Loom.VideoPlayer"/> is showing. <see cref="UvRect"/> picks the part shown (v = 0 at the bottom).
 /// </summary>
 public sealed class RawImage : Graphic
 {
@@ -13,13 +13,13 @@ public sealed class RawImage : Graphic
     private string? _framePath;
     private Texture? _frame;
 
-    public Texture? texture
+    public Texture? Texture
     {
         get => _texture;
         set => _texture = value;
     }
 
-    public Rect uvRect
+    public Rect UvRect
     {
         get => _uvRect;
         set
@@ -32,14 +32,14 @@ public sealed class RawImage : Graphic
         }
     }
 
-    /// <summary>When set and showing a frame, that frame is drawn instead of <see cref="texture"/>.</summary>
-    public VideoPlayer? videoPlayer
+    /// <summary>When set and showing a frame, that frame is drawn instead of <see cref="Texture"/>.</summary>
+    public VideoPlayer? VideoPlayer
     {
         get => _videoPlayer;
         set => _videoPlayer = value;
     }
 
-    public override Texture? mainTexture
+    public override Texture? MainTexture
     {
         get
         {
@@ -68,7 +68,7 @@ public sealed class RawImage : Graphic
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
-        var r = rectTransform.rect;
+        var r = RectTransform.Rect;
         vh.AddQuad(r.Min, r.Max, _uvRect.Min, _uvRect.Max, color);
     }
 }

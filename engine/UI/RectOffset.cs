@@ -19,7 +19,7 @@ public sealed class RectOffset
         this.bottom = bottom;
     }
 
-    public int horizontal => left + right;
+    public int Horizontal => left + right;
 
-    public int vertical => top + bottom;
+    public int Vertical => top + bottom;
 }

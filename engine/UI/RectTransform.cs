@@ -32,7 +32,7 @@ public sealed class RectTransform : Transform
 
     private Rect _rect = new(-50f, -50f, 100f, 100f);
 
-    /// <summary>Counts changes of <see cref="rect"/>, for caches of geometry built from it.</summary>
+    /// <summary>Counts changes of <see cref="Rect"/>, for caches of geometry built from it.</summary>
     internal int RectVersion;
 
     public Vector2 anchorMin
@@ -61,14 +61,14 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The anchored position with the local position's depth.</summary>
-    public Vector3 anchoredPosition3D
+    public Vector3 AnchoredPosition3D
     {
         get => new(_anchoredPosition, LocalPosition.Z);
         set
         {
             if (!Mathx.IsFinite(value))
             {
-                Refuse(nameof(anchoredPosition3D), value);
+                Refuse(nameof(AnchoredPosition3D), value);
                 return;
             }
 
@@ -125,7 +125,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>The rectangle in local space: the pivot is the origin. Its size may be zero or negative.</summary>
-    public Rect rect => _rect;
+    public Rect Rect => _rect;
 
     /// <summary>Local corners: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetLocalCorners(Vector3[] corners)

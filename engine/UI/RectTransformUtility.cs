@@ -41,7 +41,7 @@ public static class RectTransformUtility
     }
 
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local) && rect.rect.Contains(local);
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var local) && rect.Rect.Contains(local);
 
     /// <summary>
     /// The window point (pixels from the top-left) over the centre of <paramref name="rect"/>, as its root canvas is
@@ -52,7 +52,7 @@ public static class RectTransformUtility
         var corners = new Vector3[4];
         rect.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) * 0.5f;
-        var root = rect.GetComponentInParent<Canvas>()?.rootCanvas;
+        var root = rect.GetComponentInParent<Canvas>()?.RootCanvas;
         if (root is null || root.IsOverlay || root.EventCamera is not { } cam)
         {
             return new Vector2(centre.X, Screen.Height - centre.Y);

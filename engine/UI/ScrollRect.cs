@@ -4,7 +4,7 @@ namespace Loom.UI;
 
 /// <summary>
 /// A scroll view: the finger drags <see cref="content"/> inside <see cref="viewport"/>; released, it glides on with
-/// its velocity, slowing by <see cref="decelerationRate"/> per second, and an elastic view springs back inside its
+/// its velocity, slowing by <see cref="DecelerationRate"/> per second, and an elastic view springs back inside its
 /// bounds while a clamped one never leaves them. Motion runs in the late update on the real-time clock, so it goes on
 /// while the game's time scale is 0. Scrollbars follow the position and move it when dragged.
 /// </summary>
@@ -83,27 +83,27 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     }
 
     /// <summary>Seconds an elastic view takes to spring back (about).</summary>
-    public float elasticity
+    public float Elasticity
     {
         get => _elasticity;
         set => _elasticity = float.IsFinite(value) ? MathF.Max(0f, value) : _elasticity;
     }
 
-    public bool inertia
+    public bool Inertia
     {
         get => _inertia;
         set => _inertia = value;
     }
 
     /// <summary>The share of the velocity left after one second of gliding (0: stops at once, 1: never slows).</summary>
-    public float decelerationRate
+    public float DecelerationRate
     {
         get => _decelerationRate;
         set => _decelerationRate = float.IsFinite(value) ? Mathx.Clamp01(value) : _decelerationRate;
     }
 
     /// <summary>Canvas units moved per wheel step.</summary>
-    public float scrollSensitivity
+    public float ScrollSensitivity
     {
         get => _scrollSensitivity;
         set => _scrollSensitivity = float.IsFinite(value) ? value : _scrollSensitivity;
@@ -116,7 +116,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         set => _viewport = value;
     }
 
-    public Scrollbar? horizontalScrollbar
+    public Scrollbar? HorizontalScrollbar
     {
         get => _horizontalScrollbar;
         set
@@ -136,26 +136,26 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         }
     }
 
-    /// <summary>Raised with <see cref="normalizedPosition"/> whenever the content or the view moved or changed size.</summary>
-    public SceneEvent<Vector2> onValueChanged
+    /// <summary>Raised with <see cref="NormalizedPosition"/> whenever the content or the view moved or changed size.</summary>
+    public SceneEvent<Vector2> OnValueChanged
     {
         get => _onValueChanged;
         set => _onValueChanged = value ?? new SceneEvent<Vector2>();
     }
 
     /// <summary>Canvas units per second the content moves with after a release.</summary>
-    public Vector2 velocity
+    public Vector2 Velocity
     {
         get => _velocity;
         set => _velocity = Mathx.IsFinite(value) ? value : _velocity;
     }
 
-    private RectTransform ViewRect => _viewport is not null && _viewport ? _viewport : rectTransform;
+    private RectTransform ViewRect => _viewport is not null && _viewport ? _viewport : RectTransform;
 
     /// <summary>0 shows the content's left (bottom) end, 1 its right (top) end.</summary>
-    public Vector2 normalizedPosition
+    public Vector2 NormalizedPosition
     {
-        get => new(horizontalNormalizedPosition, verticalNormalizedPosition);
+        get => new(HorizontalNormalizedPosition, VerticalNormalizedPosition);
         set
         {
             SetNormalizedPosition(value.X, 0);
@@ -163,13 +163,13 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         }
     }
 
-    public float horizontalNormalizedPosition
+    public float HorizontalNormalizedPosition
     {
         get => GetNormalizedPosition(0);
         set => SetNormalizedPosition(value, 0);
     }
 
-    public float verticalNormalizedPosition
+    public float VerticalNormalizedPosition
     {
         get => GetNormalizedPosition(1);
         set => SetNormalizedPosition(value, 1);
@@ -180,7 +180,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (eventData.button == InputButton.Left)
+        if (eventData.Button == InputButton.Left)
         {
             _velocity = Vector2.Zero;
         }
@@ -188,13 +188,13 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != InputButton.Left || !IsActive() || _content is null || !_content)
+        if (eventData.Button != InputButton.Left || !IsActive() || _content is null || !_content)
         {
             return;
         }
 
         UpdateBounds();
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, eventData.pressEventCamera, out _pointerStartLocal))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStartLocal))
         {
             return;
         }
@@ -205,7 +205,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData.button == InputButton.Left)
+        if (eventData.Button == InputButton.Left)
         {
             _dragging = false;
         }
@@ -213,12 +213,12 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || eventData.button != InputButton.Left || !IsActive() || _content is null || !_content)
+        if (!_dragging || eventData.Button != InputButton.Left || !IsActive() || _content is null || !_content)
         {
             return;
         }
 
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, eventData.pressEventCamera, out var local))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local))
         {
             return;
         }
@@ -253,7 +253,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
 
         UpdateBounds();
         // Wheel away from the user scrolls towards the top, which moves the content down.
-        var delta = new Vector2(eventData.scrollDelta.X, -eventData.scrollDelta.Y);
+        var delta = new Vector2(eventData.ScrollDelta.X, -eventData.ScrollDelta.Y);
         if (_vertical && !_horizontal)
         {
             if (MathF.Abs(delta.X) > MathF.Abs(delta.Y))
@@ -359,7 +359,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         if (_viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || _content.anchoredPosition != _prevPosition)
         {
             UpdateScrollbars(offset);
-            _onValueChanged.Invoke(normalizedPosition);
+            _onValueChanged.Invoke(NormalizedPosition);
             _prevPosition = _content.anchoredPosition;
             _prevViewBounds = _viewBounds;
             _prevContentBounds = _contentBounds;
@@ -472,7 +472,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     /// <summary>The view's and the content's boxes in the view's space; content smaller than the view counts as the view's size.</summary>
     private void UpdateBounds()
     {
-        var view = ViewRect.rect;
+        var view = ViewRect.Rect;
         _viewBounds = new Bounds2(view.Min, view.Max);
         if (_content is null || !_content)
         {
@@ -515,18 +515,18 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         if (_horizontalScrollbar is not null && _horizontalScrollbar)
         {
-            _horizontalScrollbar.size = _contentBounds.Size.X > 0f
+            _horizontalScrollbar.Size = _contentBounds.Size.X > 0f
                 ? Mathx.Clamp01((_viewBounds.Size.X - MathF.Abs(offset.X)) / _contentBounds.Size.X)
                 : 1f;
-            _horizontalScrollbar.SetValueWithoutNotify(horizontalNormalizedPosition);
+            _horizontalScrollbar.SetValueWithoutNotify(HorizontalNormalizedPosition);
         }
 
         if (_verticalScrollbar is not null && _verticalScrollbar)
         {
-            _verticalScrollbar.size = _contentBounds.Size.Y > 0f
+            _verticalScrollbar.Size = _contentBounds.Size.Y > 0f
                 ? Mathx.Clamp01((_viewBounds.Size.Y - MathF.Abs(offset.Y)) / _contentBounds.Size.Y)
                 : 1f;
-            _verticalScrollbar.SetValueWithoutNotify(verticalNormalizedPosition);
+            _verticalScrollbar.SetValueWithoutNotify(VerticalNormalizedPosition);
         }
     }
 
@@ -541,14 +541,14 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         if (_horizontalScrollbar is not null)
         {
             _onHorizontalBar ??= v => SetNormalizedPosition(v, 0);
-            _horizontalScrollbar.onValueChanged.AddListener(_onHorizontalBar);
+            _horizontalScrollbar.OnValueChanged.AddListener(_onHorizontalBar);
             _hookedHorizontal = _horizontalScrollbar;
         }
 
         if (_verticalScrollbar is not null)
         {
             _onVerticalBar ??= v => SetNormalizedPosition(v, 1);
-            _verticalScrollbar.onValueChanged.AddListener(_onVerticalBar);
+            _verticalScrollbar.OnValueChanged.AddListener(_onVerticalBar);
             _hookedVertical = _verticalScrollbar;
         }
     }
@@ -557,12 +557,12 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     {
         if (_hookedHorizontal is not null && _onHorizontalBar is not null)
         {
-            _hookedHorizontal.onValueChanged.RemoveListener(_onHorizontalBar);
+            _hookedHorizontal.OnValueChanged.RemoveListener(_onHorizontalBar);
         }
 
         if (_hookedVertical is not null && _onVerticalBar is not null)
         {
-            _hookedVertical.onValueChanged.RemoveListener(_onVerticalBar);
+            _hookedVertical.OnValueChanged.RemoveListener(_onVerticalBar);
         }
 
         _hookedHorizontal = null;

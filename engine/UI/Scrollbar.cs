@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Loom.UI;
 
 /// <summary>
-/// A bar whose handle shows a position (<see cref="value"/>, 0 to 1) and the visible share (<see cref="size"/>);
+/// A bar whose handle shows a position (<see cref="Value"/>, 0 to 1) and the visible share (<see cref="Size"/>);
 /// dragging the handle moves the value. The handle is a child of a sliding area whose rectangle it travels along.
 /// </summary>
 public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
@@ -44,14 +44,14 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         }
     }
 
-    public float value
+    public float Value
     {
         get => _value;
         set => Set(value, notify: true);
     }
 
     /// <summary>The handle's share of the bar, 0 to 1.</summary>
-    public float size
+    public float Size
     {
         get => _size;
         set
@@ -65,7 +65,7 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
         }
     }
 
-    public SceneEvent<float> onValueChanged
+    public SceneEvent<float> OnValueChanged
     {
         get => _onValueChanged;
         set => _onValueChanged = value ?? new SceneEvent<float>();
@@ -77,40 +77,40 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IIn
 
     private bool Reversed => _direction is Direction.RightToLeft or Direction.TopToBottom;
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     public void OnBeginDrag(PointerEventData eventData)
     {
         _offset = Vector2.Zero;
-        if (eventData.button != InputButton.Left || !IsActive() || !IsInteractable() || _handleRect is null || !_handleRect)
+        if (eventData.Button != InputButton.Left || !IsActive() || !IsInteractable() || _handleRect is null || !_handleRect)
         {
             return;
         }
 
         // Grabbed on the handle, the handle keeps its place under the finger.
-        if (RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.position, eventData.enterEventCamera) &&
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.position, eventData.pressEventCamera, out var local))
+        if (RectTransformUtility.RectangleContainsScreenPoint(_handleRect, eventData.Position, eventData.EnterEventCamera) &&
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, eventData.PressEventCamera, out var local))
         {
-            _offset = local - _handleRect.rect.Center;
+            _offset = local - _handleRect.Rect.Center;
         }
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (eventData.button != InputButton.Left || !IsActive() || !IsInteractable() || _handleRect is null || !_handleRect ||
+        if (eventData.Button != InputButton.Left || !IsActive() || !IsInteractable() || _handleRect is null || !_handleRect ||
             _handleRect.Parent is not RectTransform container)
         {
             return;
         }
 
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.position, eventData.pressEventCamera, out var local))
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(container, eventData.Position, eventData.PressEventCamera, out var local))
         {
             return;
         }
 
         var axis = Axis;
-        var handleCorner = local - _offset - container.rect.Position - (_handleRect.rect.Size - _handleRect.sizeDelta) * 0.5f;
-        var remaining = RectTransform.Get(container.rect.Size, axis) * (1f - _size);
+        var handleCorner = local - _offset - container.Rect.Position - (_handleRect.Rect.Size - _handleRect.sizeDelta) * 0.5f;
+        var remaining = RectTransform.Get(container.Rect.Size, axis) * (1f - _size);
         if (remaining <= 0f)
         {
             return;

@@ -23,7 +23,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     [SerializeField] private bool _interactable = true;
     [SerializeField] private Transition _transition = Transition.ColorTint;
-    [SerializeField] private ColorBlock _colors = ColorBlock.defaultColorBlock;
+    [SerializeField] private ColorBlock _colors = ColorBlock.DefaultColorBlock;
     [SerializeField] private SpriteState _spriteState;
     [SerializeField] private Graphic? _targetGraphic;
 
@@ -64,7 +64,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
         }
     }
 
-    public SpriteState spriteState
+    public SpriteState SpriteState
     {
         get => _spriteState;
         set
@@ -75,7 +75,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The graphic the states show on; by default a graphic on the same object.</summary>
-    public Graphic? targetGraphic
+    public Graphic? TargetGraphic
     {
         get => _targetGraphic;
         set
@@ -86,16 +86,16 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     }
 
     /// <summary>The target graphic as an image (the one a sprite swap changes).</summary>
-    public Image? image
+    public Image? Image
     {
         get => _targetGraphic as Image;
-        set => targetGraphic = value;
+        set => TargetGraphic = value;
     }
 
     /// <summary>Interactable itself and allowed by every canvas group above.</summary>
     public virtual bool IsInteractable() => _interactable && _groupsAllowInteraction;
 
-    protected SelectionState currentSelectionState =>
+    protected SelectionState CurrentSelectionState =>
         !IsInteractable() ? SelectionState.Disabled :
         _pointerDown ? SelectionState.Pressed :
         _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
@@ -118,7 +118,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             _targetGraphic.CrossFadeColor(Color.White, 0f, true, true);
         }
 
-        if (image is { } img)
+        if (Image is { } img)
         {
             img.OverrideSprite = null;
         }
@@ -138,12 +138,12 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
-        if (eventData.button != InputButton.Left)
+        if (eventData.Button != InputButton.Left)
         {
             return;
         }
 
-        if (IsInteractable() && EventSystem.current is { } system)
+        if (IsInteractable() && EventSystem.Current is { } system)
         {
             system.SetSelectedGameObject(SceneObject);
         }
@@ -154,7 +154,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
-        if (eventData.button != InputButton.Left)
+        if (eventData.Button != InputButton.Left)
         {
             return;
         }
@@ -182,7 +182,7 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
             return;
         }
 
-        var state = currentSelectionState;
+        var state = CurrentSelectionState;
         switch (_transition)
         {
             case Transition.ColorTint when _targetGraphic is not null && _targetGraphic:
@@ -195,12 +195,12 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
                 };
                 _targetGraphic.CrossFadeColor(tint * _colors.colorMultiplier, instant ? 0f : _colors.fadeDuration, true, true);
                 break;
-            case Transition.SpriteSwap when image is { } img:
+            case Transition.SpriteSwap when Image is { } img:
                 img.OverrideSprite = state switch
                 {
-                    SelectionState.Highlighted => _spriteState.highlightedSprite,
-                    SelectionState.Pressed => _spriteState.pressedSprite,
-                    SelectionState.Disabled => _spriteState.disabledSprite,
+                    SelectionState.Highlighted => _spriteState.HighlightedSprite,
+                    SelectionState.Pressed => _spriteState.PressedSprite,
+                    SelectionState.Disabled => _spriteState.DisabledSprite,
                     _ => null,
                 };
                 break;

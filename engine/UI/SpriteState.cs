@@ -4,7 +4,7 @@ namespace Loom.UI;
 [Serializable]
 public struct SpriteState
 {
-    public Sprite? highlightedSprite;
-    public Sprite? pressedSprite;
-    public Sprite? disabledSprite;
+    public Sprite? HighlightedSprite;
+    public Sprite? PressedSprite;
+    public Sprite? DisabledSprite;
 }

@@ -19,22 +19,22 @@ public sealed class StandaloneInputModule : UIBehaviour
 
     internal PointerEventData Pointer => _pointer;
 
-    public bool IsPointerOverGameObject() => _pointer.pointerEnter is not null && !_pointer.pointerEnter.IsDestroyed;
+    public bool IsPointerOverGameObject() => _pointer.PointerEnter is not null && !_pointer.PointerEnter.IsDestroyed;
 
     internal void Process(EventSystem system)
     {
         var data = _pointer;
         data.Reset();
         var position = Input.PointerPosition;
-        data.delta = _seen ? position - data.position : Vector2.Zero;
+        data.Delta = _seen ? position - data.Position : Vector2.Zero;
         _seen = true;
-        data.position = position;
-        data.scrollDelta = Input.Scroll;
-        data.button = InputButton.Left;
+        data.Position = position;
+        data.ScrollDelta = Input.Scroll;
+        data.Button = InputButton.Left;
 
         var hit = UISystem.Instance.RaycastTop(position, out var result);
-        data.pointerCurrentRaycast = result;
-        var over = hit ? result.gameObject : null;
+        data.PointerCurrentRaycast = result;
+        var over = hit ? result.GameObject : null;
         Input.PointerOverUI = hit;
 
         if (Input.PointerPressed)
@@ -55,139 +55,139 @@ public sealed class StandaloneInputModule : UIBehaviour
 
         if (data.IsScrolling())
         {
-            ExecuteEvents.ExecuteHierarchy(ExecuteEvents.GetEventHandler<IScrollHandler>(over), data, ExecuteEvents.scrollHandler);
+            ExecuteEvents.ExecuteHierarchy(ExecuteEvents.GetEventHandler<IScrollHandler>(over), data, ExecuteEvents.ScrollHandler);
         }
     }
 
     private static void Press(EventSystem system, PointerEventData data, SceneObject? over)
     {
-        data.eligibleForClick = true;
-        data.delta = Vector2.Zero;
-        data.dragging = false;
-        data.useDragThreshold = true;
-        data.pressPosition = data.position;
-        data.pointerPressRaycast = data.pointerCurrentRaycast;
+        data.EligibleForClick = true;
+        data.Delta = Vector2.Zero;
+        data.Dragging = false;
+        data.UseDragThreshold = true;
+        data.PressPosition = data.Position;
+        data.PointerPressRaycast = data.PointerCurrentRaycast;
 
         // Pressing anything that cannot be selected clears the selection.
         var selectable = over?.GetComponentInParent<Selectable>();
-        if (!ReferenceEquals(selectable?.SceneObject, system.currentSelectedGameObject))
+        if (!ReferenceEquals(selectable?.SceneObject, system.CurrentSelectedGameObject))
         {
             system.SetSelectedGameObject(null);
         }
 
-        var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.pointerDownHandler);
+        var pressed = ExecuteEvents.ExecuteHierarchy(over, data, ExecuteEvents.PointerDownHandler);
         var click = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
         pressed ??= click;
         var now = Time.UnscaledTime;
-        if (pressed is not null && ReferenceEquals(pressed, data.lastPress) && now - data.clickTime < MultiClickTime)
+        if (pressed is not null && ReferenceEquals(pressed, data.LastPress) && now - data.ClickTime < MultiClickTime)
         {
-            data.clickCount++;
+            data.ClickCount++;
         }
         else
         {
-            data.clickCount = 1;
+            data.ClickCount = 1;
         }
 
-        data.clickTime = now;
-        data.pointerPress = pressed;
-        data.rawPointerPress = over;
-        data.pointerClick = click;
-        data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
-        if (data.pointerDrag is not null)
+        data.ClickTime = now;
+        data.PointerPress = pressed;
+        data.RawPointerPress = over;
+        data.PointerClick = click;
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        if (data.PointerDrag is not null)
         {
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
         }
     }
 
     private static void Release(PointerEventData data, SceneObject? over)
     {
-        ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
         var clickHere = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
-        if (data.eligibleForClick && data.pointerClick is not null && ReferenceEquals(data.pointerClick, clickHere))
+        if (data.EligibleForClick && data.PointerClick is not null && ReferenceEquals(data.PointerClick, clickHere))
         {
-            ExecuteEvents.Execute(data.pointerClick, data, ExecuteEvents.pointerClickHandler);
+            ExecuteEvents.Execute(data.PointerClick, data, ExecuteEvents.PointerClickHandler);
         }
 
-        data.eligibleForClick = false;
-        data.pointerPress = null;
-        data.rawPointerPress = null;
-        data.pointerClick = null;
-        if (data.pointerDrag is not null && data.dragging)
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerClick = null;
+        if (data.PointerDrag is not null && data.Dragging)
         {
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
         }
 
-        data.dragging = false;
-        data.pointerDrag = null;
+        data.Dragging = false;
+        data.PointerDrag = null;
     }
 
     private static void Drag(EventSystem system, PointerEventData data)
     {
-        if (!data.IsPointerMoving() || data.pointerDrag is null)
+        if (!data.IsPointerMoving() || data.PointerDrag is null)
         {
             return;
         }
 
-        if (!data.dragging)
+        if (!data.Dragging)
         {
-            var threshold = system.pixelDragThreshold;
-            if (data.useDragThreshold && (data.pressPosition - data.position).LengthSquared() < threshold * threshold)
+            var threshold = system.PixelDragThreshold;
+            if (data.UseDragThreshold && (data.PressPosition - data.Position).LengthSquared() < threshold * threshold)
             {
                 return;
             }
 
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
-            data.dragging = true;
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDragHandler);
+            data.Dragging = true;
         }
 
         // The drag takes the press: the pressed object is released without a click.
-        if (!ReferenceEquals(data.pointerPress, data.pointerDrag))
+        if (!ReferenceEquals(data.PointerPress, data.PointerDrag))
         {
-            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-            data.eligibleForClick = false;
-            data.pointerPress = null;
-            data.rawPointerPress = null;
-            data.pointerClick = null;
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
+            data.PointerClick = null;
         }
 
-        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.DragHandler);
     }
 
     /// <summary>Exit for the objects the pointer left, enter for those it now is over, up to their common parent.</summary>
     private static void HandlePointerExitAndEnter(PointerEventData data, SceneObject? target)
     {
-        if (target is null || data.pointerEnter is null)
+        if (target is null || data.PointerEnter is null)
         {
-            for (var i = data.hovered.Count - 1; i >= 0; i--)
+            for (var i = data.Hovered.Count - 1; i >= 0; i--)
             {
-                ExecuteEvents.Execute(data.hovered[i], data, ExecuteEvents.pointerExitHandler);
+                ExecuteEvents.Execute(data.Hovered[i], data, ExecuteEvents.PointerExitHandler);
             }
 
-            data.hovered.Clear();
+            data.Hovered.Clear();
             if (target is null)
             {
-                data.pointerEnter = null;
+                data.PointerEnter = null;
                 return;
             }
         }
 
-        if (ReferenceEquals(data.pointerEnter, target))
+        if (ReferenceEquals(data.PointerEnter, target))
         {
             return;
         }
 
-        var common = CommonRoot(data.pointerEnter, target);
-        for (var t = data.pointerEnter?.Transform; t is not null && !ReferenceEquals(t.SceneObject, common); t = t.Parent)
+        var common = CommonRoot(data.PointerEnter, target);
+        for (var t = data.PointerEnter?.Transform; t is not null && !ReferenceEquals(t.SceneObject, common); t = t.Parent)
         {
-            ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.pointerExitHandler);
-            data.hovered.Remove(t.SceneObject);
+            ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerExitHandler);
+            data.Hovered.Remove(t.SceneObject);
         }
 
-        data.pointerEnter = target;
+        data.PointerEnter = target;
         for (var t = target.Transform; t is not null && !ReferenceEquals(t.SceneObject, common); t = t.Parent)
         {
-            ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.pointerEnterHandler);
-            data.hovered.Add(t.SceneObject);
+            ExecuteEvents.Execute(t.SceneObject, data, ExecuteEvents.PointerEnterHandler);
+            data.Hovered.Add(t.SceneObject);
         }
     }
 
@@ -213,18 +213,18 @@ public sealed class StandaloneInputModule : UIBehaviour
     internal void Deactivate()
     {
         var data = _pointer;
-        ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-        if (data.pointerDrag is not null && data.dragging)
+        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+        if (data.PointerDrag is not null && data.Dragging)
         {
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
         }
 
-        data.eligibleForClick = false;
-        data.pointerPress = null;
-        data.rawPointerPress = null;
-        data.pointerClick = null;
-        data.pointerDrag = null;
-        data.dragging = false;
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerClick = null;
+        data.PointerDrag = null;
+        data.Dragging = false;
         HandlePointerExitAndEnter(data, null);
         _seen = false;
     }

@@ -7,7 +7,7 @@ namespace Loom.UI;
 /// sprites, wrapping, truncation, best fit, an outline or a shadow, all from distance-field glyphs that stay sharp at
 /// any size and window scale. Its settings are plain fields (scene files set them); a change shows from the next
 /// layout pass. The layout is kept and rebuilt only when the text, the rectangle or a setting changes, so a label
-/// that did not change costs next to nothing a frame. <see cref="layout"/> gives the laid-out glyphs, whose positions
+/// that did not change costs next to nothing a frame. <see cref="Layout"/> gives the laid-out glyphs, whose positions
 /// and colours may be animated (then <see cref="UpdateGlyphs"/>), and the metric methods give a layout controller the
 /// font's exact advances and heights.
 /// </summary>
@@ -19,25 +19,25 @@ public sealed class Text : Graphic, ILayoutElement
     public string font = string.Empty;
 
     /// <summary>Fonts in content/ tried in order for characters <see cref="font"/> lacks, before the default face and the installed fonts.</summary>
-    public List<string> fallbackFonts = new();
+    public List<string> FallbackFonts = new();
 
     public int fontSize = 32;
     public FontStyle fontStyle = FontStyle.Normal;
 
     /// <summary>Multiplies the line height.</summary>
-    public float lineSpacing = 1f;
+    public float LineSpacing = 1f;
 
-    public bool supportRichText = true;
+    public bool SupportRichText = true;
 
     /// <summary>
     /// The text is already shaped and in display order line by line (see <see cref="TextSettings.DisplayOrder"/>), as
     /// the localization layer's labels set it; it is drawn as it stands.
     /// </summary>
-    public bool displayOrder;
+    public bool DisplayOrder;
 
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Truncate;
+    public VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate;
     public bool resizeTextForBestFit;
     public int resizeTextMinSize = 10;
     public int resizeTextMaxSize = 40;
@@ -96,9 +96,9 @@ public sealed class Text : Graphic, ILayoutElement
     /// The font the label draws with: the one <see cref="font"/> names (the default face when that is empty or
     /// missing). Setting a font from content/ names it in <see cref="font"/>; an installed font is kept as given.
     /// </summary>
-    public Font fontAsset
+    public Font FontAsset
     {
-        get => fontChain.Primary;
+        get => FontChain.Primary;
         set
         {
             if (value is null || ReferenceEquals(value, Font.Default))
@@ -122,7 +122,7 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>The label's fallback chain: its font, its fallbacks, the default face, then the installed fonts.</summary>
-    public FontChain fontChain
+    public FontChain FontChain
     {
         get
         {
@@ -131,7 +131,7 @@ public sealed class Text : Graphic, ILayoutElement
             {
                 _chain = MakeChain(name);
                 _chainFont = name;
-                _chainFallbacks = fallbackFonts is { Count: > 0 } list ? list.ToArray() : [];
+                _chainFallbacks = FallbackFonts is { Count: > 0 } list ? list.ToArray() : [];
             }
 
             return _chain;
@@ -144,7 +144,7 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>The advance of <paramref name="codepoint"/> at an em <paramref name="size"/>, with the label's style (bold widens).</summary>
     public float GetCharacterAdvance(int codepoint, float size)
     {
-        var f = fontChain.FontFor(codepoint);
+        var f = FontChain.FontFor(codepoint);
         if (f is null)
         {
             return 0f;
@@ -157,18 +157,18 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>The pair adjustment between two characters at the label's size (negative pulls them together).</summary>
     public float GetKerning(int left, int right)
     {
-        var f = fontChain.FontFor(left);
-        return f is not null && ReferenceEquals(f, fontChain.FontFor(right)) ? f.GetKerning(left, right, fontSize) : 0f;
+        var f = FontChain.FontFor(left);
+        return f is not null && ReferenceEquals(f, FontChain.FontFor(right)) ? f.GetKerning(left, right, fontSize) : 0f;
     }
 
-    /// <summary>Baseline to baseline of single-spaced lines at the label's size (before <see cref="lineSpacing"/>).</summary>
-    public float lineHeight => fontChain.Primary.LineHeight(fontSize);
+    /// <summary>Baseline to baseline of single-spaced lines at the label's size (before <see cref="LineSpacing"/>).</summary>
+    public float LineHeight => FontChain.Primary.LineHeight(fontSize);
 
     /// <summary>From the baseline up to the top of the tallest letters, at the label's size.</summary>
-    public float ascent => fontChain.Primary.Ascent(fontSize);
+    public float Ascent => FontChain.Primary.Ascent(fontSize);
 
     /// <summary>From the baseline down to the bottom of the deepest letters, at the label's size (positive).</summary>
-    public float descent => fontChain.Primary.Descent(fontSize);
+    public float Descent => FontChain.Primary.Descent(fontSize);
 
     // ---- Layout ----
 
@@ -178,15 +178,15 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>The height of the text wrapped to the rectangle's width, at <see cref="fontSize"/>.</summary>
     public float preferredHeight => Populate().PreferredHeight;
 
-    public float minWidth => 0f;
+    public float MinWidth => 0f;
 
-    public float flexibleWidth => -1f;
+    public float FlexibleWidth => -1f;
 
-    public float minHeight => 0f;
+    public float MinHeight => 0f;
 
-    public float flexibleHeight => -1f;
+    public float FlexibleHeight => -1f;
 
-    public int layoutPriority => 0;
+    public int LayoutPriority => 0;
 
     public void CalculateLayoutInputHorizontal() { }
 
@@ -197,9 +197,9 @@ public sealed class Text : Graphic, ILayoutElement
     /// sprite positions and colours may be changed for an animated title; call <see cref="UpdateGlyphs"/> to show them.
     /// A change of text or settings lays out afresh and puts them back.
     /// </summary>
-    public TextLayout layout => Populate();
+    public TextLayout Layout => Populate();
 
-    /// <summary>Rebuilds the drawn quads from <see cref="layout"/>'s glyphs as they are now.</summary>
+    /// <summary>Rebuilds the drawn quads from <see cref="Layout"/>'s glyphs as they are now.</summary>
     public void UpdateGlyphs() => SetVerticesDirty();
 
     internal override uint TextureId => 0;
@@ -229,26 +229,26 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
-    private Settings Current() => new(text ?? string.Empty, font ?? string.Empty, fallbackFonts?.Count ?? 0, fontSize, fontStyle, lineSpacing,
-        supportRichText, displayOrder, alignment, horizontalOverflow, verticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize,
+    private Settings Current() => new(text ?? string.Empty, font ?? string.Empty, FallbackFonts?.Count ?? 0, fontSize, fontStyle, LineSpacing,
+        SupportRichText, DisplayOrder, alignment, horizontalOverflow, VerticalOverflow, resizeTextForBestFit, resizeTextMinSize, resizeTextMaxSize,
         outlineColor, outlineWidth, shadowColor, shadowOffset, ActiveSprites, ActiveSprites.Count, PixelsPerUnit());
 
     private TextLayout Populate()
     {
-        var r = rectTransform.rect;
+        var r = RectTransform.Rect;
         var c = color;
         var settings = new TextSettings
         {
             Text = text ?? string.Empty,
-            Fonts = fontChain,
+            Fonts = FontChain,
             FontSize = Math.Max(1, fontSize),
             FontStyle = fontStyle,
-            LineSpacing = float.IsFinite(lineSpacing) ? MathF.Max(0f, lineSpacing) : 1f,
-            RichText = supportRichText,
-            DisplayOrder = displayOrder,
+            LineSpacing = float.IsFinite(LineSpacing) ? MathF.Max(0f, LineSpacing) : 1f,
+            RichText = SupportRichText,
+            DisplayOrder = DisplayOrder,
             Alignment = alignment,
             HorizontalOverflow = horizontalOverflow,
-            VerticalOverflow = verticalOverflow,
+            VerticalOverflow = VerticalOverflow,
             BestFit = resizeTextForBestFit,
             MinSize = resizeTextMinSize,
             MaxSize = resizeTextMaxSize,
@@ -266,19 +266,19 @@ public sealed class Text : Graphic, ILayoutElement
     /// <summary>Screen pixels per canvas unit of a screen-space canvas, so baselines land on whole pixels; 0 in the world.</summary>
     private float PixelsPerUnit()
     {
-        var c = canvas;
+        var c = Canvas;
         if (c is null)
         {
             return 0f;
         }
 
-        var root = c.rootCanvas;
-        return root.renderMode == RenderMode.WorldSpace ? 0f : root.scaleFactor * UISystem.PixelDensity;
+        var root = c.RootCanvas;
+        return root.renderMode == RenderMode.WorldSpace ? 0f : root.ScaleFactor * UISystem.PixelDensity;
     }
 
     private bool SameFallbacks()
     {
-        var list = fallbackFonts;
+        var list = FallbackFonts;
         var count = list?.Count ?? 0;
         if (count != _chainFallbacks.Length)
         {
@@ -301,7 +301,7 @@ public sealed class Text : Graphic, ILayoutElement
         var primary = _assignedFont is not null && string.Equals(name, _assignedName, StringComparison.Ordinal)
             ? _assignedFont
             : name.Length == 0 ? Font.Default : Font.Load(name);
-        if (fallbackFonts is not { Count: > 0 } fallbacks)
+        if (FallbackFonts is not { Count: > 0 } fallbacks)
         {
             return FontChain.For(primary);
         }
@@ -337,7 +337,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         _segments.Clear();
         var laid = Populate();
-        var r = rectTransform.rect;
+        var r = RectTransform.Rect;
         var alpha = color.A;
         if (laid.Glyphs.Length + laid.Sprites.Length == 0 || !(alpha > 0f))
         {
@@ -387,10 +387,10 @@ public sealed class Text : Graphic, ILayoutElement
             var right = left + g.Size.X;
             var style = new Vector2(weight, 0f);
             vh.AddQuad(
-                new UIVertex(new Vector3(left, bottom, 0f), c, new Vector2(u0, vBottom)) { uv1 = style },
-                new UIVertex(new Vector3(right, bottom, 0f), c, new Vector2(u1, vBottom)) { uv1 = style },
-                new UIVertex(new Vector3(right + g.Slant, top, 0f), c, new Vector2(u1, vTop)) { uv1 = style },
-                new UIVertex(new Vector3(left + g.Slant, top, 0f), c, new Vector2(u0, vTop)) { uv1 = style });
+                new UIVertex(new Vector3(left, bottom, 0f), c, new Vector2(u0, vBottom)) { Uv1 = style },
+                new UIVertex(new Vector3(right, bottom, 0f), c, new Vector2(u1, vBottom)) { Uv1 = style },
+                new UIVertex(new Vector3(right + g.Slant, top, 0f), c, new Vector2(u1, vTop)) { Uv1 = style },
+                new UIVertex(new Vector3(left + g.Slant, top, 0f), c, new Vector2(u0, vTop)) { Uv1 = style });
         }
     }
 
@@ -419,7 +419,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         if (_segments.Count == 0 || !ReferenceEquals(_segments[^1].Source, source))
         {
-            _segments.Add(new MeshSegment(vh.currentVertCount, source));
+            _segments.Add(new MeshSegment(vh.CurrentVertCount, source));
         }
     }
 }

@@ -1,12 +1,12 @@
 namespace Loom.UI;
 
 /// <summary>
-/// Base of the interface components: they live on a <see cref="RectTransform"/> (the object takes one when the first
+/// Base of the interface components: they live on a <see cref="UI.RectTransform"/> (the object takes one when the first
 /// of them is added) and hear about changes of their rectangle, parent and children.
 /// </summary>
 public abstract class UIBehaviour : Component
 {
-    public RectTransform rectTransform => (RectTransform)Transform;
+    public RectTransform RectTransform => (RectTransform)Transform;
 
     /// <summary>True while the component is enabled on an active object.</summary>
     public bool IsActive() => IsActiveAndEnabled;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Loom.UI;
 
 /// <summary>
-/// Draws the <see cref="ParticleSystem"/> on its object into the canvas at this object's place in the hierarchy (so
+/// Draws the <see cref="Loom.ParticleSystem"/> on its object into the canvas at this object's place in the hierarchy (so
 /// later siblings cover it), instead of in the 3D cameras. Particle positions and sizes are in the object's units:
 /// canvas units for a system simulating locally. Tinted by the system's material colour, textured by its texture or a
 /// soft round spot.
@@ -18,9 +18,9 @@ public sealed class UIParticles : Graphic
     }
 
     /// <summary>The particle system drawn (the one on this object).</summary>
-    public ParticleSystem? particleSystem => _system;
+    public ParticleSystem? ParticleSystem => _system;
 
-    public override Texture? mainTexture => _system?.Material?.MainTexture ?? RenderSystem.SoftDisc;
+    public override Texture? MainTexture => _system?.Material?.MainTexture ?? RenderSystem.SoftDisc;
 
     internal override bool RebuildsEveryFrame => true;
 

@@ -11,9 +11,9 @@ public sealed class VertexHelper
     private UIVertex[] _vertices = new UIVertex[16];
     private int _count;
 
-    public int currentVertCount => _count;
+    public int CurrentVertCount => _count;
 
-    public int currentQuadCount => _count / 4;
+    public int CurrentQuadCount => _count / 4;
 
     internal ReadOnlySpan<UIVertex> Vertices => _vertices.AsSpan(0, _count);
 

@@ -94,7 +94,7 @@ public static class AssetsResourcesLoader
 
         try
         {
-            while (!load.isDone)
+            while (!load.IsDone)
             {
                 if (Core.IsDeinitializing)
                 {
@@ -102,7 +102,7 @@ public static class AssetsResourcesLoader
                     yield break;
                 }
 
-                request.Progress = load.progress;
+                request.Progress = load.Progress;
                 yield return null;
             }
         }
@@ -119,10 +119,10 @@ public static class AssetsResourcesLoader
             yield break;
         }
 
-        request.Bundle = load.assetBundle;
+        request.Bundle = load.AssetBundle;
         if (request.Bundle is null)
         {
-            Fail(request, AssetsRequestStatusCode.ResourceLoadFailed, BundleLoadError, load.error ?? "the load gave no bundle");
+            Fail(request, AssetsRequestStatusCode.ResourceLoadFailed, BundleLoadError, load.Error ?? "the load gave no bundle");
             yield break;
         }
 

@@ -15,7 +15,7 @@ namespace Kestrane.Assets;
 [RequiredServices]
 [InitializeAfterServices(typeof(ILoggerConfiguratorService), typeof(IComponentHostService))]
 #pragma warning disable CS0618 // the former name of the service kind is still implemented
-public class AssetsService : CoreService, IAssetsService, AssetsModule
+public partial class AssetsService : CoreService, IAssetsService, AssetsModule
 #pragma warning restore CS0618
 {
     public const string AlreadyDownloadingText =
@@ -418,66 +418,6 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         request.CancelFileDownload = () => Leave(url, participant);
     }
 
-    /// <summary>Refuses configured resources whose names could lead outside the cache or the shipped files.</summary>
-    private static List<AssetsResource> RefuseUnsafeResources(List<AssetsResource> resources)
-    {
-        var kept = new List<AssetsResource>(resources.Count);
-        foreach (var resource in resources)
-        {
-            if (resource is null)
-            {
-                continue;
-            }
-
-            var problem = !AssetsUtility.IsSafeIdentifier(resource.identifier)
-                ? $"its identifier \"{resource.identifier}\""
-                : resource.GetVariants().Select(v => VariantProblem(v) ?? PathProblem(resource, v!)).FirstOrDefault(p => p is not null);
-            if (problem is null)
-            {
-                kept.Add(resource);
-                continue;
-            }
-
-            Log.ErrorFormat(
-                "Refused the assets resource \"{0}\" of the configuration: {1} may hold only letters, digits, '.', '_' and '-' (at most {2} per name, no \".\" or \"..\", no rooted path).",
-                resource.identifier, problem, AssetsUtility.MaxConfiguredNameLength);
-        }
-
-        return kept;
-    }
-
-    private static string? VariantProblem(AssetsResourceVariant? variant)
-    {
-        if (variant is null)
-        {
-            return "a missing variant";
-        }
-
-        if (variant.identifier.Length > 0 && !AssetsUtility.IsSafeIdentifier(variant.identifier))
-        {
-            return $"the variant identifier \"{variant.identifier}\"";
-        }
-
-        if (variant.serverRelativePath.Length > 0 && !AssetsUtility.IsSafeRelativePath(variant.serverRelativePath))
-        {
-            return $"the server path \"{variant.serverRelativePath}\"";
-        }
-
-        return variant.streamingAssetsPath.Length > 0 && (!AssetsUtility.IsSafeRelativePath(variant.streamingAssetsPath) || variant.streamingAssetsPath[0] is '/' or '\\')
-            ? $"the streaming assets path \"{variant.streamingAssetsPath}\""
-            : null;
-    }
-
-    // The last word on names that passed the character rules: the files they give must lie under the cache folder.
-    private static string? PathProblem(AssetsResource resource, AssetsResourceVariant variant) =>
-        !AssetsUtility.StaysInCache(AssetsUtility.GetVariantCachePath(resource, variant)) ||
-        (variant.serverRelativePath.Length > 0 && !AssetsUtility.StaysInCache(AssetsUtility.GetLegacyVariantCachePath(variant)))
-            ? "its cache path"
-            : null;
-
-    private static string VariantText(AssetsResourceVariant variant) =>
-        string.IsNullOrEmpty(variant.identifier) ? string.Empty : $" variant \"{variant.identifier}\"";
-
     private int Timeout => configNode?.timeout ?? FileDownloadTimeoutDefault;
 
     private const int FileDownloadTimeoutDefault = 60000;
@@ -614,74 +554,5 @@ public class AssetsService : CoreService, IAssetsService, AssetsModule
         }
 
         return request;
-    }
-
-    /// <summary>Joins the running download of the URL, or starts it; everyone who joined hears its progress and outcome.</summary>
-    private AssetFileDownloadRequest JoinTemporaryDownload(string url, uint version, Participant participant, Func<string, string?, (int Code, string Message, string Reason)?>? accept)
-    {
-        if (_temporaryDownloads.TryGetValue(url, out var running))
-        {
-            running.Participants.Add(participant);
-            return running.Request;
-        }
-
-        var request = new AssetFileDownloadRequest(url, AssetsUtility.GetTemporaryBasePathForUrl(url), version, Timeout)
-        {
-            Accept = accept,
-            MaxDownloadBytes = AssetsResourcesLoader.MaxDownloadBytes,
-        };
-        var shared = new SharedDownload(request);
-        shared.Participants.Add(participant);
-        _temporaryDownloads[url] = shared;
-        request.StartDownload(
-            value =>
-            {
-                foreach (var p in shared.Participants.ToList())
-                {
-                    p.Progress?.Invoke(value);
-                }
-            },
-            finished =>
-            {
-                _temporaryDownloads.Remove(url);
-                foreach (var p in shared.Participants.ToList())
-                {
-                    p.Succeeded?.Invoke(finished);
-                }
-            },
-            finished =>
-            {
-                _temporaryDownloads.Remove(url);
-                foreach (var p in shared.Participants.ToList())
-                {
-                    p.Failed?.Invoke(finished);
-                }
-            });
-        return request;
-    }
-
-    /// <summary>One listener stops waiting; the download itself is cancelled only when nobody else waits for it.</summary>
-    private void Leave(string url, Participant participant)
-    {
-        if (!_temporaryDownloads.TryGetValue(url, out var shared) || !shared.Participants.Contains(participant))
-        {
-            return;
-        }
-
-        if (shared.Participants.Count > 1)
-        {
-            shared.Participants.Remove(participant);
-            return;
-        }
-
-        shared.Request.CancelDownload();
-    }
-
-    private sealed record Participant(Action<float>? Progress, Action<IAssetFileDownloadRequest>? Succeeded, Action<IAssetFileDownloadRequest>? Failed);
-
-    private sealed class SharedDownload(AssetFileDownloadRequest request)
-    {
-        public AssetFileDownloadRequest Request { get; } = request;
-        public List<Participant> Participants { get; } = new();
     }
 }

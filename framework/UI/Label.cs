@@ -45,12 +45,12 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
                 {
                     // A text made for the label is plain and takes no pointer hits; an authored one keeps its settings.
                     textComponent = SceneObject.AddComponent<Text>();
-                    textComponent.supportRichText = false;
+                    textComponent.SupportRichText = false;
                     textComponent.raycastTarget = false;
                 }
 
                 // What the label hands over is already shaped and in display order.
-                textComponent.displayOrder = true;
+                textComponent.DisplayOrder = true;
             }
 
             return textComponent;
@@ -179,7 +179,7 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     float ILocalizedLabel.MaximumHeight => size.Y;
 
-    float ILocalizedLabel.LineSpacing => TextComponent.lineSpacing;
+    float ILocalizedLabel.LineSpacing => TextComponent.LineSpacing;
 
     int ILocalizedLabel.FontSize => defaultFontSize;
 
@@ -187,11 +187,11 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     bool ILocalizedLabel.IsActive => IsDestroyed || IsActiveAndEnabled;
 
-    bool ILocalizedLabel.SupportRichText => TextComponent.supportRichText;
+    bool ILocalizedLabel.SupportRichText => TextComponent.SupportRichText;
 
     public Font? Font
     {
-        get => TextComponent.fontAsset;
+        get => TextComponent.FontAsset;
         set => SetFont(value);
     }
 
@@ -216,12 +216,12 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     private void SetFont(Font? value)
     {
-        if (!ReferenceEquals(value, TextComponent.fontAsset))
+        if (!ReferenceEquals(value, TextComponent.FontAsset))
         {
             FontChanged?.Invoke(this);
         }
 
-        TextComponent.fontAsset = value!;
+        TextComponent.FontAsset = value!;
     }
 
     // ---- Life cycle ----
@@ -276,7 +276,7 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
         {
             var t = TextComponent;
             t.horizontalOverflow = HorizontalWrapMode.Overflow;
-            t.verticalOverflow = VerticalWrapMode.Overflow;
+            t.VerticalOverflow = VerticalWrapMode.Overflow;
             t.resizeTextForBestFit = false;
         }
 
@@ -286,7 +286,7 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     private Vector2 RectSize()
     {
-        var r = rectTransform.rect;
+        var r = RectTransform.Rect;
         return new Vector2(r.Width, r.Height);
     }
 
@@ -296,15 +296,15 @@ public class Label : UIBehaviour, ILocalizedLabel, ILabel, ILayoutElement, ICont
 
     public float preferredHeight => fitToTransform ? MathF.Max(labelController.PreferredHeight, TextComponent.preferredHeight) : TextComponent.preferredHeight;
 
-    public float minWidth => 0f;
+    public float MinWidth => 0f;
 
-    public float flexibleWidth => -1f;
+    public float FlexibleWidth => -1f;
 
-    public float minHeight => 0f;
+    public float MinHeight => 0f;
 
-    public float flexibleHeight => -1f;
+    public float FlexibleHeight => -1f;
 
-    public int layoutPriority => 0;
+    public int LayoutPriority => 0;
 
     public void CalculateLayoutInputHorizontal()
     {

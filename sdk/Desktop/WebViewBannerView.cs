@@ -55,7 +55,7 @@ internal sealed class WebViewBannerView : Component
 
     public void Show(WebViewPicture picture)
     {
-        Picture!.texture = picture.Texture;
+        Picture!.Texture = picture.Texture;
         _pictureSize = new Vector2(picture.Texture.Width, picture.Texture.Height);
         Layout();
         SceneObject.SetActive(true);
@@ -73,7 +73,7 @@ internal sealed class WebViewBannerView : Component
 
         var shortSide = MathF.Min(Screen.Width, Screen.Height);
         var scale = shortSide > 0 ? shortSide / PointsPerShortSide : 1f;
-        _canvas.scaleFactor = scale;
+        _canvas.ScaleFactor = scale;
         var windowWidth = Screen.Width / scale;
         var size = BannerSize.X > windowWidth && windowWidth > 0f ? BannerSize * (windowWidth / BannerSize.X) : BannerSize;
         Strip.sizeDelta = size;

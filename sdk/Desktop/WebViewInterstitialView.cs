@@ -72,7 +72,7 @@ internal sealed class WebViewInterstitialView : Component
         backdrop.raycastTarget = false;
         view.Picture = WebViewUi.Add<RawImage>(backdrop.SceneObject.Transform, "Picture", new Vector2(0.5f, 0.5f),
             WebViewUi.FitInside(texture, new Vector2(PictureWidth, pictureHeight)));
-        view.Picture.texture = picture.Texture;
+        view.Picture.Texture = picture.Texture;
         view.Picture.raycastTarget = false;
 
         if (hasTitle)
@@ -108,7 +108,7 @@ internal sealed class WebViewInterstitialView : Component
             return;
         }
 
-        var scale = _canvas.scaleFactor > 0f ? _canvas.scaleFactor : 1f;
+        var scale = _canvas.ScaleFactor > 0f ? _canvas.ScaleFactor : 1f;
         var room = new Vector2(Screen.Width / scale - 2f * WindowMargin, Screen.Height / scale - 2f * WindowMargin);
         var fit = MathF.Min(1f, MathF.Min(room.X / CardWidth, room.Y / _cardHeight));
         var t = FadeSeconds > 0f ? _shown / FadeSeconds : 1f;

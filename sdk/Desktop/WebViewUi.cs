@@ -29,7 +29,7 @@ internal static class WebViewUi
     /// <summary>An event system for the views' pointer input when the scene has none; null when it has one.</summary>
     public static SceneObject? EventSystemIfMissing(string name)
     {
-        if (EventSystem.current is not null)
+        if (EventSystem.Current is not null)
         {
             return null;
         }
@@ -87,7 +87,7 @@ internal static class WebViewUi
         label.resizeTextMaxSize = size;
         label.raycastTarget = false;
         // The campaign's name is shown as it stands, never read as markup.
-        label.supportRichText = false;
+        label.SupportRichText = false;
         return label;
     }
 

@@ -80,11 +80,11 @@ public sealed class UiGallerySceneTests : IDisposable
         var pager = EngineObject.FindFirst<ScrollSnapRect>()!;
         var content = pager.GetComponent<ScrollRect>()!.content!;
 
-        Swipe(ScreenOf(pager.GetComponent<ScrollRect>()!.rectTransform), new Vector2(dx, 0), seconds);
+        Swipe(ScreenOf(pager.GetComponent<ScrollRect>()!.RectTransform), new Vector2(dx, 0), seconds);
         Assert.True(_scene!.FramesUntil(() => !pager.IsGliding), "the glide never ended");
         Assert.Equal(page, pager.CurrentPage);
         Assert.Equal(pager.PagePositions[page], content.anchoredPosition);
-        Assert.Equal(Vector2.Zero, pager.GetComponent<ScrollRect>()!.velocity);
+        Assert.Equal(Vector2.Zero, pager.GetComponent<ScrollRect>()!.Velocity);
         Assert.Empty(_scene!.Errors);
     }
 
@@ -97,7 +97,7 @@ public sealed class UiGallerySceneTests : IDisposable
         var dots = EngineObject.FindFirst<ScrollDotHelper>()!;
         Assert.Equal(8, dots.dots.Count(d => d.SceneObject.ActiveSelf));
 
-        Swipe(ScreenOf(list.GetComponent<ScrollRect>()!.rectTransform), new Vector2(0, -160), 0.2f);
+        Swipe(ScreenOf(list.GetComponent<ScrollRect>()!.RectTransform), new Vector2(0, -160), 0.2f);
         Assert.True(_scene!.FramesUntil(() => list.canSnapp));
         Assert.True(_scene!.FramesUntil(() => !list.canSnapp));
         var target = list.GetCurrentTargetIndex();

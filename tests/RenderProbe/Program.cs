@@ -216,7 +216,7 @@ public static class ProbeScene
         AssetBundleBuilder.Pack(folder, file, "probe");
         var load = AssetBundle.LoadFromFileAsync(file);
         load.WaitForCompletion(TimeSpan.FromSeconds(10));
-        var material = load.assetBundle?.LoadAsset<Material>("Probe/Halves");
+        var material = load.AssetBundle?.LoadAsset<Material>("Probe/Halves");
         if (material?.MainTexture is Texture2D texture)
         {
             texture.Upload();

@@ -177,7 +177,7 @@ public sealed class Driver : Component
                     Console.WriteLine($"shot reality: {GameController.Instance!.CurrentGameState} picture {rc?.Picture?.Width} active {rc?.IsActiveAndEnabled} ui {rc?.UITransform?.SceneObject.ActiveInHierarchy} alpha {rc?.renderImage?.color.A}");
                     if (Environment.GetEnvironmentVariable("SHOT_PROBE") is not null && rc?.renderImage is { } ri)
                     {
-                        ri.texture = null;
+                        ri.Texture = null;
                         ri.color = new Color(1f, 0f, 0f, 0.5f);
                     }
 

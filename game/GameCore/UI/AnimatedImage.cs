@@ -23,9 +23,9 @@ namespace GameCore.UI
             {
                 if (_mat is null && Image is { } image)
                 {
-                    _mat = image.material is { } shared ? new Material(shared) : new Material { Lit = false, Transparent = true };
+                    _mat = image.Material is { } shared ? new Material(shared) : new Material { Lit = false, Transparent = true };
                     _mat.MainTexture ??= image.sprite?.Texture;
-                    image.material = _mat;
+                    image.Material = _mat;
                 }
 
                 return _mat;

@@ -86,20 +86,20 @@ public sealed class BackKeyButton : Component
             return false;
         }
 
-        if (Transform is not RectTransform rect || GetComponentInParent<Canvas>() is not { } canvas || EventSystem.current is not { } events)
+        if (Transform is not RectTransform rect || GetComponentInParent<Canvas>() is not { } canvas || EventSystem.Current is not { } events)
         {
             return false;
         }
 
-        canvasOrder = canvas.rootCanvas.sortingOrder;
-        events.RaycastAll(new PointerEventData { position = RectTransformUtility.CenterScreenPoint(rect) }, Hits);
-        var hit = Hits.Count > 0 ? Hits[0].gameObject : null;
+        canvasOrder = canvas.RootCanvas.sortingOrder;
+        events.RaycastAll(new PointerEventData { Position = RectTransformUtility.CenterScreenPoint(rect) }, Hits);
+        var hit = Hits.Count > 0 ? Hits[0].GameObject : null;
         Hits.Clear();
         // Off screen, or under another widget (a popup over the page): not the player's to press.
         return hit is not null && hit.Transform.IsChildOf(Transform);
     }
 
-    private void Press() => ExecuteEvents.Execute(SceneObject, new PointerEventData { button = InputButton.Left }, ExecuteEvents.pointerClickHandler);
+    private void Press() => ExecuteEvents.Execute(SceneObject, new PointerEventData { Button = InputButton.Left }, ExecuteEvents.PointerClickHandler);
 
     internal static void ResetForTests()
     {

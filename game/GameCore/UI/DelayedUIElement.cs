@@ -33,7 +33,7 @@ namespace GameCore.UI
             isAnimating = true;
             if (blockInput)
             {
-                CanvsGroup.interactable = false;
+                CanvsGroup.Interactable = false;
             }
         }
 
@@ -55,7 +55,7 @@ namespace GameCore.UI
         public void CompleteFade()
         {
             isAnimating = false;
-            CanvsGroup.interactable = true;
+            CanvsGroup.Interactable = true;
             CanvsGroup.alpha = animCurve.Evaluate(animationDuration);
         }
     }

@@ -25,7 +25,7 @@ namespace GameCore.UI
                 return;
             }
 
-            var size = parent.rect;
+            var size = parent.Rect;
             Transform.LocalScale = new Vector3(size.Width / originSize.X, size.Height / originSize.Y, 0f);
             Transform.LocalPosition = Vector3.Zero;
         }

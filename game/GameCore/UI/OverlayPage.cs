@@ -283,7 +283,7 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
         }
 
         // A rounded bar keeps its ends: it grows by its right anchor instead of being cut.
-        var rect = progressFill.rectTransform;
+        var rect = progressFill.RectTransform;
         rect.anchorMax = new System.Numerics.Vector2(value, rect.anchorMax.Y);
     }
 

@@ -52,7 +52,7 @@ public sealed class ScrollSnapStepButton : Component
             return;
         }
 
-        _group.interactable = can;
+        _group.Interactable = can;
         var target = can ? 1f : Mathx.Clamp01(disabledAlpha);
         // The first look is taken at once: the menu does not open with its arrows fading.
         _group.alpha = _placed && fadeDuration > 0f

@@ -77,14 +77,14 @@ public class UiAnimation : GameStateListener
         get
         {
             Create();
-            return _rectTrans is not null ? _rectTrans.anchoredPosition3D : _trans!.LocalPosition;
+            return _rectTrans is not null ? _rectTrans.AnchoredPosition3D : _trans!.LocalPosition;
         }
         set
         {
             Create();
             if (_rectTrans is not null)
             {
-                _rectTrans.anchoredPosition3D = value;
+                _rectTrans.AnchoredPosition3D = value;
             }
             else
             {
@@ -166,7 +166,7 @@ public class UiAnimation : GameStateListener
         }
         else
         {
-            showHideTweens.Add(Tween.To(() => LocalPosition, v => LocalPosition = v, ShowPos, duration).SetEase(showEase).OnComplete(ShowEnd));
+            showHideTweens.Add(TweenLocalPosition(ShowPos, duration).SetEase(showEase).OnComplete(ShowEnd));
             OnShow.Invoke();
         }
 
@@ -244,7 +244,7 @@ public class UiAnimation : GameStateListener
             return;
         }
 
-        showHideTweens.Add(Tween.To(() => LocalPosition, v => LocalPosition = v, HidePos, duration).SetEase(hideEase)
+        showHideTweens.Add(TweenLocalPosition(HidePos, duration).SetEase(hideEase)
             .OnStart(OnHide.Invoke).OnComplete(HideEnd));
         foreach (var tween in showHideTweens)
         {
@@ -388,7 +388,7 @@ public class UiAnimation : GameStateListener
             }
             else
             {
-                showHideTweens.Add(Tween.To(() => canvasGroup!.alpha, v => canvasGroup!.alpha = v, alpha, duration));
+                showHideTweens.Add(canvasGroup.TweenAlpha(alpha, duration));
             }
         }
         else if (materialsGroup is not null)
@@ -400,7 +400,7 @@ public class UiAnimation : GameStateListener
             }
             else
             {
-                showHideTweens.Add(Tween.To(() => materialsGroup!.Color, c => materialsGroup!.Color = c, target, duration));
+                showHideTweens.Add(materialsGroup.TweenColor(target, duration));
             }
         }
     }
@@ -429,6 +429,13 @@ public class UiAnimation : GameStateListener
 
     protected sealed override void OnStateChanged(GameState state, object[] args) => OnGameStateChanged(state, args);
 
+    // The position of the pose on its own transform: the anchored 3D position of a rect transform, else the local one.
+    private Tween TweenLocalPosition(Vector3 endValue, float duration)
+    {
+        Create();
+        return _rectTrans is not null ? _rectTrans.TweenAnchoredPosition3D(endValue, duration) : _trans!.TweenLocalPosition(endValue, duration);
+    }
+
     // No multiplier, or a duration no tween can run (NaN, negative, endless), changes the pose at once.
     private static bool Instant(float multiplier, float duration) => !(multiplier > 0f) || !(duration >= 0f) || !float.IsFinite(duration);
 
@@ -444,7 +451,7 @@ public class UiAnimation : GameStateListener
             }
             else
             {
-                showHideTweens.Add(Tween.To(() => LocalScale, v => LocalScale = v, scale, duration).SetEase(shown ? scaleEase : scaleEaseHide));
+                showHideTweens.Add(_trans!.TweenScale(scale, duration).SetEase(shown ? scaleEase : scaleEaseHide));
             }
         }
 
@@ -457,7 +464,7 @@ public class UiAnimation : GameStateListener
             }
             else
             {
-                showHideTweens.Add(Tween.ToEuler(() => LocalRotation, q => LocalRotation = q, degrees, duration).SetEase(shown ? rotEase : rotEaseHide));
+                showHideTweens.Add(_trans!.TweenLocalRotation(degrees, duration).SetEase(shown ? rotEase : rotEaseHide));
             }
         }
 

@@ -39,7 +39,7 @@ namespace GamePlay.Boost
                 audioSource.Play();
             }
 
-            fadeTween = Fade(audioSource, maxVolume);
+            fadeTween = audioSource.TweenVolume(maxVolume, fadeDuration);
         }
 
         public void Stop()
@@ -51,11 +51,8 @@ namespace GamePlay.Boost
 
             isLunched = false;
             fadeTween.Kill();
-            fadeTween = Fade(audioSource, 0f);
+            fadeTween = audioSource.TweenVolume(0f, fadeDuration);
         }
-
-        // Apart from Launch and Stop, so that their early returns build no closure.
-        private Tween Fade(AudioSource source, float to) => Tween.To(() => source.Volume, v => source.Volume = v, to, fadeDuration);
 
         protected override void OnDestroy() => fadeTween.Kill();
     }

@@ -100,7 +100,7 @@ namespace GamePlay.Cameras
                 mcRect = CameraGUI.FindMainCanvas()?.Transform as RectTransform;
             }
 
-            var r = mcRect?.rect;
+            var r = mcRect?.Rect;
             return r is { Width: > 0f, Height: > 0f } rect ? new Vector2(rect.Width, rect.Height) : new Vector2(Screen.Width, Screen.Height);
         }
 

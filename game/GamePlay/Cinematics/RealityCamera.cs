@@ -111,7 +111,7 @@ namespace GamePlay.Cinematics
             {
                 var image = renderImage;
                 image.color = new Color(image.color.R, image.color.G, image.color.B, 1f);
-                _fade = Tween.To(() => image.color.A, a => image.color = new Color(image.color.R, image.color.G, image.color.B, a), 0f, inDuration * 0.5f)
+                _fade = image.TweenAlpha(0f, inDuration * 0.5f)
                     .SetEase(Ease.InSine).SetDelay(inDuration * 0.5f);
             }
 
@@ -133,7 +133,7 @@ namespace GamePlay.Cinematics
             {
                 var image = renderImage;
                 image.color = new Color(image.color.R, image.color.G, image.color.B, 0f);
-                _fade = Tween.To(() => image.color.A, a => image.color = new Color(image.color.R, image.color.G, image.color.B, a), 1f, outDuration * 0.5f)
+                _fade = image.TweenAlpha(1f, outDuration * 0.5f)
                     .SetEase(Ease.InSine);
             }
 
@@ -191,7 +191,7 @@ namespace GamePlay.Cinematics
 
             if (renderImage is not null)
             {
-                renderImage.texture = _texture;
+                renderImage.Texture = _texture;
             }
         }
 
@@ -232,7 +232,7 @@ namespace GamePlay.Cinematics
 
             if (renderImage is not null)
             {
-                renderImage.texture = null;
+                renderImage.Texture = null;
             }
 
             _texture?.Release();

@@ -29,7 +29,7 @@ public sealed class LanguageButton : UIButton
         {
             if (FontsConfig.Instance?.GetFont(language) is { } font)
             {
-                langName.fontAsset = font;
+                langName.FontAsset = font;
             }
 
             langName.text = language.TranslatedName;

@@ -37,7 +37,7 @@ public sealed class LocalizedUiLabel : Component
 
         if (language is not null && FontsConfig.Instance?.GetFont(language) is { } font)
         {
-            text.fontAsset = font;
+            text.FontAsset = font;
         }
 
         var translated = Translate(key, language);

@@ -102,8 +102,8 @@ namespace GamePlay.Monetization
             }
 
             group.alpha = alpha;
-            group.interactable = interactive;
-            group.blocksRaycasts = interactive;
+            group.Interactable = interactive;
+            group.BlocksRaycasts = interactive;
         }
 
         private static Tween? Fade(CanvasGroup? group, Tween? running, float to, bool interactive)
@@ -114,8 +114,8 @@ namespace GamePlay.Monetization
                 return null;
             }
 
-            group.interactable = interactive;
-            group.blocksRaycasts = interactive;
+            group.Interactable = interactive;
+            group.BlocksRaycasts = interactive;
             return group.TweenAlpha(to, FadeDuration).SetUnscaled();
         }
     }

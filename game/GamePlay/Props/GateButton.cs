@@ -28,7 +28,7 @@ namespace GamePlay.Props
 
             var mat = meshRend.InstanceMaterial;
             _orgColor = mat.Color;
-            t = Tween.To(() => mat.Color, c => mat.Color = c, _animColor, _animDuration).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+            t = mat.TweenColor(_animColor, _animDuration).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         }
 
         protected override void OnTriggerEnter(Collider other)

@@ -114,7 +114,7 @@ namespace GamePlay.Statistics
                 sequence.Kill();
                 sequence = Tween.Sequence()
                     .Append(text.Transform.TweenScale(new Vector3(1.5f), 1f))
-                    .Join(Tween.To(() => text.Color, c => text.Color = c, clear, 1f));
+                    .Join(text.TweenColor(clear, 1f));
             }
 
             if (renderer is not null)

@@ -25,7 +25,7 @@ public class LoadingTitle : Component
         }
 
         timeCounter += Time.DeltaTime;
-        var layout = titleText.layout;
+        var layout = titleText.Layout;
         var glyphs = layout.Glyphs;
         var n = Math.Max(1, glyphs.Length);
         for (var i = 0; i < glyphs.Length; i++)

@@ -68,7 +68,7 @@ public class PopupCanvasController : Component
     protected override void Awake()
     {
         canvas = GetComponent<Canvas>();
-        canvasCamera = canvas?.worldCamera;
+        canvasCamera = canvas?.WorldCamera;
         var canvasObject = canvas?.SceneObject ?? SceneObject;
         canvasScaler = canvasObject.GetComponent<CanvasScaler>();
         canvasRaycaster = canvasObject.GetComponent<GraphicRaycaster>();

@@ -18,7 +18,7 @@ public class ScrollFadeItemHelper : ScrollCentreItemEffect
         if (canvasGroup == null)
         {
             canvasGroup = SceneObject.AddComponent<CanvasGroup>();
-            canvasGroup.blocksRaycasts = false;
+            canvasGroup.BlocksRaycasts = false;
         }
     }
 

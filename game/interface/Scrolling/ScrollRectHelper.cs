@@ -78,7 +78,7 @@ public class ScrollRectHelper : Component, IBeginDragHandler, IDragHandler, IEnd
             }
 
             view.Enabled = value;
-            var area = view.viewport != null ? view.viewport : view.rectTransform;
+            var area = view.viewport != null ? view.viewport : view.RectTransform;
             Graphic? target = area.SceneObject.GetComponent<Text>();
             target ??= area.SceneObject.GetComponent<Image>();
             if (target != null)
@@ -94,7 +94,7 @@ public class ScrollRectHelper : Component, IBeginDragHandler, IDragHandler, IEnd
         get
         {
             var view = View;
-            return view == null ? 0f : view.vertical ? view.verticalNormalizedPosition : view.horizontalNormalizedPosition;
+            return view == null ? 0f : view.vertical ? view.VerticalNormalizedPosition : view.HorizontalNormalizedPosition;
         }
         set
         {
@@ -106,17 +106,17 @@ public class ScrollRectHelper : Component, IBeginDragHandler, IDragHandler, IEnd
 
             if (view.vertical)
             {
-                view.verticalNormalizedPosition = value;
+                view.VerticalNormalizedPosition = value;
             }
             else
             {
-                view.horizontalNormalizedPosition = value;
+                view.HorizontalNormalizedPosition = value;
             }
         }
     }
 
     /// <summary>The view's speed, UI units per second.</summary>
-    public float velocity => View?.velocity.Length() ?? 0f;
+    public float velocity => View?.Velocity.Length() ?? 0f;
 
     /// <summary>One normalized position per active item, rebuilt when the number of active items changes.</summary>
     private float[] SnapPositions
@@ -211,7 +211,7 @@ public class ScrollRectHelper : Component, IBeginDragHandler, IDragHandler, IEnd
         var nearest = GetNearestSnappTarget(currentPos, out var index);
         var view = View;
         var vertical = view != null && view.vertical;
-        var v = view == null ? 0f : vertical ? view.velocity.Y : view.velocity.X;
+        var v = view == null ? 0f : vertical ? view.Velocity.Y : view.Velocity.X;
         var below = vertical ? 1 : -1;
         if (v > ReleaseSpeed && currentPos < nearest)
         {
@@ -431,7 +431,7 @@ public class ScrollRectHelper : Component, IBeginDragHandler, IDragHandler, IEnd
         if (view != null)
         {
             view.StopMovement();
-            view.velocity = zeroVelocity;
+            view.Velocity = zeroVelocity;
         }
     }
 
@@ -445,9 +445,9 @@ public class ScrollRectHelper : Component, IBeginDragHandler, IDragHandler, IEnd
             view.verticalScrollbar.GetComponent<ScrollbarHelper>()?.Init(this);
         }
 
-        if (view.horizontal && view.horizontalScrollbar != null)
+        if (view.horizontal && view.HorizontalScrollbar != null)
         {
-            view.horizontalScrollbar.GetComponent<ScrollbarHelper>()?.Init(this);
+            view.HorizontalScrollbar.GetComponent<ScrollbarHelper>()?.Init(this);
         }
     }
 }

@@ -40,9 +40,9 @@ public class ScrollScaleItemHelper : ScrollCentreItemEffect
 
         if (layoutEle != null)
         {
-            layoutEle.minWidth = v.X;
+            layoutEle.MinWidth = v.X;
             layoutEle.preferredWidth = v.X;
-            layoutEle.minHeight = v.Y;
+            layoutEle.MinHeight = v.Y;
             layoutEle.preferredHeight = v.Y;
         }
     }

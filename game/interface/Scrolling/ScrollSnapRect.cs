@@ -88,7 +88,7 @@ public class ScrollSnapRect : Component, IBeginDragHandler, IEndDragHandler, IDr
             return;
         }
 
-        _scrollRectRect = _scrollRectComponent.rectTransform;
+        _scrollRectRect = _scrollRectComponent.RectTransform;
         _pageCount = _container.ChildCount;
         snapItems.Clear();
         for (var i = 0; i < _pageCount; i++)
@@ -142,7 +142,7 @@ public class ScrollSnapRect : Component, IBeginDragHandler, IEndDragHandler, IDr
         {
             _container.anchoredPosition = _lerpTo;
             _lerp = false;
-            _scrollRectComponent!.velocity = Vector2.Zero;
+            _scrollRectComponent!.Velocity = Vector2.Zero;
         }
 
         if (_showPageSelection)
@@ -161,7 +161,7 @@ public class ScrollSnapRect : Component, IBeginDragHandler, IEndDragHandler, IDr
             return;
         }
 
-        var s = (int)(_horizontal ? _scrollRectRect.rect.Width : _scrollRectRect.rect.Height);
+        var s = (int)(_horizontal ? _scrollRectRect.Rect.Width : _scrollRectRect.Rect.Height);
         _fastSwipeThresholdMaxLimit = s;
         var n = _pageCount;
         _pagePositions.Clear();

@@ -97,7 +97,7 @@ public sealed class RenderToTextureScript : Component
             }
 
             image.Enabled = true;
-            image.texture = previewCamera.TargetTexture;
+            image.Texture = previewCamera.TargetTexture;
         }
     }
 

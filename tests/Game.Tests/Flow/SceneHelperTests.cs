@@ -103,7 +103,7 @@ public sealed class SceneHelperTests : IDisposable
 
         _game.Frames(2);
 
-        var glyphs = text.layout.Glyphs.ToArray();
+        var glyphs = text.Layout.Glyphs.ToArray();
         Assert.Equal(3, glyphs.Length);
         Assert.All(glyphs, g =>
         {

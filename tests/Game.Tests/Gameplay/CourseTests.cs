@@ -10,6 +10,7 @@ using GamePlay.Levels;
 using GamePlay.Props;
 using GamePlay.Roads;
 using Loom;
+using Loom.Tweens;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Gameplay;
@@ -404,6 +405,22 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void The_reality_change_fade_belongs_to_its_picture()
+    {
+        Load("W1_Level1");
+        var reality = Find<RealityCamera>();
+        _play.Controller.SetGameState(GameState.REALITY_CHANGE);
+        _play.Frames(2);
+        var image = reality.renderImage!;
+        Assert.Equal(1f, image.color.A);
+
+        Assert.Equal(1, Tween.Kill(image));
+        _play.Frames(150);
+        Assert.Equal(1f, image.color.A);
+        Assert.Empty(_play.Game.Errors);
+    }
+
+    [Fact]
     public void A_reality_change_started_while_one_runs_replaces_it_and_releases_its_picture()
     {
         Load("W1_Level1");
@@ -419,7 +436,7 @@ public sealed class CourseTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(second);
         Assert.NotSame(first, second);
         Assert.Same(second, reality.camera.TargetTexture);
-        Assert.Same(second, reality.renderImage!.texture);
+        Assert.Same(second, reality.renderImage!.Texture);
 
         var completed = 0;
         reality.Completed += () => completed++;

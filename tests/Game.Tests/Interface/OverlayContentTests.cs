@@ -85,8 +85,8 @@ public sealed class OverlayContentTests : IDisposable
         _menu.Seconds(2f);
         Assert.Equal(progress, page.ShownProgressForTests, 3);
 
-        var fill = page.progressFill!.rectTransform;
-        var track = page.progressFill.GetComponentsInParent<Image>(includeInactive: true).First(i => i.SceneObject.Name == "Bar").rectTransform;
+        var fill = page.progressFill!.RectTransform;
+        var track = page.progressFill.GetComponentsInParent<Image>(includeInactive: true).First(i => i.SceneObject.Name == "Bar").RectTransform;
         var f = WorldRect(fill);
         var t = WorldRect(track);
         Assert.True(f.X >= t.X - 0.5f && f.XMax <= t.XMax + 0.5f && f.Y >= t.Y - 0.5f && f.YMax <= t.YMax + 0.5f,

@@ -41,7 +41,7 @@ public class ScrollItemEffectTests
         ui.Frame();
 
         var group = item.GetComponent<CanvasGroup>()!;
-        Assert.False(group.blocksRaycasts);
+        Assert.False(group.BlocksRaycasts);
         Assert.Equal(0.2f + 0.8f * t, group.alpha, 4);
         Assert.Equal(new Vector3(0.5f + 0.5f * t, 0.5f + 0.5f * t, 1f), item.Transform.LocalScale);
         Assert.Equal(item.Transform.LocalScale, scale.targetValue);
@@ -61,8 +61,8 @@ public class ScrollItemEffectTests
         scale.distanceToEndValue = 100f;
         ui.Frame();
 
-        Assert.Equal(new Vector2(175, 140), item.rectTransform.sizeDelta);
-        Assert.Equal([175f, 175f, 140f, 140f], [layout.minWidth, layout.preferredWidth, layout.minHeight, layout.preferredHeight]);
+        Assert.Equal(new Vector2(175, 140), item.RectTransform.sizeDelta);
+        Assert.Equal([175f, 175f, 140f, 140f], [layout.MinWidth, layout.preferredWidth, layout.MinHeight, layout.preferredHeight]);
         Assert.Equal(Vector3.One, item.Transform.LocalScale);
     }
 

@@ -16,7 +16,7 @@ public class ScrollRectHelperTests
         public required Image ViewImage;
         public readonly List<string> Events = new();
 
-        public Vector2 Centre => ScrollUi.ScreenOf(Scroll.rectTransform);
+        public Vector2 Centre => ScrollUi.ScreenOf(Scroll.RectTransform);
     }
 
     /// <summary>A plain list of <paramref name="items"/> items of 200 units in a 400 x 400 view with a helper that snaps.</summary>
@@ -135,7 +135,7 @@ public class ScrollRectHelperTests
     {
         using var ui = new ScrollUi();
         var list = MakeList(ui, 5, vertical);
-        list.Scroll.velocity = vertical ? new Vector2(0, speed) : new Vector2(speed, 0);
+        list.Scroll.Velocity = vertical ? new Vector2(0, speed) : new Vector2(speed, 0);
         Assert.Equal(expected, list.Helper.GetNextSnappTargetByVelocity(position));
     }
 
@@ -273,7 +273,7 @@ public class ScrollRectHelperTests
         var bar = ScrollUi.Add<Image>(ui.Root, "Bar", new Vector2(250, 0), new Vector2(30, 400));
         var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
         var handle = ScrollUi.Add<Image>(bar.Transform, "Handle", Vector2.Zero, Vector2.Zero);
-        scrollbar.handleRect = handle.rectTransform;
+        scrollbar.handleRect = handle.RectTransform;
         scrollbar.direction = Scrollbar.Direction.BottomToTop;
         var relay = bar.SceneObject.AddComponent<ScrollbarHelper>();
         var list = MakeList(ui, 5, configure: h => h.GetComponent<ScrollRect>()!.verticalScrollbar = scrollbar);
@@ -282,7 +282,7 @@ public class ScrollRectHelperTests
         Assert.Same(scrollbar, relay.scrollbar);
         ui.Frame();
 
-        var at = ScrollUi.ScreenOf(handle.rectTransform);
+        var at = ScrollUi.ScreenOf(handle.RectTransform);
         ui.Press(at);
         ui.MoveTo(at + new Vector2(0, 100), 5);
         Assert.True(list.Helper.isDrag);
@@ -345,7 +345,7 @@ public class ScrollRectHelperTests
         var guard = button.SceneObject.AddComponent<ScrollClickHelper>();
         var clicks = 0;
         guard.clickEvent.AddListener(() => clicks++);
-        var at = ScrollUi.ScreenOf(button.rectTransform);
+        var at = ScrollUi.ScreenOf(button.RectTransform);
         ui.Frame();
 
         ui.Press(at);

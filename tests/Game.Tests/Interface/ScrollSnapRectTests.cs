@@ -37,7 +37,7 @@ public class ScrollSnapRectTests
         public readonly List<string> Log = new();
         public readonly List<int> Changes = new();
 
-        public Vector2 Centre => ScrollUi.ScreenOf(Scroll.rectTransform);
+        public Vector2 Centre => ScrollUi.ScreenOf(Scroll.RectTransform);
     }
 
     /// <summary>A pager of <paramref name="pages"/> pages (each with a recording item) in a view of the given size, started.</summary>
@@ -177,11 +177,11 @@ public class ScrollSnapRectTests
         var p = MakePager(ui, 5, startingPage: 1);
         ui.Swipe(p.Centre, new Vector2(-200, 0), 0.2f);
         Assert.True(p.Snap.IsGliding);
-        Assert.NotEqual(Vector2.Zero, p.Scroll.velocity);
+        Assert.NotEqual(Vector2.Zero, p.Scroll.Velocity);
 
         GlideToRest(ui, p);
         Assert.Equal(new Vector2(0, 0), p.Content.anchoredPosition);
-        Assert.Equal(Vector2.Zero, p.Scroll.velocity);
+        Assert.Equal(Vector2.Zero, p.Scroll.Velocity);
         Assert.Equal(0f, p.Items[2].LastDistance);
 
         // Nothing moves it afterwards.
@@ -232,13 +232,13 @@ public class ScrollSnapRectTests
             s.nextButton = next.SceneObject;
         });
 
-        ui.Click(ScrollUi.ScreenOf(next.rectTransform));
-        ui.Click(ScrollUi.ScreenOf(next.rectTransform));
+        ui.Click(ScrollUi.ScreenOf(next.RectTransform));
+        ui.Click(ScrollUi.ScreenOf(next.RectTransform));
         Assert.Equal(2, p.Snap.CurrentPage);
         GlideToRest(ui, p);
         Assert.Equal(p.Snap.PagePositions[2], p.Content.anchoredPosition);
 
-        ui.Click(ScrollUi.ScreenOf(prev.rectTransform));
+        ui.Click(ScrollUi.ScreenOf(prev.RectTransform));
         Assert.Equal(1, p.Snap.CurrentPage);
         Assert.Equal([0, 1, 2, 1], p.Changes);
     }
@@ -267,8 +267,8 @@ public class ScrollSnapRectTests
         Assert.Equal((0.35f, false), (Alpha(prev), prev.IsInteractable()));
         Assert.Equal((1f, true), (Alpha(next), next.IsInteractable()));
 
-        ui.Click(ScrollUi.ScreenOf(next.rectTransform));
-        ui.Click(ScrollUi.ScreenOf(next.rectTransform));
+        ui.Click(ScrollUi.ScreenOf(next.RectTransform));
+        ui.Click(ScrollUi.ScreenOf(next.RectTransform));
         Assert.Equal(2, p.Snap.CurrentPage);
         ui.Frame();
         Assert.False(next.IsInteractable());
@@ -278,7 +278,7 @@ public class ScrollSnapRectTests
         Assert.True(prev.IsInteractable());
 
         // A click on the faded button is not a step: the pager hears nothing, not even its own page again.
-        ui.Click(ScrollUi.ScreenOf(next.rectTransform));
+        ui.Click(ScrollUi.ScreenOf(next.RectTransform));
         Assert.Equal([0, 1, 2], p.Changes);
 
         Assert.Equal((1f, true), (Alpha(loose), loose.IsInteractable()));

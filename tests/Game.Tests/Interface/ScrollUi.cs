@@ -65,7 +65,7 @@ public sealed class ScrollUi : IDisposable
 
     public GameHost Game { get; }
     public Canvas Canvas => _canvas ?? throw new InvalidOperationException("this interface comes from a scene");
-    public RectTransform Root => Canvas.rectTransform;
+    public RectTransform Root => Canvas.RectTransform;
     public ScriptedInput Input => Game.Host.ScriptedInput;
 
     /// <summary>A child of <paramref name="parent"/> anchored at its centre.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameCore.UI;
 using Loom;
+using Loom.Tweens;
 using Loom.UI;
 using static GameState;
 
@@ -521,5 +522,32 @@ public sealed class UiAnimationTests : IDisposable
         Assert.Empty(_ui.Heard);
         Assert.Empty(panel.showHideTweens);
         Assert.Empty(_ui.Game.Errors);
+    }
+
+    [Fact]
+    public void A_moving_panel_is_found_by_the_transform_it_moves_and_its_fade_by_its_group()
+    {
+        _ui.State(GAMEPLAY);
+        var panel = MenuPanel(set: p =>
+        {
+            p.animScale = true;
+            p.showScale = Vector3.One;
+            p.hideScale = new Vector3(0.5f);
+            p.fadeInOut = true;
+        });
+        _ui.Go();
+        _ui.State(MAIN_MENU);
+        _ui.Seconds(0.2f);
+        var at = panel.LocalPosition;
+        var group = panel.GetComponent<CanvasGroup>()!;
+        var alpha = group.alpha;
+        Assert.InRange(at.Y, Hidden.Y + 1, Shown.Y - 1);
+
+        // the position and the scale move the rect transform; the fade belongs to the group
+        Assert.Equal(2, Tween.Kill(panel.Transform));
+        Assert.Equal(1, Tween.Kill(group));
+        _ui.Seconds(0.6f);
+        Assert.Equal(at, panel.LocalPosition);
+        Assert.Equal(alpha, group.alpha);
     }
 }

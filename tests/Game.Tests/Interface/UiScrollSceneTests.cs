@@ -21,7 +21,7 @@ public class UiScrollSceneTests
         var icons = EngineObject.FindAll<ScrollSnapButton>();
         Assert.Equal([true, false, false], icons.Select(i => i.isFocused));
 
-        var pagerAt = ScrollUi.ScreenOf(pager.GetComponent<ScrollRect>()!.rectTransform);
+        var pagerAt = ScrollUi.ScreenOf(pager.GetComponent<ScrollRect>()!.RectTransform);
         ui.Swipe(pagerAt, new Vector2(-150, 0), 0.15f);
         Assert.Equal(1, pager.CurrentPage);
         ui.Click(ScrollUi.ScreenOf((RectTransform)SceneObject.Find("Next")!.Transform));
@@ -29,7 +29,7 @@ public class UiScrollSceneTests
         Assert.True(ui.Game.FramesUntil(() => !pager.IsGliding));
         Assert.Equal([false, false, true], icons.Select(i => i.isFocused));
 
-        var listAt = ScrollUi.ScreenOf(list.GetComponent<ScrollRect>()!.rectTransform);
+        var listAt = ScrollUi.ScreenOf(list.GetComponent<ScrollRect>()!.RectTransform);
         ui.Swipe(listAt, new Vector2(0, -250), 0.2f);
         Assert.True(ui.Game.FramesUntil(() => list.canSnapp));
         Assert.True(ui.Game.FramesUntil(() => !list.canSnapp));

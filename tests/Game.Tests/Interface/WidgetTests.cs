@@ -282,7 +282,7 @@ public sealed class WidgetTests : IDisposable
         Assert.NotSame(first, preview.PreviewRender);
         Assert.Equal((256, 256, 2), (preview.PreviewRender!.Width, preview.PreviewRender.Height, preview.PreviewAntiAliasing));
         Assert.Same(preview.PreviewRender, camera.TargetTexture);
-        Assert.Same(preview.PreviewRender, raw.texture);
+        Assert.Same(preview.PreviewRender, raw.Texture);
         Assert.True(raw.Enabled && camera.Enabled);
 
         preview.StopRender();

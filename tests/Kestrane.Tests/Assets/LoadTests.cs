@@ -49,7 +49,7 @@ public sealed class LoadTests : IDisposable
         Assert.Equal((1, AssetsRequestStatusCode.Success, AssetRequestState.Idle), (finished, request.StatusCode, request.State));
         Assert.Equal(1f, progress[^1]);
         var bundle = request.Bundle!;
-        Assert.Equal("crates", bundle.name);
+        Assert.Equal("crates", bundle.Name);
         Assert.Same(bundle, AssetBundle.GetLoaded("crates"));
         Assert.Equal("made by the bundle tests", bundle.LoadAsset<TextAsset>("Crates/notes")!.Text);
 

@@ -56,7 +56,7 @@ public sealed class LabelWidgetTests : IDisposable
         runs.Service.SetActiveLanguage("German");
         Assert.Equal("12 Münzen", label.text);
         Assert.Equal(40, label.TextComponent.fontSize);
-        Assert.True(label.TextComponent.displayOrder);
+        Assert.True(label.TextComponent.DisplayOrder);
     }
 
     [Fact]

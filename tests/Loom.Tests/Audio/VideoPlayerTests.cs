@@ -138,7 +138,7 @@ public sealed class VideoPlayerTests : IDisposable
         var picture = new SceneObject("Picture");
         picture.AddComponent<RectTransform>();
         var screen = picture.AddComponent<RawImage>();
-        screen.videoPlayer = player;
+        screen.VideoPlayer = player;
         player.Source = VideoSource.Url;
         player.Url = file;
         player.Play();
@@ -146,10 +146,10 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Null(player.CurrentFramePath);
         var first = player.CurrentFrameTexture!;
         Assert.Equal((6, 4), (first.Width, first.Height));
-        Assert.Same(first, screen.mainTexture);
+        Assert.Same(first, screen.MainTexture);
         Seconds(1.1f);
         Assert.NotSame(first, player.CurrentFrameTexture);
-        Assert.Same(player.CurrentFrameTexture, screen.mainTexture);
+        Assert.Same(player.CurrentFrameTexture, screen.MainTexture);
         Seconds(1f);
         Assert.Equal((8, 6), (player.CurrentFrameTexture!.Width, player.CurrentFrameTexture.Height));
     }

@@ -44,7 +44,7 @@ public sealed class GradientTests
     [InlineData(0.6f, 1f)]
     public void A_fixed_gradient_fills_each_span_with_the_colour_of_the_key_that_ends_it(float t, float red)
     {
-        var g = new Gradient([new GradientColorKey(Color.Black, 0.3f), new GradientColorKey(Color.Red, 1f)]) { mode = GradientMode.Fixed };
+        var g = new Gradient([new GradientColorKey(Color.Black, 0.3f), new GradientColorKey(Color.Red, 1f)]) { Mode = GradientMode.Fixed };
         Assert.Equal(red, g.Evaluate(t).R, 4);
     }
 }

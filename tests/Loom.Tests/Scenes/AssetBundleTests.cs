@@ -41,9 +41,9 @@ public sealed class AssetBundleTests : IDisposable
         AssetBundleBuilder.Pack(_folder, _file, "forest");
         var request = AssetBundle.LoadFromFileAsync(_file);
         Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
-        Assert.Null(request.error);
-        Assert.Equal(1f, request.progress);
-        return request.assetBundle!;
+        Assert.Null(request.Error);
+        Assert.Equal(1f, request.Progress);
+        return request.AssetBundle!;
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class AssetBundleTests : IDisposable
         request.Abort();
         Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
 
-        Assert.Null(request.assetBundle);
+        Assert.Null(request.AssetBundle);
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
     }
 

@@ -9,7 +9,7 @@ public class UiTweenTests
 {
     private const float Quarter = 0.25f;
 
-    public static TheoryData<string> Kinds() => new() { "anchoredPosition", "sizeDelta", "groupAlpha", "color", "alpha", "fillAmount" };
+    public static TheoryData<string> Kinds() => new() { "anchoredPosition", "anchoredPosition3D", "sizeDelta", "groupAlpha", "color", "alpha", "fillAmount" };
 
     /// <summary>
     /// Starts a linear one-second shortcut tween on a fresh widget; gives the tween, the component it targets, a reader
@@ -18,12 +18,15 @@ public class UiTweenTests
     private static (Tween Tween, Component Target, Func<float[]> Read, float[] Half, float[] End) Start(UiFixture ui, string kind)
     {
         var image = ui.Image("Widget", new Vector2(10, 20), new Vector2(100, 50));
-        var rt = image.rectTransform;
+        var rt = image.RectTransform;
         switch (kind)
         {
             case "anchoredPosition":
                 return (rt.TweenAnchoredPosition(new Vector2(30, -20), 1f).SetEase(Ease.Linear), rt,
                     () => [rt.anchoredPosition.X, rt.anchoredPosition.Y], [20, 0], [30, -20]);
+            case "anchoredPosition3D":
+                return (rt.TweenAnchoredPosition3D(new Vector3(30, -20, 8), 1f).SetEase(Ease.Linear), rt,
+                    () => [rt.AnchoredPosition3D.X, rt.AnchoredPosition3D.Y, rt.AnchoredPosition3D.Z], [20, 0, 4], [30, -20, 8]);
             case "sizeDelta":
                 return (rt.TweenSizeDelta(new Vector2(200, 150), 1f).SetEase(Ease.Linear), rt,
                     () => [rt.sizeDelta.X, rt.sizeDelta.Y], [150, 100], [200, 150]);
@@ -76,6 +79,7 @@ public class UiTweenTests
 
     [Theory]
     [InlineData("anchoredPosition", false)]
+    [InlineData("anchoredPosition3D", true)]
     [InlineData("groupAlpha", true)]
     [InlineData("color", false)]
     [InlineData("alpha", true)]
@@ -112,7 +116,7 @@ public class UiTweenTests
         {
             var image = ui.Image("W" + i, new Vector2(i, 0), new Vector2(40, 40));
             image.type = Image.Type.Filled;
-            var rt = image.rectTransform;
+            var rt = image.RectTransform;
             rt.TweenAnchoredPosition(new Vector2(i, 300), 0.7f).SetLoops(-1, LoopType.Yoyo);
             rt.TweenSizeDelta(new Vector2(80, 20), 0.9f).SetLoops(-1, LoopType.Yoyo);
             image.TweenFillAmount(0.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);

@@ -31,9 +31,9 @@ public class CanvasTests
             t.Frames(1);
 
             var root = (RectTransform)canvasObject.Transform;
-            Assert.Equal(canvasWidth, root.rect.Width, 2);
-            Assert.Equal(canvasHeight, root.rect.Height, 2);
-            Assert.Equal(width / canvasWidth, canvasObject.GetComponent<Canvas>()!.scaleFactor, 4);
+            Assert.Equal(canvasWidth, root.Rect.Width, 2);
+            Assert.Equal(canvasHeight, root.Rect.Height, 2);
+            Assert.Equal(width / canvasWidth, canvasObject.GetComponent<Canvas>()!.ScaleFactor, 4);
 
             // The canvas covers the window exactly, +Y up from its bottom-left corner.
             var corners = new Vector3[4];
@@ -74,9 +74,9 @@ public class CanvasTests
         Canvas.ForceUpdateCanvases();
 
         Assert.Equal([world, low, high], UISystem.Instance.Roots);
-        Assert.False(nested.isRootCanvas);
-        Assert.Same(low, nested.rootCanvas);
+        Assert.False(nested.IsRootCanvas);
+        Assert.Same(low, nested.RootCanvas);
         low.Enabled = false;
-        Assert.True(nested.isRootCanvas);
+        Assert.True(nested.IsRootCanvas);
     }
 }

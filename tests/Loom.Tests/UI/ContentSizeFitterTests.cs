@@ -24,7 +24,7 @@ public sealed class ContentSizeFitterTests : IDisposable
         var a = Child(column, "A", min: new Vector2(30, 10), preferred: new Vector2(100, 40));
         var b = Child(column, "B", min: new Vector2(50, 20), preferred: new Vector2(150, 60));
         var fitter = column.SceneObject.AddComponent<ContentSizeFitter>();
-        fitter.horizontalFit = horizontal;
+        fitter.HorizontalFit = horizontal;
         fitter.verticalFit = vertical;
         return (column, fitter, a, b);
     }
@@ -41,7 +41,7 @@ public sealed class ContentSizeFitterTests : IDisposable
         var column = Column(horizontal, vertical);
         _ui.Frame();
 
-        Assert.Equal(new Vector2(width, height), column.Column.rectTransform.rect.Size);
+        Assert.Equal(new Vector2(width, height), column.Column.RectTransform.Rect.Size);
     }
 
     [Theory]
@@ -63,33 +63,33 @@ public sealed class ContentSizeFitterTests : IDisposable
     {
         var column = Column(ContentSizeFitter.FitMode.PreferredSize, ContentSizeFitter.FitMode.PreferredSize);
         _ui.Frame();
-        Assert.Equal(145, column.Column.rectTransform.rect.Height);
+        Assert.Equal(145, column.Column.RectTransform.Rect.Height);
 
         Child(column.Column, "C", preferred: new Vector2(200, 30));
         _ui.Frame();
-        Assert.Equal(new Vector2(220, 180), column.Column.rectTransform.rect.Size);
+        Assert.Equal(new Vector2(220, 180), column.Column.RectTransform.Rect.Size);
 
         column.B.SceneObject.SetActive(false);
         _ui.Frame();
-        Assert.Equal(new Vector2(220, 115), column.Column.rectTransform.rect.Size);
+        Assert.Equal(new Vector2(220, 115), column.Column.RectTransform.Rect.Size);
 
         column.Fitter.Enabled = false;
         Child(column.Column, "D", preferred: new Vector2(300, 100));
         _ui.Frame();
-        Assert.Equal(new Vector2(220, 115), column.Column.rectTransform.rect.Size);
+        Assert.Equal(new Vector2(220, 115), column.Column.RectTransform.Rect.Size);
     }
 
     [Fact]
     public void A_fitter_on_a_stretched_rect_keeps_its_anchors_and_sets_the_size_across_them()
     {
         var column = Column(ContentSizeFitter.FitMode.PreferredSize, ContentSizeFitter.FitMode.Unconstrained);
-        var rt = column.Column.rectTransform;
+        var rt = column.Column.RectTransform;
         rt.anchorMin = new Vector2(0, 0.5f);
         rt.anchorMax = new Vector2(1, 0.5f);
         rt.sizeDelta = new Vector2(-100, 400);
         _ui.Frame();
 
-        Assert.Equal(170, rt.rect.Width);
+        Assert.Equal(170, rt.Rect.Width);
         Assert.Equal(170 - UiFixture.Width, rt.sizeDelta.X);
         Assert.Equal(new Vector2(0, 0.5f), rt.anchorMin);
         Assert.Equal(new Vector2(1, 0.5f), rt.anchorMax);

@@ -9,8 +9,8 @@ public class EventSystemTests
     {
         ui.Frame();
         var results = new List<RaycastResult>();
-        ui.EventSystem.RaycastAll(new PointerEventData { position = at }, results);
-        return results.Select(r => r.gameObject!.Name).ToList();
+        ui.EventSystem.RaycastAll(new PointerEventData { Position = at }, results);
+        return results.Select(r => r.GameObject!.Name).ToList();
     }
 
     [Fact]
@@ -25,14 +25,14 @@ public class EventSystemTests
         ui.Image("Popup", Vector2.Zero, new Vector2(100, 100), top.Transform);
         var silent = ui.NewCanvas("Silent", 20, raycaster: false);
         ui.Image("Decor", Vector2.Zero, new Vector2(100, 100), silent.Transform);
-        var centre = UiFixture.ScreenOf(back.rectTransform);
+        var centre = UiFixture.ScreenOf(back.RectTransform);
 
         Assert.Equal(["Popup", "Front", "Child", "Back"], Hits(ui, centre));
         Assert.Equal(["Back"], Hits(ui, centre + new Vector2(120, 0)));
         Assert.Empty(Hits(ui, new Vector2(5, 5)));
 
         // A canvas group that lets rays through hides its subtree from the pointer; so does an inactive object.
-        front.SceneObject.AddComponent<CanvasGroup>().blocksRaycasts = false;
+        front.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         child.SceneObject.SetActive(false);
         top.GetComponent<GraphicRaycaster>()!.Enabled = false;
         Assert.Equal(["Back"], Hits(ui, centre));
@@ -47,8 +47,8 @@ public class EventSystemTests
         var clicks = new List<string>();
         ok.onClick.AddListener(() => clicks.Add("Ok"));
         cancel.onClick.AddListener(() => clicks.Add("Cancel"));
-        var okAt = UiFixture.ScreenOf(ok.rectTransform);
-        var cancelAt = UiFixture.ScreenOf(cancel.rectTransform);
+        var okAt = UiFixture.ScreenOf(ok.RectTransform);
+        var cancelAt = UiFixture.ScreenOf(cancel.RectTransform);
 
         ui.Press(okAt);
         Assert.Empty(clicks);
@@ -84,7 +84,7 @@ public class EventSystemTests
         var button = ui.Button("Item", Vector2.Zero, new Vector2(300, 100), content);
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        var at = UiFixture.ScreenOf(button.rectTransform);
+        var at = UiFixture.ScreenOf(button.RectTransform);
         var start = content.anchoredPosition;
 
         // Inside the threshold the press stays the button's.
@@ -110,7 +110,7 @@ public class EventSystemTests
         card.SceneObject.AddComponent<DragRecorder>().Label = "First";
         card.SceneObject.AddComponent<DragRecorder>().Label = "Second";
         var label = ui.Image("Label", Vector2.Zero, new Vector2(100, 50), card.Transform);
-        var at = UiFixture.ScreenOf(label.rectTransform);
+        var at = UiFixture.ScreenOf(label.RectTransform);
 
         ui.Press(at);
         ui.Move(at + new Vector2(40, 0), steps: 2);
@@ -128,7 +128,7 @@ public class EventSystemTests
         panel.SceneObject.AddComponent<PointerRecorder>().Label = "Panel";
         var item = ui.Image("Item", Vector2.Zero, new Vector2(100, 100), panel.Transform);
         item.SceneObject.AddComponent<PointerRecorder>().Label = "Item";
-        var itemAt = UiFixture.ScreenOf(item.rectTransform);
+        var itemAt = UiFixture.ScreenOf(item.RectTransform);
 
         ui.Host.Input.MoveTo(itemAt + new Vector2(150, 0));
         ui.Frame();
@@ -151,7 +151,7 @@ public class EventSystemTests
         button.SceneObject.AddComponent<PointerRecorder>().Label = "Ok";
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        var at = UiFixture.ScreenOf(button.rectTransform);
+        var at = UiFixture.ScreenOf(button.RectTransform);
         ui.EventSystem.Enabled = false;
 
         ui.Click(at);
@@ -165,7 +165,7 @@ public class EventSystemTests
         ui.Click(at);
         Assert.Equal(1, clicks);
         Assert.True(ui.EventSystem.IsPointerOverGameObject());
-        Assert.Same(button.SceneObject, ui.EventSystem.currentSelectedGameObject);
+        Assert.Same(button.SceneObject, ui.EventSystem.CurrentSelectedGameObject);
     }
 
     public static TheoryData<string, Color> States => new()
@@ -194,7 +194,7 @@ public class EventSystemTests
         };
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        var at = UiFixture.ScreenOf(button.rectTransform);
+        var at = UiFixture.ScreenOf(button.RectTransform);
         ui.Host.Input.MoveTo(new Vector2(5, 5));
         ui.Frame();
         switch (state)
@@ -209,12 +209,12 @@ public class EventSystemTests
                 button.interactable = false;
                 break;
             case "group":
-                button.SceneObject.AddComponent<CanvasGroup>().interactable = false;
+                button.SceneObject.AddComponent<CanvasGroup>().Interactable = false;
                 break;
         }
 
         ui.Frame();
-        Assert.Equal(expected, button.targetGraphic!.Tint);
+        Assert.Equal(expected, button.TargetGraphic!.Tint);
 
         // The drawn vertices carry the tint.
         var batch = ui.Canvas.Frame;
@@ -232,17 +232,17 @@ public class EventSystemTests
     {
         using var ui = new UiFixture();
         var button = ui.Button("Ok", Vector2.Zero, new Vector2(200, 80));
-        var colors = ColorBlock.defaultColorBlock;
+        var colors = ColorBlock.DefaultColorBlock;
         colors.pressedColor = Color.Black;
         colors.fadeDuration = 0.2f;
         button.colors = colors;
         Time.TimeScale = 0f;
 
-        ui.Press(UiFixture.ScreenOf(button.rectTransform));
-        var halfway = button.targetGraphic!.Tint;
+        ui.Press(UiFixture.ScreenOf(button.RectTransform));
+        var halfway = button.TargetGraphic!.Tint;
         ui.Frame(12);
 
         Assert.InRange(halfway.R, 0.05f, 0.95f);
-        Assert.Equal(Color.Black, button.targetGraphic.Tint);
+        Assert.Equal(Color.Black, button.TargetGraphic.Tint);
     }
 }

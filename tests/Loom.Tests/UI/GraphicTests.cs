@@ -7,7 +7,7 @@ namespace Loom.Tests.UI;
 
 public class GraphicTests
 {
-    private static List<Vector2> Positions(Graphic g) => g.LocalVertices.ToArray().Select(v => new Vector2(v.position.X, v.position.Y)).ToList();
+    private static List<Vector2> Positions(Graphic g) => g.LocalVertices.ToArray().Select(v => new Vector2(v.Position.X, v.Position.Y)).ToList();
 
     private static (Vector2 Min, Vector2 Max) Box(IEnumerable<Vector2> points) =>
         (points.Aggregate(new Vector2(float.MaxValue), Vector2.Min), points.Aggregate(new Vector2(float.MinValue), Vector2.Max));
@@ -65,8 +65,8 @@ public class GraphicTests
         // Texture coordinates follow the positions across the whole picture.
         foreach (var v in image.LocalVertices.ToArray())
         {
-            Assert.Equal((v.position.X + 50) / 100, v.uv0.X, 4);
-            Assert.Equal((v.position.Y + 50) / 100, v.uv0.Y, 4);
+            Assert.Equal((v.Position.X + 50) / 100, v.Uv0.X, 4);
+            Assert.Equal((v.Position.Y + 50) / 100, v.Uv0.Y, 4);
         }
     }
 
@@ -103,10 +103,10 @@ public class GraphicTests
 
         var v = image.LocalVertices.ToArray();
         Assert.Equal(4, v.Length);
-        Near(new Vector2(minX, minY), new Vector2(v[0].position.X, v[0].position.Y));
-        Near(new Vector2(maxX, maxY), new Vector2(v[2].position.X, v[2].position.Y));
-        var axisFrom = method == Image.FillMethod.Horizontal ? v[0].uv0.X : v[0].uv0.Y;
-        var axisTo = method == Image.FillMethod.Horizontal ? v[2].uv0.X : v[2].uv0.Y;
+        Near(new Vector2(minX, minY), new Vector2(v[0].Position.X, v[0].Position.Y));
+        Near(new Vector2(maxX, maxY), new Vector2(v[2].Position.X, v[2].Position.Y));
+        var axisFrom = method == Image.FillMethod.Horizontal ? v[0].Uv0.X : v[0].Uv0.Y;
+        var axisTo = method == Image.FillMethod.Horizontal ? v[2].Uv0.X : v[2].Uv0.Y;
         Assert.Equal(uvFrom, axisFrom, 4);
         Assert.Equal(uvTo, axisTo, 4);
     }
@@ -123,16 +123,16 @@ public class GraphicTests
 
         var v = image.LocalVertices.ToArray();
         Assert.Equal(36, v.Length);
-        Assert.Equal([-100f, -76f, 76f, 100f], v.Select(x => x.position.X).Distinct().Order());
-        Assert.Equal([-50f, -26f, 26f, 50f], v.Select(x => x.position.Y).Distinct().Order());
-        Assert.Equal([0f, 0.48f, 0.52f, 1f], v.Select(x => MathF.Round(x.uv0.X, 4)).Distinct().Order());
-        Assert.Equal(new Vector2(0, 0), v[0].uv0);
+        Assert.Equal([-100f, -76f, 76f, 100f], v.Select(x => x.Position.X).Distinct().Order());
+        Assert.Equal([-50f, -26f, 26f, 50f], v.Select(x => x.Position.Y).Distinct().Order());
+        Assert.Equal([0f, 0.48f, 0.52f, 1f], v.Select(x => MathF.Round(x.Uv0.X, 4)).Distinct().Order());
+        Assert.Equal(new Vector2(0, 0), v[0].Uv0);
         Assert.Equal(48f, image.preferredWidth);
 
-        image.rectTransform.sizeDelta = new Vector2(30, 100);
+        image.RectTransform.sizeDelta = new Vector2(30, 100);
         Canvas.ForceUpdateCanvases();
         v = image.LocalVertices.ToArray();
-        Assert.Equal([-15f, 0f, 15f], v.Select(x => x.position.X).Distinct().Order());
+        Assert.Equal([-15f, 0f, 15f], v.Select(x => x.Position.X).Distinct().Order());
         Assert.Equal(24, v.Length);
     }
 
@@ -156,10 +156,10 @@ public class GraphicTests
         }
 
         Assert.Equal((byte)51, Alpha());
-        inner.ignoreParentGroups = true;
+        inner.IgnoreParentGroups = true;
         Assert.Equal((byte)102, Alpha());
 
-        inner.ignoreParentGroups = false;
+        inner.IgnoreParentGroups = false;
         outer.alpha = 0f;
         ui.Frame();
         Assert.Equal(0, ui.Canvas.Frame.VertexCount);
@@ -173,23 +173,23 @@ public class GraphicTests
         var button = ui.Button("Ok", Vector2.Zero, new Vector2(200, 100), group.Transform);
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
-        var at = UiFixture.ScreenOf(button.rectTransform);
+        var at = UiFixture.ScreenOf(button.RectTransform);
 
-        group.interactable = false;
+        group.Interactable = false;
         ui.Click(at);
         Assert.False(button.IsInteractable());
         Assert.True(Input.PointerOverUI);
 
         // A lower group that ignores its parents sets its own rules.
         var own = button.SceneObject.AddComponent<CanvasGroup>();
-        own.ignoreParentGroups = true;
+        own.IgnoreParentGroups = true;
         ui.Click(at);
         Assert.True(button.IsInteractable());
         Assert.Equal(1, clicks);
 
-        own.ignoreParentGroups = false;
-        group.interactable = true;
-        group.blocksRaycasts = false;
+        own.IgnoreParentGroups = false;
+        group.Interactable = true;
+        group.BlocksRaycasts = false;
         ui.Click(at);
         Assert.Equal(1, clicks);
         Assert.False(Input.PointerOverUI);
@@ -278,7 +278,7 @@ public class GraphicTests
         grid.cellSize = Vector2.Zero;
         UiFixture.Add<Image>(grid.Transform, "Cell", Vector2.Zero, new Vector2(10, 10));
 
-        ui.Click(UiFixture.ScreenOf(flat.rectTransform));
+        ui.Click(UiFixture.ScreenOf(flat.RectTransform));
         ui.Frame(2);
 
         Assert.Empty(ui.Host.Errors);

@@ -20,8 +20,8 @@ public sealed class GridLayoutGroupTests : IDisposable
         var grid = Group<GridLayoutGroup>(_ui, new Vector2(400, 300), new RectOffset(10, 20, 30, 40));
         grid.cellSize = new Vector2(100, 50);
         grid.spacing = new Vector2(10, 5);
-        grid.startCorner = corner;
-        grid.startAxis = axis;
+        grid.StartCorner = corner;
+        grid.StartAxis = axis;
         grid.constraint = constraint;
         grid.constraintCount = 2;
         grid.childAlignment = alignment;
@@ -83,19 +83,19 @@ public sealed class GridLayoutGroupTests : IDisposable
         var grid = Grid(constraint: constraint);
         Cells(grid, 5);
         var fitter = grid.SceneObject.AddComponent<ContentSizeFitter>();
-        fitter.horizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         fitter.verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         _ui.Frame();
 
-        Assert.Equal(new Vector2(width, height), grid.rectTransform.rect.Size);
+        Assert.Equal(new Vector2(width, height), grid.RectTransform.Rect.Size);
     }
 
     [Fact]
     public void A_grid_stretched_across_the_window_takes_as_many_columns_as_fit_after_the_window_is_resized()
     {
         var grid = Group<GridLayoutGroup>(_ui, new Vector2(0, 300));
-        grid.rectTransform.anchorMin = new Vector2(0, 0.5f);
-        grid.rectTransform.anchorMax = new Vector2(1, 0.5f);
+        grid.RectTransform.anchorMin = new Vector2(0, 0.5f);
+        grid.RectTransform.anchorMax = new Vector2(1, 0.5f);
         grid.cellSize = new Vector2(100, 100);
         var cells = Cells(grid, 10);
         _ui.Frame();
@@ -105,7 +105,7 @@ public sealed class GridLayoutGroupTests : IDisposable
         Screen.SetHeadlessSize(500, UiFixture.Height);
         _ui.Frame();
 
-        Assert.Equal(500, grid.rectTransform.rect.Width);
+        Assert.Equal(500, grid.RectTransform.Rect.Width);
         Assert.Equal(new Rect(0, 100, 100, 100), Placed(cells[5]));
         Assert.Equal(new Rect(400, 100, 100, 100), Placed(cells[9]));
     }

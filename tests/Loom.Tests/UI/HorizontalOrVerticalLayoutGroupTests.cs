@@ -173,8 +173,8 @@ public sealed class HorizontalOrVerticalLayoutGroupTests : IDisposable
         var group = Group<HorizontalLayoutGroup>(_ui, new Vector2(400, 200), new RectOffset(10, 20, 30, 40));
         group.spacing = 5;
         group.childAlignment = alignment;
-        group.childControlWidth = false;
-        group.childControlHeight = false;
+        group.ChildControlWidth = false;
+        group.ChildControlHeight = false;
         group.childForceExpandWidth = expandWidth;
         group.childForceExpandHeight = expandHeight;
         var first = Child(group, "A", size: new Vector2(100, 50), preferred: new Vector2(150, 80));
@@ -195,7 +195,7 @@ public sealed class HorizontalOrVerticalLayoutGroupTests : IDisposable
         var free = Child(row.Group, "Free", size: new Vector2(30, 30));
         free.SetSiblingIndex(1);
         free.anchoredPosition = new Vector2(5, 5);
-        free.SceneObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        free.SceneObject.AddComponent<LayoutElement>().IgnoreLayout = true;
         _ui.Frame();
 
         Assert.Equal(new Rect(10, 30, 100, 50), Placed(row.A));
@@ -252,7 +252,7 @@ public sealed class HorizontalOrVerticalLayoutGroupTests : IDisposable
     public void Where_a_child_is_put_depends_neither_on_its_pivot_nor_on_the_rows()
     {
         var row = Row();
-        row.Group.rectTransform.pivot = new Vector2(0, 1);
+        row.Group.RectTransform.pivot = new Vector2(0, 1);
         row.A.pivot = new Vector2(1, 0);
         row.B.pivot = new Vector2(0.25f, 0.75f);
         _ui.Frame();
@@ -295,8 +295,8 @@ public sealed class HorizontalOrVerticalLayoutGroupTests : IDisposable
     {
         var row = Row();
         var second = row.A.SceneObject.AddComponent<LayoutElement>();
-        second.layoutPriority = priority;
-        second.minWidth = min;
+        second.LayoutPriority = priority;
+        second.MinWidth = min;
         second.preferredWidth = preferred;
         row.A.SceneObject.GetComponent<LayoutElement>()!.preferredWidth = 80;
         _ui.Frame();
@@ -313,7 +313,7 @@ public sealed class HorizontalOrVerticalLayoutGroupTests : IDisposable
         var element = row.A.SceneObject.GetComponent<LayoutElement>()!;
 
         element.preferredWidth = float.NaN;
-        element.flexibleWidth = float.PositiveInfinity;
+        element.FlexibleWidth = float.PositiveInfinity;
         row.Group.spacing = float.NaN;
         _ui.Frame();
 
@@ -339,7 +339,7 @@ public sealed class HorizontalOrVerticalLayoutGroupTests : IDisposable
         var b = Child(column, "B", preferred: new Vector2(120, 50));
         _ui.Frame();
 
-        Assert.Equal(new Rect(0, 0, 130, 100), Placed(column.rectTransform));
+        Assert.Equal(new Rect(0, 0, 130, 100), Placed(column.RectTransform));
         Assert.Equal(new Rect(5, 5, 80, 30), Placed(a));
         Assert.Equal(new Rect(5, 45, 120, 50), Placed(b));
     }

@@ -25,8 +25,8 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         var max = new Vector2(float.MinValue);
         foreach (var v in g.LocalVertices)
         {
-            min = Vector2.Min(min, new Vector2(v.position.X, v.position.Y));
-            max = Vector2.Max(max, new Vector2(v.position.X, v.position.Y));
+            min = Vector2.Min(min, new Vector2(v.Position.X, v.Position.Y));
+            max = Vector2.Max(max, new Vector2(v.Position.X, v.Position.Y));
         }
 
         return (min, max);
@@ -44,7 +44,7 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         var batch = Assert.Single(_ui.Canvas.Frame.Batches);
         Assert.True(batch.DistanceField);
         Assert.Equal(28, batch.Count);
-        Assert.Same(Font.Default, label.fontAsset);
+        Assert.Same(Font.Default, label.FontAsset);
         Assert.Empty(_ui.Host.Errors);
     }
 
@@ -65,7 +65,7 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         _ui.Frame();
 
         // The rectangle runs from -200 to 200 across and -100 to 100 up; the text block is far smaller.
-        var bounds = label.layout.TextBounds;
+        var bounds = label.Layout.TextBounds;
         var centreX = -200f + bounds.X + bounds.Width * 0.5f;
         var centreY = 100f - (bounds.Y + bounds.Height * 0.5f);
         Assert.Equal(column, Math.Sign(MathF.Round(centreX / 50f)));
@@ -83,15 +83,15 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
     {
         var label = Label("one two three four five six seven eight nine ten", new Vector2(200, 100));
         _ui.Frame();
-        Assert.True(label.layout.Lines.Length > 1);
-        Assert.True(label.layout.Truncated);
-        Assert.All(label.layout.Lines.ToArray(), l => Assert.True(l.Width <= 200.01f));
+        Assert.True(label.Layout.Lines.Length > 1);
+        Assert.True(label.Layout.Truncated);
+        Assert.All(label.Layout.Lines.ToArray(), l => Assert.True(l.Width <= 200.01f));
 
         label.horizontalOverflow = HorizontalWrapMode.Overflow;
-        label.verticalOverflow = VerticalWrapMode.Overflow;
+        label.VerticalOverflow = VerticalWrapMode.Overflow;
         _ui.Frame();
-        Assert.Single(label.layout.Lines.ToArray());
-        Assert.False(label.layout.Truncated);
+        Assert.Single(label.Layout.Lines.ToArray());
+        Assert.False(label.Layout.Truncated);
         Assert.True(label.preferredWidth > 200f);
     }
 
@@ -104,10 +104,10 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         label.resizeTextMaxSize = 60;
         _ui.Frame();
 
-        var size = label.layout.FontSize;
+        var size = label.Layout.FontSize;
         Assert.InRange(size, 8f, 59f);
-        Assert.False(label.layout.Truncated);
-        Assert.True(label.layout.TextBounds.Height <= 120.01f);
+        Assert.False(label.Layout.Truncated);
+        Assert.True(label.Layout.TextBounds.Height <= 120.01f);
     }
 
     [Fact]
@@ -115,20 +115,20 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
     {
         var label = Label("Coins 10", new Vector2(300, 80));
         _ui.Frame();
-        var version = label.layout.Version;
+        var version = label.Layout.Version;
 
         _ui.Frame(5);
-        Assert.Equal(version, label.layout.Version);
+        Assert.Equal(version, label.Layout.Version);
 
         label.text = "Coins 11";
         _ui.Frame(3);
-        Assert.Equal(version + 1, label.layout.Version);
+        Assert.Equal(version + 1, label.Layout.Version);
 
         // A new screen scale moves the baselines onto its whole pixels.
-        _ui.Canvas.scaleFactor = 1.5f;
+        _ui.Canvas.ScaleFactor = 1.5f;
         _ui.Frame(2);
-        Assert.Equal(version + 2, label.layout.Version);
-        var baseline = label.layout.Lines[0].Baseline * 1.5f;
+        Assert.Equal(version + 2, label.Layout.Version);
+        var baseline = label.Layout.Lines[0].Baseline * 1.5f;
         Assert.Equal(MathF.Round(baseline), baseline, 3);
     }
 
@@ -137,12 +137,12 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
     {
         var label = Label("Fade", new Vector2(300, 80));
         _ui.Frame();
-        var version = label.layout.Version;
+        var version = label.Layout.Version;
 
         label.color = label.color with { A = 0.25f };
         _ui.Frame();
-        Assert.Equal(version, label.layout.Version);
-        Assert.All(label.LocalVertices.ToArray(), v => Assert.Equal(0.25f, v.color.A, 4));
+        Assert.Equal(version, label.Layout.Version);
+        Assert.All(label.LocalVertices.ToArray(), v => Assert.Equal(0.25f, v.Color.A, 4));
     }
 
     [Fact]
@@ -153,8 +153,8 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         _ui.Frame();
 
         var v = label.LocalVertices;
-        Assert.Equal(new Color(0, 1, 0, 0.5f), v[0].color);
-        Assert.Equal(new Color(1, 0, 0, 0.5f), v[4].color);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), v[0].Color);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), v[4].Color);
     }
 
     [Fact]
@@ -163,30 +163,30 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         var label = Label("10 <sprite=0>", new Vector2(300, 80));
         _ui.Frame();
 
-        var sprite = Assert.Single(label.layout.Sprites.ToArray());
+        var sprite = Assert.Single(label.Layout.Sprites.ToArray());
         Assert.Same(UiSprites.Coin, sprite.Sprite);
         Assert.Equal(3 * 4, label.LocalVertices.Length);
         Assert.Equal(2, label.Segments!.Count);
         Assert.Same(UiSprites.Coin.Texture, label.Segments![1].Source);
         // The coin keeps its aspect at the line's text height and follows the digits.
         Assert.Equal(sprite.Size.X, sprite.Size.Y, 3);
-        Assert.True(sprite.Position.X > label.layout.Glyphs[1].Position.X);
+        Assert.True(sprite.Position.X > label.Layout.Glyphs[1].Position.X);
         Assert.Same(UiSprites.Coin, UiSprites.Load("builtin:coin"));
 
         label.sprites.Add(UiSprites.Circle);
         _ui.Frame();
-        Assert.Same(UiSprites.Circle, Assert.Single(label.layout.Sprites.ToArray()).Sprite);
+        Assert.Same(UiSprites.Circle, Assert.Single(label.Layout.Sprites.ToArray()).Sprite);
 
         // A game may register its own default sprites; the labels using them follow.
         var other = Label("<sprite=1>", new Vector2(300, 80));
         _ui.Frame();
-        Assert.Empty(other.layout.Sprites.ToArray());
+        Assert.Empty(other.Layout.Sprites.ToArray());
         try
         {
             Text.DefaultSprites = [UiSprites.Coin, UiSprites.White];
             _ui.Frame();
             Assert.Equal(4, other.LocalVertices.Length);
-            Assert.Same(UiSprites.White, Assert.Single(other.layout.Sprites.ToArray()).Sprite);
+            Assert.Same(UiSprites.White, Assert.Single(other.Layout.Sprites.ToArray()).Sprite);
         }
         finally
         {
@@ -228,12 +228,12 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
             var shadow = v[i];
             var outline = v[plain.Length + i];
             var glyph = v[2 * plain.Length + i];
-            Assert.Equal(plain[i].position, glyph.position);
-            Assert.True(Vector3.Distance(plain[i].position + new Vector3(3, -4, 0), shadow.position) < 1e-3f);
-            Assert.Equal(new Color(0, 0, 0, 0.5f), shadow.color);
-            Assert.Equal(Color.Black, outline.color);
-            Assert.True(outline.uv1.X > glyph.uv1.X);
-            Assert.Equal(outline.uv1.X, shadow.uv1.X);
+            Assert.Equal(plain[i].Position, glyph.Position);
+            Assert.True(Vector3.Distance(plain[i].Position + new Vector3(3, -4, 0), shadow.Position) < 1e-3f);
+            Assert.Equal(new Color(0, 0, 0, 0.5f), shadow.Color);
+            Assert.Equal(Color.Black, outline.Color);
+            Assert.True(outline.Uv1.X > glyph.Uv1.X);
+            Assert.Equal(outline.Uv1.X, shadow.Uv1.X);
         }
     }
 
@@ -249,7 +249,7 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
 
         // The glyphs and the one usable effect: two quads for each of the two letters.
         Assert.Equal(16, label.LocalVertices.Length);
-        Assert.All(label.LocalVertices.ToArray(), v => Assert.True(float.IsFinite(v.position.X) && float.IsFinite(v.position.Y)));
+        Assert.All(label.LocalVertices.ToArray(), v => Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y)));
     }
 
     [Fact]
@@ -257,21 +257,21 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
     {
         var label = Label("Title", new Vector2(400, 100));
         _ui.Frame();
-        var before = label.LocalVertices[0].position;
+        var before = label.LocalVertices[0].Position;
 
-        var glyphs = label.layout.Glyphs;
+        var glyphs = label.Layout.Glyphs;
         Assert.Equal(5, glyphs.Length);
         glyphs[0].Position += new Vector2(0, 10);
         glyphs[0].Color = Color.Red;
         label.UpdateGlyphs();
         _ui.Frame();
         // Layout y runs down; the label's space runs up.
-        Assert.Equal(before - new Vector3(0, 10, 0), label.LocalVertices[0].position);
-        Assert.Equal(Color.Red, label.LocalVertices[0].color);
+        Assert.Equal(before - new Vector3(0, 10, 0), label.LocalVertices[0].Position);
+        Assert.Equal(Color.Red, label.LocalVertices[0].Color);
 
         label.text = "Titles";
         _ui.Frame();
-        Assert.Equal(before, label.LocalVertices[0].position);
+        Assert.Equal(before, label.LocalVertices[0].Position);
     }
 
     [Fact]
@@ -281,12 +281,12 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         label.font = "Fonts/Comfortaa-Regular";
         var regular = Font.Load("Fonts/Comfortaa-Regular");
 
-        Assert.Same(regular, label.fontAsset);
+        Assert.Same(regular, label.FontAsset);
         Assert.Equal(regular.GetAdvance('W', 40), label.GetCharacterAdvance('W'));
         Assert.Equal(regular.GetAdvance('W', 20), label.GetCharacterAdvance('W', 20));
-        Assert.Equal(regular.LineHeight(40), label.lineHeight);
-        Assert.Equal(regular.Ascent(40), label.ascent);
-        Assert.Equal(regular.Descent(40), label.descent);
+        Assert.Equal(regular.LineHeight(40), label.LineHeight);
+        Assert.Equal(regular.Ascent(40), label.Ascent);
+        Assert.Equal(regular.Descent(40), label.Descent);
         Assert.Equal(regular.GetKerning('A', 'V', 40), label.GetKerning('A', 'V'));
 
         label.fontStyle = FontStyle.Bold;
@@ -318,7 +318,7 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
 
         var line = Assert.Single(_ui.Host.Errors);
         Assert.Contains("Fonts/NoSuchFace", line);
-        Assert.Same(Font.Default, first.fontAsset);
+        Assert.Same(Font.Default, first.FontAsset);
         Assert.Equal(12, second.LocalVertices.Length);
     }
 
@@ -328,13 +328,13 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         var label = Label("abc", new Vector2(200, 80));
         label.font = "Fonts/Comfortaa-Regular";
         var regular = Font.Load("Fonts/Comfortaa-Regular");
-        Assert.Equal([regular, Font.Default], label.fontChain.Fonts);
+        Assert.Equal([regular, Font.Default], label.FontChain.Fonts);
 
         label.font = string.Empty;
-        label.fallbackFonts.Add("Fonts/Comfortaa-Regular");
-        Assert.Equal([Font.Default, regular], label.fontChain.Fonts);
+        label.FallbackFonts.Add("Fonts/Comfortaa-Regular");
+        Assert.Equal([Font.Default, regular], label.FontChain.Fonts);
         _ui.Frame();
-        Assert.All(label.layout.Glyphs.ToArray(), g => Assert.Same(Font.Default, g.Font));
+        Assert.All(label.Layout.Glyphs.ToArray(), g => Assert.Same(Font.Default, g.Font));
 
         var system = Font.System("Kana");
         if (system is null)
@@ -345,7 +345,7 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
 
         label.text = "Aコ";
         _ui.Frame();
-        Assert.Same(system, label.layout.Glyphs[1].Font);
+        Assert.Same(system, label.Layout.Glyphs[1].Font);
         Assert.Equal(2, label.Segments!.Count);
         Assert.Empty(_ui.Host.Errors);
     }
@@ -355,21 +355,21 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
     {
         var label = Label("abc", new Vector2(200, 80));
         var regular = Font.Load("Fonts/Comfortaa-Regular");
-        label.fontAsset = regular;
+        label.FontAsset = regular;
         Assert.Equal("Fonts/Comfortaa-Regular", label.font);
-        Assert.Same(regular, label.fontAsset);
+        Assert.Same(regular, label.FontAsset);
 
-        label.fontAsset = null!;
+        label.FontAsset = null!;
         Assert.Equal(string.Empty, label.font);
-        Assert.Same(Font.Default, label.fontAsset);
+        Assert.Same(Font.Default, label.FontAsset);
     }
 
     [Fact]
     public void Text_in_a_layout_group_reports_its_measured_size()
     {
         var group = UiFixture.Add<VerticalLayoutGroup>(_ui.Root, "Group", Vector2.Zero, new Vector2(600, 600));
-        group.childControlWidth = true;
-        group.childControlHeight = true;
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
         group.childForceExpandHeight = false;
         var label = UiFixture.Add<Text>(group.Transform, "Label", Vector2.Zero, new Vector2(10, 10));
         label.text = "Line one\nLine two";
@@ -377,7 +377,7 @@ public sealed class LabelTests(ITestOutputHelper output) : IDisposable
         _ui.Frame();
 
         var expected = 2f * Font.Default.LineHeight(30);
-        Assert.Equal(expected, label.rectTransform.rect.Height, 2);
-        Assert.Equal(2, label.layout.Lines.Length);
+        Assert.Equal(expected, label.RectTransform.Rect.Height, 2);
+        Assert.Equal(2, label.Layout.Lines.Length);
     }
 }

@@ -29,9 +29,9 @@ internal static class LayoutParts
         {
             var e = obj.AddComponent<LayoutElement>();
             var none = new Vector2(-1);
-            (e.minWidth, e.minHeight) = ((min ?? none).X, (min ?? none).Y);
+            (e.MinWidth, e.MinHeight) = ((min ?? none).X, (min ?? none).Y);
             (e.preferredWidth, e.preferredHeight) = ((preferred ?? none).X, (preferred ?? none).Y);
-            (e.flexibleWidth, e.flexibleHeight) = ((flexible ?? none).X, (flexible ?? none).Y);
+            (e.FlexibleWidth, e.FlexibleHeight) = ((flexible ?? none).X, (flexible ?? none).Y);
         }
 
         return rt;
@@ -41,8 +41,8 @@ internal static class LayoutParts
     public static Rect Placed(RectTransform child)
     {
         var parent = (RectTransform)child.Parent!;
-        var r = child.rect;
+        var r = child.Rect;
         var p = child.LocalPosition;
-        return new Rect(p.X + r.X - parent.rect.X, parent.rect.YMax - (p.Y + r.YMax), r.Width, r.Height);
+        return new Rect(p.X + r.X - parent.Rect.X, parent.Rect.YMax - (p.Y + r.YMax), r.Width, r.Height);
     }
 }

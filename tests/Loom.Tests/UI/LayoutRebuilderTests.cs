@@ -29,7 +29,7 @@ public sealed class LayoutRebuilderTests : IDisposable
         inner.SceneObject.GetComponent<LayoutElement>()!.preferredWidth = 160;
         _ui.Frame();
 
-        Assert.Equal(new Rect(0, 0, 170, 60), Placed(column.rectTransform));
+        Assert.Equal(new Rect(0, 0, 170, 60), Placed(column.RectTransform));
         Assert.Equal(new Rect(5, 5, 160, 50), Placed(inner));
         Assert.Equal(new Rect(170, 0, 50, 20), Placed(after));
     }
@@ -43,20 +43,20 @@ public sealed class LayoutRebuilderTests : IDisposable
         var left = Child(row, "Left", preferred: new Vector2(0, 300));
         var right = Child(row, "Right", preferred: new Vector2(0, 300));
         var grid = UiFixture.Add<GridLayoutGroup>(left, "Grid", Vector2.Zero, Vector2.Zero);
-        grid.rectTransform.anchorMin = new Vector2(0, 1);
-        grid.rectTransform.anchorMax = new Vector2(1, 1);
-        grid.rectTransform.pivot = new Vector2(0.5f, 1);
+        grid.RectTransform.anchorMin = new Vector2(0, 1);
+        grid.RectTransform.anchorMax = new Vector2(1, 1);
+        grid.RectTransform.pivot = new Vector2(0.5f, 1);
         grid.cellSize = new Vector2(50, 50);
         grid.SceneObject.AddComponent<ContentSizeFitter>().verticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var cells = Enumerable.Range(0, 8).Select(i => Child(grid, "Cell" + i)).ToArray();
         _ui.Frame();
-        Assert.Equal(new Rect(0, 0, 200, 100), Placed(grid.rectTransform));
+        Assert.Equal(new Rect(0, 0, 200, 100), Placed(grid.RectTransform));
 
         // The left half takes the whole row: the grid, a layout of its own, now has one row of eight.
         right.SceneObject.SetActive(false);
         _ui.Frame();
 
-        Assert.Equal(new Rect(0, 0, 400, 50), Placed(grid.rectTransform));
+        Assert.Equal(new Rect(0, 0, 400, 50), Placed(grid.RectTransform));
         Assert.Equal(new Rect(350, 0, 50, 50), Placed(cells[7]));
     }
 }

@@ -55,7 +55,7 @@ public class RectTransformTests
         child.sizeDelta = sizeDelta;
         child.anchoredPosition = anchored;
 
-        Near(rect, child.rect);
+        Near(rect, child.Rect);
         Near(localPosition, new Vector2(child.LocalPosition.X, child.LocalPosition.Y));
         Near(offsetMin, child.offsetMin);
         Near(offsetMax, child.offsetMax);
@@ -75,7 +75,7 @@ public class RectTransformTests
         Near(anchored, child.anchoredPosition);
         child.LocalPosition = new Vector3(localPosition + new Vector2(7, -3), 4);
         Near(anchored + new Vector2(7, -3), child.anchoredPosition);
-        Near(new Vector3(anchored + new Vector2(7, -3), 4), child.anchoredPosition3D);
+        Near(new Vector3(anchored + new Vector2(7, -3), 4), child.AnchoredPosition3D);
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public class RectTransformTests
 
         Near(new Vector2(-40, -60), child.sizeDelta);
         Near(new Vector2(-10, -10), child.anchoredPosition);
-        Near(new Rect(-180, -70, 360, 140), child.rect);
+        Near(new Rect(-180, -70, 360, 140), child.Rect);
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class RectTransformTests
 
         parent.sizeDelta = new Vector2(600, 300);
 
-        Near(new Rect(-290, -140, 580, 280), stretched.rect);
+        Near(new Rect(-290, -140, 580, 280), stretched.Rect);
         Near(new Vector3(-290, 140, 0), topLeft.LocalPosition);
         Near(new Vector2(0, 0), topLeft.anchoredPosition);
     }
@@ -139,7 +139,7 @@ public class RectTransformTests
         child.anchorMin = new Vector2(0, child.anchorMin.Y);
         child.anchorMax = new Vector2(1, child.anchorMax.Y);
         child.SetSizeWithCurrentAnchors(RectTransform.Axis.Horizontal, 150);
-        Assert.Equal(150, child.rect.Width, 3);
+        Assert.Equal(150, child.Rect.Width, 3);
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public class RectTransformTests
         Assert.Equal(0.5f, panel.GetComponent<CanvasGroup>()!.alpha);
         var barRect = Assert.IsType<RectTransform>(bar.Transform);
         Assert.Same(rt, barRect.Parent);
-        Near(new Rect(-190, -30, 380, 30), barRect.rect);
+        Near(new Rect(-190, -30, 380, 30), barRect.Rect);
         Near(new Vector3(0, 90, 0), barRect.LocalPosition);
 
         var wide = Rect("Wide");
@@ -206,7 +206,7 @@ public class RectTransformTests
         var copyRect = Assert.IsType<RectTransform>(copy.Transform);
         Near(new Vector2(-20, 30), copyRect.sizeDelta);
         Near(new Vector2(0, -10), copyRect.anchoredPosition);
-        Near(new Rect(-490, -30, 980, 30), copyRect.rect);
+        Near(new Rect(-490, -30, 980, 30), copyRect.Rect);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class UiFixture : IDisposable
     public TestHost Host { get; }
     public EventSystem EventSystem { get; }
     public Canvas Canvas { get; }
-    public RectTransform Root => Canvas.rectTransform;
+    public RectTransform Root => Canvas.RectTransform;
 
     public Canvas NewCanvas(string name, int sortingOrder, bool raycaster = true) => UiParts.Canvas(name, sortingOrder, raycaster);
 

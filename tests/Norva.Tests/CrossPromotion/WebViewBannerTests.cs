@@ -42,7 +42,7 @@ public sealed class WebViewBannerTests : IDisposable
 
         var view = Plugin.View!;
         Assert.InRange(view.Canvas!.sortingOrder, 1, 799);
-        Assert.Equal((640, 100), (view.Picture!.texture!.Width, view.Picture.texture.Height));
+        Assert.Equal((640, 100), (view.Picture!.Texture!.Width, view.Picture.Texture.Height));
         var (min, max) = WindowRect(view.Strip!);
         Assert.Equal(new Vector2(40, 1180), min);
         Assert.Equal(new Vector2(680, 1280), max);
@@ -136,7 +136,7 @@ public sealed class WebViewBannerTests : IDisposable
 
         Assert.Equal([("OnBannerShown", "ad-1"), ("OnBannerOverriden", "ad-1"), ("OnBannerShown", "ad-2")], _answers.Messages);
         Assert.Equal("ad-2", Plugin.LoadedIdentifier);
-        Assert.Equal(320, Plugin.View!.Picture!.texture!.Width);
+        Assert.Equal(320, Plugin.View!.Picture!.Texture!.Width);
         Assert.Single(SceneManager.PersistentScene.RootObjects, o => o.Name == WebViewBannerView.CanvasName && !o.IsDestroyed);
     }
 

@@ -44,7 +44,7 @@ public sealed class WebViewInterstitialTests : IDisposable
         var view = Plugin.View!;
         Assert.InRange(view.Canvas!.sortingOrder, 1001, PrivacyPopup.CanvasSortingOrder - 1);
         Assert.Equal("Hoop Hopper", view.Title!.text);
-        Assert.Equal(1456, view.Picture!.texture!.Width);
+        Assert.Equal(1456, view.Picture!.Texture!.Width);
         var (min, max) = WindowRect(view.Picture);
         Assert.Equal(1456f / 180f, (max.X - min.X) / (max.Y - min.Y), 1);
         var (cardMin, cardMax) = WindowRect(view.Card!);

@@ -174,7 +174,7 @@ public sealed class MainMenuWorld : ScrollSnapRectItemBase
 
         if (language is not null && FontsConfig.Instance?.GetFont(language) is { } font)
         {
-            worldName.fontAsset = font;
+            worldName.FontAsset = font;
         }
 
         var word = LocalizedUiLabel.Translate("world", language);

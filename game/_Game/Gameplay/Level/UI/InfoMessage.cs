@@ -42,7 +42,7 @@ public sealed class InfoMessage : ComponentSingleton<InfoMessage>
             text.text = string.IsNullOrEmpty(translated) ? message : translated;
             if (FontsConfig.Instance?.GetCurrentFont() is { } font)
             {
-                text.fontAsset = font;
+                text.FontAsset = font;
             }
         }
 
