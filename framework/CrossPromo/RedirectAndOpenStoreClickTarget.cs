@@ -1,0 +1,102 @@
+using System.Net;
+using System.Net.Security;
+
+namespace Kestrane.CrossPromo;
+
+/// <summary>
+/// Follows a click address's first redirect itself and opens where it leads; a page of the app store's web host opens
+/// as the store link "market://details" with the page's query, so the store app shows it.
+/// </summary>
+public class RedirectAndOpenStoreClickTarget : IClickTarget
+{
+    public const string StoreLinkStart = "market://details";
+    public const string DefaultStoreWebHost = "play.google.com";
+
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+
+    private HttpClient? httpClient;
+
+    /// <summary>The web host of the store's app pages: that host or any host below it.</summary>
+    public static string StoreWebHost { get; set; } = DefaultStoreWebHost;
+
+    public int Priority => 80;
+
+    public void Initialize()
+    {
+        httpClient ??= new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Web.HttpTransport.ValidateServerCertificate },
+        }) { Timeout = RequestTimeout };
+    }
+
+    public void Deinitialize()
+    {
+    }
+
+    /// <summary>The host names the store's web host.</summary>
+    public static bool IsStoreHost(string? host)
+    {
+        var store = StoreWebHost;
+        return !string.IsNullOrEmpty(host) && !string.IsNullOrEmpty(store) && host.Contains(store, StringComparison.OrdinalIgnoreCase);
+    }
+
+    public async Task<bool> ExecuteClick(AdUnit unit, DisplayedAdInfo info)
+    {
+        var click = info.clickTrackingUrl;
+        if (!Uri.TryCreate(click, UriKind.Absolute, out var clickUri))
+        {
+            // An empty or relative address: the next target decides.
+            return false;
+        }
+
+        Uri target;
+        try
+        {
+            Initialize();
+            using var response = await httpClient!.GetAsync(clickUri, HttpCompletionOption.ResponseHeadersRead).OnMainThread();
+            if (response.StatusCode == HttpStatusCode.Found)
+            {
+                var location = response.Headers.Location;
+                if (location is null || !location.IsAbsoluteUri)
+                {
+                    Log.WarningFormat("[cp] The click address \"{0}\" redirects to \"{1}\", which is no absolute address; the next target opens the click.",
+                        CampaignAddress.ForLog(click), CampaignAddress.ForLog(location?.OriginalString));
+                    return false;
+                }
+
+                target = location;
+            }
+            else
+            {
+                target = clickUri;
+            }
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // No connection, no answer in time: the click address opens as it stands.
+            Open(click!);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            Log.WarningFormat("[cp] The click address \"{0}\" cannot be requested: {1}", CampaignAddress.ForLog(click), e.Message);
+            return false;
+        }
+
+        return Open(IsStoreHost(target.Host) ? StoreLinkStart + target.Query : target.AbsoluteUri);
+    }
+
+    private static bool Open(string address)
+    {
+        try
+        {
+            return CrossPromoPlatform.OpenUrl(address);
+        }
+        catch (Exception e)
+        {
+            Log.WarningFormat("[cp] Could not open \"{0}\": {1}", CampaignAddress.ForLog(address), e.Message);
+            return false;
+        }
+    }
+}
