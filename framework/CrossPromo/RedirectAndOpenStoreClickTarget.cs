@@ -34,11 +34,21 @@ public class RedirectAndOpenStoreClickTarget : IClickTarget
     {
     }
 
-    /// <summary>The host names the store's web host.</summary>
+    /// <summary>
+    /// The host is the store's web host or lies below it ("www." + host), compared without letter case. A host that
+    /// merely contains it ("play.google.com.attacker.example") is somebody else's.
+    /// </summary>
     public static bool IsStoreHost(string? host)
     {
         var store = StoreWebHost;
-        return !string.IsNullOrEmpty(host) && !string.IsNullOrEmpty(store) && host.Contains(store, StringComparison.OrdinalIgnoreCase);
+        if (string.IsNullOrEmpty(host) || string.IsNullOrEmpty(store))
+        {
+            return false;
+        }
+
+        host = host.TrimEnd('.');
+        return string.Equals(host, store, StringComparison.OrdinalIgnoreCase) ||
+               (host.Length > store.Length + 1 && host[^(store.Length + 1)] == '.' && host.EndsWith(store, StringComparison.OrdinalIgnoreCase));
     }
 
     public async Task<bool> ExecuteClick(AdUnit unit, DisplayedAdInfo info)

@@ -47,6 +47,30 @@ public sealed class ClickTargetTests : IDisposable
         Assert.Equal(1, Server.Hits("/click"));
     }
 
+    [Theory]
+    [InlineData("play.google.com", true)]
+    [InlineData("PLAY.Google.com", true)]
+    [InlineData("www.play.google.com", true)]
+    [InlineData("play.google.com.", true)]
+    [InlineData("play.google.com.attacker.example", false)]
+    [InlineData("store-play.google.com", false)]
+    [InlineData("play.google.co", false)]
+    [InlineData("", false)]
+    public void Only_the_store_host_and_hosts_below_it_count_as_the_store(string host, bool isStore)
+    {
+        Assert.Equal(isStore, RedirectAndOpenStoreClickTarget.IsStoreHost(host));
+    }
+
+    [Fact]
+    public void A_redirect_to_a_host_that_only_contains_the_store_host_opens_as_the_web_address_it_is()
+    {
+        Redirect("/click", "https://play.google.com.attacker.example/store/apps/details?id=com.vantrel.racer");
+
+        Click(Server.Url("/click"));
+
+        Assert.Equal(["https://play.google.com.attacker.example/store/apps/details?id=com.vantrel.racer"], _fixture.Opened);
+    }
+
     [Fact]
     public void An_address_that_answers_200_opens_itself()
     {
