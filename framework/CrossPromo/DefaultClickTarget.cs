@@ -21,6 +21,13 @@ public class DefaultClickTarget : IClickTarget
             return Task.FromResult(false);
         }
 
+        if (!CampaignAddress.IsWebAddress(address, out _))
+        {
+            Log.WarningFormat("[cp] Refused to open the click address \"{0}\" of {1}: only http and https addresses are opened.",
+                CampaignAddress.ForLog(address), info.promotedAppId);
+            return Task.FromResult(false);
+        }
+
         CrossPromoPlatform.OpenUrl(address);
         return Task.FromResult(true);
     }

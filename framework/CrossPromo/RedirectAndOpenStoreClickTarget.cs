@@ -5,7 +5,8 @@ namespace Kestrane.CrossPromo;
 
 /// <summary>
 /// Follows a click address's first redirect itself and opens where it leads; a page of the app store's web host opens
-/// as the store link "market://details" with the page's query, so the store app shows it.
+/// as the store link "market://details" with the page's query, so the store app shows it. Only http and https addresses
+/// are followed or opened (besides the store link it makes); anything else goes to the next target.
 /// </summary>
 public class RedirectAndOpenStoreClickTarget : IClickTarget
 {
@@ -60,6 +61,13 @@ public class RedirectAndOpenStoreClickTarget : IClickTarget
             return false;
         }
 
+        if (!CampaignAddress.IsWeb(clickUri))
+        {
+            Log.WarningFormat("[cp] Refused to follow the click address \"{0}\" of {1}: only http and https addresses are opened.",
+                CampaignAddress.ForLog(click), info.promotedAppId);
+            return false;
+        }
+
         Uri target;
         try
         {
@@ -75,6 +83,13 @@ public class RedirectAndOpenStoreClickTarget : IClickTarget
                     return false;
                 }
 
+                if (!CampaignAddress.IsWeb(location))
+                {
+                    Log.WarningFormat("[cp] Refused to open \"{0}\", where the click address \"{1}\" redirects: only http and https addresses are opened.",
+                        CampaignAddress.ForLog(location.OriginalString), CampaignAddress.ForLog(click));
+                    return false;
+                }
+
                 target = location;
             }
             else
@@ -87,11 +102,6 @@ public class RedirectAndOpenStoreClickTarget : IClickTarget
             // No connection, no answer in time: the click address opens as it stands.
             Open(click!);
             return true;
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
-        {
-            Log.WarningFormat("[cp] The click address \"{0}\" cannot be requested: {1}", CampaignAddress.ForLog(click), e.Message);
-            return false;
         }
 
         return Open(IsStoreHost(target.Host) ? StoreLinkStart + target.Query : target.AbsoluteUri);

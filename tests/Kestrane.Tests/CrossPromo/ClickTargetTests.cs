@@ -116,6 +116,35 @@ public sealed class ClickTargetTests : IDisposable
         Assert.Equal(1, _fixture.Count("[cp] Could not find suitable target for invoking click!"));
     }
 
+    [Theory]
+    [InlineData("javascript:alert(document.cookie)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("market://details?id=com.vantrel.racer")]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end")]
+    [InlineData("ftp://files.example.com/game.apk")]
+    public void A_campaign_click_address_of_another_scheme_is_refused_by_both_targets_and_nothing_opens(string address)
+    {
+        Click(address);
+
+        Assert.Empty(_fixture.Opened);
+        Assert.Equal(2, _fixture.Warnings.Count(w => w.Contains("only http and https addresses are opened", StringComparison.Ordinal)));
+        Assert.Equal(1, _fixture.Count("[cp] Could not find suitable target for invoking click!"));
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(document.cookie)")]
+    [InlineData("file:///data/data/com.vantrel.slingshot/prefs.json")]
+    [InlineData("market://details?id=com.vantrel.racer")]
+    public void A_redirect_to_another_scheme_is_refused_and_the_default_target_opens_the_click_address(string location)
+    {
+        Redirect("/click", location);
+
+        Click(Server.Url("/click"));
+
+        Assert.Equal([Server.Url("/click")], _fixture.Opened);
+        Assert.Single(_fixture.Warnings, w => w.Contains("where the click address", StringComparison.Ordinal) && w.Contains("only http and https", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_relative_redirect_leaves_the_click_to_the_default_target_which_opens_the_click_address()
     {
