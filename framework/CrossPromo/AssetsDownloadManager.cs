@@ -6,8 +6,8 @@ namespace Kestrane.CrossPromo;
 /// <summary>
 /// Fetches campaign files through the assets service's temporary cache in priority order, at most
 /// <see cref="MaximumActiveDownloads"/> at a time; joins every request for the same address and writes the file's
-/// local path into each waiting element. The assets service answers a cached file at once, inside the call. One
-/// re-entrant lock guards everything here.
+/// local path into each waiting element, into the slot that element asked for. The assets service answers a cached
+/// file at once, inside the call. One re-entrant lock guards everything here.
 /// </summary>
 public class AssetsDownloadManager
 {
@@ -156,9 +156,10 @@ public class AssetsDownloadManager
             if (requests.TryGetValue(request.FileUrl, out var found))
             {
                 found.localUrl = request.DestinationPath ?? string.Empty;
+                // Each waiting element gets the file in the slot it asked for, whatever the first sighting was.
                 foreach (var waiting in found.elements)
                 {
-                    Write(found, new AssetRequest.WaitingElement(waiting.Element, found.isContent));
+                    Write(found, waiting);
                 }
             }
             else

@@ -115,6 +115,28 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(0, Manager.ActiveDownloads);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_wanted_as_content_by_one_campaign_and_as_host_page_by_another_goes_into_each_one_s_own_slot(bool firstAsContent)
+    {
+        var url = Held("both");
+        var first = Element("first");
+        var second = Element("second");
+        Manager.QueueAssetDownload(url, firstAsContent, first, 0);
+        Manager.QueueAssetDownload(url, !firstAsContent, second, 1);
+
+        Release(url);
+        _fixture.Pump(() => Manager.FindRequest(url)!.localUrl.Length > 0);
+
+        var path = Manager.FindRequest(url)!.localUrl;
+        var (content, host) = firstAsContent ? (first, second) : (second, first);
+        Assert.Equal(path, content.localContentAssetUrl);
+        Assert.Equal(string.Empty, content.localHostAssetUrl);
+        Assert.Equal(path, host.localHostAssetUrl);
+        Assert.Equal(string.Empty, host.localContentAssetUrl);
+    }
+
     [Fact]
     public void An_address_queued_after_its_file_arrived_gets_the_known_path_at_once_without_a_second_download()
     {
