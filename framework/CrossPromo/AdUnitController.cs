@@ -2,12 +2,14 @@ namespace Kestrane.CrossPromo;
 
 /// <summary>
 /// What the three unit controllers share: one waterfall per placement built from each delivery, the prefetch of the
-/// new queues, the selection of the next ready campaign and the queue's move after an impression.
+/// new queues, the selection of the next ready campaign and the queue's move after an impression. A delivery may come
+/// from a worker thread while ads are asked for on the main thread: the new placement map is built aside and
+/// published in one step, so a reader sees the old map or the whole new one.
 /// </summary>
 public abstract class AdUnitController : IAdUnitController
 {
     protected readonly CrossPromoService service;
-    protected readonly Dictionary<string, Waterfall> waterfalls = new(StringComparer.Ordinal);
+    protected volatile Dictionary<string, Waterfall> waterfalls = new(StringComparer.Ordinal);
     private volatile bool isAvailable;
 
     protected AdUnitController(CrossPromoService service)
@@ -31,7 +33,7 @@ public abstract class AdUnitController : IAdUnitController
 
     protected abstract string FinishedLogLine { get; }
 
-    /// <summary>The placement map.</summary>
+    /// <summary>The placement map as published last.</summary>
     public IReadOnlyDictionary<string, Waterfall> Waterfalls => waterfalls;
 
     public virtual void Initialize()
@@ -44,8 +46,7 @@ public abstract class AdUnitController : IAdUnitController
 
     public virtual void SetWaterfallsData(IReadOnlyList<WaterfallEntry> entries)
     {
-        var map = waterfalls;
-        map.Clear();
+        var map = new Dictionary<string, Waterfall>(StringComparer.Ordinal);
         foreach (var entry in entries)
         {
             var placement = entry.targetPlacement ?? string.Empty;
@@ -68,11 +69,13 @@ public abstract class AdUnitController : IAdUnitController
             });
         }
 
+        // The new queues start their prefetch before anyone sees them; files already fetched join them at once.
         foreach (var waterfall in map.Values)
         {
             waterfall.StartDownloadingAssets();
         }
 
+        waterfalls = map;
         Log.Info(FinishedLogLine);
         IsAvailable = true;
     }

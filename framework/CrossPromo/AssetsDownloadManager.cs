@@ -6,8 +6,9 @@ namespace Kestrane.CrossPromo;
 /// <summary>
 /// Fetches campaign files through the assets service's temporary cache in priority order, at most
 /// <see cref="MaximumActiveDownloads"/> at a time; joins every request for the same address and writes the file's
-/// local path into each waiting element, into the slot that element asked for. The assets service answers a cached
-/// file at once, inside the call. One re-entrant lock guards everything here.
+/// local path into each waiting element, into the slot that element asked for. Queuing may come from any thread;
+/// downloads are handed to the assets service on the main thread, where it runs (and where it answers a cached file at
+/// once, inside the call). One re-entrant lock guards everything here.
 /// </summary>
 public class AssetsDownloadManager
 {
@@ -137,7 +138,15 @@ public class AssetsDownloadManager
 
                     activeDownloads++;
                     request.isBeingDownloaded = true;
-                    StartDownload(request);
+                    // The assets service runs on the main thread; a delivery on a worker hands the start over to it.
+                    if (ThreadUtility.IsMainThread)
+                    {
+                        StartDownload(request);
+                    }
+                    else
+                    {
+                        ThreadUtility.ExecuteOnMainThread(() => StartDownload(request));
+                    }
                 }
                 while (processAgain);
             }
@@ -192,7 +201,7 @@ public class AssetsDownloadManager
         ProcessNextQueueElement();
     }
 
-    /// <summary>Hands one file to the assets service, which may answer before it returns.</summary>
+    /// <summary>Main thread: hands one file to the assets service, which may answer before it returns.</summary>
     private void StartDownload(AssetRequest request)
     {
         lock (requestLock)
