@@ -237,3 +237,27 @@ public sealed class TargetAt90 : ScriptedTarget
 {
     public override int Priority => 90;
 }
+
+/// <summary>An impression target that takes every impression; each one is written to <see cref="ScriptedTarget.Journal"/> with its unit.</summary>
+public sealed class AcceptingImpressionTarget : IImpressionTarget
+{
+    public int Priority => 10;
+
+    public void Initialize()
+    {
+    }
+
+    public void Deinitialize()
+    {
+    }
+
+    public Task<bool> ExecuteImpression(AdUnit unit, DisplayedAdInfo info)
+    {
+        lock (ScriptedTarget.Journal)
+        {
+            ScriptedTarget.Journal.Add("impression " + unit + " " + info.promotedAppId);
+        }
+
+        return Task.FromResult(true);
+    }
+}
