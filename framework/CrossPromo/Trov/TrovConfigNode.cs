@@ -7,7 +7,7 @@ public class TrovConfigNode : ConfigNode
 {
     public const string ConfigKey = "CrossPromo.Trov";
 
-    /// <summary>Base address of the campaign service; each request replaces its path.</summary>
+    /// <summary>Base address of the campaign service; each request replaces its path. https, or http on this device's loopback.</summary>
     public string serviceUrl = "https://campaigns-dev.vantrel.example/";
 
     /// <summary>Not read on this platform.</summary>

@@ -79,6 +79,14 @@ public class TrovWaterfallSource : IWaterfallsSource
             return null;
         }
 
+        // The queries and events carry the advertising identifier: never in the clear beyond this device.
+        if (!CampaignAddress.IsPrivateEnough(configured))
+        {
+            Log.ErrorFormat("[trov] Refused the campaign-service address \"{0}\": it must be https (plain http only on this device's loopback), since requests carry the advertising identifier; nothing is sent.",
+                CampaignAddress.ForLog(serviceUrl));
+            return null;
+        }
+
         return new UriBuilder(configured) { Path = path }.Uri;
     }
 

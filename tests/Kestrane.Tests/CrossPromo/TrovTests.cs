@@ -134,6 +134,42 @@ public sealed class TrovTests : IDisposable
     }
 
     [Theory]
+    [InlineData("https://campaigns.example.com/", true)]
+    [InlineData("https://10.0.0.5:8443/base?x=1", true)]
+    [InlineData("http://127.0.0.1:47350/", true)]
+    [InlineData("http://127.8.9.10/", true)]
+    [InlineData("http://localhost:5000/", true)]
+    [InlineData("http://[::1]:5000/", true)]
+    [InlineData("http://campaigns.example.com/", false)]
+    [InlineData("http://10.0.0.5:8080/", false)]
+    [InlineData("http://127.0.0.1.nip.example/", false)]
+    [InlineData("http://0.0.0.0:47350/", false)]
+    [InlineData("ftp://campaigns.example.com/", false)]
+    [InlineData("not an address", false)]
+    public void Only_https_addresses_or_plain_http_on_this_device_reach_the_campaign_service(string serviceUrl, bool used)
+    {
+        using var log = new Kestrane.Tests.Core.LogCapture();
+
+        var address = TrovWaterfallSource.GetServiceAddress(serviceUrl, TrovWaterfallSource.VideosPath);
+
+        Assert.Equal(used, address is not null);
+        Assert.Equal(used ? 0 : 1, log.Errors.Count());
+    }
+
+    [Fact]
+    public void A_plain_http_service_elsewhere_is_refused_for_the_queries_and_the_display_events_with_a_log_line()
+    {
+        var trov = Start(serviceUrl: "http://campaigns.invalid/");
+        trov.Service.ExecuteImpression(AdUnit.Banner, new DisplayedAdInfo { placementIdentifier = "default" });
+        trov.Promo.Settle(200);
+
+        Assert.Equal(3, trov.Promo.Errors.Count(e => e.StartsWith("[trov] Refused the campaign-service address \"http://campaigns.invalid/\": it must be https", StringComparison.Ordinal)));
+        Assert.False(trov.Promo.Logged("request failed with unknown reason"));
+        Assert.Null(trov.Source.BannersRequest);
+        Assert.Equal(1, trov.Promo.Count("[cp] Could not find suitable target for impression!"));
+    }
+
+    [Theory]
     [InlineData(204, "[trov] Banner request was successful, but no content is available for this app")]
     [InlineData(400, "[trov] Banner request returned HTTP 400 Bad Request for payload: {\"tracking_idfa\":\"00000000-0000-0000-0000-000000000000\",\"tracking_idfv\":\"\",\"app_id\":\"com.vantrel.slingshot\"}")]
     [InlineData(500, "[trov] Service responded with unsupported code for Banner: (500)\nthe service is down")]
