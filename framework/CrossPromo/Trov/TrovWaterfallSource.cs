@@ -64,8 +64,11 @@ public class TrovWaterfallSource : IWaterfallsSource
         RequestAdvertisingIdentifier();
     }
 
+    /// <summary>Forgets the controllers and the node, and stops listening to consent changes.</summary>
     public void Deinitialize()
     {
+        Unsubscribe();
+        consentService = null;
         GetAdController = null;
         configNode = null;
     }

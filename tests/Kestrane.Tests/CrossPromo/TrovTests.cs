@@ -59,6 +59,23 @@ public sealed class TrovTests : IDisposable
     }
 
     [Fact]
+    public void Stopping_the_source_removes_its_consent_subscription_and_a_later_change_asks_nothing()
+    {
+        var trov = Start(ConsentStatus.Unknown);
+        var consent = trov.Consent;
+        Assert.Equal(2, consent.Listeners);
+
+        trov.Source.Deinitialize();
+        Assert.Equal(1, consent.Listeners);
+        global::Core.Deinitialize();
+        Assert.Equal(0, consent.Listeners);
+
+        consent.Change(ConsentType.AdvertisingIdentifier, ConsentStatus.Denied);
+        trov.Promo.Settle(60);
+        Assert.Empty(trov.Server.Requests);
+    }
+
+    [Fact]
     public void A_change_back_to_unknown_waits_again()
     {
         var trov = Start(ConsentStatus.Unknown);
