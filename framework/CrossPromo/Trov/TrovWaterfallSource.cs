@@ -1,5 +1,4 @@
 using Kestrane.Privacy;
-using Kestrane.Serialization.Json;
 using Kestrane.Web;
 using Loom;
 
@@ -15,6 +14,9 @@ public class TrovWaterfallSource : IWaterfallsSource
     public const string DefaultIdfa = "00000000-0000-0000-0000-000000000000";
     public const string BannersPath = "api/banners";
     public const string VideosPath = "api/videos";
+
+    /// <summary>The most an answer may hold; a bigger one is dropped unread.</summary>
+    public const long MaxAnswerBytes = 1 << 20;
 
     /// <summary>The width above which a banner campaign's big image is chosen.</summary>
     public const float BigBannerWidth = 700f;
@@ -158,6 +160,7 @@ public class TrovWaterfallSource : IWaterfallsSource
         var request = new WebRequest(address.AbsoluteUri, JsonPayload.CreatePostFromObject(payload))
         {
             DispatchEventsInMainThread = false,
+            MaxResponseBytes = MaxAnswerBytes,
         };
         request.Executed += () => answer(request);
         request.Send();
@@ -203,7 +206,7 @@ public class TrovWaterfallSource : IWaterfallsSource
     {
         var big = BannerController.GetSupportedBannerSize().X > BigBannerWidth;
         var host = configNode?.bannerHtmlContainer ?? string.Empty;
-        OnAnswer(AdUnit.Banner, request, BannerTexts, BannersResponse.ExpectedType, Json.DeserializeFromString<BannersResponse>, element =>
+        OnAnswer(AdUnit.Banner, request, BannerTexts, BannersResponse.ExpectedType, text => TrovAnswerReader.ReadBanners(text, big, out var count) is { } read ? (read, count) : (null, count), element =>
         {
             var image = (big ? element.assets?.bigBannerUrl : element.assets?.smallBannerUrl) ?? string.Empty;
             return Entry(element, host, image);
@@ -211,7 +214,7 @@ public class TrovWaterfallSource : IWaterfallsSource
     }
 
     private void OnVideosAnswer(WebRequest request) =>
-        OnAnswer(AdUnit.EmbeddedSquare, request, VideoTexts, EmbeddedSquareResponse.ExpectedType, Json.DeserializeFromString<EmbeddedSquareResponse>,
+        OnAnswer(AdUnit.EmbeddedSquare, request, VideoTexts, EmbeddedSquareResponse.ExpectedType, text => TrovAnswerReader.ReadVideos(text, out var count) is { } read ? (read, count) : (null, count),
             element => Entry(element, null, element.assetUrl ?? string.Empty));
 
     // Every campaign lands in the placement "default"; its one file is both its content and its creation.
@@ -229,7 +232,7 @@ public class TrovWaterfallSource : IWaterfallsSource
     };
 
     /// <summary>The answer to a unit's query, on the request's worker thread: checked, turned into waterfall entries and delivered.</summary>
-    private void OnAnswer<TElement>(AdUnit unit, WebRequest request, AnswerTexts texts, string expectedType, Func<string?, ResponseBase<TElement>?> read,
+    private void OnAnswer<TElement>(AdUnit unit, WebRequest request, AnswerTexts texts, string expectedType, Func<string?, (ResponseBase<TElement>? Response, int Length)> read,
         Func<TElement, WaterfallEntry> entry)
         where TElement : ResponseQueueElementBase
     {
@@ -240,7 +243,7 @@ public class TrovWaterfallSource : IWaterfallsSource
 
         try
         {
-            var response = read(request.Response!.Text);
+            var (response, length) = read(request.Response!.Text);
             if (response is null)
             {
                 Log.Warning(texts.NullBody);
@@ -260,7 +263,12 @@ public class TrovWaterfallSource : IWaterfallsSource
 
             if (response.queue is null || response.queue.Count == 0)
             {
-                Log.Warning("[trov] Response was successful, but the queue is empty!");
+                // Campaigns that could not be read have had their lines; an answer without any says so.
+                if (length == 0)
+                {
+                    Log.Warning("[trov] Response was successful, but the queue is empty!");
+                }
+
                 return;
             }
 
@@ -290,6 +298,10 @@ public class TrovWaterfallSource : IWaterfallsSource
 
         switch (response.code)
         {
+            case 200 when !response.success:
+                // The body was refused (too big) before anyone read it.
+                Log.ErrorFormat("[trov] Exception while reading response body\n{0}", response.message);
+                return false;
             case 200:
                 Log.InfoFormat("[trov] Successfully retrieved waterfall data for {0}!", unit);
                 return true;

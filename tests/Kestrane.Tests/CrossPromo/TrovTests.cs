@@ -313,6 +313,7 @@ public sealed class TrovTests : IDisposable
     }
 
     [Theory]
+    [InlineData("null", "[trov] Response was successful, but the response body is null!")]
     [InlineData(" ", "[trov] Response was successful, but the response body is null!")]
     [InlineData("""{"app":"APP","type":"default","queue":[]}""", "[trov] Response was successful, but the queue is empty!")]
     [InlineData("""{"app":"APP","type":"default"}""", "[trov] Response was successful, but the queue is empty!")]
@@ -328,6 +329,116 @@ public sealed class TrovTests : IDisposable
         trov.Promo.Pump(() => trov.Promo.Logged(line));
 
         Assert.False(trov.Service.GetAdUnitController(AdUnit.EmbeddedSquare).IsAvailable);
+    }
+
+    [Fact]
+    public void Banner_campaigns_that_cannot_be_read_are_skipped_one_line_each_and_the_others_are_delivered()
+    {
+        var trov = Start(answers: t =>
+        {
+            var small = t.Server.Url("/img/s.png");
+            t.Server.Route("/img/s.png", AssetsFixture.Typed(TestImages.Png(4, 4), "image/png"));
+            var body = $$$"""
+                {"app":"{{{Loom.EngineApp.Identifier}}}","campaign":7,"type":"banner","queue":[
+                  {"app":"good.one","title":"One","type":"game","targetURL":"https://example.com/1","bannerURL":{"small":"{{{small}}}","big":"b"}},
+                  {"app":"no.click","title":"Two","type":"game","bannerURL":{"small":"{{{small}}}","big":"b"}},
+                  {"app":5,"title":"Three","type":"game","targetURL":"https://example.com/3","bannerURL":{"small":"{{{small}}}","big":"b"}},
+                  {"app":"flat.images","title":"Four","type":"game","targetURL":"https://example.com/4","bannerURL":"{{{small}}}"},
+                  {"app":"no.small","title":"Five","type":"game","targetURL":"https://example.com/5","bannerURL":{"big":"b"}},
+                  "not a campaign",
+                  {"app":"good.two","title":"Seven","type":"game","targetURL":"https://example.com/7","bannerURL":{"small":"{{{small}}}","big":"b"},"extra":{"deep":[1,[2,[3]]]}}]}
+                """;
+            t.Answer("/api/banners", 200, body);
+            t.Answer("/api/videos", 204, string.Empty);
+        });
+        WaitForQueries();
+        trov.Promo.Pump(() => trov.Service.GetAdUnitController(AdUnit.Banner).IsAvailable);
+
+        var queue = ((AdUnitController)trov.Service.GetAdUnitController(AdUnit.Banner)).Waterfalls["default"].queue;
+        Assert.Equal(["good.one", "good.two"], queue.Select(e => e.internalIdentifier));
+        var skipped = trov.Promo.Warnings.Where(w => w.StartsWith("[trov] Skipped element ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "[trov] Skipped element 1 of the Banner answer (app `no.click`): member \"targetURL\" is missing.",
+            "[trov] Skipped element 2 of the Banner answer (app `5`): member \"app\" is not a text.",
+            "[trov] Skipped element 3 of the Banner answer (app `flat.images`): member \"bannerURL\" is not an object.",
+            "[trov] Skipped element 4 of the Banner answer (app `no.small`): member \"bannerURL.small\" is missing.",
+            "[trov] Skipped element 5 of the Banner answer: it is not an object.",
+        ], skipped);
+        Assert.False(trov.Promo.Logged("[trov] Exception while reading response body"));
+    }
+
+    [Fact]
+    public void Video_campaigns_that_cannot_be_read_are_skipped_and_an_answer_of_only_those_delivers_nothing()
+    {
+        var trov = Start(answers: t =>
+        {
+            var body = $$"""
+                {"app":"{{Loom.EngineApp.Identifier}}","type":"default","queue":[
+                  {"app":"no.video","title":"One","type":"video","targetURL":"https://example.com/1"},
+                  {"app":"odd.title","title":{"en":"One"},"type":"video","targetURL":"https://example.com/1","videoURL":"https://example.com/v.mp4"},
+                  {"app":"","title":"Three","type":"video","targetURL":"https://example.com/3","videoURL":"https://example.com/v.mp4"},
+                  null, 42]}
+                """;
+            t.Answer("/api/videos", 200, body);
+            t.Answer("/api/banners", 204, string.Empty);
+        });
+        WaitForQueries();
+        trov.Promo.Pump(() => trov.Promo.Warnings.Count(w => w.StartsWith("[trov] Skipped element ", StringComparison.Ordinal)) == 5);
+        trov.Promo.Settle(60);
+
+        Assert.Contains("[trov] Skipped element 0 of the EmbeddedSquare answer (app `no.video`): member \"videoURL\" is missing.", trov.Promo.Warnings);
+        Assert.Contains("[trov] Skipped element 1 of the EmbeddedSquare answer (app `odd.title`): member \"title\" is not a text.", trov.Promo.Warnings);
+        Assert.Contains("[trov] Skipped element 2 of the EmbeddedSquare answer: member \"app\" is empty.", trov.Promo.Warnings);
+        Assert.False(trov.Service.GetAdUnitController(AdUnit.EmbeddedSquare).IsAvailable);
+        Assert.False(trov.Promo.Logged("[trov] Response was successful, but the queue is empty!"));
+    }
+
+    public static TheoryData<string, string> BadAnswers => new()
+    {
+        { "not JSON", "<html><body>502 Bad Gateway</body></html>" },
+        { "cut short", """{"app":"APP","type":"default","queue":[{"app":"a",""" },
+        { "nested deeply", "{\"app\":\"APP\",\"type\":\"default\",\"queue\":[" + string.Concat(Enumerable.Repeat("[", 400)) + string.Concat(Enumerable.Repeat("]", 400)) + "]}" },
+        { "a list", """[{"app":"APP","type":"default"}]""" },
+        { "a text", "\"default\"" },
+        { "queue of another kind", """{"app":"APP","type":"default","queue":"everything"}""" },
+        { "queue as an object", """{"app":"APP","type":"default","queue":{"0":{"app":"a"}}}""" },
+        { "app as an object", """{"app":{"id":"APP"},"type":"default","queue":[]}""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public void A_malformed_video_answer_is_one_error_line_and_the_banner_answer_is_not_affected(string kind, string body)
+    {
+        var trov = Start(answers: t =>
+        {
+            t.Server.Route("/img/s.png", AssetsFixture.Typed(TestImages.Png(4, 4), "image/png"));
+            t.Answer("/api/banners", 200, TrovFixture.BannerAnswer(Loom.EngineApp.Identifier, ("good.one", t.Server.Url("/img/s.png"), "b")));
+            t.Answer("/api/videos", 200, body.Replace("APP", Loom.EngineApp.Identifier));
+        });
+        WaitForQueries();
+        trov.Promo.Pump(() => trov.Service.IsAdAvailable(AdUnit.Banner) && trov.Promo.Logged("[trov] Exception while reading response body\n"));
+        trov.Promo.Settle(60);
+
+        Assert.Equal(1, trov.Promo.Errors.Count(e => e.StartsWith("[trov] ", StringComparison.Ordinal)));
+        Assert.False(trov.Service.GetAdUnitController(AdUnit.EmbeddedSquare).IsAvailable, kind);
+    }
+
+    [Fact]
+    public void A_huge_answer_is_refused_unread_with_one_line()
+    {
+        var trov = Start(answers: t =>
+        {
+            var padding = new string(' ', 3 << 20);
+            t.Answer("/api/videos", 200, "{\"app\":\"x\",\"type\":\"default\",\"queue\":[]" + padding + "}");
+            t.Answer("/api/banners", 204, string.Empty);
+        });
+        WaitForQueries();
+        trov.Promo.Pump(() => trov.Promo.Logged("[trov] Exception while reading response body\n"));
+
+        var line = Assert.Single(trov.Promo.Errors, e => e.StartsWith("[trov] ", StringComparison.Ordinal));
+        Assert.Contains("too big", line, StringComparison.Ordinal);
+        Assert.False(trov.Promo.Logged("[trov] Successfully retrieved waterfall data for EmbeddedSquare!"));
     }
 
     [Fact]
