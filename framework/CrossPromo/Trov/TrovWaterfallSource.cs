@@ -292,7 +292,16 @@ public class TrovWaterfallSource : IWaterfallsSource
         var response = request.Response;
         if (response is null || response.code == 0)
         {
-            Log.ErrorFormat("[trov] {0} request failed with unknown reason (response is null)", unit);
+            // A local campaign service on this device is there only while someone runs it: its absence is no fault.
+            if (Uri.TryCreate(request.Url, UriKind.Absolute, out var address) && CampaignAddress.IsLoopback(address))
+            {
+                Log.WarningFormat("[trov] {0} request failed with unknown reason (response is null)", unit);
+            }
+            else
+            {
+                Log.ErrorFormat("[trov] {0} request failed with unknown reason (response is null)", unit);
+            }
+
             return false;
         }
 

@@ -252,6 +252,24 @@ public sealed class TrovTests : IDisposable
         Assert.False(trov.Service.IsAdAvailable(AdUnit.Banner));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:{port}/", false)]
+    [InlineData("http://localhost:{port}/", false)]
+    [InlineData("https://campaigns.invalid/", true)]
+    public void A_local_campaign_service_that_is_not_running_is_a_warning_and_an_unreachable_remote_one_an_error(string address, bool error)
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        var trov = Start(serviceUrl: address.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        trov.Promo.Pump(() => trov.Promo.Count("request failed with unknown reason (response is null)") == 2, seconds: 20);
+
+        var lines = error ? trov.Promo.Errors : trov.Promo.Warnings;
+        Assert.Equal(2, lines.Count(l => l.StartsWith("[trov] ", StringComparison.Ordinal) && l.EndsWith(" request failed with unknown reason (response is null)", StringComparison.Ordinal)));
+        Assert.Equal(error ? 2 : 0, trov.Promo.Errors.Count(e => e.StartsWith("[trov] ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_banner_campaign_becomes_a_waterfall_element_with_the_small_image_and_the_configured_host_page()
     {
