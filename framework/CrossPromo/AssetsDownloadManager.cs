@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrane.Assets;
 using Kestrane.Utility;
 
@@ -15,6 +16,15 @@ public class AssetsDownloadManager
     /// <summary>The resource version of every campaign file.</summary>
     public const uint ResourceVersion = 1;
 
+    /// <summary>
+    /// Main-thread milliseconds per frame for starting downloads that no caller is waiting for (cached files answer
+    /// inside the start, so a delivery of many cached campaigns would otherwise hold one frame); the rest start on the
+    /// next frame. A main-thread caller of <see cref="QueueAssetDownload"/> still gets its cached file before it returns.
+    /// </summary>
+    public static double FrameBudgetMilliseconds { get; set; } = DefaultFrameBudgetMilliseconds;
+
+    public const double DefaultFrameBudgetMilliseconds = 2.0;
+
     private readonly object requestLock = new();
     private readonly Dictionary<string, AssetRequest> requests = new(StringComparer.Ordinal);
     private readonly ConcurrentPriorityQueue<AssetRequest> queue = new();
@@ -26,6 +36,12 @@ public class AssetsDownloadManager
     // (a cached file) asks for another step of that pass instead of nesting a new one.
     private bool processing;
     private bool processAgain;
+
+    private bool callerWaits;
+    private int budgetFrame = -1;
+    private long budgetStart;
+    private bool resumeScheduled;
+    private Action? resume;
 
     public AssetsDownloadManager(int maximumActiveDownloads) : this(maximumActiveDownloads, () => Core.Assets)
     {
@@ -90,28 +106,45 @@ public class AssetsDownloadManager
     {
         lock (requestLock)
         {
-            if (requests.TryGetValue(remoteUrl, out var request))
+            var outermost = !callerWaits && ThreadUtility.IsMainThread;
+            callerWaits |= outermost;
+            try
             {
-                request.elements.Add(new AssetRequest.WaitingElement(element, isContent));
-                if (request.localUrl.Length > 0)
+                Queue(remoteUrl, isContent, element, priority);
+            }
+            finally
+            {
+                if (outermost)
                 {
-                    Write(request, new AssetRequest.WaitingElement(element, isContent));
-                }
-                else if (!request.isBeingDownloaded && queue.Contains(request))
-                {
-                    queue.UpdatePriority(request, Math.Min(queue.GetPriority(request) * 0.5f, priority * 0.5f));
+                    callerWaits = false;
                 }
             }
-            else
-            {
-                request = new AssetRequest(remoteUrl, isContent);
-                request.elements.Add(new AssetRequest.WaitingElement(element, isContent));
-                requests[remoteUrl] = request;
-                queue.Enqueue(request, priority);
-            }
-
-            ProcessNextQueueElement();
         }
+    }
+
+    private void Queue(string remoteUrl, bool isContent, WaterfallElement element, int priority)
+    {
+        if (requests.TryGetValue(remoteUrl, out var request))
+        {
+            request.elements.Add(new AssetRequest.WaitingElement(element, isContent));
+            if (request.localUrl.Length > 0)
+            {
+                Write(request, new AssetRequest.WaitingElement(element, isContent));
+            }
+            else if (!request.isBeingDownloaded && queue.Contains(request))
+            {
+                queue.UpdatePriority(request, Math.Min(queue.GetPriority(request) * 0.5f, priority * 0.5f));
+            }
+        }
+        else
+        {
+            request = new AssetRequest(remoteUrl, isContent);
+            request.elements.Add(new AssetRequest.WaitingElement(element, isContent));
+            requests[remoteUrl] = request;
+            queue.Enqueue(request, priority);
+        }
+
+        ProcessNextQueueElement();
     }
 
     /// <summary>Starts the download of the lowest-priority waiting file when a slot is free; at most one per call.</summary>
@@ -131,7 +164,7 @@ public class AssetsDownloadManager
                 do
                 {
                     processAgain = false;
-                    if (activeDownloads >= maximumActiveDownloads || !queue.TryDequeue(out var request))
+                    if (activeDownloads >= maximumActiveDownloads || queue.Count == 0 || SpentFrameBudget() || !queue.TryDequeue(out var request))
                     {
                         break;
                     }
@@ -154,6 +187,46 @@ public class AssetsDownloadManager
             {
                 processing = false;
             }
+        }
+    }
+
+    // True (and the rest of the queue asked for on the next frame) once this frame's main-thread budget for starts
+    // that nobody waits for is spent. Without a component host to come back from, there is no budget.
+    private bool SpentFrameBudget()
+    {
+        if (callerWaits || !ThreadUtility.IsMainThread || Core.ComponentHost is not { } host)
+        {
+            return false;
+        }
+
+        var frame = Loom.Time.FrameCount;
+        if (frame != budgetFrame)
+        {
+            budgetFrame = frame;
+            budgetStart = Stopwatch.GetTimestamp();
+            return false;
+        }
+
+        if (Stopwatch.GetElapsedTime(budgetStart).TotalMilliseconds < FrameBudgetMilliseconds)
+        {
+            return false;
+        }
+
+        if (!resumeScheduled)
+        {
+            resumeScheduled = true;
+            host.InvokeAfterRealtime(resume ??= Resume, 0f);
+        }
+
+        return true;
+    }
+
+    private void Resume()
+    {
+        lock (requestLock)
+        {
+            resumeScheduled = false;
+            ProcessNextQueueElement();
         }
     }
 

@@ -15,6 +15,7 @@ public sealed class DownloadManagerTests : IDisposable
 
     public void Dispose()
     {
+        AssetsDownloadManager.FrameBudgetMilliseconds = AssetsDownloadManager.DefaultFrameBudgetMilliseconds;
         foreach (var gate in _gates.Values)
         {
             gate.TrySetResult();
@@ -101,11 +102,7 @@ public sealed class DownloadManagerTests : IDisposable
     public void A_file_already_in_the_cache_is_written_into_its_element_before_the_queuing_returns()
     {
         var url = Server.Url("/cached/banner.png");
-        var basePath = AssetsUtility.GetTemporaryBasePathForUrl(url);
-        var full = Path.Combine(_fixture.Framework.DataPath, basePath + ".png");
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, TestImages.Png(4, 4));
-        File.WriteAllText(Path.Combine(_fixture.Framework.DataPath, basePath + ".meta"), """{"fileVersion":1,"mimeType":"image/png","fileExtension":".png"}""");
+        var full = Cached(url);
         var element = Element("cached");
 
         Manager.QueueAssetDownload(url, true, element, 0);
@@ -135,6 +132,62 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.Equal(string.Empty, content.localHostAssetUrl);
         Assert.Equal(path, host.localHostAssetUrl);
         Assert.Equal(string.Empty, host.localContentAssetUrl);
+    }
+
+    /// <summary>Writes a cached, up-to-date copy of the address's file into the asset cache.</summary>
+    private string Cached(string url)
+    {
+        var basePath = AssetsUtility.GetTemporaryBasePathForUrl(url);
+        var full = Path.Combine(_fixture.Framework.DataPath, basePath + ".png");
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, TestImages.Png(4, 4));
+        File.WriteAllText(Path.Combine(_fixture.Framework.DataPath, basePath + ".meta"), """{"fileVersion":1,"mimeType":"image/png","fileExtension":".png"}""");
+        return full;
+    }
+
+    [Fact]
+    public void Cached_files_of_a_delivery_on_a_worker_are_spread_over_frames_once_a_frame_s_budget_is_spent()
+    {
+        AssetsDownloadManager.FrameBudgetMilliseconds = 0;
+        var entries = Enumerable.Range(0, 12).Select(i =>
+        {
+            var entry = _fixture.Campaign("c" + i);
+            Cached(entry.contentAssetsUrl[WaterfallEntry.ContentKey]);
+            return entry;
+        }).ToArray();
+        var worker = new Thread(() => _fixture.Service.GetAdUnitController(AdUnit.EmbeddedSquare).SetWaterfallsData(entries));
+        worker.Start();
+        worker.Join();
+        var queue = () => ((AdUnitController)_fixture.Service.GetAdUnitController(AdUnit.EmbeddedSquare)).Waterfalls["default"].queue;
+        int Arrived() => queue().Count(e => e.localContentAssetUrl.Length > 0);
+
+        var perFrame = new List<int>();
+        while (Arrived() < entries.Length && perFrame.Count < 100)
+        {
+            var before = Arrived();
+            _fixture.Frames(1);
+            perFrame.Add(Arrived() - before);
+        }
+
+        Assert.Equal(entries.Length, Arrived());
+        Assert.True(perFrame.Count > 4, string.Join(",", perFrame));
+        Assert.All(perFrame.Skip(1), n => Assert.InRange(n, 0, 1));
+        Assert.Equal(0, Server.Requests.Count);
+    }
+
+    [Fact]
+    public void A_main_thread_caller_gets_its_cached_file_at_once_even_when_the_frame_s_budget_is_spent()
+    {
+        AssetsDownloadManager.FrameBudgetMilliseconds = 0;
+        var elements = Enumerable.Range(0, 5).Select(i => Element("e" + i)).ToArray();
+
+        for (var i = 0; i < elements.Length; i++)
+        {
+            var url = Server.Url($"/cached/{i}.png");
+            var path = Cached(url);
+            Manager.QueueAssetDownload(url, true, elements[i], i);
+            Assert.Equal(path, elements[i].localContentAssetUrl);
+        }
     }
 
     [Fact]
