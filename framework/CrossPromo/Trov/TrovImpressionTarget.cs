@@ -35,12 +35,6 @@ public class TrovImpressionTarget : IImpressionTarget
 
     public int Priority => 100;
 
-    /// <summary>The identifier kept from the platform's last answer.</summary>
-    public string Idfa => idfa;
-
-    /// <summary>The event sends still running (tests wait for them).</summary>
-    internal Task LastSend { get; private set; } = Task.CompletedTask;
-
     public void Initialize()
     {
         appId = EngineApp.Identifier;
@@ -106,7 +100,7 @@ public class TrovImpressionTarget : IImpressionTarget
             clickTrackingUrl = info.clickTrackingUrl ?? string.Empty,
             assetUrl = info.creationId ?? string.Empty,
         };
-        LastSend = SendAsync(address, payload);
+        _ = SendAsync(address, payload);
         return Task.FromResult(true);
     }
 
