@@ -141,8 +141,8 @@ public sealed class CrossPromoDeliverySuite : IStopwatchSuite
             {
                 using var bench = new CrossPromoBench(server, data: data);
                 var entries = bench.Campaigns(100, $"r{round}-");
-                // The game is already running frames when the answer comes.
-                bench.FramesUntil(() => false, TimeSpan.FromMilliseconds(100));
+                // The game has been running frames for a while (splash, menu) when the answer comes.
+                bench.FramesUntil(() => false, TimeSpan.FromSeconds(1));
                 var watch = Stopwatch.StartNew();
                 var worker = new Thread(() => BenchWaterfallsSource.Controllers!(AdUnit.EmbeddedSquare)!.SetWaterfallsData(entries));
                 worker.Start();
