@@ -4,7 +4,7 @@ using Kestrane.Assets;
 using Kestrane.CrossPromo;
 using Kestrane.Engine;
 using Kestrane.Initialization;
-using Kestrane.Tests.Web;
+using Loom.Testing;
 using Kestrane.Utility;
 
 namespace Bench.Framework;

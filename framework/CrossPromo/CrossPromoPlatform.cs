@@ -8,5 +8,5 @@ public static class CrossPromoPlatform
     /// <summary>Opens an address (a web page or a store link); false when it was not opened.</summary>
     public static Func<string, bool> OpenUrl { get; set; } = DefaultOpenUrl;
 
-    public static bool DefaultOpenUrl(string url) => SystemBrowser.OpenUrl(url);
+    public static bool DefaultOpenUrl(string url) => UrlOpener.OpenUrl(url);
 }

@@ -11,14 +11,22 @@ namespace Kestrane.CrossPromo;
 public class RedirectAndOpenStoreClickTarget : IClickTarget
 {
     public const string StoreLinkStart = "market://details";
-    public const string DefaultStoreWebHost = "play.google.com";
 
     private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
 
     private HttpClient? httpClient;
 
-    /// <summary>The web host of the store's app pages: that host or any host below it.</summary>
-    public static string StoreWebHost { get; set; } = DefaultStoreWebHost;
+    private static string? storeWebHost;
+
+    /// <summary>
+    /// The web host of the store's app pages: that host or any host below it. The platform's (a setting on the
+    /// desktop) unless one is set here.
+    /// </summary>
+    public static string StoreWebHost
+    {
+        get => storeWebHost ?? Loom.UrlOpener.StoreWebHost;
+        set => storeWebHost = value;
+    }
 
     public int Priority => 80;
 

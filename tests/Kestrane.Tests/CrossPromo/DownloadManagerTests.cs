@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Kestrane.Assets;
 using Kestrane.CrossPromo;
 using Kestrane.Tests.Assets;
-using Kestrane.Tests.Web;
+using Loom.Testing;
 using Kestrane.Utility;
 
 namespace Kestrane.Tests.CrossPromo;
@@ -301,7 +301,7 @@ public sealed class DownloadManagerTests : IDisposable
 
         var temp = Path.GetFullPath(Path.Combine(_fixture.Framework.DataPath, Cache.TemporaryFilesRelativePath)) + Path.DirectorySeparatorChar;
         Assert.StartsWith(temp, Path.GetFullPath(element.localContentAssetUrl), StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFiles(_fixture.Framework.Root, "escaped*", SearchOption.AllDirectories)
+        Assert.Empty(Directory.GetFiles(_fixture.Framework.RootPath, "escaped*", SearchOption.AllDirectories)
             .Where(f => !Path.GetFullPath(f).StartsWith(temp, StringComparison.Ordinal)));
     }
 

@@ -165,7 +165,7 @@ public sealed class TrovTests : IDisposable
     [InlineData("not an address", false)]
     public void Only_https_addresses_or_plain_http_on_this_device_reach_the_campaign_service(string serviceUrl, bool used)
     {
-        using var log = new Kestrane.Tests.Core.LogCapture();
+        using var log = new LogCapture();
 
         var address = TrovWaterfallSource.GetServiceAddress(serviceUrl, TrovWaterfallSource.VideosPath);
 
@@ -230,8 +230,8 @@ public sealed class TrovTests : IDisposable
 
         Assert.Equal(typeof(TrovWaterfallSource), Kestrane.Utility.ReflectionUtility.GetTypeIncludingFormerNames(promo.waterfallsSource));
         Assert.Equal(3, promo.maximumConcurrentDownloads);
-        Assert.Equal("http://127.0.0.1:47350/", connector.serviceUrl);
-        Assert.Equal("http://127.0.0.1:47350/api/banners", TrovWaterfallSource.GetServiceAddress(connector.serviceUrl, TrovWaterfallSource.BannersPath)!.AbsoluteUri);
+        Assert.Equal("http://127.0.0.1:8787/", connector.serviceUrl);
+        Assert.Equal("http://127.0.0.1:8787/api/banners", TrovWaterfallSource.GetServiceAddress(connector.serviceUrl, TrovWaterfallSource.BannersPath)!.AbsoluteUri);
         Assert.True(connector is { queryForBanners: true, queryForEmbeddedSquare: true });
     }
 
@@ -479,7 +479,7 @@ public sealed class TrovTests : IDisposable
             t.Server.Route("/api/videos", async (_, stream, token) =>
             {
                 await gate.Task.WaitAsync(token);
-                await Kestrane.Tests.Web.LocalHttpServer.WriteAnswer(stream, 200, System.Text.Encoding.UTF8.GetBytes(body), "application/json", token);
+                await LocalHttpServer.WriteAnswer(stream, 200, System.Text.Encoding.UTF8.GetBytes(body), "application/json", token);
             });
             t.Answer("/api/banners", 204, string.Empty);
         });
