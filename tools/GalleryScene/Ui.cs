@@ -9,6 +9,10 @@ internal static class Ui
 {
     public const string Shadow = "#00000066";
 
+    /// <summary>The showcases' card colour and the soft colour of their captions and notes.</summary>
+    public const string Card = "#1E2A44E6";
+    public const string Soft = "#BFD3F2";
+
     public static JsonArray V(params double[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
 
     public static JsonObject Asset(string path) => new() { ["asset"] = path };
