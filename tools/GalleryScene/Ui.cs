@@ -103,7 +103,7 @@ internal static class Ui
 
     /// <summary>White text with a soft drop shadow, as every label of the game.</summary>
     public static JsonObject Text(string text, int size, string align = "MiddleCenter", string color = "#FFFFFF", bool shadow = true,
-        bool overflow = false)
+        bool overflow = false, bool bold = false)
     {
         var f = new JsonObject
         {
@@ -116,6 +116,11 @@ internal static class Ui
         if (overflow)
         {
             f[nameof(Loom.UI.Text.horizontalOverflow)] = "Overflow";
+        }
+
+        if (bold)
+        {
+            f[nameof(Loom.UI.Text.fontStyle)] = nameof(FontStyle.Bold);
         }
 
         if (shadow)
