@@ -1,5 +1,5 @@
-using System.Text;
-using Kestrane.Serialization.Json;
+using System.Text.Json;
+using Loom;
 
 namespace Kestrane.CrossPromo;
 
@@ -10,8 +10,11 @@ namespace Kestrane.CrossPromo;
 /// </summary>
 internal static class CampaignFileKind
 {
-    /// <summary>Clip descriptions are small; a bigger JSON text is no clip.</summary>
-    private const int MaxClipDescriptionBytes = 256 * 1024;
+    /// <summary>
+    /// A clip carries its frames as pictures inside the file, so a short square video is already hundreds of KB: the
+    /// engine's player takes descriptions up to its own limit, and so does this check.
+    /// </summary>
+    private const long MaxClipDescriptionBytes = VideoClip.MaxFileBytes;
 
     public static bool IsPictureOrVideo(string? path)
     {
@@ -48,29 +51,48 @@ internal static class CampaignFileKind
         (head.Length >= 8 && head[4..8].SequenceEqual("ftyp"u8)) ||
         head.StartsWith((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3]);
 
+    /// <summary>
+    /// A JSON object with a "duration" of 0 seconds or more. The carried frames are stepped over, not read into a tree:
+    /// this runs on the main thread as each file arrives.
+    /// </summary>
     private static bool IsClipDescription(FileStream file)
     {
+        var bytes = new byte[file.Length];
         file.Position = 0;
-        string text;
-        using (var reader = new StreamReader(file, Encoding.UTF8, detectEncodingFromByteOrderMarks: true, leaveOpen: true))
+        file.ReadExactly(bytes);
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
-            text = reader.ReadToEnd();
+            text = text[3..];
         }
 
-        var trimmed = text.AsSpan().TrimStart();
-        if (trimmed.IsEmpty || trimmed[0] != '{')
-        {
-            return false;
-        }
-
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
         try
         {
-            var tree = Json.GetPropertyTreeFromJson(text);
-            return tree.Properties.TryGetValue("duration", out var duration) && duration is JsonProperty { ObjectType: JsonObjectType.Number } &&
-                   double.TryParse(duration.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) &&
-                   double.IsFinite(seconds) && seconds >= 0;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return false;
+            }
+
+            var found = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isDuration = reader.ValueTextEquals("duration"u8);
+                reader.Read();
+                if (isDuration)
+                {
+                    found = reader.TokenType == JsonTokenType.Number && reader.TryGetDouble(out var seconds) && double.IsFinite(seconds) && seconds >= 0;
+                }
+                else
+                {
+                    reader.Skip();
+                }
+            }
+
+            // The whole text must be one object, or it is no description the player would read.
+            return found && reader.TokenType == JsonTokenType.EndObject && !reader.Read();
         }
-        catch (Exception e) when (e is InvalidJsonFormatException or InvalidOperationException or FormatException)
+        catch (JsonException)
         {
             return false;
         }

@@ -122,23 +122,7 @@ public sealed class UiGallerySceneTests : IDisposable
             .ToList();
         Assert.True(cards.Count >= 9, string.Join(", ", cards.Select(c => c.Name)));
 
-        foreach (var (name, (min, max)) in cards)
-        {
-            Assert.True(min.X >= -0.5f && min.Y >= -0.5f && max.X <= width + 0.5f && max.Y <= height + 0.5f,
-                $"{name} at {min}..{max} leaves the {width}x{height} window");
-        }
-
-        for (var i = 0; i < cards.Count; i++)
-        {
-            for (var j = i + 1; j < cards.Count; j++)
-            {
-                var (a, b) = (cards[i].Rect, cards[j].Rect);
-                var overlap = MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X) > 0.5f &&
-                              MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y) > 0.5f;
-                Assert.False(overlap, $"{cards[i].Name} overlaps {cards[j].Name}");
-            }
-        }
-
+        ScreenLayout.AssertWholeAndApart(cards, width, height, height + 0.5f);
         Assert.Empty(_scene!.Errors);
     }
 }

@@ -14,8 +14,6 @@ namespace GalleryScene;
 /// </summary>
 internal static class Gallery
 {
-    private const string Card = "#1E2A44E6";
-    private const string Soft = "#BFD3F2";
     private static readonly string[] Vivid = ["#E5534B", "#F08A24", "#E8B923", "#4CC36B", "#2BB3A8", "#3E8EDE", "#7C5CD6", "#D65CA8"];
 
     public static IEnumerable<JsonObject> Objects()

@@ -2,15 +2,21 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GalleryScene;
-using static GalleryScene.Ui;
 
-// Writes the interface gallery scene: into the file given, or content/Scenes/UiGallery.scene.json of the repository.
-var path = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "content", "Scenes", "UiGallery.scene.json");
-var scene = new JsonObject { ["objects"] = new JsonArray(Gallery.Objects().Select(o => (JsonNode)o).ToArray()) };
-var json = scene.ToJsonString(new JsonSerializerOptions { WriteIndented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-File.WriteAllText(path, json.Replace("\r\n", "\n") + "\n");
-Console.WriteLine($"{path}: {json.Length / 1024.0:0.0} KB");
+// Writes the showcase scenes UiGallery and CrossPromo: into the folder given, or content/Scenes of the repository.
+var folder = args.Length > 0 ? args[0] : Path.Combine(FindRepository(), "content", "Scenes");
+Write("UiGallery", Gallery.Objects());
+Write("CrossPromo", CrossPromoScene.Objects());
 return 0;
+
+void Write(string scene, IEnumerable<JsonObject> objects)
+{
+    var path = Path.Combine(folder, scene + ".scene.json");
+    var root = new JsonObject { ["objects"] = new JsonArray(objects.Select(o => (JsonNode)o).ToArray()) };
+    var json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    File.WriteAllText(path, json.Replace("\r\n", "\n") + "\n");
+    Console.WriteLine($"{path}: {json.Length / 1024.0:0.0} KB");
+}
 
 static string FindRepository()
 {
@@ -22,5 +28,5 @@ static string FindRepository()
         }
     }
 
-    throw new DirectoryNotFoundException("Run from inside the repository or pass the output file.");
+    throw new DirectoryNotFoundException("Run from inside the repository or pass the output folder.");
 }

@@ -9,6 +9,10 @@ internal static class Ui
 {
     public const string Shadow = "#00000066";
 
+    /// <summary>The showcases' card colour and the soft colour of their captions and notes.</summary>
+    public const string Card = "#1E2A44E6";
+    public const string Soft = "#BFD3F2";
+
     public static JsonArray V(params double[] v) => new(v.Select(x => (JsonNode)JsonValue.Create(x)!).ToArray());
 
     public static JsonObject Asset(string path) => new() { ["asset"] = path };
@@ -99,7 +103,7 @@ internal static class Ui
 
     /// <summary>White text with a soft drop shadow, as every label of the game.</summary>
     public static JsonObject Text(string text, int size, string align = "MiddleCenter", string color = "#FFFFFF", bool shadow = true,
-        bool overflow = false)
+        bool overflow = false, bool bold = false)
     {
         var f = new JsonObject
         {
@@ -112,6 +116,11 @@ internal static class Ui
         if (overflow)
         {
             f[nameof(Loom.UI.Text.horizontalOverflow)] = "Overflow";
+        }
+
+        if (bold)
+        {
+            f[nameof(Loom.UI.Text.fontStyle)] = nameof(FontStyle.Bold);
         }
 
         if (shadow)

@@ -244,11 +244,20 @@ public sealed class DownloadManagerTests : IDisposable
         { "gif", "GIF89a\u0001\u0000\u0001\u0000"u8.ToArray(), "image/gif", true },
         { "mp4", [0, 0, 0, 24, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)'m', (byte)'p', (byte)'4', (byte)'2'], "video/mp4", true },
         { "clip", """{"frames":["Video/f0"],"duration":2.5}"""u8.ToArray(), "application/json", true },
+        // A downloaded clip carries its frames as pictures inside the file: hundreds of KB for ten seconds of a square video.
+        { "clip carrying its frames", CarryingClip(TestImages.Png(256, 256), 300, "duration"), "application/json", true },
         { "clip without a duration", """{"frames":["Video/f0"]}"""u8.ToArray(), "application/json", false },
+        { "clip carrying its frames without a duration", CarryingClip(TestImages.Png(256, 256), 300, "length"), "application/json", false },
         { "page called a picture", "<html><body>no picture</body></html>"u8.ToArray(), "image/png", false },
         { "noise", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13], "application/octet-stream", false },
         { "empty", [], "image/png", false },
     };
+
+    private static byte[] CarryingClip(byte[] frame, int frames, string lengthMember)
+    {
+        var picture = "\"data:image/png;base64," + Convert.ToBase64String(frame) + "\"";
+        return System.Text.Encoding.UTF8.GetBytes($"{{\"frames\":[{string.Join(",", Enumerable.Repeat(picture, frames))}],\"{lengthMember}\":10}}");
+    }
 
     [Theory]
     [MemberData(nameof(Files))]
