@@ -370,7 +370,9 @@ public sealed class TrovTests : IDisposable
             t.Answer("/api/videos", 204, string.Empty);
         });
         WaitForQueries();
-        trov.Promo.Pump(() => trov.Service.GetAdUnitController(AdUnit.Banner).IsAvailable);
+        // The skip lines come from the delivery thread; wait for them as well as for the delivered campaigns.
+        trov.Promo.Pump(() => trov.Service.GetAdUnitController(AdUnit.Banner).IsAvailable
+            && trov.Promo.Warnings.Count(w => w.StartsWith("[trov] Skipped element ", StringComparison.Ordinal)) >= 5);
 
         var queue = ((AdUnitController)trov.Service.GetAdUnitController(AdUnit.Banner)).Waterfalls["default"].queue;
         Assert.Equal(["good.one", "good.two"], queue.Select(e => e.internalIdentifier));
