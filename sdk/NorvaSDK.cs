@@ -9,7 +9,7 @@ namespace Vantrel.Norva;
 /// "NorvaSDK". It holds the build's local configuration, answers the parameter lookups and re-publishes the layer's
 /// results as parameterless static events that components subscribe to before the facade exists.
 /// </summary>
-public sealed class NorvaSDK : Component
+public sealed partial class NorvaSDK : Component
 {
     public const string ObjectName = "NorvaSDK";
     public const string LocalConfigurationResource = "Android/AndroidConfiguration";

@@ -48,6 +48,12 @@ public class WebRequest
     /// <summary>Milliseconds for the whole exchange, answer body included; 0 or less means <see cref="DefaultTimeout"/>.</summary>
     public int Timeout { get; set; } = DefaultTimeout;
 
+    /// <summary>
+    /// The most bytes the answer's body may hold; 0 or less means no limit. A bigger body is not read: the request
+    /// fails with the answer's status code and a message that says so.
+    /// </summary>
+    public long MaxResponseBytes { get; set; }
+
     public string? Authorization { get; set; }
     public bool AutomaticDecompression { get; set; }
     public bool DispatchEventsInMainThread { get; set; } = DispatchEventsToMainThreadByDefault;
@@ -243,12 +249,20 @@ public class WebRequest
             using var answer = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             KeepResponseHeaders(answer);
             response.code = (int)answer.StatusCode;
-            response.Text = await answer.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            response.Text = MaxResponseBytes > 0
+                ? await ReadLimitedAsync(answer.Content, MaxResponseBytes, cancel.Token).ConfigureAwait(false)
+                : await answer.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             response.success = answer.IsSuccessStatusCode;
             if (!response.success)
             {
                 response.message = $"The remote server returned an error: ({response.code}) {answer.ReasonPhrase}.";
             }
+        }
+        catch (DownloadTooLargeException e)
+        {
+            response.success = false;
+            response.Text = null;
+            response.message = "The answer's body is too big: " + e.Message + ".";
         }
         catch (OperationCanceledException)
         {
@@ -284,6 +298,46 @@ public class WebRequest
         }
 
         FinalizeRequest(response);
+    }
+
+    /// <summary>The body as text, refused as soon as it announces or brings more than the limit.</summary>
+    private static async Task<string> ReadLimitedAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is { } announced && announced > limit)
+        {
+            throw new DownloadTooLargeException(limit, announced);
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                throw new DownloadTooLargeException(limit, null);
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        var charset = content.Headers.ContentType?.CharSet;
+        var encoding = System.Text.Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = System.Text.Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, encoding, detectEncodingFromByteOrderMarks: true);
+        return await reader.ReadToEndAsync(token).ConfigureAwait(false);
     }
 
     private void KeepResponseHeaders(HttpResponseMessage answer)

@@ -288,4 +288,37 @@ public sealed class WebRequestTests : IDisposable
 
         Assert.Equal(["Succeeded True", "Executed True", "callback True"], journal);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_over_the_answer_limit_is_refused_unread_whether_announced_or_not(bool chunked)
+    {
+        var body = Encoding.UTF8.GetBytes(new string('x', 5000));
+        _server.Route("/big", (_, stream, token) => chunked
+            ? LocalHttpServer.WriteChunked(stream, 200, body, 700, "text/plain", token)
+            : LocalHttpServer.WriteAnswer(stream, 200, body, "text/plain", token));
+        var request = new WebRequest(_server.Url("/big")) { MaxResponseBytes = 4096 };
+
+        var journal = SendAndWait(request);
+
+        Assert.Equal(["Failed", "Executed", "callback"], journal);
+        Assert.Equal(200, request.Response!.code);
+        Assert.Null(request.Response.Text);
+        Assert.StartsWith("The answer's body is too big: ", request.Response.message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_body_within_the_answer_limit_reads_as_text_with_its_encoding_and_without_a_byte_order_mark()
+    {
+        var text = "caf\u00e9 \u2603";
+        _server.Route("/small", (_, stream, token) =>
+            LocalHttpServer.WriteAnswer(stream, 200, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)], "text/plain; charset=utf-8", token));
+        var request = new WebRequest(_server.Url("/small")) { MaxResponseBytes = 4096 };
+
+        SendAndWait(request);
+
+        Assert.True(request.Response!.success);
+        Assert.Equal(text, request.Response.Text);
+    }
 }

@@ -1,0 +1,5 @@
+namespace Kestrane.CrossPromo;
+
+public class BannerAdUnitConfiguration : AdUnitConfiguration
+{
+}

@@ -1,0 +1,5 @@
+namespace Kestrane.CrossPromo.Trov;
+
+public class EmbeddedSquarePayload : PayloadBase
+{
+}
