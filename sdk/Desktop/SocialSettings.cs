@@ -8,4 +8,7 @@ public sealed class SocialSettings
 
     /// <summary>The start is never reported, as when the platform cannot be reached.</summary>
     public bool NeverInitializes { get; set; }
+
+    /// <summary>The audience-network class is not on the bridge, as in a build without that SDK.</summary>
+    public bool AudienceNetworkMissing { get; set; }
 }
