@@ -3,13 +3,19 @@ using Loom;
 namespace Vantrel.Norva.Desktop;
 
 /// <summary>
-/// The pictures the desktop mediation fills its ads with: a tall one for the full-window formats and a strip for the
-/// banner, from "Textures/HouseAds" in content/. A picture that is missing gives a plain one, so the ad still shows.
+/// What the desktop mediation fills its ads with, a made-up game of the studio: a tall picture for the full-window
+/// formats and a strip for the banner, from "Textures/HouseAds" in content/, and the lettering the views draw over
+/// them in the game's font. A picture that is missing gives a plain one, so the ad still shows.
 /// </summary>
 internal sealed record HouseAdPictures(Texture2D Fullscreen, Texture2D Banner)
 {
     public const string FullscreenPath = "Textures/HouseAds/Fullscreen";
     public const string BannerPath = "Textures/HouseAds/Banner";
+
+    public string Title => "Ramp Rally";
+    public string Tagline => "Fly off the ramp, land the flip!";
+    public string CallToAction => "PLAY FREE";
+    public string BannerCallToAction => "PLAY";
 
     public static HouseAdPictures Load() => new(Picture(FullscreenPath, 9, 16), Picture(BannerPath, 32, 5));
 

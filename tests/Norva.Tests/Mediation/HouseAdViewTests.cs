@@ -58,7 +58,7 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.True(view.IsOpen);
         Assert.InRange(view.Canvas!.sortingOrder, 1001, PrivacyPopup.CanvasSortingOrder - 1);
         Assert.Equal("Ad", view.Badge!.text);
-        Assert.Equal("3 s", view.Countdown!.text);
+        Assert.Equal("Close in 1 s", view.Countdown!.text);
         var (min, max) = WindowRect(view.Picture!);
         Assert.True(min.X >= -1 && min.Y >= -1 && max.X <= 721 && max.Y <= 1281, $"{min} {max}");
         Assert.True(max.X - min.X >= 719 || max.Y - min.Y >= 1279, "the picture fills the window one way");
@@ -84,6 +84,7 @@ public sealed class HouseAdViewTests : IDisposable
 
         Assert.True(m.Run.FramesUntil(() => view.CloseButton.SceneObject.ActiveSelf, 120));
         Assert.InRange(m.Mediation.Show!.Elapsed, 1f, 1.1f);
+        Assert.False(view.Countdown!.SceneObject.Transform.Parent!.SceneObject.ActiveSelf, "the countdown gives way to the close button");
         Click(m.Run, view.CloseButton);
         m.Run.Frames(2);
 
@@ -213,6 +214,30 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.False(m.Mediation.IsBannerShown);
         Assert.Empty(m.Mediation.Impressions);
         Assert.True(m.Run.Logged("mediation.banner.showFails"));
+    }
+
+    [Theory]
+    [InlineData(HouseAdPictures.FullscreenPath, 720, 1280)]
+    [InlineData(HouseAdPictures.BannerPath, 640, 100)]
+    public void The_house_ads_pictures_ship_in_content_in_the_shapes_the_views_letter_them_for(string path, int width, int height)
+    {
+        var file = Path.Combine(TestHost.RepositoryContentPath, path + ".png");
+
+        Assert.True(Texture2D.TryReadImageFileSize(file, out var w, out var h, out var error), error);
+
+        Assert.Equal((width, height), (w, h));
+    }
+
+    [Fact]
+    public void Without_its_pictures_the_house_ad_still_shows_on_a_plain_one_with_a_line_saying_so()
+    {
+        var m = Start();
+
+        ShowInterstitial(m);
+
+        Assert.NotNull(Overlay(m).Picture!.Texture);
+        Assert.Equal(1, m.Run.CountLogged($"no picture at {HouseAdPictures.FullscreenPath}"));
+        Assert.Empty(m.Run.Errors);
     }
 
     private static Vector2 ScriptedPointerCentre(Component c)
