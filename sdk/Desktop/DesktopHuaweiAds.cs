@@ -170,7 +170,7 @@ internal sealed class DesktopHuaweiAds : JavaClassPlugin
             Finished: () =>
             {
                 Answer("OnVideoFinished");
-                Answer("OnVideoRewarded");
+                _mediation.Reward(() => Answer("OnVideoRewarded"));
             },
             Closed: finished =>
             {

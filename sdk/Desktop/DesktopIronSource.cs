@@ -215,7 +215,7 @@ internal sealed class DesktopIronSource : IIronSourceSdk
                 if (ClientSideCallbacks)
                 {
                     var reward = _mediation.Settings.Rewarded.RewardName;
-                    _mediation.Deliver(FaceName, nameof(RewardedVideoRewarded), () => RewardedVideoRewarded?.Invoke(reward));
+                    _mediation.Reward(() => _mediation.Deliver(FaceName, nameof(RewardedVideoRewarded), () => RewardedVideoRewarded?.Invoke(reward)));
                 }
                 else if (!_reportedNoCallbacks)
                 {

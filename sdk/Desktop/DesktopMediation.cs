@@ -180,7 +180,27 @@ internal sealed class DesktopMediation
         ReleasePointerInput();
         LogFormat(show.Slot, show.Finished ? "closed after its end" : "closed before its end");
         show.Reports.Closed(show.Finished);
+        foreach (var report in show.AfterClose)
+        {
+            report();
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// A video's reward report: sent at once, or after the close when mediation.rewarded.rewardAfterClose says the
+    /// SDK reports it late.
+    /// </summary>
+    public void Reward(Action report)
+    {
+        if (Settings.Rewarded.RewardAfterClose && Show is { } show)
+        {
+            show.AfterClose.Add(report);
+            return;
+        }
+
+        report();
     }
 
     /// <summary>What a click on the ad's picture does.</summary>

@@ -222,7 +222,8 @@ internal sealed class DesktopMoPub : IMoPubSdk
             Finished: () =>
             {
                 var (label, amount) = (_mediation.Settings.Rewarded.RewardName, _mediation.Settings.Rewarded.RewardAmount);
-                _mediation.Deliver(FaceName, nameof(RewardedVideoReceivedReward), () => RewardedVideoReceivedReward?.Invoke(adUnitId, label, amount));
+                _mediation.Reward(() => _mediation.Deliver(FaceName, nameof(RewardedVideoReceivedReward),
+                    () => RewardedVideoReceivedReward?.Invoke(adUnitId, label, amount)));
             },
             Closed: _ => _mediation.Deliver(FaceName, nameof(RewardedVideoClosed), () => RewardedVideoClosed?.Invoke(adUnitId)),
             Failed: error => _mediation.Deliver(FaceName, nameof(RewardedVideoFailedToPlay), () => RewardedVideoFailedToPlay?.Invoke(adUnitId, error))));

@@ -46,6 +46,9 @@ internal sealed class FullscreenShow
 
     public int Clicks { get; internal set; }
 
+    /// <summary>Reports held back until the show has closed.</summary>
+    internal List<Action> AfterClose { get; } = [];
+
     public float Elapsed => Time.RealtimeSinceStartup - StartedAt;
 
     /// <summary>Seconds to the end of the countdown.</summary>

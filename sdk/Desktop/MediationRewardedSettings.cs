@@ -19,4 +19,7 @@ public sealed class MediationRewardedSettings : MediationFullscreenSettings
     public string RewardName { get; set; } = "coins";
 
     public float RewardAmount { get; set; } = 1f;
+
+    /// <summary>The reward is reported after the close, as some networks' SDKs do, instead of before it.</summary>
+    public bool RewardAfterClose { get; set; }
 }

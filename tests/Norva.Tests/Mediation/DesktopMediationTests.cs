@@ -212,6 +212,48 @@ public sealed class DesktopMediationTests
         Assert.False(m.Mediation.Overlay?.IsOpen ?? false);
     }
 
+    [Theory]
+    [InlineData("IronSource", "RewardedVideoClosed RewardedVideoRewarded(coins)")]
+    [InlineData("MoPub", "RewardedVideoClosed RewardedVideoReceivedReward(coins)")]
+    [InlineData("HuaweiAds", "OnVideoClosed OnVideoRewarded")]
+    public void A_reward_set_to_come_late_is_reported_after_the_close(string face, string expectedEnd)
+    {
+        using var m = new MediationRun(s =>
+        {
+            s.Rewarded.Outcomes = [AdShowOutcome.Watched];
+            s.Rewarded.RewardAfterClose = true;
+            s.Rewarded.LoadDelaySeconds = 0.5f;
+        });
+        SdkReports reports;
+        switch (face)
+        {
+            case "IronSource":
+                m.StartIronSource();
+                reports = m.IronSourceReports;
+                m.IronSource.ShowRewardedVideo("p");
+                break;
+            case "MoPub":
+                m.StartMoPub();
+                reports = m.MoPubReports;
+                m.MoPub.RequestRewardedVideo("mp-rewarded");
+                m.Until(reports, "RewardedVideoLoaded");
+                m.MoPub.ShowRewardedVideo("mp-rewarded");
+                break;
+            default:
+                m.StartHuawei();
+                reports = m.HuaweiReports;
+                MediationRun.CallHuawei("loadRewardedVideo");
+                m.Until(reports, "OnVideoLoadSucceeded");
+                MediationRun.CallHuawei("showRewardedVideo");
+                break;
+        }
+
+        Assert.True(m.Run.FramesUntil(() => m.Mediation.Show is null && reports.Names.Count > 2, 300));
+        m.Run.Frames(5);
+
+        Assert.EndsWith(expectedEnd, string.Join(" ", reports.Names));
+    }
+
     [Fact]
     public void Shows_end_in_turn_as_the_outcomes_list_says_and_start_again_from_its_first()
     {
