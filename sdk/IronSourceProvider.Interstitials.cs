@@ -1,3 +1,4 @@
+using Loom;
 using Vantrel.Norva.Mediation;
 using Log = Vantrel.Norva.Utils.Log;
 
@@ -87,6 +88,12 @@ public partial class IronSourceProvider
 
     private void OnInterstitialOpened()
     {
+        if (!isAdShow)
+        {
+            EngineLog.Warning("IronSourceProvider :: an interstitial opened that this provider did not ask for; it is not reported.");
+            return;
+        }
+
         if (useInterstitialAsVideo)
         {
             OnVideoDisplayEvent(false);
@@ -100,6 +107,11 @@ public partial class IronSourceProvider
     private void OnInterstitialClicked()
     {
         Log.Info("IronSourceProvider :: OnInterstitialAdClicked");
+        if (!isAdShow)
+        {
+            return;
+        }
+
         if (useInterstitialAsVideo)
         {
             OnVideoClickEvent(false);

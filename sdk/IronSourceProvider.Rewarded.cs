@@ -61,6 +61,12 @@ public partial class IronSourceProvider
     private void OnRewardedVideoOpened()
     {
         Log.Info("IronSourceProvider :: RewardedVideoAdOpenedEvent");
+        if (!isVideoShowed)
+        {
+            EngineLog.Warning("IronSourceProvider :: a video opened that this provider did not ask for; it is not reported.");
+            return;
+        }
+
         OnVideoDisplayEvent(true);
     }
 

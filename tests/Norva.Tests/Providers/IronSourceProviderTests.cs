@@ -470,6 +470,35 @@ public sealed class IronSourceProviderTests
         Assert.Same(r.Provider.Transform, tracker.Transform.Parent);
     }
 
+    [Theory]
+    [InlineData("rewarded", 3)]
+    [InlineData("interstitial", 1)]
+    public void Reports_of_a_show_this_provider_never_asked_for_raise_nothing_and_say_so(string format, int lines)
+    {
+        using var r = new IronSourceRun(s => s.Interstitial.Outcomes = s.Rewarded.Outcomes = [AdShowOutcome.Watched], autoCaching: true);
+        r.UntilVideo();
+        r.UntilEvent("InterstitialCachedSuccessfulEvent");
+        r.Events.Clear();
+
+        // Another caller of the same SDK shows an ad.
+        if (format == "rewarded")
+        {
+            r.M.IronSource.ShowRewardedVideo("elsewhere");
+            r.Until(() => r.Sdk.Heard("RewardedVideoClosed"), "the close report");
+        }
+        else
+        {
+            r.M.IronSource.ShowInterstitial("elsewhere");
+            r.Until(() => r.Sdk.Heard("InterstitialClosed"), "the close report");
+        }
+
+        r.Run.Frames(90);
+
+        Assert.Empty(r.Events.Shows());
+        Assert.Equal(0, Prefs.GetInt(IronSourceProvider.CanceledVideoKey));
+        Assert.Equal(lines, r.Run.Log.Warnings.Count(w => w.StartsWith("IronSourceProvider ::", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Pauses_and_returns_of_the_application_reach_the_SDK()
     {
