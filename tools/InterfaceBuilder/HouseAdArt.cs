@@ -73,7 +73,7 @@ internal static class HouseAdArt
         p.Fill(icon, q => Vector4.Lerp(SkyTop, SkyLow, (q.Y - 12f) / 68f), (12, 12, 80, 80));
         p.Fill(Picture.Intersect(icon, Picture.Polygon((12, 80), (12, 70), (44, 56), (50, 56), (50, 80))), _ => Road, (12, 54, 52, 80));
         p.Fill(Picture.Intersect(icon, Picture.Polygon((50, 80), (80, 66), (80, 80))), _ => Picture.Rgb("#5DBB4C"), (48, 64, 80, 80));
-        Bike(p, new Vector2(50, 40), 0.36f, -0.4f);
+        Bike(p, new Vector2(48, 47), 0.34f, -0.4f);
         return p;
     }
 
