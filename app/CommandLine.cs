@@ -19,6 +19,9 @@ public sealed class CommandLine
     public bool Help { get; private set; }
     public bool AcceptPrivacy { get; private set; }
 
+    /// <summary>The house ad to show over the game (--house-ad): "rewarded", "interstitial" or "banner"; null for none.</summary>
+    public string? HouseAd { get; private set; }
+
     public static bool TryParse(string[] args, out CommandLine options, out string error)
     {
         options = new CommandLine();
@@ -92,6 +95,15 @@ public sealed class CommandLine
                     if (string.IsNullOrWhiteSpace(options.Scene))
                     {
                         error = "--scene needs a scene name.";
+                        return false;
+                    }
+
+                    break;
+                case "--house-ad":
+                    options.HouseAd = Next();
+                    if (options.HouseAd is null || !HouseAdShowcase.Kinds.Contains(options.HouseAd))
+                    {
+                        error = $"--house-ad needs one of {string.Join(", ", HouseAdShowcase.Kinds)}.";
                         return false;
                     }
 

@@ -19,6 +19,8 @@ public static class Program
           --size WxH            window size in pixels (default: phone-shaped, 90% of the screen's height,
                                 or the size the window had when the game last closed)
           --accept-privacy      accept the privacy-policy popup as soon as it shows (unattended runs)
+          --house-ad KIND       show the desktop mediation's house ad (rewarded, interstitial or banner) over
+                                the game once a scene after the splash has run 2 s
           --help                show this text
         """;
 
@@ -70,6 +72,7 @@ public static class Program
         _ = typeof(Vantrel.Norva.NorvaSDK).Assembly;
 
         PrivacyPopup.AutoAcknowledge = options.AcceptPrivacy;
+        HouseAdShowcase.Requested = options.HouseAd;
 
         // The splash starts the framework; a scene named on the command line (the menu is built from the player's stored
         // progress) has it started before it loads.

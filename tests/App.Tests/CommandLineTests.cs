@@ -13,6 +13,8 @@ public class CommandLineTests
         { ["--data", "/tmp/run", "--content", "/tmp/content", "--scene", "Garage"], "data /tmp/run content /tmp/content scene Garage" },
         { ["--size", "800x600"], "window 800x600" },
         { ["--accept-privacy", "--size", "800x600"], "window 800x600" },
+        { ["--house-ad", "rewarded"], "window 720x1280 house ad rewarded" },
+        { ["--house-ad", "banner", "--size", "800x600"], "window 800x600 house ad banner" },
         { ["--size", "1024X768"], "window 1024x768" },
         { ["-h"], "help" },
         { ["--help", "--headless"], "help" },
@@ -28,7 +30,7 @@ public class CommandLineTests
             : o.DataPath is not null ? $"data {o.DataPath} content {o.ContentPath} scene {o.Scene}"
             : o.Headless ? $"headless {o.Frames}"
             : o.ScreenshotPath is not null ? $"window {o.ScreenshotPath}@{o.ScreenshotFrame} of {o.Frames}"
-            : $"window {o.Width}x{o.Height}";
+            : $"window {o.Width}x{o.Height}" + (o.HouseAd is null ? "" : $" house ad {o.HouseAd}");
         Assert.Equal(expected, summary);
     }
 
@@ -49,6 +51,8 @@ public class CommandLineTests
         { ["--size", "800"], "--size" },
         { ["--size", "100x100"], "--size" },
         { ["--size", "axb"], "--size" },
+        { ["--house-ad"], "--house-ad needs one of rewarded, interstitial, banner" },
+        { ["--house-ad", "video"], "--house-ad" },
         { ["--fullscreen"], "Unknown option \"--fullscreen\"" },
         { ["headless"], "Unknown option" },
     };

@@ -19,11 +19,18 @@ internal sealed class Picture(int width, int height)
     /// <summary>Paints the colour where <paramref name="inside"/> (a signed distance, negative inside) covers.</summary>
     public void Fill(Func<Vector2, float> distance, Vector4 color) => Fill(distance, _ => color);
 
-    public void Fill(Func<Vector2, float> distance, Func<Vector2, Vector4> color)
+    public void Fill(Func<Vector2, float> distance, Func<Vector2, Vector4> color) => Fill(distance, color, (0, 0, Width, Height));
+
+    /// <summary>As <see cref="Fill(Func{Vector2, float}, Func{Vector2, Vector4})"/>, looking only inside <paramref name="bounds"/> (pixels), where the shape is.</summary>
+    public void Fill(Func<Vector2, float> distance, Func<Vector2, Vector4> color, (float X0, float Y0, float X1, float Y1) bounds)
     {
-        for (var y = 0; y < Height; y++)
+        var fromX = Math.Clamp((int)MathF.Floor(bounds.X0) - 1, 0, Width);
+        var toX = Math.Clamp((int)MathF.Ceiling(bounds.X1) + 1, 0, Width);
+        var fromY = Math.Clamp((int)MathF.Floor(bounds.Y0) - 1, 0, Height);
+        var toY = Math.Clamp((int)MathF.Ceiling(bounds.Y1) + 1, 0, Height);
+        for (var y = fromY; y < toY; y++)
         {
-            for (var x = 0; x < Width; x++)
+            for (var x = fromX; x < toX; x++)
             {
                 var covered = 0;
                 for (var sy = 0; sy < 4; sy++)
