@@ -35,7 +35,7 @@ public sealed class MoPubProviderTests
         {
             while (requests.Count < run.Calls(request))
             {
-                requests.Add(MoPubRun.Now);
+                requests.Add(ProviderRun.Now);
             }
 
             if (run.Mediation.Show is null && !run.Provider.IsVideoShowed())
@@ -79,7 +79,7 @@ public sealed class MoPubProviderTests
         {
             if (float.IsNaN(closedAt) && !run.Provider.IsVideoShowed())
             {
-                closedAt = MoPubRun.Now;
+                closedAt = ProviderRun.Now;
             }
 
             return run.Journal.Has(last);
