@@ -1,3 +1,4 @@
+using System.Globalization;
 using Loom;
 using Loom.Java;
 using Norva.Tests.Analytics;
@@ -246,15 +247,27 @@ public sealed class MoPubProviderTests
         Assert.Equal("ClickOnBanner(MoPub)", run.Journal.Entries[^1]);
     }
 
-    [Fact]
-    public void An_impression_without_revenue_is_tracked_and_logs_ad_impression_with_value_0()
+    [Theory]
+    [InlineData(null, 0d)]
+    [InlineData(0.012, 0.012)]
+    public void An_impression_is_tracked_and_logs_ad_impression_with_its_revenue_or_0(double? revenue, double value)
     {
-        using var run = new MoPubRun(m => m.Interstitial.Revenue = null);
+        var culture = CultureInfo.CurrentCulture;
+        using var run = new MoPubRun(m => m.Interstitial.Revenue = revenue);
         AnalyticsFile.Consent(true);
         run.UntilReady(video: false);
 
-        run.Provider.ShowAdWithLocation("menu");
-        run.Until(() => run.Journal.Has("EndOfAd"), "the close");
+        try
+        {
+            // A decimal comma must not reach the analytics value.
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            run.Provider.ShowAdWithLocation("menu");
+            run.Until(() => run.Journal.Has("EndOfAd"), "the close");
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
 
         var line = AnalyticsFile.Lines(run.Host).Single(l => l.GetProperty("event").GetString() == "ad_impression");
         var parameters = line.GetProperty("parameters");
@@ -263,7 +276,7 @@ public sealed class MoPubProviderTests
         Assert.Equal("Fullscreen", parameters.GetProperty("ad_format").GetString());
         Assert.Equal("House Interstitial", parameters.GetProperty("ad_unit_name").GetString());
         Assert.Equal("USD", parameters.GetProperty("currency").GetString());
-        Assert.Equal(0d, parameters.GetProperty("value").GetDouble());
+        Assert.Equal(value, parameters.GetProperty("value").GetDouble());
         var tracker = run.Provider.GetComponentInChildren<AdImpressionTracker>()!;
         Assert.Equal(AdImpressionTracker.ObjectName, tracker.SceneObject.Name);
         Assert.Equal("MoPub", tracker.Queue.Single()["ad_mediation"]);
