@@ -65,8 +65,8 @@ public static class Time
 
     public static int FrameCount { get; private set; }
 
-    /// <summary>Frames begun so far: during a frame, one more than <see cref="FrameCount"/>.</summary>
-    internal static int FramesBegun { get; private set; }
+    /// <summary>Frames begun so far: during a frame, one more than <see cref="FrameCount"/>; what "a later frame" is counted by.</summary>
+    public static int FramesBegun { get; private set; }
 
     public static float SmoothDeltaTime { get; private set; } = 1f / 60f;
 

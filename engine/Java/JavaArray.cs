@@ -35,8 +35,13 @@ public sealed class JavaArray(string componentClassName, int length) : JavaInsta
             }
         }
 
-        private static JavaArray Array(object?[] args) =>
-            Arg<JavaArray?>(args, 0) ?? throw new JavaException("java.lang.IllegalArgumentException", "the argument is not an array");
+        // Java refuses anything but an array here with an IllegalArgumentException, a null with a NullPointerException.
+        private static JavaArray Array(object?[] args) => args.Length > 0 ? args[0] switch
+        {
+            JavaArray array => array,
+            null => throw new JavaException("java.lang.NullPointerException", "the array is null"),
+            _ => throw new JavaException("java.lang.IllegalArgumentException", "Argument is not an array"),
+        } : throw new JavaException("java.lang.IllegalArgumentException", "argument 0 is missing");
 
         private static int Index(object?[] args)
         {

@@ -67,7 +67,7 @@ internal sealed class DesktopMediation
     {
         EnsureDriver();
         var seconds0 = float.IsFinite(seconds) ? MathF.Max(0f, seconds) : 0f;
-        _pending.Add(new Pending(Time.RealtimeSinceStartup + seconds0, Time.FrameCount, _sequence++, action));
+        _pending.Add(new Pending(Time.RealtimeSinceStartup + seconds0, Time.FramesBegun, _sequence++, action));
     }
 
     /// <summary>
@@ -261,7 +261,7 @@ internal sealed class DesktopMediation
     private void RunDue()
     {
         var now = Time.RealtimeSinceStartup;
-        var frame = Time.FrameCount;
+        var frame = Time.FramesBegun;
         for (var i = 0; i < _pending.Count; i++)
         {
             var p = _pending[i];

@@ -49,7 +49,7 @@ internal sealed class DesktopSocialSdk(SocialSettings settings) : ISocialSdk
         {
             var delay = float.IsFinite(settings.InitDelaySeconds) ? MathF.Max(0f, settings.InitDelaySeconds) : 0f;
             _readyAt = Time.RealtimeSinceStartup + (IsInitialized ? 0f : delay);
-            StartClock(Time.FrameCount);
+            StartClock(Time.FramesBegun);
         }
     }
 
@@ -67,7 +67,7 @@ internal sealed class DesktopSocialSdk(SocialSettings settings) : ISocialSdk
         EngineObject.MakePersistent(_clock);
         _clock.AddComponent<SocialSdkClock>().Tick = () =>
         {
-            if (Time.FrameCount <= frame || Time.RealtimeSinceStartup < _readyAt)
+            if (Time.FramesBegun <= frame || Time.RealtimeSinceStartup < _readyAt)
             {
                 return false;
             }

@@ -137,6 +137,70 @@ public sealed class JavaBridgeTests
     }
 
     [Fact]
+    public void Arrays_made_through_reflection_carry_their_element_class_and_reach_plug_ins_as_arrays()
+    {
+        using var host = new TestHost();
+        var received = new List<object?>();
+        JavaPlugins.Register(new Recorder(received));
+        using var stringClass = new JavaClass("java.lang.String");
+        using var reflect = new JavaClass("java.lang.reflect.Array");
+
+        using var empty = reflect.CallStatic<JavaObject>("newInstance", stringClass, 0);
+        using var pair = reflect.CallStatic<JavaObject>("newInstance", stringClass, 2);
+        reflect.CallStatic("set", pair, 1, "b");
+        using var recorder = new JavaClass("com.example.Recorder");
+        recorder.CallStatic("take", empty, 0, 0);
+
+        Assert.Equal("[Ljava.lang.String;", empty.ClassName);
+        Assert.Equal(0, reflect.CallStatic<int>("getLength", empty));
+        Assert.Equal(2, reflect.CallStatic<int>("getLength", pair));
+        Assert.Null(reflect.CallStatic<string>("get", pair, 0));
+        Assert.Equal("b", reflect.CallStatic<string>("get", pair, 1));
+        var array = Assert.IsType<JavaArray>(Assert.Single(received));
+        Assert.Equal("java.lang.String", array.ComponentClassName);
+        Assert.Empty(array.Items);
+    }
+
+    [Theory]
+    [InlineData("get", 2, "java.lang.ArrayIndexOutOfBoundsException")]
+    [InlineData("set", -1, "java.lang.ArrayIndexOutOfBoundsException")]
+    [InlineData("newInstance", -1, "java.lang.NegativeArraySizeException")]
+    [InlineData("newInstanceOfNull", 1, "java.lang.NullPointerException")]
+    [InlineData("getLengthOfText", 0, "java.lang.IllegalArgumentException")]
+    public void Reflection_on_arrays_fails_as_Java_does(string call, int number, string exception)
+    {
+        using var host = new TestHost();
+        using var stringClass = new JavaClass("java.lang.String");
+        using var reflect = new JavaClass("java.lang.reflect.Array");
+        using var pair = reflect.CallStatic<JavaObject>("newInstance", stringClass, 2);
+
+        Action act = call switch
+        {
+            "get" => () => reflect.CallStatic<string>("get", pair, number),
+            "set" => () => reflect.CallStatic("set", pair, number, "x"),
+            "newInstance" => () => reflect.CallStatic<JavaObject>("newInstance", stringClass, number),
+            "newInstanceOfNull" => () => reflect.CallStatic<JavaObject>("newInstance", null, number),
+            _ => () => reflect.CallStatic<int>("getLength", "not an array"),
+        };
+
+        Assert.Equal(exception, Assert.Throws<JavaException>(act).JavaExceptionClass);
+    }
+
+    private sealed class Recorder(List<object?> received) : JavaClassPlugin("com.example.Recorder")
+    {
+        public override object? Call(string method, object?[] args)
+        {
+            if (method != "take")
+            {
+                return base.Call(method, args);
+            }
+
+            received.Add(args[0]);
+            return null;
+        }
+    }
+
+    [Fact]
     public void A_proxy_is_called_by_method_name()
     {
         var listener = new Listener();
