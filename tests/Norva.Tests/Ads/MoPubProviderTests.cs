@@ -2,6 +2,7 @@ using System.Globalization;
 using Loom;
 using Loom.Java;
 using Norva.Tests.Analytics;
+using Norva.Tests.Mediation;
 using Vantrel.Norva;
 using Vantrel.Norva.Desktop;
 using Vantrel.Norva.Mediation;
@@ -190,7 +191,7 @@ public sealed class MoPubProviderTests
 
         Assert.Equal(1, run.Calls("ShowInterstitialAd"));
         Assert.Empty(run.Journal.Entries);
-        run.Seconds(0.4f);
+        run.Seconds(MediationRun.Quick().Interstitial.CloseAfterSeconds);
         Assert.True(run.Mediation.CloseShow());
         run.Until(() => run.Journal.Has("EndOfAd"), "the close");
         Assert.Equal(["EndOfAd", "GetInterstitialRequest"], run.Journal.Of("EndOfAd", "GetInterstitialRequest", "InterstitialDisplay"));

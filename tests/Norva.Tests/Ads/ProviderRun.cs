@@ -1,26 +1,20 @@
 using Loom;
 using Vantrel.Norva;
+using Norva.Tests.Mediation;
 using Vantrel.Norva.Desktop;
 
 namespace Norva.Tests.Ads;
 
 /// <summary>
-/// A run with one ad provider over the desktop mediation stand-in, set to answer quickly: the second SDK starts after
-/// 0.1 s, loads take 0.2 s, videos run 1 s (closed early after 0.4 s), interstitials close after 0.3 s, and every
-/// show ends by itself. The remote table, when given, is fetched before the provider is made.
+/// A run with one ad provider over the desktop mediation stand-in with its quick settings (<see cref="MediationRun.Quick"/>),
+/// where every show ends by itself: a rewarded video watched to its end, an interstitial closed as soon as it allows. The remote table, when given, is fetched before the provider is made.
 /// </summary>
 internal abstract class ProviderRun : IDisposable
 {
     protected ProviderRun(Action<MediationSettings>? mediation, Action<DesktopPluginSettings>? settings, Dictionary<string, string>? local)
     {
-        var plugins = new DesktopPluginSettings();
+        var plugins = new DesktopPluginSettings { Mediation = MediationRun.Quick() };
         var m = plugins.Mediation;
-        m.InitDelaySeconds = 0.1f;
-        m.Interstitial.LoadDelaySeconds = m.Rewarded.LoadDelaySeconds = m.Banner.LoadDelaySeconds = 0.2f;
-        m.Interstitial.DurationSeconds = 1f;
-        m.Interstitial.CloseAfterSeconds = 0.3f;
-        m.Rewarded.DurationSeconds = 1f;
-        m.Rewarded.CloseEarlyAfterSeconds = 0.4f;
         m.Interstitial.Outcomes = [AdShowOutcome.ClosedEarly];
         m.Rewarded.Outcomes = [AdShowOutcome.Watched];
         mediation?.Invoke(m);
