@@ -63,6 +63,7 @@ public sealed class SdkHost : TestHost
         AnalyticsConsent.ResetState();
         NativeCalls.ResetState();
         AdImpressionTracker.ResetState();
+        RemoteSwitch.ResetState();
         AndroidUtils.hmsOnlyCached = false;
         AndroidUtils.hmsOnlyValue = false;
         WhitelistMechanism.instance = null;
