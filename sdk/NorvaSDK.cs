@@ -20,8 +20,6 @@ public sealed partial class NorvaSDK : Component
     private bool isPaused;
     private Dictionary<string, object?>? configuration;
 
-    // Most are raised by the start-up's wiring of the ad providers and mechanisms, which comes with them.
-#pragma warning disable CS0067, CS0414
     public static event Action? VideoSuccessEvent;
     public static event Action? VideoFailEvent;
     public static event Action? VideoCancelEvent;
@@ -35,7 +33,6 @@ public sealed partial class NorvaSDK : Component
     public static event Action? BannerDisplayEvent;
     public static event Action? BackFromBackgroundEvent;
     public static event Action? FbInitComplete;
-#pragma warning restore CS0067, CS0414
 
     /// <summary>None after the facade was destroyed; otherwise the facade, started first when needed.</summary>
     public static NorvaSDK? Instance
@@ -54,20 +51,6 @@ public sealed partial class NorvaSDK : Component
 
             return instance ? instance : null;
         }
-    }
-
-    /// <summary>Creates the facade object and loads the local configuration; nothing when it exists or was destroyed.</summary>
-    public static void StartNorvaSDK()
-    {
-        if (wasDestroyed || instance || Host.Current is not { IsRunning: true })
-        {
-            return;
-        }
-
-        var sdkObject = new SceneObject(ObjectName);
-        instance = sdkObject.AddComponent<NorvaSDK>();
-        EngineObject.MakePersistent(sdkObject);
-        instance.LoadLocalConfiguration();
     }
 
     /// <summary>The text form of a local configuration value; the empty text when absent or after destruction.</summary>
@@ -107,6 +90,7 @@ public sealed partial class NorvaSDK : Component
 
     protected override void OnDestroy()
     {
+        StopStart();
         if (ReferenceEquals(instance, this))
         {
             instance = null;
@@ -122,6 +106,7 @@ public sealed partial class NorvaSDK : Component
         VideoSuccessEvent = VideoFailEvent = VideoCancelEvent = VideoDisplayEvent = VideoClickEvent = null;
         InterstitialCloseEvent = InterstitialDisplayEvent = InterstitialClickEvent = InterstitialFailEvent = null;
         InitializationStartEvent = BannerDisplayEvent = BackFromBackgroundEvent = FbInitComplete = null;
+        ResetStartState();
     }
 
     private void LoadLocalConfiguration()
