@@ -182,7 +182,7 @@ public partial class IronSourceProvider : Component, IAdsProvider
     {
         if (c)
         {
-            AudienceAdSettings.SendEmptyDataProcessingOptions();
+            AudienceNetworkOptions.SendNone(nameof(IronSourceProvider));
         }
 
         consent = c;
@@ -190,7 +190,7 @@ public partial class IronSourceProvider : Component, IAdsProvider
         sdk.SetMetaData("do_not_sell", c ? "false" : "true");
     }
 
-    private void ReadSubstituteSwitch() => showInterstitialOnVideoFail = NorvaSDK.GetRemoteParameter(SubstituteSwitch) == "TRUE";
+    private void ReadSubstituteSwitch() => showInterstitialOnVideoFail = RemoteSwitch.IsOn(SubstituteSwitch, nameof(IronSourceProvider));
 
     private void Subscribe(IIronSourceSdk s)
     {

@@ -3,8 +3,8 @@ using Log = Vantrel.Norva.Utils.Log;
 
 namespace Vantrel.Norva;
 
-// The one place where the mediation provider is made. Each provider is built only where its type is part of the
-// build (CreateBuiltInProvider); tests put a provider of their own in its place.
+// The one place where the mediation provider is made: the default and the second mediation as components on
+// children of the facade, the Huawei-store one as a plain object; tests put a provider of their own in its place.
 public sealed partial class NorvaSDK
 {
     public const string AdsMediationKey = "ads_mediation";
@@ -23,15 +23,14 @@ public sealed partial class NorvaSDK
 
     private IAdsProvider? CreateProvider(AdsProviderKind kind)
     {
-        IAdsProvider? provider = null;
-        if (ProviderFactory is { } factory)
-        {
-            provider = factory(kind, SceneObject);
-        }
-        else
-        {
-            CreateBuiltInProvider(kind, ref provider);
-        }
+        var provider = ProviderFactory is { } factory
+            ? factory(kind, SceneObject)
+            : kind switch
+            {
+                AdsProviderKind.Huawei => new HuaweiAdsService(),
+                AdsProviderKind.MoPub => AddChild<MoPubProvider>("MoPubProvider"),
+                _ => AddChild<IronSourceProvider>("IronSourceProvider"),
+            };
 
         if (provider is null)
         {
@@ -40,7 +39,4 @@ public sealed partial class NorvaSDK
 
         return provider;
     }
-
-    /// <summary>Makes the provider of the kind; left without a body in builds that lack the providers.</summary>
-    partial void CreateBuiltInProvider(AdsProviderKind kind, ref IAdsProvider? provider);
 }

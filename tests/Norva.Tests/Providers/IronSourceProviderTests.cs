@@ -263,7 +263,7 @@ public sealed class IronSourceProviderTests
         Assert.True(r.Run.Logged("END Init IronSource"));
         Assert.True(r.Face.IsInitialized);
         Assert.True(r.Face.Consent);
-        Assert.Equal(1, r.Run.Log.Lines.Count(l => l.Message.Contains(AudienceAdSettings.NativeClass, StringComparison.Ordinal) && !l.Message.Contains("is missing, as set", StringComparison.Ordinal)));
+        Assert.Equal(1, r.Run.Log.Lines.Count(l => l.Message.Contains(AudienceNetworkOptions.NativeClass, StringComparison.Ordinal) && !l.Message.Contains("is missing, as set", StringComparison.Ordinal)));
         Assert.Empty(r.Run.Errors);
         r.UntilVideo();
     }
