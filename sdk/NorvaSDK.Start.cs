@@ -60,6 +60,8 @@ public sealed partial class NorvaSDK
 
     private void Begin()
     {
+        // First: the mechanisms made below read their local settings through the facade.
+        LoadLocalConfiguration();
         interstitialMechanism = AddChild<InterstitialMechanism>(InterstitialMechanism.ObjectName);
         interstitialMechanism.Initialize();
 
@@ -87,7 +89,6 @@ public sealed partial class NorvaSDK
         whitelistMechanism = AddChild<WhitelistMechanism>(WhitelistMechanism.ObjectName);
         whitelistMechanism.Initialize();
         deviceRegionMechanism = AddChild<DeviceRegionMechanism>(DeviceRegionMechanism.ObjectName);
-        LoadLocalConfiguration();
         analyticsTracker = new AnalyticsTracker();
 
         CheckAndInitProviders();

@@ -31,6 +31,15 @@ public sealed class StartWaitTests
         return startedAt - answeredAt;
     }
 
+    [Fact]
+    public void The_interstitial_mechanism_reads_the_local_cross_promotion_interval_at_the_start()
+    {
+        // The interval is local deployment data: it must count before any remote fetch has come.
+        using var run = new FacadeRun(Local(("TrovInterstitialInterval", "3")));
+
+        Assert.Equal(3, run.Sdk.Interstitials!.CpInterstitialInterval);
+    }
+
     [Theory]
     [InlineData("TRUE", true)]
     [InlineData("true", false)]
