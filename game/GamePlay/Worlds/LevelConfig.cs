@@ -52,7 +52,7 @@ public class LevelConfig : DataAsset
     public void ConfigLoaded()
     {
         GamePlay.Statistics.LevelStatistics.SetLevelMultiplier(rewardMultiplier);
-        GameCore.Ads.BranticGameEvents.LevelStart();
+        GamePlay.Analytics.BranticGameEvents.LevelStart();
         if (!WasLoaded.Value)
         {
             GameController.Instance?.SetGameState(GameState.REALITY_CHANGE, []);
