@@ -56,20 +56,6 @@ public sealed partial class NorvaSDK : Component
         }
     }
 
-    /// <summary>Creates the facade object and loads the local configuration; nothing when it exists or was destroyed.</summary>
-    public static void StartNorvaSDK()
-    {
-        if (wasDestroyed || instance || Host.Current is not { IsRunning: true })
-        {
-            return;
-        }
-
-        var sdkObject = new SceneObject(ObjectName);
-        instance = sdkObject.AddComponent<NorvaSDK>();
-        EngineObject.MakePersistent(sdkObject);
-        instance.LoadLocalConfiguration();
-    }
-
     /// <summary>The text form of a local configuration value; the empty text when absent or after destruction.</summary>
     public static string GetLocalParameter(string key)
     {
@@ -107,6 +93,7 @@ public sealed partial class NorvaSDK : Component
 
     protected override void OnDestroy()
     {
+        StopStart();
         if (ReferenceEquals(instance, this))
         {
             instance = null;
@@ -122,6 +109,7 @@ public sealed partial class NorvaSDK : Component
         VideoSuccessEvent = VideoFailEvent = VideoCancelEvent = VideoDisplayEvent = VideoClickEvent = null;
         InterstitialCloseEvent = InterstitialDisplayEvent = InterstitialClickEvent = InterstitialFailEvent = null;
         InitializationStartEvent = BannerDisplayEvent = BackFromBackgroundEvent = FbInitComplete = null;
+        ResetStartState();
     }
 
     private void LoadLocalConfiguration()

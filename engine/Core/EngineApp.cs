@@ -45,6 +45,12 @@ public static class EngineApp
     public const string DefaultIdentifier = "com.vantrel.slingshot";
 
     /// <summary>
+    /// The application's version text: the running program's own version, without the build metadata that the build
+    /// appends after a "+". Screens that hide things during a store review compare it with the version under review.
+    /// </summary>
+    public static string Version { get; set; } = ProgramVersion();
+
+    /// <summary>
     /// The device's advertising identifier as the platform's request answers it; empty where the device gives none
     /// (the desktop, unless its plug-in settings name one).
     /// </summary>
@@ -168,9 +174,21 @@ public static class EngineApp
         Quitting = null;
         TargetFrameRate = 60;
         Identifier = DefaultIdentifier;
+        Version = ProgramVersion();
         AdvertisingIdentifier = string.Empty;
         AdvertisingIdentifierFailure = AdvertisingIdentifierFailure.None;
         UrlOpener.ResetForNewRun();
+    }
+
+    private static string ProgramVersion()
+    {
+        var program = System.Reflection.Assembly.GetEntryAssembly();
+        var text = program?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? program?.GetName().Version?.ToString(3)
+            ?? "0.0.0";
+        var metadata = text.IndexOf('+', StringComparison.Ordinal);
+        return metadata >= 0 ? text[..metadata] : text;
     }
 
     private static string FirstUse(ref string? field, Func<string> compute)
