@@ -17,6 +17,7 @@ internal static class GameplayState
         GameCore.UI.WaitingScreen.ResetStaticsForTests();
         GameCore.GameCoreConfig.DebugConfig.ResetForTests();
         Analytics.BranticGameEvents.ResetForTests();
+        Monetization.AdsConfig.ResetForTests();
         Analitics.EventSender.logEvents = false;
         Resources.ClearCache();
     }

@@ -1,5 +1,6 @@
 using System.Text;
 using Loom;
+using Vantrel.Norva;
 
 namespace GamePlay.Analitics;
 
@@ -55,13 +56,21 @@ public static class EventSender
 
     private static void Send(string name, Dictionary<string, object>? properties)
     {
+        // The facade refuses an event without a name as a usage error; a kind of video without an event name (a
+        // scene's bad value) must not stop the video.
+        if (name.Length == 0)
+        {
+            EngineLog.Warning("[EVENT SENDER] An event without a name is not sent.");
+            return;
+        }
+
         if (properties is null)
         {
-            FirebaseBinding.LogEvent(name);
+            NorvaSDK.SendEvent(name);
         }
         else
         {
-            FirebaseBinding.LogEvent(name, properties!);
+            NorvaSDK.SendEvent(name, properties!);
         }
 
         Sent?.Invoke(name, properties);

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using GamePlay;
 using GamePlay.Analitics;
 using GamePlay.Levels;
@@ -18,7 +17,7 @@ public sealed class AnalyticsGame : IDisposable
     public AnalyticsGame()
     {
         GameplayState.ResetForTests();
-        Host = new GameHost(beforeStart: Write);
+        Host = new GameHost(beforeStart: host => TestWorlds.Write(host, LevelCounts));
         EventSender.Sent += OnSent;
         Chunks = new SceneObject("Checkpoints").AddComponent<LevelChunksController>();
     }
@@ -31,8 +30,6 @@ public sealed class AnalyticsGame : IDisposable
 
     public IEnumerable<string> Names => Events.Select(e => e.Name);
 
-    public static string SceneName(int world, int level) => $"{(char)('A' + world)}_Level{level}";
-
     /// <summary>Makes the level current, as choosing it in the menu does, and returns it.</summary>
     public LevelConfig SetLevel(int world, int level)
     {
@@ -44,32 +41,6 @@ public sealed class AnalyticsGame : IDisposable
     }
 
     private void OnSent(string name, IReadOnlyDictionary<string, object>? properties) => Events.Add((name, properties));
-
-    private static void Write(GameHost host)
-    {
-        var worlds = new List<object>();
-        for (var w = 0; w < LevelCounts.Length; w++)
-        {
-            var prefix = ((char)('A' + w)).ToString();
-            var levels = new List<object>();
-            for (var l = 0; l < LevelCounts[w]; l++)
-            {
-                var scene = SceneName(w, l);
-                Asset(host, $"Configs/Worlds/Levels/{scene}", new { sceneName = scene, displayName = scene });
-                host.WriteScene(scene, $$"""{"objects":[{"name":"{{scene}} root"}]}""");
-                levels.Add(new { asset = $"Configs/Worlds/Levels/{scene}" });
-            }
-
-            Asset(host, $"Configs/Worlds/{prefix}Levels", new { configs = levels });
-            Asset(host, $"Configs/Worlds/{prefix}", new { dataName = prefix + "_data", name = prefix + "World", levelsConfig = new { asset = $"Configs/Worlds/{prefix}Levels" }, defaultUnlocked = true });
-            worlds.Add(new { asset = $"Configs/Worlds/{prefix}" });
-        }
-
-        Asset(host, "Configs/Worlds/WorldsConfigs", new { worlds });
-    }
-
-    private static void Asset(GameHost host, string path, object fields) =>
-        host.WriteContent(path + Resources.AssetExtension, JsonSerializer.Serialize(new { fields }));
 
     public void Dispose()
     {

@@ -91,20 +91,32 @@ public sealed class GameEventsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AdsConfig.VideoAdEnum.Upgrade1, "rewarded_started_engine", "rewarded_completed_engine")]
-    [InlineData(AdsConfig.VideoAdEnum.Upgrade2, "rewarded_started_boost", "rewarded_completed_boost")]
-    [InlineData(AdsConfig.VideoAdEnum.Upgrade3, "rewarded_started_bonus", "rewarded_completed_bonus")]
-    [InlineData(AdsConfig.VideoAdEnum.RewardMultiplier, "rewarded_started_continue", "rewarded_completed_continue")]
-    [InlineData((AdsConfig.VideoAdEnum)4, "", "")]
-    [InlineData((AdsConfig.VideoAdEnum)(-1), "", "")]
-    public void Rewarded_video_events_are_named_by_the_kind_and_a_kind_without_a_name_sends_an_empty_name(AdsConfig.VideoAdEnum kind,
-        string started, string completed)
+    [InlineData(AdsConfig.VideoAdEnum.Upgrade1, "rewarded_{0}_engine", "rewarded_started_engine", "rewarded_completed_engine")]
+    [InlineData(AdsConfig.VideoAdEnum.Upgrade2, "rewarded_{0}_boost", "rewarded_started_boost", "rewarded_completed_boost")]
+    [InlineData(AdsConfig.VideoAdEnum.Upgrade3, "rewarded_{0}_bonus", "rewarded_started_bonus", "rewarded_completed_bonus")]
+    [InlineData(AdsConfig.VideoAdEnum.RewardMultiplier, "rewarded_{0}_continue", "rewarded_started_continue", "rewarded_completed_continue")]
+    public void Rewarded_video_events_are_named_by_the_kind(AdsConfig.VideoAdEnum kind, string format, string started, string completed)
     {
         AdsAnalytics.SendRewardedVideoStartedEvent(kind);
         AdsAnalytics.SendRewardedVideoCompletedEvent(kind);
 
+        Assert.Equal(format, AdsAnalytics.GetEventName(kind));
         Assert.Equal([started, completed], _game.Names);
         Assert.All(_game.Events, e => Assert.Null(e.Properties));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void A_kind_of_video_without_an_event_name_has_the_empty_name_and_is_not_sent_but_logged(int kind)
+    {
+        AdsAnalytics.SendRewardedVideoStartedEvent((AdsConfig.VideoAdEnum)kind);
+        AdsAnalytics.SendRewardedVideoCompletedEvent((AdsConfig.VideoAdEnum)kind);
+
+        Assert.Equal(string.Empty, AdsAnalytics.GetEventName((AdsConfig.VideoAdEnum)kind));
+        Assert.Empty(_game.Events);
+        Assert.Equal(2, _game.Host.CountLogged("[EVENT SENDER] An event without a name is not sent."));
+        Assert.Empty(_game.Host.Errors);
     }
 
     [Fact]
