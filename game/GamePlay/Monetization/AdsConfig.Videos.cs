@@ -1,9 +1,14 @@
+using Loom;
+
 namespace GamePlay.Monetization;
 
 // The single entry through which the screens show rewarded videos.
 public partial class AdsConfig
 {
-    /// <summary>Shows a rewarded video of the kind; in the ads-disabled state the reward is granted at once.</summary>
+    /// <summary>
+    /// Shows a rewarded video of the kind; in the ads-disabled state the reward is granted at once. A kind that no
+    /// placement serves fails at once, so a screen waiting for the outcome does not stay locked.
+    /// </summary>
     public void ShowVideoAd(VideoAdEnum kind, Action? onDisplayed, Action? onSuccess, Action? onFailed)
     {
         if (!AdsEnabled)
@@ -12,7 +17,14 @@ public partial class AdsConfig
             return;
         }
 
-        FirstPlacement(kind)?.Show(onDisplayed, onSuccess, onFailed);
+        if (FirstPlacement(kind) is not { } placement)
+        {
+            EngineLog.Warning($"[AdsConfig] No rewarded placement in {ResourcePathName}{Resources.AssetExtension} serves {kind}; the video fails.");
+            onFailed?.Invoke();
+            return;
+        }
+
+        placement.Show(onDisplayed, onSuccess, onFailed);
     }
 
     /// <summary>The kind's first placement has a video ready; the ads-disabled state is not consulted.</summary>

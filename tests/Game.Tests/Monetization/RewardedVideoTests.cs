@@ -123,6 +123,21 @@ public sealed class RewardedVideoTests : IDisposable
     }
 
     [Fact]
+    public void A_kind_that_no_placement_serves_reports_failure_with_one_line_so_the_asking_screen_never_stays_locked()
+    {
+        _game.Sdk.Ready.UnionWith(["engine_video", "multiplier_video"]);
+
+        Show(AdsConfig.VideoAdEnum.Upgrade3);
+
+        Assert.Equal(["failed"], _outcome);
+        Assert.Equal(1, _game.Host.CountLogged("[AdsConfig] No rewarded placement"));
+        Assert.Single(_game.Host.Warnings, w => w.Contains(nameof(AdsConfig.VideoAdEnum.Upgrade3), StringComparison.Ordinal));
+        Assert.Empty(_game.Sdk.Calls);
+        Assert.Empty(_game.Events);
+        Assert.False(_config.IsAvailable(AdsConfig.VideoAdEnum.Upgrade3));
+    }
+
+    [Fact]
     public void In_the_ads_disabled_state_the_reward_is_granted_at_once_without_a_video_or_an_event()
     {
         _game.Sdk.AdsDisabled = true;
