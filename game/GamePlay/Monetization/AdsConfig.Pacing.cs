@@ -14,6 +14,7 @@ public partial class AdsConfig
 
     private bool remoteParametersRead;
     private bool followsGameStates;
+    private bool mutedForInterstitial;
     private MethodInvoker.Method? showAtGameState;
 
     /// <summary>The asset, loaded and initialised on first use and held for the process.</summary>
@@ -205,10 +206,10 @@ public partial class AdsConfig
             return;
         }
 
-        Sdk.InterstitialDisplayEvent -= InterstitialDisplayEvent;
+        RemoveInterstitialHandlers();
         Sdk.InterstitialDisplayEvent += InterstitialDisplayEvent;
-        Sdk.InterstitialCloseEvent -= InterstitialCloseEvent;
         Sdk.InterstitialCloseEvent += InterstitialCloseEvent;
+        Sdk.InterstitialFailEvent += InterstitialFailed;
         Sdk.ShowInterstitial(interstitialPlacement);
         ResetInterstitialCounter(timeBetweenInterstitial);
     }
@@ -224,13 +225,36 @@ public partial class AdsConfig
     public void InterstitialDisplayEvent()
     {
         Sdk.InterstitialDisplayEvent -= InterstitialDisplayEvent;
+        mutedForInterstitial = true;
         SetMuted(true);
     }
 
     public void InterstitialCloseEvent()
     {
-        Sdk.InterstitialCloseEvent -= InterstitialCloseEvent;
+        RemoveInterstitialHandlers();
         SetMuted(false);
+    }
+
+    /// <summary>
+    /// An interstitial that fails after it came on screen sends no close: the game is unmuted here, and nothing waits
+    /// for this one's reports any longer.
+    /// </summary>
+    private void InterstitialFailed()
+    {
+        var mutedForIt = mutedForInterstitial;
+        RemoveInterstitialHandlers();
+        if (mutedForIt)
+        {
+            SetMuted(false);
+        }
+    }
+
+    private void RemoveInterstitialHandlers()
+    {
+        Sdk.InterstitialDisplayEvent -= InterstitialDisplayEvent;
+        Sdk.InterstitialCloseEvent -= InterstitialCloseEvent;
+        Sdk.InterstitialFailEvent -= InterstitialFailed;
+        mutedForInterstitial = false;
     }
 
     internal static void SetMuted(bool muted)
@@ -253,8 +277,7 @@ public partial class AdsConfig
         }
 
         followsGameStates = false;
-        Sdk.InterstitialDisplayEvent -= InterstitialDisplayEvent;
-        Sdk.InterstitialCloseEvent -= InterstitialCloseEvent;
+        RemoveInterstitialHandlers();
     }
 
     internal static void ResetForTests()

@@ -179,6 +179,34 @@ public sealed class AdPacingTests
         Assert.Equal(0, game.Sdk.InterstitialListeners);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_interstitial_that_fails_unmutes_the_game_if_it_was_muted_for_it_and_stops_listening(bool displayedFirst)
+    {
+        using var game = new AdsGame(Fields(0f, 0, AdIntervalDependency.and));
+        var config = game.Start();
+        config.ForceShowInterstitial();
+        if (displayedFirst)
+        {
+            game.Sdk.InterstitialDisplayed();
+            Assert.True(game.Muted);
+        }
+
+        game.Sdk.InterstitialFailed();
+
+        Assert.False(game.Muted);
+        Assert.Equal(0, game.Sdk.InterstitialListeners);
+
+        // The next one's reports are its own: one display mutes, one close unmutes.
+        config.ForceShowInterstitial();
+        game.Sdk.InterstitialDisplayed();
+        Assert.True(game.Muted);
+        game.Sdk.InterstitialClosed();
+        Assert.False(game.Muted);
+        Assert.Equal(0, game.Sdk.InterstitialListeners);
+    }
+
     [Fact]
     public void A_completed_rewarded_video_skips_the_next_interstitial_attempt()
     {
