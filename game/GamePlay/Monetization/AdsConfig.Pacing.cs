@@ -90,7 +90,7 @@ public partial class AdsConfig
         RemoteConfig.GetRemoteValue("interstitial_freq_video_reset", ref rewardedVideoResetsInterstitialDelay);
         RemoteConfig.GetRemoteValue("show_ads_since_level", ref showAdsSinceLevel);
         RemoteConfig.GetRemoteValue("time_to_next_interstitial_after_reset", ref timeToNextInterstitialAfterReset);
-        nextInterstitialDateTime = Now + TimeSpan.FromSeconds(timeBetweenInterstitial);
+        nextInterstitialDateTime = Now + timeBetweenInterstitial;
         if (GameController.Instance is { } controller)
         {
             controller.OnGameStateChangedEvent += GameStateChanged;
@@ -218,7 +218,7 @@ public partial class AdsConfig
 
     public void ResetInterstitialCounter(float seconds)
     {
-        nextInterstitialDateTime = Now + TimeSpan.FromSeconds(seconds);
+        nextInterstitialDateTime = Now + seconds;
         interstitialsDisplayTries = 0;
     }
 
@@ -265,7 +265,9 @@ public partial class AdsConfig
         }
     }
 
-    private static DateTime Now => ServerTime.Time;
+    // Seconds since the start: a change of the device's clock must neither hold interstitials back for hours nor
+    // let them through early.
+    private static double Now => Time.RealtimeSinceStartup;
 
     /// <summary>The asset's unload: it stops listening.</summary>
     internal void OnDisable()

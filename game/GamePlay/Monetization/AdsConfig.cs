@@ -55,8 +55,8 @@ public partial class AdsConfig : DataAsset
     /// <summary>A completed rewarded video restarts the interstitial timer and count.</summary>
     public bool rewardedVideoResetsInterstitialDelay;
 
-    /// <summary>The earliest moment of the next interstitial.</summary>
-    public static DateTime nextInterstitialDateTime;
+    /// <summary>The earliest moment of the next interstitial, in seconds since the start.</summary>
+    public static double nextInterstitialDateTime;
 
     [NonSerializedField] public bool omitNextInterstitial;
 

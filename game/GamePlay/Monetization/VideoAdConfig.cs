@@ -14,8 +14,8 @@ public class VideoAdConfig
     /// <summary>A request this soon after the last started video is refused.</summary>
     private const double MinimumSecondsBetweenVideos = 2.0;
 
-    /// <summary>When the last video started, shared by all placements; the records' creation counts as one.</summary>
-    private static DateTime lastTimeShown;
+    /// <summary>When the last video started (seconds since the start), shared by all placements; the records' creation counts as one.</summary>
+    private static double lastTimeShown;
 
     public string placement = string.Empty;
     public AdsConfig.VideoAdEnum type;
@@ -28,7 +28,8 @@ public class VideoAdConfig
 
     public bool IsAvailable => Sdk.IsRewardedReady(placement);
 
-    private static DateTime Now => ServerTime.Time;
+    // Seconds since the start, which a change of the device's clock does not move.
+    private static double Now => Time.RealtimeSinceStartup;
 
     private static AdsSdk Sdk => AdsSdk.Current;
 
@@ -41,7 +42,7 @@ public class VideoAdConfig
             return;
         }
 
-        if ((Now - lastTimeShown).TotalSeconds < MinimumSecondsBetweenVideos)
+        if (Now - lastTimeShown < MinimumSecondsBetweenVideos)
         {
             onDisplayed?.Invoke();
             onFailed?.Invoke();

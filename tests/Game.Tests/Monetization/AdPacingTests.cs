@@ -71,6 +71,22 @@ public sealed class AdPacingTests
         Assert.Equal(expected.Length == 0 ? new List<double>() : expected.Split(',').Select(double.Parse).ToList(), shown);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-3)]
+    public void The_interval_runs_on_the_time_since_start_so_a_change_of_the_devices_clock_neither_lets_interstitials_through_early_nor_blocks_them(
+        int hours)
+    {
+        using var game = new AdsGame(Fields(60f, 1, AdIntervalDependency.and));
+        var config = game.Start();
+        game.At(61);
+        config.ShowInterstitial();
+
+        game.Host.Now += TimeSpan.FromHours(hours);
+
+        Assert.Equal([122], Attempts(game, config, [90, 120, 122]));
+    }
+
     [Fact]
     public void The_first_worlds_first_level_shows_no_banner_and_no_interstitial_but_rewarded_videos_are_still_offered()
     {

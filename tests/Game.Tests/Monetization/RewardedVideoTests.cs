@@ -107,6 +107,25 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.Equal(["ShowRewarded(multiplier_video)", "ShowRewarded(engine_video)"], _game.Sdk.Calls);
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void The_two_second_guard_runs_on_the_time_since_start_whatever_the_devices_clock_does(int hours)
+    {
+        _game.Sdk.Ready.UnionWith(["multiplier_video", "engine_video"]);
+        Show();
+        _game.Sdk.VideoSucceeded();
+        _outcome.Clear();
+
+        _game.Host.Now += TimeSpan.FromHours(hours);
+        Show(AdsConfig.VideoAdEnum.Upgrade1);
+        Assert.Equal(["displayed", "failed"], _outcome);
+        _game.Wait(2.5);
+        Show(AdsConfig.VideoAdEnum.Upgrade1);
+
+        Assert.Equal(["ShowRewarded(multiplier_video)", "ShowRewarded(engine_video)"], _game.Sdk.Calls);
+    }
+
     [Fact]
     public void The_first_placement_of_a_kind_serves_it_even_when_a_later_one_has_a_video()
     {
