@@ -195,6 +195,21 @@ public sealed class AdPacingTests
         Assert.Equal(0, game.Sdk.InterstitialListeners);
     }
 
+    [Fact]
+    public void An_interstitial_closed_without_being_shown_leaves_nothing_waiting_to_mute_the_game_later()
+    {
+        using var game = new AdsGame(Fields(0f, 0, AdIntervalDependency.and));
+        var config = game.Start();
+        config.ForceShowInterstitial();
+
+        game.Sdk.InterstitialClosed();
+        game.Sdk.InterstitialDisplayed();
+
+        Assert.False(game.Muted);
+        Assert.Equal(0, game.Sdk.InterstitialListeners);
+        Assert.Empty(game.Host.Errors);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

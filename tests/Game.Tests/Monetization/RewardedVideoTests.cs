@@ -75,6 +75,11 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.Equal(["rewarded_started_engine"], _game.Events);
         Assert.False(_config.omitNextInterstitial);
         Assert.Equal(0, _game.Sdk.VideoListeners);
+
+        // A reward reported after the close pays nothing.
+        _game.Sdk.VideoSucceeded();
+        Assert.Equal(["displayed muted", "failed after the toast"], _outcome);
+        Assert.Equal(["rewarded_started_engine"], _game.Events);
     }
 
     [Fact]
