@@ -206,10 +206,19 @@ public sealed class BannerMechanism : Component
         }
     }
 
-    internal static void ResetState() => instance = null;
+    /// <summary>Where both mechanisms take their cross-promotion ads from; tests hand out their own.</summary>
+    internal static Func<AdUnit, IAd?> CrossPromoAds { get; set; } = ServiceAd;
+
+    internal static void ResetState()
+    {
+        instance = null;
+        CrossPromoAds = ServiceAd;
+    }
+
+    internal static IAd? CrossPromoAd(AdUnit unit) => CrossPromoAds(unit);
 
     /// <summary>The service's ad of the unit; none while the service is not running or has no campaign.</summary>
-    internal static IAd? CrossPromoAd(AdUnit unit) =>
+    private static IAd? ServiceAd(AdUnit unit) =>
         global::Core.GetService<CrossPromoService>() is { IsInitialized: true } service ? service.GetAd(unit) : null;
 
     private void RaiseBannerShown() => BannerShown?.Invoke();

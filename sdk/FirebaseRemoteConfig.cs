@@ -30,6 +30,11 @@ public sealed class FirebaseRemoteConfig : Component
 
     public static bool FirebaseConfigFetched => firebaseConfigFetched;
 
+    /// <summary>
+    /// Started, but no fetch outcome will ever come: the device is Huawei-only or the native class is missing.
+    /// </summary>
+    internal static bool ReportsNoFetch => FirebaseConfigInitialized && (instance is null || instance.remoteConfigJava is null);
+
     public static event Action? FirebaseRemoteConfigInitializedSuccessfulEvent;
     public static event Action? FirebaseRemoteConfigFetchedSuccessfulEvent;
     public static event Action? FirebaseRemoteConfigFetchedFailEvent;

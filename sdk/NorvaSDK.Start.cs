@@ -210,7 +210,15 @@ public sealed partial class NorvaSDK
 
         if (!adsInitialized && appsFlyer)
         {
-            if (Local("initialize_after_remote_config") == "TRUE" && !FirebaseRemoteConfig.FirebaseConfigFetched)
+            var afterRemoteConfig = Local("initialize_after_remote_config") == "TRUE" && !FirebaseRemoteConfig.FirebaseConfigFetched;
+            if (afterRemoteConfig && FirebaseRemoteConfig.ReportsNoFetch)
+            {
+                // Waiting for an outcome that cannot come would keep ads off for good: this counts as a failed fetch.
+                Log.Info("NorvaSDK :: remote configuration does not run on this device; the ad start goes on as after a failed fetch.");
+                afterRemoteConfig = false;
+            }
+
+            if (afterRemoteConfig)
             {
                 if (!waitsForFetch)
                 {

@@ -20,8 +20,6 @@ public sealed partial class NorvaSDK : Component
     private bool isPaused;
     private Dictionary<string, object?>? configuration;
 
-    // Most are raised by the start-up's wiring of the ad providers and mechanisms, which comes with them.
-#pragma warning disable CS0067, CS0414
     public static event Action? VideoSuccessEvent;
     public static event Action? VideoFailEvent;
     public static event Action? VideoCancelEvent;
@@ -35,7 +33,6 @@ public sealed partial class NorvaSDK : Component
     public static event Action? BannerDisplayEvent;
     public static event Action? BackFromBackgroundEvent;
     public static event Action? FbInitComplete;
-#pragma warning restore CS0067, CS0414
 
     /// <summary>None after the facade was destroyed; otherwise the facade, started first when needed.</summary>
     public static NorvaSDK? Instance

@@ -2,7 +2,7 @@ namespace Loom.Java;
 
 /// <summary>
 /// The few platform classes every device has that the game's plug-in calls build on: bundles, maps, lists, boxed
-/// values, display metrics, intents, and the host activity the game runs in.
+/// values, arrays made through reflection, display metrics, intents, and the host activity the game runs in.
 /// </summary>
 internal static class SystemClasses
 {
@@ -19,6 +19,7 @@ internal static class SystemClasses
         new BoxClass("java.lang.Double"),
         new DisplayMetricsClass(),
         new IntentClass(),
+        new JavaArray.ReflectClass(),
         new HostActivity(),
     ];
 

@@ -30,6 +30,8 @@ public sealed class DesktopPluginSettings
     public MessagingSettings Messaging { get; set; } = new();
     public AttributionSettings Attribution { get; set; } = new();
     public CrossPromotionSettings CrossPromotion { get; set; } = new();
+    public MediationSettings Mediation { get; set; } = new();
+    public SocialSettings Social { get; set; } = new();
 
     /// <summary>The settings in content/; the defaults, with one log line, when the file is missing or damaged.</summary>
     public static DesktopPluginSettings Load()

@@ -38,6 +38,40 @@ public static class DesktopPlugins
         JavaPlugins.Register(new DesktopAttribution(settings.Attribution));
         Serve(DesktopWebViewBanner.ClassNameValue, settings.CrossPromotion.BannerFailure, () => new DesktopWebViewBanner(settings.CrossPromotion));
         Serve(DesktopWebViewInterstitial.ClassNameValue, settings.CrossPromotion.InterstitialFailure, () => new DesktopWebViewInterstitial(settings.CrossPromotion));
+        InstallMediation(settings.Mediation);
+        InstallSocial(settings.Social);
+    }
+
+    /// <summary>The mediation stand-in installed last: the SDKs' faces and the store plug-in; null before any.</summary>
+    internal static DesktopMediation? Mediation { get; private set; }
+
+    /// <summary>The social SDK stand-in installed last; null before any.</summary>
+    internal static DesktopSocialSdk? Social { get; private set; }
+
+    /// <summary>One mediation stand-in serves both mediation SDKs and the store's native ad plug-in.</summary>
+    public static void InstallMediation(MediationSettings settings)
+    {
+        var mediation = new DesktopMediation(settings);
+        Mediation = mediation;
+        Vantrel.Norva.Mediation.MediationSdks.Install(mediation.IronSource, mediation.MoPub);
+        JavaPlugins.Register(mediation.HuaweiAds);
+    }
+
+    /// <summary>The social SDK and, unless set missing, its audience-network class on the bridge.</summary>
+    public static void InstallSocial(SocialSettings settings)
+    {
+        settings ??= new SocialSettings();
+        var social = new DesktopSocialSdk(settings);
+        Social = social;
+        Vantrel.Norva.Social.SocialSdk.Install(social);
+        if (settings.AudienceNetworkMissing)
+        {
+            JavaPlugins.Unregister(DesktopAudienceAdSettings.ClassNameValue);
+            EngineLog.Info($"Desktop plug-ins: {DesktopAudienceAdSettings.ClassNameValue} is missing, as set in {DesktopPluginSettings.ResourcePath}.");
+            return;
+        }
+
+        JavaPlugins.Register(new DesktopAudienceAdSettings());
     }
 
     // A web view set missing is not served at all, as on a build without the plug-in.

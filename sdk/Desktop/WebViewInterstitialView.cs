@@ -40,11 +40,7 @@ internal sealed class WebViewInterstitialView : Component
 
     public static WebViewInterstitialView Create(WebViewPicture picture, Action clicked, Action closed)
     {
-        var canvas = WebViewUi.Canvas(CanvasName, SortingOrder);
-        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
-        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.referenceResolution = new Vector2(1080, 1920);
-        scaler.matchWidthOrHeight = 0.5f;
+        var canvas = WebViewUi.ScaledCanvas(CanvasName, SortingOrder);
         var view = canvas.SceneObject.AddComponent<WebViewInterstitialView>();
         view._canvas = canvas;
         view._group = canvas.SceneObject.AddComponent<CanvasGroup>();

@@ -26,6 +26,17 @@ internal static class WebViewUi
         return canvas;
     }
 
+    /// <summary>A persistent overlay canvas laid out for a phone's portrait screen and scaled to the window, as a full-screen native view is.</summary>
+    public static Canvas ScaledCanvas(string name, int sortingOrder)
+    {
+        var canvas = Canvas(name, sortingOrder);
+        var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 0.5f;
+        return canvas;
+    }
+
     /// <summary>An event system for the views' pointer input when the scene has none; null when it has one.</summary>
     public static SceneObject? EventSystemIfMissing(string name)
     {

@@ -63,7 +63,9 @@ public sealed class StartUpGame : IDisposable
             host.WriteScene("MainMenu", """{"objects":[{"name":"Menu"}]}""");
             host.WriteScene("A_Level1", """{"objects":[{"name":"Level","components":[{"type":"Levels.LevelBase"}]}]}""");
             CoreInitializer.ServiceTypesProvider = () => [typeof(IComponentHostService), typeof(IDataService), typeof(ConsentService)];
-        }, beforeStart: null);
+        },
+        // As the app does before its first scene: the ad layer's native plug-ins are served by the desktop stand-ins.
+        beforeStart: _ => Vantrel.Norva.Desktop.DesktopPlugins.Install(new Vantrel.Norva.Desktop.DesktopPluginSettings()));
     }
 
     public EconomyGame Game { get; }
