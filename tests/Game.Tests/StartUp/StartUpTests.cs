@@ -105,7 +105,7 @@ public sealed class StartUpTests : IDisposable
 
         Assert.True(game.Host.Logged("[AdsConfig] Remote Config red."));
         Assert.Equal(["HideBanner"], sdk.Calls);
-        Assert.DoesNotContain(game.Host.Errors, e => e.Contains("AdsConfig", StringComparison.Ordinal));
+        Assert.Empty(game.Host.Errors);
     }
 
     [Fact]
