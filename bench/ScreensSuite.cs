@@ -55,8 +55,8 @@ public sealed class MenuFramesSuite : IStopwatchSuite
 /// <summary>
 /// The screens in a window (run under xvfb-run), each as the player meets it, with an optional screenshot:
 /// menu, settings, level (the display during a run), coins (500 coins flying to the balance, with every frame of the
-/// flight timed; target 20 ms), toast, fog (the blink at its height). Arguments: SCREEN [--lang NAME] [--shot PATH]
-/// [--size WxH] [--frames N].
+/// flight timed; target 20 ms), toast (of the text key --key, by default the pull hint), fog (the blink at its height).
+/// Arguments: SCREEN [--lang NAME] [--shot PATH] [--size WxH] [--frames N] [--key KEY].
 /// </summary>
 public sealed class ScreensSuite : IStopwatchSuite
 {
@@ -73,6 +73,7 @@ public sealed class ScreensSuite : IStopwatchSuite
 
         var size = (Option("--size") ?? "720x1280").Split('x').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         var lang = Option("--lang");
+        var toastKey = Option("--key") ?? "pull_hint";
         var shot = Option("--shot");
         var frames = int.TryParse(Option("--frames"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 150;
         var shotFrame = int.TryParse(Option("--shot-frame"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var sf) ? sf : 0;
@@ -122,7 +123,7 @@ public sealed class ScreensSuite : IStopwatchSuite
                     EngineObject.FindFirst<MainMenu>()!.scrollSnapRect!.LerpToPage(0);
                     break;
                 case "toast" when frame == frames - 40:
-                    _Game.Gameplay.Level.UI.InfoMessage.Instance?.Show("pull_hint", 3f);
+                    _Game.Gameplay.Level.UI.InfoMessage.Instance?.Show(toastKey, 3f);
                     break;
                 case "level" when frame == 30:
                     Launch();

@@ -16,6 +16,9 @@ internal static class GameplayState
         GameCore.UI.LoadingPage.ResetStaticsForTests();
         GameCore.UI.WaitingScreen.ResetStaticsForTests();
         GameCore.GameCoreConfig.DebugConfig.ResetForTests();
+        Analytics.BranticGameEvents.ResetForTests();
+        Monetization.AdsConfig.ResetForTests();
+        Analitics.EventSender.logEvents = false;
         Resources.ClearCache();
     }
 }

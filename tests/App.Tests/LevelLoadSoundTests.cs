@@ -20,7 +20,7 @@ public sealed class LevelLoadSoundTests(SoundOutputTests.Menu menu, ITestOutputH
         var w = menu.Window;
         // The Play button, below the world card of a phone-shaped window.
         var pressed = bench.Click(w.X + w.Width / 2, w.Y + (int)(w.Height * 0.765));
-        var started = menu.Game!.WaitFor("world_0_level_0_start", 30);
+        var started = menu.Game!.WaitFor("Level W1_Level1 loaded.", 30);
         Assert.True(started is not null, "Play did not start the level (is the Play button still there?)");
         bench.WaitForRecording(started.Value.At + 3);
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using GameCore.Ads;
 using GameCore.Sounds;
+using GamePlay.Analytics;
 using GamePlay.Cameras;
 using GamePlay.Levels;
 using GamePlay.SlingShot;

@@ -1,5 +1,5 @@
-using GameCore.Ads;
 using GameCore.Utils.UserData;
+using GamePlay.Analytics;
 using GamePlay.Worlds;
 using Levels;
 using Levels.Elements;

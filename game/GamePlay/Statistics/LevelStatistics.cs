@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameCore.Ads;
+using GamePlay.Analytics;
 using GamePlay.Cars;
 using GamePlay.Economy;
 using GamePlay.GameUI;

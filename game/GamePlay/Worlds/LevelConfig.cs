@@ -51,8 +51,10 @@ public class LevelConfig : DataAsset
     /// <summary>The level scene is in: its reward multiplier applies, analytics hear of it, and a first visit plays the intro.</summary>
     public void ConfigLoaded()
     {
+        // The one line a level's start leaves in the log (analytics events are not logged).
+        EngineLog.Info($"Level {sceneName} loaded.");
         GamePlay.Statistics.LevelStatistics.SetLevelMultiplier(rewardMultiplier);
-        GameCore.Ads.BranticGameEvents.LevelStart();
+        GamePlay.Analytics.BranticGameEvents.LevelStart();
         if (!WasLoaded.Value)
         {
             GameController.Instance?.SetGameState(GameState.REALITY_CHANGE, []);

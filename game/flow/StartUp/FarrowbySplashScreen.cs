@@ -1,5 +1,6 @@
 using GamePlay.GameUI.MainMenu;
 using GamePlay.Economy;
+using GamePlay.Monetization;
 using GamePlay.Worlds;
 using Kestrane.Privacy;
 using Kestrane.Native;
@@ -209,6 +210,8 @@ public class FarrowbySplashScreen : Component
             NorvaSDK.StartNorvaSDK();
             EngineLog.Info("NorvaSDK after start");
         });
+        // The ad pacing follows the game states from the first menu on, whichever screen would ask for it first.
+        Guarded("the ad pacing", () => _ = AdsConfig.Instance);
         Guarded("the quality tier", () =>
         {
             QualitySettingsController.Instance?.Init();

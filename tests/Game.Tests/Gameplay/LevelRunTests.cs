@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameCore.Ads;
+using GamePlay.Analitics;
 using GamePlay.Economy;
 using GamePlay.Levels;
 using GamePlay.Statistics;
@@ -13,22 +13,23 @@ public sealed class LevelRunTests : IDisposable
 {
     private readonly LevelPlayer _play = new();
     private readonly List<GameState> _states = new();
-    private readonly List<(string Name, IReadOnlyList<KeyValuePair<string, string>> Properties)> _events = new();
+    private readonly List<(string Name, IReadOnlyDictionary<string, object> Properties)> _events = new();
 
     public LevelRunTests()
     {
-        BranticGameEvents.Tracked += OnTracked;
+        EventSender.Sent += OnTracked;
         _play.Load("W1_Level1");
         _play.Controller.OnGameStateChangedEvent += (s, _) => _states.Add(s);
     }
 
     public void Dispose()
     {
-        BranticGameEvents.Tracked -= OnTracked;
+        EventSender.Sent -= OnTracked;
         _play.Dispose();
     }
 
-    private void OnTracked(string name, IReadOnlyList<KeyValuePair<string, string>> properties) => _events.Add((name, properties));
+    private void OnTracked(string name, IReadOnlyDictionary<string, object>? properties) =>
+        _events.Add((name, properties ?? new Dictionary<string, object>()));
 
     private static Currency Wallet => Currency.GetCurrency(CurrencyType.PLAYER_COINS);
 
@@ -70,7 +71,7 @@ public sealed class LevelRunTests : IDisposable
         Assert.Equal(ExpectedReward(LevelStatistics.DistanceReached, inZone: true), LevelStatistics.Reward);
         Assert.Equal(1, Chunks.CurrentChunk);
         var gameOver = Assert.Single(_events, e => e.Name == "game_over");
-        Assert.Contains(new KeyValuePair<string, string>("won", "True"), gameOver.Properties);
+        Assert.Equal("True", gameOver.Properties["won"]);
 
         var before = Wallet.Amount;
         var reward = LevelStatistics.Reward;
@@ -111,7 +112,7 @@ public sealed class LevelRunTests : IDisposable
         LevelStatistics.ConsumeReward(Vector3.Zero, 1);
         Assert.Equal(before + reward, Wallet.Amount);
         Assert.Equal(completedBefore + 1, level.CompletedCounter);
-        Assert.Contains(_events, e => e.Name == "level_complete");
+        Assert.Single(_events, e => e.Name == "world_0_level_0_completed");
         Assert.Empty(_play.Game.Errors);
     }
 
@@ -197,8 +198,8 @@ public sealed class LevelRunTests : IDisposable
         Assert.Equal(GameState.TAP_TO_PLAY, _play.Controller.CurrentGameState);
         Assert.True(_play.Car.IsConnected);
         var gameOver = Assert.Single(_events, e => e.Name == "game_over");
-        Assert.Contains(new KeyValuePair<string, string>("won", "False"), gameOver.Properties);
-        Assert.Contains(new KeyValuePair<string, string>("distance", "0"), gameOver.Properties);
+        Assert.Equal("False", gameOver.Properties["won"]);
+        Assert.Equal("0", gameOver.Properties["distance"]);
         Assert.Equal(0, LevelCoins);
     }
 }

@@ -243,14 +243,22 @@ public sealed class WorldsTests
     {
         using var game = new EconomyGame();
         var tracked = new List<string>();
-        GameCore.Ads.BranticGameEvents.Tracked += (name, _) => tracked.Add(name);
+        void OnSent(string name, IReadOnlyDictionary<string, object>? _) => tracked.Add(name);
+        GamePlay.Analitics.EventSender.Sent += OnSent;
         var levels = Worlds.CurrentWorld!.LevelsConfig!;
 
-        game.LoadAndSettle(() => levels.LoadLevel(1), "A_Level2");
-        levels.Configs[1].CompleteLevel();
-        game.LoadAndSettle(levels.LoadCurrentLevel, "A_Level2");
-        Worlds.SetWorld(1);
-        game.LoadAndSettle(() => Worlds.CurrentWorld!.LevelsConfig!.LoadLevel(0), "B_Level1");
+        try
+        {
+            game.LoadAndSettle(() => levels.LoadLevel(1), "A_Level2");
+            levels.Configs[1].CompleteLevel();
+            game.LoadAndSettle(levels.LoadCurrentLevel, "A_Level2");
+            Worlds.SetWorld(1);
+            game.LoadAndSettle(() => Worlds.CurrentWorld!.LevelsConfig!.LoadLevel(0), "B_Level1");
+        }
+        finally
+        {
+            GamePlay.Analitics.EventSender.Sent -= OnSent;
+        }
 
         Assert.Equal(["world_0_level_1_start"], tracked.Where(t => t.StartsWith("world_", StringComparison.Ordinal)));
     }

@@ -59,6 +59,7 @@ public sealed class StartUpGame : IDisposable
 
             host.WriteContent("Quality/QualitySettingsController.template.json",
                 File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Quality", "QualitySettingsController.template.json")));
+            host.WriteContent("Configs/AdsConfig.asset.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "Configs", "AdsConfig.asset.json")));
             host.WriteScene("MainMenu", """{"objects":[{"name":"Menu"}]}""");
             host.WriteScene("A_Level1", """{"objects":[{"name":"Level","components":[{"type":"Levels.LevelBase"}]}]}""");
             CoreInitializer.ServiceTypesProvider = () => [typeof(IComponentHostService), typeof(IDataService), typeof(ConsentService)];

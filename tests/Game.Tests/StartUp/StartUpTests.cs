@@ -90,6 +90,25 @@ public sealed class StartUpTests : IDisposable
     }
 
     [Fact]
+    public void From_the_start_the_ad_pacing_waits_for_the_remote_values_and_then_follows_the_game_states()
+    {
+        using var game = new StartUpGame(_root);
+        var sdk = new Game.Tests.Monetization.RecordingAdsSdk();
+        GamePlay.Monetization.AdsSdk.Current = sdk;
+        game.RunToPopupOrGame();
+        game.Accept();
+        game.RunUntilScene("A_Level1");
+        Assert.Empty(sdk.Calls);
+
+        game.Game.RemoteFetched();
+        game.Host.Controller.SetGameState(GameState.LOADING);
+
+        Assert.True(game.Host.Logged("[AdsConfig] Remote Config red."));
+        Assert.Equal(["HideBanner"], sdk.Calls);
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
     public void The_second_launch_opens_the_main_menu_without_the_popup_and_keeps_the_coins_and_four_reminders()
     {
         FirstLaunchAccepted();
