@@ -1,0 +1,124 @@
+using System.Text.Json;
+using Game.Tests.StartUp;
+using GamePlay.Analitics;
+using GamePlay.Cars;
+using GamePlay.Monetization;
+using Loom;
+using Vantrel.Norva;
+using Vantrel.Norva.Desktop;
+
+namespace Game.Tests.Monetization;
+
+/// <summary>
+/// The game, the facade, the mechanisms, the default provider and the desktop mediation together, from the first
+/// launch on a fresh data folder: what waits for the privacy answer, and what the player gets after it.
+/// </summary>
+public sealed class AdsEndToEndTests
+{
+    /// <summary>Every line of the analytics file (an event, a user property ...), as written so far.</summary>
+    private static List<JsonElement> AnalyticsLines(LiveAdsGame game)
+    {
+        Loom.Java.JavaPlugins.Find<DesktopAnalytics>(DesktopAnalytics.ClassNameValue)?.Flush();
+        return File.Exists(game.AnalyticsFile)
+            ? File.ReadAllLines(game.AnalyticsFile).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList()
+            : [];
+    }
+
+    private static List<(string Name, JsonElement Parameters)> AnalyticsEvents(LiveAdsGame game) =>
+        AnalyticsLines(game).Where(l => l.TryGetProperty("event", out _))
+            .Select(e => (e.GetProperty("event").GetString()!, e.TryGetProperty("parameters", out var p) ? p : default)).ToList();
+
+    [Fact]
+    public void Nothing_collects_or_asks_for_ads_before_the_privacy_answer_and_afterwards_videos_interstitials_and_events_run_through_the_stand_in()
+    {
+        using var game = new LiveAdsGame(rewarded: [AdShowOutcome.Watched, AdShowOutcome.ClosedEarly]);
+        var outcome = new List<string>();
+        void ShowVideo() => game.Config.ShowVideoAd(AdsConfig.VideoAdEnum.RewardMultiplier,
+            () => outcome.Add("displayed" + (game.Muted ? " muted" : "")), () => outcome.Add("success"),
+            () => outcome.Add("failed" + (InfoMessageShowing() ? " after the toast" : "")));
+
+        // Before the answer: a game event and a video request.
+        game.Start.RunToPopupOrGame();
+        Assert.NotNull(StartUpGame.Popup);
+        EventSender.Track("sent_before_the_answer");
+        ShowVideo();
+        game.Host.Frames(120);
+
+        Assert.Equal(["failed"], outcome);
+        Assert.Empty(game.Mediation.Calls);
+        Assert.Null(NorvaSDK.Instance!.AppsFlyer);
+        Assert.False(NorvaSDK.InitializationComplete);
+        Assert.Empty(AnalyticsLines(game));
+
+        // The answer; the provider starts once the attribution has answered, and only then.
+        game.Start.Accept();
+        var answeredAt = game.Host.Clock.Now;
+        var startedBeforeTheAttribution = false;
+        game.Until(() =>
+        {
+            startedBeforeTheAttribution |= game.CallsTo("Init") > 0 && NorvaSDK.Instance!.AppsFlyer is not { HasConversionData: true };
+            return game.CallsTo("Init") > 0;
+        }, "the provider started");
+        Assert.False(startedBeforeTheAttribution);
+        Assert.True(game.Host.Clock.Now - answeredAt >= game.Plugins.Attribution.DelaySeconds, "the provider started before the attribution could answer");
+        game.Start.RunUntilScene("A_Level1");
+
+        // A listed state before the interval has passed asks for nothing.
+        game.Until(() => NorvaSDK.IsInterstitialReady(LiveAdsGame.Interstitial), "an interstitial loaded");
+        game.Enter(GameState.GAMEPLAY);
+        game.Enter(GameState.TAP_TO_PLAY);
+        Assert.Equal(0, game.CallsTo("ShowInterstitial"));
+
+        // A video watched to the end.
+        outcome.Clear();
+        game.Until(() => game.Config.IsAvailable(AdsConfig.VideoAdEnum.RewardMultiplier), "a rewarded video loaded");
+        ShowVideo();
+        game.Until(() => outcome.Count == 2 && game.Mediation.Show is null, "the first video ended");
+        Assert.Equal(["displayed muted", "success"], outcome);
+        Assert.False(game.Muted);
+
+        // One closed early.
+        outcome.Clear();
+        game.Until(() => game.Config.IsAvailable(AdsConfig.VideoAdEnum.RewardMultiplier), "the second rewarded video loaded");
+        game.Wait(2f);
+        ShowVideo();
+        game.Until(() => outcome.Count == 2 && game.Mediation.Show is null, "the second video ended");
+        Assert.Equal(["displayed muted", "failed after the toast"], outcome);
+        Assert.Equal(game.Config.VideoNotAvailableMessage, game.Toast.text!.text);
+        Assert.False(game.Muted);
+        Assert.Equal(2, game.CallsTo("ShowRewardedVideo"));
+
+        // Once the interval has passed: the first attempt is the one a watched video skips, the next one shows.
+        game.Wait(LiveAdsGame.IntervalSeconds);
+        game.Until(() => NorvaSDK.IsInterstitialReady(LiveAdsGame.Interstitial), "an interstitial loaded again");
+        game.Enter(GameState.GAMEPLAY);
+        game.Enter(GameState.TAP_TO_PLAY);
+        Assert.Equal(0, game.CallsTo("ShowInterstitial"));
+        game.Enter(GameState.GAMEPLAY);
+        game.Enter(GameState.TAP_TO_PLAY);
+        Assert.Equal(1, game.CallsTo("ShowInterstitial"));
+        Assert.NotNull(game.Mediation.Show);
+        game.Until(() => game.Muted, "the game muted for the interstitial", maxFrames: 10);
+        game.Until(() => game.Mediation.Show is null, "the interstitial closed");
+        game.Until(() => !game.Muted, "the game unmuted after the interstitial", maxFrames: 10);
+
+        // The run ends.
+        game.Enter(GameState.GAMEPLAY);
+        EngineObject.FindFirst<PlayerCar>()!.ForceGameOver(1f, showResults: true);
+        Assert.Equal(GameState.GAME_OVER, game.Controller.CurrentGameState);
+
+        Assert.Equal(1, game.CallsTo("Init"));
+        Assert.Empty(game.Host.Errors);
+        game.Host.Quit();
+        var lines = AnalyticsEvents(game);
+        var names = lines.Select(l => l.Name).ToList();
+        Assert.DoesNotContain("sent_before_the_answer", names);
+        Assert.Equal(["rewarded_started_continue", "rewarded_completed_continue", "rewarded_started_continue"],
+            names.Where(n => n.StartsWith("rewarded_", StringComparison.Ordinal)));
+        var gameOver = Assert.Single(lines, l => l.Name == "game_over").Parameters;
+        Assert.Equal("A_Level1", gameOver.GetProperty("level").GetString());
+        Assert.Equal("False", gameOver.GetProperty("won").GetString());
+    }
+
+    private static bool InfoMessageShowing() => _Game.Gameplay.Level.UI.InfoMessage.Instance is { IsShowing: true };
+}
