@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Game.Tests.StartUp;
 using GamePlay.Analitics;
 using GamePlay.Cars;
@@ -118,6 +119,65 @@ public sealed class AdsEndToEndTests
         var gameOver = Assert.Single(lines, l => l.Name == "game_over").Parameters;
         Assert.Equal("A_Level1", gameOver.GetProperty("level").GetString());
         Assert.Equal("False", gameOver.GetProperty("won").GetString());
+    }
+
+    [Theory]
+    [InlineData("IS", "IronSource", "Init", false)]
+    [InlineData("MP", "MoPub", "InitializeSdk", false)]
+    [InlineData("XY", "IronSource", "Init", true)]
+    public void The_mediation_tag_of_the_remote_table_picks_the_provider_that_then_serves_the_games_videos(string tag, string face, string start,
+        bool unknown)
+    {
+        var remote = LiveAdsGame.RemoteTable();
+        remote["ads_mediation"] = tag;
+        using var game = new LiveAdsGame(remote: remote);
+        game.ReadyToShow(face);
+
+        Assert.Equal(1, game.Mediation.Calls.Count(c => c.Face == face && c.Name == start));
+        Assert.All(game.Mediation.Calls, c => Assert.Equal(face, c.Face));
+        // Past the two seconds after the placements' creation, which count as a video started.
+        game.Wait(2f);
+        var outcome = new List<string>();
+        game.Config.ShowVideoAd(AdsConfig.VideoAdEnum.Upgrade1, null, () => outcome.Add("success"), () => outcome.Add("failed"));
+        game.Until(() => outcome.Count > 0, "the video ended");
+        Assert.Equal(["success"], outcome);
+        Assert.Equal(unknown ? 1 : 0, game.Host.CountLogged($"unknown ads_mediation \"{tag}\""));
+        Assert.Empty(game.Host.Errors);
+    }
+
+    [Fact]
+    public void A_remote_table_with_values_of_the_wrong_kind_costs_a_log_line_for_each_and_the_game_plays_on_with_the_defaults()
+    {
+        var remote = LiveAdsGame.RemoteTable();
+        remote["ads_mediation"] = 7;
+        remote["Interstitial_ad_time_interval"] = new JsonObject { ["seconds"] = 5 };
+        remote["Interstitial_ad_frequency_interval"] = 2.5;
+        remote["SHOW_BANNER"] = new JsonArray(true);
+        remote["TrovInterstitialInterval"] = true;
+        remote["TrovBannerInterval"] = new JsonObject { ["every"] = 3 };
+        remote["BannerRefreshTime"] = "soon";
+        using var game = new LiveAdsGame(remote: remote);
+        game.ReadyToShow();
+        game.Enter(GameState.GAMEPLAY);
+
+        Assert.Equal(1, game.CallsTo("Init"));
+        Assert.Equal(1, game.Host.CountLogged("unknown ads_mediation \"7\""));
+        Assert.Equal(1, game.Host.CountLogged("Can't parse Interstitial_ad_time_interval with value {\"seconds\":5}"));
+        Assert.Equal(1, game.Host.CountLogged("Can't parse Interstitial_ad_frequency_interval with value 2.5"));
+        Assert.Equal(1, game.Host.CountLogged("Can't parse SHOW_BANNER with value [true]"));
+        Assert.Equal(1, game.Host.CountLogged("TrovInterstitialInterval is not a whole number"));
+        Assert.Equal(60f, game.Config.timeBetweenInterstitial);
+        Assert.Equal(2, game.Config.callsBetweenInterstitals);
+        game.Until(() => game.Mediation.IsBannerShown, "the banner showed", maxFrames: 30);
+        Assert.True(game.Host.Logged("dru banner config parse error"));
+        Assert.True(game.Host.Logged("trov banner time refresh parse error"));
+
+        game.Wait(2f);
+        var outcome = new List<string>();
+        game.Config.ShowVideoAd(AdsConfig.VideoAdEnum.Upgrade3, null, () => outcome.Add("success"), () => outcome.Add("failed"));
+        game.Until(() => outcome.Count > 0, "the video ended");
+        Assert.Equal(["success"], outcome);
+        Assert.Empty(game.Host.Errors);
     }
 
     private static bool InfoMessageShowing() => _Game.Gameplay.Level.UI.InfoMessage.Instance is { IsShowing: true };

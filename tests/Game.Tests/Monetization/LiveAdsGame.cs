@@ -1,4 +1,4 @@
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using _Game.Gameplay.Level.UI;
 using Game.Tests.StartUp;
 using GameCore.Sounds;
@@ -23,7 +23,7 @@ internal sealed class LiveAdsGame : IDisposable
     /// <summary>
     /// Ads from the first launch and the first level on, an interstitial at every attempt once the interval has passed.
     /// </summary>
-    public static Dictionary<string, string> RemoteTable() => new()
+    public static JsonObject RemoteTable() => new()
     {
         ["SHOW_BANNER"] = "true",
         ["SHOW_INTERSTITIAL"] = "true",
@@ -46,13 +46,13 @@ internal sealed class LiveAdsGame : IDisposable
 
     /// <param name="rewarded">How the rewarded videos end, in turn.</param>
     /// <param name="interstitials">How the interstitials end, in turn.</param>
-    /// <param name="remote">The remote table; <see cref="RemoteTable"/> without it.</param>
-    public LiveAdsGame(AdShowOutcome[]? rewarded = null, AdShowOutcome[]? interstitials = null, Dictionary<string, string>? remote = null,
+    /// <param name="remote">The remote table (values of any JSON kind); <see cref="RemoteTable"/> without it.</param>
+    public LiveAdsGame(AdShowOutcome[]? rewarded = null, AdShowOutcome[]? interstitials = null, JsonObject? remote = null,
         Action<DesktopPluginSettings>? plugins = null)
     {
         Plugins = QuickPlugins(rewarded ?? [AdShowOutcome.Watched], interstitials ?? [AdShowOutcome.Watched]);
         plugins?.Invoke(Plugins);
-        var table = JsonSerializer.Serialize(remote ?? RemoteTable());
+        var table = (remote ?? RemoteTable()).ToJsonString();
         Start = new StartUpGame(_root, plugins: Plugins, writeContent: host =>
         {
             host.WriteContent(NorvaSDK.LocalConfigurationResource + ".xml",
@@ -122,11 +122,14 @@ internal sealed class LiveAdsGame : IDisposable
         }
     }
 
-    /// <summary>Accepted, in the first level, with the provider started and its first rewarded video and interstitial in.</summary>
-    public void ReadyToShow()
+    /// <summary>
+    /// Accepted, in the first level, with the provider over the SDK face named started and its first rewarded video
+    /// and interstitial in.
+    /// </summary>
+    public void ReadyToShow(string face = "IronSource")
     {
         AcceptAndPlay();
-        Until(() => NorvaSDK.InitializationComplete && CallsTo("Init") == 1, "the provider started");
+        Until(() => NorvaSDK.InitializationComplete && Mediation.Calls.Any(c => c.Face == face), "the provider started");
         Until(() => Config.IsAvailable(AdsConfig.VideoAdEnum.RewardMultiplier), "a rewarded video loaded");
         Until(() => NorvaSDK.IsInterstitialReady(Interstitial), "an interstitial loaded");
     }

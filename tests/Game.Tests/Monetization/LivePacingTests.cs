@@ -116,7 +116,7 @@ public sealed class LivePacingTests
         game.Wait(LiveAdsGame.IntervalSeconds);
 
         var succeeded = false;
-        game.Config.ShowVideoAd(AdsConfig.VideoAdEnum.Upgrade2, null, () => succeeded = true, null);
+        game.Config.ShowVideoAd(AdsConfig.VideoAdEnum.Upgrade2, null, () => succeeded = true, () => Assert.Fail("the video failed"));
         game.Until(() => game.Mediation.Show is not null, "the video opened", maxFrames: 10);
         Assert.False(game.Mediation.IsBannerShown);
         game.Until(() => succeeded, "the video paid its reward");
