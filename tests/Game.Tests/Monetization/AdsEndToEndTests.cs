@@ -180,5 +180,33 @@ public sealed class AdsEndToEndTests
         Assert.Empty(game.Host.Errors);
     }
 
+    [Theory]
+    [InlineData(AdShowOutcome.Watched, false, false, "displayed muted,success")]
+    [InlineData(AdShowOutcome.Watched, true, false, "displayed muted,success")]
+    [InlineData(AdShowOutcome.ClosedEarly, true, false, "displayed muted,failed after the toast")]
+    [InlineData(AdShowOutcome.Failed, false, false, "failed after the toast")]
+    // A video that fails to show, with the remote switch on: an interstitial plays in its place and pays.
+    [InlineData(AdShowOutcome.Failed, false, true, "displayed muted,success")]
+    public void Each_way_a_rewarded_video_ends_on_the_stand_in_reaches_the_screen_that_asked_for_it(AdShowOutcome end, bool rewardAfterClose,
+        bool substitute, string expected)
+    {
+        var remote = LiveAdsGame.RemoteTable();
+        remote[IronSourceProvider.SubstituteSwitch] = substitute ? "TRUE" : "FALSE";
+        using var game = new LiveAdsGame(rewarded: [end], remote: remote, plugins: p => p.Mediation.Rewarded.RewardAfterClose = rewardAfterClose);
+        game.ReadyToShow();
+        game.Wait(2f);
+
+        var outcome = new List<string>();
+        game.Config.ShowVideoAd(AdsConfig.VideoAdEnum.RewardMultiplier, () => outcome.Add("displayed" + (game.Muted ? " muted" : "")),
+            () => outcome.Add("success"), () => outcome.Add("failed" + (InfoMessageShowing() ? " after the toast" : "")));
+        game.Until(() => outcome.Count > 0 && outcome[^1] != "displayed muted", "the video ended");
+        game.Host.Frames(90);
+
+        Assert.Equal(expected.Split(','), outcome);
+        Assert.False(game.Muted);
+        Assert.Equal(substitute ? 1 : 0, game.CallsTo("ShowInterstitial"));
+        Assert.Empty(game.Host.Errors);
+    }
+
     private static bool InfoMessageShowing() => _Game.Gameplay.Level.UI.InfoMessage.Instance is { IsShowing: true };
 }
