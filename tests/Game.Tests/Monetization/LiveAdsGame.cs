@@ -42,14 +42,18 @@ internal sealed class LiveAdsGame : IDisposable
           {"name":"Car","components":[{"type":"GamePlay.Cars.PlayerCar"}]}]}
         """;
 
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "game-tests", "live-ads-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root;
+    private readonly bool _ownsRoot;
 
     /// <param name="rewarded">How the rewarded videos end, in turn.</param>
     /// <param name="interstitials">How the interstitials end, in turn.</param>
     /// <param name="remote">The remote table (values of any JSON kind); <see cref="RemoteTable"/> without it.</param>
+    /// <param name="root">A folder that outlives this game, so that a later one over it is the next launch.</param>
     public LiveAdsGame(AdShowOutcome[]? rewarded = null, AdShowOutcome[]? interstitials = null, JsonObject? remote = null,
-        Action<DesktopPluginSettings>? plugins = null)
+        Action<DesktopPluginSettings>? plugins = null, string? root = null)
     {
+        _ownsRoot = root is null;
+        _root = root ?? Path.Combine(Path.GetTempPath(), "game-tests", "live-ads-" + Guid.NewGuid().ToString("N"));
         Plugins = QuickPlugins(rewarded ?? [AdShowOutcome.Watched], interstitials ?? [AdShowOutcome.Watched]);
         plugins?.Invoke(Plugins);
         var table = (remote ?? RemoteTable()).ToJsonString();
@@ -147,6 +151,9 @@ internal sealed class LiveAdsGame : IDisposable
     public void Dispose()
     {
         Start.Dispose();
-        TestHost.DeleteFolder(_root);
+        if (_ownsRoot)
+        {
+            TestHost.DeleteFolder(_root);
+        }
     }
 }

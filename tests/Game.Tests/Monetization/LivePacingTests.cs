@@ -129,4 +129,35 @@ public sealed class LivePacingTests
         game.Enter(GameState.TAP_TO_PLAY);
         Assert.Equal(1, game.CallsTo("ShowInterstitial"));
     }
+
+    [Fact]
+    public void The_first_launch_shows_no_banner_without_its_switch_and_the_next_launch_with_the_stored_answer_does()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "game-tests", "live-ads-" + Guid.NewGuid().ToString("N"));
+        var remote = LiveAdsGame.RemoteTable();
+        remote.Remove("banners_first_session");
+        try
+        {
+            using (var first = new LiveAdsGame(remote: remote, root: root))
+            {
+                first.ReadyToShow();
+                first.Enter(GameState.GAMEPLAY);
+                Assert.False(BannerAfterChange(first, false));
+                Assert.Equal(0, first.CallsTo("LoadBanner"));
+            }
+
+            using var second = new LiveAdsGame(remote: remote, root: root);
+            second.Start.RunToPopupOrGame();
+            Assert.Null(StartUp.StartUpGame.Popup);
+            second.Start.RunUntilScene("MainMenu");
+            second.Until(() => second.CallsTo("Init") == 1, "the provider started");
+            second.Enter(GameState.MAIN_MENU_PLAY);
+            Assert.True(BannerAfterChange(second, true));
+            Assert.Empty(second.Host.Errors);
+        }
+        finally
+        {
+            TestHost.DeleteFolder(root);
+        }
+    }
 }
