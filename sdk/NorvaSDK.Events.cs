@@ -4,17 +4,20 @@ namespace Vantrel.Norva;
 // ad analytics.
 public sealed partial class NorvaSDK
 {
+    /// <summary>
+    /// Wired as soon as the mechanism exists, not at the ad start: before it the mechanism can already show a
+    /// cross-promotion interstitial, and the banner and the game's sound wait for its end.
+    /// </summary>
+    private void SetInterstitialMechanismEvents(InterstitialMechanism mechanism)
+    {
+        mechanism.InterstitialCloseEvent += OnInterstitialClosed;
+        mechanism.InterstitialDisplayEvent += OnInterstitialDisplayed;
+        mechanism.InterstitialClickEvent += OnInterstitialClicked;
+        mechanism.InterstitialFailEvent += OnInterstitialFailed;
+    }
+
     private void SetAdEvents()
     {
-        if (interstitialMechanism)
-        {
-            var mechanism = interstitialMechanism!;
-            mechanism.InterstitialCloseEvent += OnInterstitialClosed;
-            mechanism.InterstitialDisplayEvent += OnInterstitialDisplayed;
-            mechanism.InterstitialClickEvent += OnInterstitialClicked;
-            mechanism.InterstitialFailEvent += OnInterstitialFailed;
-        }
-
         var provider = adsProvider!;
         provider.VideoCachedSuccessfulEvent += OnVideoCached;
         provider.VideoCaneceledEvent += OnVideoCanceled;

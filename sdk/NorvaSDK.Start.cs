@@ -63,6 +63,7 @@ public sealed partial class NorvaSDK
         // First: the mechanisms made below read their local settings through the facade.
         LoadLocalConfiguration();
         interstitialMechanism = AddChild<InterstitialMechanism>(InterstitialMechanism.ObjectName);
+        SetInterstitialMechanismEvents(interstitialMechanism);
         interstitialMechanism.Initialize();
 
         // Before the framework has started there is no consent service: every consent counts as unknown until the

@@ -38,7 +38,10 @@ public sealed class StartUpGame : IDisposable
 
     public static readonly DateTime Now = new(2024, 5, 10, 12, 0, 0);
 
-    public StartUpGame(string? root = null, string? config = ConfigText)
+    /// <param name="plugins">How the desktop stand-ins behave; their defaults without it.</param>
+    /// <param name="writeContent">Writes content of the test's own after the fixture's (a file of the same name replaces it).</param>
+    public StartUpGame(string? root = null, string? config = ConfigText, Vantrel.Norva.Desktop.DesktopPluginSettings? plugins = null,
+        Action<GameHost>? writeContent = null)
     {
         Reset();
         NotificationsController.LocalNow = () => Now;
@@ -63,9 +66,10 @@ public sealed class StartUpGame : IDisposable
             host.WriteScene("MainMenu", """{"objects":[{"name":"Menu"}]}""");
             host.WriteScene("A_Level1", """{"objects":[{"name":"Level","components":[{"type":"Levels.LevelBase"}]}]}""");
             CoreInitializer.ServiceTypesProvider = () => [typeof(IComponentHostService), typeof(IDataService), typeof(ConsentService)];
+            writeContent?.Invoke(host);
         },
         // As the app does before its first scene: the ad layer's native plug-ins are served by the desktop stand-ins.
-        beforeStart: _ => Vantrel.Norva.Desktop.DesktopPlugins.Install(new Vantrel.Norva.Desktop.DesktopPluginSettings()));
+        beforeStart: _ => Vantrel.Norva.Desktop.DesktopPlugins.Install(plugins ?? new Vantrel.Norva.Desktop.DesktopPluginSettings()));
     }
 
     public EconomyGame Game { get; }

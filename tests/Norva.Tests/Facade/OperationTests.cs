@@ -131,6 +131,47 @@ public sealed class OperationTests
     }
 
     [Theory]
+    [InlineData("closed")]
+    [InlineData("failed")]
+    public void A_cross_promotion_interstitial_shown_before_the_ad_start_is_reported_and_leaves_the_banner_free_to_come_later(string end)
+    {
+        // No answer yet, so no provider: the cross-promotion interstitial is the only one there is.
+        using var run = new FacadeRun(Local);
+        var promos = new List<Ads.FakeAd>();
+        BannerMechanism.CrossPromoAds = unit => unit == Kestrane.CrossPromo.AdUnit.Interstitial ? Add(promos, new Ads.FakeAd(unit, promos.Count + 1)) : null;
+        var seen = Recorded();
+        NorvaSDK.ShowBanner();
+
+        Assert.True(NorvaSDK.IsInterstitialReady("level_end"));
+        NorvaSDK.ShowInterstitial("level_end");
+        var promo = Assert.Single(promos);
+        Assert.Equal(1, promo.Shows);
+        promo.RaiseShown();
+        if (end == "closed")
+        {
+            promo.RaiseHidden();
+        }
+        else
+        {
+            promo.RaiseShowFailed();
+        }
+
+        Assert.Equal(["InterstitialDisplay", end == "closed" ? "InterstitialClose" : "InterstitialFail"], seen);
+
+        // The ad start comes; the game still wants its banner and asks for it at its next state.
+        run.Consent.Change(ConsentType.Analytics, ConsentStatus.Granted);
+        Assert.True(run.UntilProvider());
+        NorvaSDK.ShowBanner();
+        Assert.Contains("ShowBanner", run.Provider.Calls);
+    }
+
+    private static Ads.FakeAd Add(List<Ads.FakeAd> ads, Ads.FakeAd ad)
+    {
+        ads.Add(ad);
+        return ad;
+    }
+
+    [Theory]
     [InlineData("success")]
     [InlineData("cancel")]
     [InlineData("fail")]
