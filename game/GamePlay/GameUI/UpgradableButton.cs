@@ -22,6 +22,9 @@ public class UpgradableButton : Component
     public const string CoinSprite = "<sprite=0>";
     public const string BonusFormat = "+{0}%";
 
+    /// <summary>How often the button looks whether a video became ready or went away, in seconds of real time.</summary>
+    public const float VideoCheckInterval = 0.5f;
+
     /// <summary>Raised after any button performed an upgrade: every button redraws.</summary>
     public static Action? upgradableUpgraded;
 
@@ -49,6 +52,8 @@ public class UpgradableButton : Component
     [NonSerializedField] private Upgradable? _listening;
     [NonSerializedField] private LanguageFollower? _language;
     [NonSerializedField] private Action? _redraw;
+    [NonSerializedField] private bool _drawnWithVideo;
+    [NonSerializedField] private float _nextVideoCheck;
 
     /// <summary>A video of the button's kind is ready and ads are enabled.</summary>
     public bool CanShowVideo => AdsConfig.AdsEnabled && AdsConfig.Instance.IsAvailable(videoType);
@@ -126,7 +131,8 @@ public class UpgradableButton : Component
             _ => 0,
         });
 
-        if (CanShowVideo)
+        _drawnWithVideo = CanShowVideo;
+        if (_drawnWithVideo)
         {
             prize?.SetActive(canPay);
             if (video is not null)
@@ -186,6 +192,22 @@ public class UpgradableButton : Component
         // The video offer's words follow the language; a first follow draws the button.
         (_language ??= new LanguageFollower(OnLanguage)).Start();
         Redraw();
+    }
+
+    // The ad layer raises nothing the button hears when a video loads or is used up: it looks now and then, so the
+    // offer comes back once the next video is ready.
+    protected override void Update()
+    {
+        if (Time.UnscaledTime < _nextVideoCheck)
+        {
+            return;
+        }
+
+        _nextVideoCheck = Time.UnscaledTime + VideoCheckInterval;
+        if (CanShowVideo != _drawnWithVideo)
+        {
+            Redraw();
+        }
     }
 
     protected override void OnDisable()
