@@ -25,7 +25,7 @@ internal static class UpgradePanel
     public const string HintGroup = "hintGroup";
 
     private const double CardWidth = 300;
-    private const double CardHeight = 400;
+    private const double CardHeight = 310;
     private const double Gap = 330;
 
     private static readonly (UpgradableType Type, AdsConfig.VideoAdEnum Video, string Key, string Fallback, string Icon)[] Cards =
@@ -79,26 +79,27 @@ internal static class UpgradePanel
                 [nameof(UpgradableButton.available)] = "#FFFFFF",
                 [nameof(UpgradableButton.notAvailable)] = "#FF6A5E",
                 [nameof(UpgradableButton.upgradeAnimScale)] = V(1.15, 1.15, 1),
-                [nameof(UpgradableButton.upgradeAnimDuration)] = 0.6,
+                [nameof(UpgradableButton.upgradeAnimDuration)] = 0.5,
                 [nameof(UpgradableButton.upgradeSound)] = "upgrade",
             }),
         ], children:
         [
             Obj("Face", comps: [Stretch(0, 10, 0, 0), Image("builtin:rounded:48", "#FFFFFFF2")], children:
             [
-                Label("Caption", Rect(0, 1, 1, 1, 0, -20, -36, 56, py: 1), fallback, 42, Dark, key: key),
-                Obj("Icon", comps: [At(0.5, 1, 0, -134, 112, 112), Image(Sprites + icon, "#FFFFFF", sliced: false)]),
-                Label("Level Caption", At(0.5, 0, 0, 184, 220, 32), "LVL", 28, "#8593AA", key: "lvl"),
-                Obj("Level", comps: [At(0.5, 0, 0, 138, 220, 76), Text("1", 56, "#FF6B2C", id: id + "Level")]),
+                Label("Caption", Rect(0, 1, 1, 1, 0, -14, -36, 52, py: 1), fallback, 42, Dark, key: key),
+                // The picture and, beside it, the level.
+                Obj("Icon", comps: [At(0.5, 1, -58, -124, 104, 104), Image(Sprites + icon, "#FFFFFF", sliced: false)]),
+                Label("Level Caption", At(0.5, 1, 62, -92, 130, 32), "LVL", 28, "#8593AA", key: "lvl"),
+                Obj("Level", comps: [At(0.5, 1, 62, -144, 130, 76), Text("1", 60, "#FF6B2C", id: id + "Level")]),
                 Obj("Price", id: id + "Prize", comps:
                 [
-                    At(0.5, 0, 0, 62, 256, 86),
+                    At(0.5, 0, 0, 56, 256, 84),
                     Image("builtin:rounded:43", Dark),
                     Text("0" + UpgradableButton.CoinSprite, 46, "#FFFFFF", id: id + "Price", bestFit: true),
                 ]),
                 Obj("Video", active: false, comps:
                 [
-                    At(0.5, 0, 0, 62, 256, 86),
+                    At(0.5, 0, 0, 56, 256, 84),
                     Image("builtin:rounded:43", "#FF8A2C"),
                     Text(UpgradableButton.CoinSprite + " GET", 42, "#FFFFFF", outline: true, id: id + "Video", bestFit: true),
                 ], children:
@@ -109,7 +110,7 @@ internal static class UpgradePanel
             ]),
             Obj("Bonus Badge", id: id + "Badge", active: false, comps:
             [
-                At(1, 1, -36, -2, 136, 60),
+                At(1, 1, -40, 20, 128, 56),
                 Image("builtin:rounded:30", "#35B85A"),
                 Text("+0%", 38, "#FFFFFF", outline: true, id: id + "BadgeText", bestFit: true),
             ]),
@@ -124,7 +125,7 @@ internal static class UpgradePanel
             Obj("Hand Pivot", comps:
             [
                 // At the price of the slingshot card, where the fingertip taps.
-                Named(At(0.5, 0, -Gap + 60, 60, 10, 10), "upgHandRect"),
+                Named(At(0.5, 0, -Gap + 60, 66, 10, 10), "upgHandRect"),
                 Comp<Animator>(new JsonObject
                 {
                     [Camel(nameof(Animator.Controller))] = Asset(HandController),

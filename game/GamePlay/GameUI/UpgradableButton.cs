@@ -157,7 +157,7 @@ public class UpgradableButton : Component
         }
 
         upgradable.SetLevel(upgradable.Level + value);
-        PlayUpgradeAnim();
+        Upgraded();
     }
 
     internal static void ResetForTests()
@@ -233,7 +233,7 @@ public class UpgradableButton : Component
     {
         if (Upgradable?.Upgrade(false) == true)
         {
-            PlayUpgradeAnim();
+            Upgraded();
         }
     }
 
@@ -252,15 +252,23 @@ public class UpgradableButton : Component
         }
 
         BranticGameEvents.UpgradeByAd();
-        if (!IsDestroyed)
-        {
-            PlayUpgradeAnim();
-        }
+        Upgraded();
     }
 
     // The ad layer shows its own toast.
     private void OnRewardedFailed()
     {
+    }
+
+    // The new level is saved at once: the player paid or watched for it, and the game may be closed before the next
+    // change of state would save it.
+    private void Upgraded()
+    {
+        UserDataManager.Instance.SaveData();
+        if (!IsDestroyed)
+        {
+            PlayUpgradeAnim();
+        }
     }
 
     private void PlayUpgradeAnim()
@@ -272,7 +280,7 @@ public class UpgradableButton : Component
 
         upgradeTween.Kill();
         Transform.LocalScale = upgradeAnimScale;
-        upgradeTween = Transform.TweenScale(Vector3.One, upgradeAnimDuration).SetEase(Ease.OutElastic).SetUnscaled();
+        upgradeTween = Transform.TweenScale(Vector3.One, upgradeAnimDuration).SetEase(Ease.OutBack).SetUnscaled();
         upgradableUpgraded?.Invoke();
     }
 

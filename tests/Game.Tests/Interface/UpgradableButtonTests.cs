@@ -170,6 +170,29 @@ public sealed class UpgradableButtonTests : IDisposable
         Assert.True(Shows(button.prize));
     }
 
+    [Theory]
+    [InlineData("coins")]
+    [InlineData("video")]
+    public void An_upgrade_is_saved_at_once_not_at_the_next_change_of_state(string how)
+    {
+        _game.Sdk.Ready.Add("video_2");
+        var button = Sling(how == "coins" ? 100 : 10);
+        var store = Path.Combine(_game.Host.DataPath, "prefs.json");
+        _game.Host.Frames(5);
+        var before = File.Exists(store) ? File.ReadAllText(store) : string.Empty;
+
+        Tap(button);
+        if (how == "video")
+        {
+            _game.Sdk.VideoDisplayed();
+            _game.Sdk.VideoSucceeded();
+        }
+
+        Assert.Equal(1, UpgradeGame.Sling.Level);
+        Assert.True(_game.Host.FramesUntilWithinSeconds(() => File.Exists(store) && File.ReadAllText(store) != before, 3),
+            "the new level waits for the next change of state to be written");
+    }
+
     public static TheoryData<UpgradableType, int, int, int, string?> BadgeCases => new()
     {
         { UpgradableType.SlingShot, 15, 0, 0, "+15%" },
