@@ -58,7 +58,7 @@ internal static class RatePopup
             Obj("Dim", comps: [Stretch(-300, -300, -300, -300), Image(null, "#0B1220B8", raycast: true)]),
             Obj("Card", comps:
             [
-                At(0.5, 0.5, 0, 0, 900, 800),
+                At(0.5, 0.5, 0, 0, 900, 700),
                 Image("builtin:rounded:60", "#FFFFFF"),
                 Comp<RightToLeftMirror>(new JsonObject
                 {
@@ -70,7 +70,7 @@ internal static class RatePopup
                 Label("Title", Rect(0, 1, 1, 1, 0, -150, -100, 100, py: 1), "Enjoying the game?", 66, Dark, key: "rate_title"),
                 Label("Body", Rect(0, 1, 1, 1, 0, -262, -140, 150, py: 1), "Tap a star to rate the game. Your rating helps us a lot!", 44, "#55627A",
                     key: "rate_body"),
-                Obj("Stars", comps: [At(0.5, 0, 0, 150, 800, 160)], children: stars),
+                Obj("Stars", comps: [At(0.5, 0, 0, 130, 800, 160)], children: stars),
                 Obj("Close", comps:
                 [
                     close,

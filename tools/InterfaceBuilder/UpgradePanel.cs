@@ -82,15 +82,20 @@ internal static class UpgradePanel
                 [nameof(UpgradableButton.upgradeAnimDuration)] = 0.5,
                 [nameof(UpgradableButton.upgradeSound)] = "upgrade",
             }),
+            // Right to left, the picture goes to the right of the level and the badge to the left corner.
+            Comp<RightToLeftMirror>(new JsonObject
+            {
+                [nameof(RightToLeftMirror.targets)] = new JsonArray(Ref(id + "IconRect"), Ref(id + "LvlRect"), Ref(id + "LevelRect"), Ref(id + "BadgeRect")),
+            }),
         ], children:
         [
             Obj("Face", comps: [Stretch(0, 10, 0, 0), Image("builtin:rounded:48", "#FFFFFFF2")], children:
             [
                 Label("Caption", Rect(0, 1, 1, 1, 0, -14, -36, 52, py: 1), fallback, 42, Dark, key: key),
                 // The picture and, beside it, the level.
-                Obj("Icon", comps: [At(0.5, 1, -58, -124, 104, 104), Image(Sprites + icon, "#FFFFFF", sliced: false)]),
-                Label("Level Caption", At(0.5, 1, 62, -92, 130, 32), "LVL", 28, "#8593AA", key: "lvl"),
-                Obj("Level", comps: [At(0.5, 1, 62, -144, 130, 76), Text("1", 60, "#FF6B2C", id: id + "Level")]),
+                Obj("Icon", comps: [Named(At(0.5, 1, -58, -124, 104, 104), id + "IconRect"), Image(Sprites + icon, "#FFFFFF", sliced: false)]),
+                Obj("Level Caption", comps: [Named(At(0.5, 1, 62, -92, 130, 32), id + "LvlRect"), Text("LVL", 28, "#8593AA", bestFit: true), Localized("lvl")]),
+                Obj("Level", comps: [Named(At(0.5, 1, 62, -144, 130, 76), id + "LevelRect"), Text("1", 60, "#FF6B2C", id: id + "Level")]),
                 Obj("Price", id: id + "Prize", comps:
                 [
                     At(0.5, 0, 0, 56, 256, 84),
@@ -110,7 +115,7 @@ internal static class UpgradePanel
             ]),
             Obj("Bonus Badge", id: id + "Badge", active: false, comps:
             [
-                At(1, 1, -40, 20, 128, 56),
+                Named(At(1, 1, -40, 20, 128, 56), id + "BadgeRect"),
                 Image("builtin:rounded:30", "#35B85A"),
                 Text("+0%", 38, "#FFFFFF", outline: true, id: id + "BadgeText", bestFit: true),
             ]),
