@@ -15,7 +15,11 @@ public sealed class UpgradeLevelTests : IDisposable
 
     public UpgradeLevelTests() => _play.Load("W1_Level1");
 
-    public void Dispose() => _play.Dispose();
+    public void Dispose()
+    {
+        _play.Dispose();
+        GamePlay.Monetization.AdsSdk.Current = new GamePlay.Monetization.AdsSdk();
+    }
 
     private static UpgradableButton Card(UpgradableType type) =>
         EngineObject.FindAll<UpgradableButton>(includeInactive: true).Single(b => b.type == type);
@@ -54,8 +58,10 @@ public sealed class UpgradeLevelTests : IDisposable
         Assert.All(tutorial.other, g => Assert.Equal(0f, g.alpha));
         Assert.Equal("1", sling.level!.text);
 
+        var upgradeSound = GameCore.Sounds.SoundsController.Instance!.GetComponentsInChildren<GameCore.Sounds.SoundSource>().Single(s => s.Name == "upgrade");
         Tap(sling);
 
+        Assert.NotEmpty(upgradeSound.Released);
         Assert.Equal(1, sling.Upgradable.Level);
         Assert.Equal(coins - cost, wallet.Amount);
         Assert.True(tutorial.TutorialCompleted);
@@ -69,7 +75,14 @@ public sealed class UpgradeLevelTests : IDisposable
     [Fact]
     public void The_cards_read_in_the_language_and_from_the_right_in_Arabic()
     {
+        // Videos of every kind are ready and the player is short of every price: the cards offer them.
+        var ads = new Monetization.RecordingAdsSdk();
+        ads.Ready.UnionWith(["upgrade_engine", "upgrade_boost", "upgrade_bonus"]);
+        GamePlay.Monetization.AdsSdk.Current = ads;
+        Currency.GetCurrency(CurrencyType.PLAYER_COINS).Amount = 0;
         _play.Frames(30);
+        var offer = Card(UpgradableType.SlingShot).video!;
+        Assert.Equal("<sprite=0> GET", offer.text);
         var sling = (RectTransform)Card(UpgradableType.SlingShot).Transform;
         var bonus = (RectTransform)Card(UpgradableType.Bonus).Transform;
         Assert.True(sling.Position.X < bonus.Position.X);
@@ -80,6 +93,7 @@ public sealed class UpgradeLevelTests : IDisposable
 
         Assert.True(sling.Position.X > bonus.Position.X);
         Assert.Contains(EngineObject.FindAll<LocalizedUiLabel>(), l => l.key == "slingshot" && l.GetComponent<Text>()!.text == "المقلاع");
+        Assert.Equal("<sprite=0> احصل", offer.text);
 
         global::Core.Localization.SetActiveLanguage("English");
         _play.Frames(1);
