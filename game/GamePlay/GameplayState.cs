@@ -13,6 +13,7 @@ internal static class GameplayState
         Worlds.WorldsConfigs.ResetForTests();
         GameplayHooks.ResetForTests();
         GamePlay.GameUI.CurrencyAnimation.ResetForTests();
+        GamePlay.GameUI.UpgradableButton.ResetForTests();
         GameCore.UI.LoadingPage.ResetStaticsForTests();
         GameCore.UI.WaitingScreen.ResetStaticsForTests();
         GameCore.GameCoreConfig.DebugConfig.ResetForTests();

@@ -27,6 +27,7 @@ internal static class LevelInterface
                 [
                     EventSystem(),
                     PullHint(),
+                    UpgradePanel.Build(),
                     Progress(),
                     Label("Distance", At(0.5, 1, 0, -350, 500, 96, py: 1), "-", 70, outline: true, textId: "distanceText", bestFit: false)
                         .With(Comp<DistanceView>(new JsonObject { [nameof(DistanceView.value)] = Ref("distanceText") })),
@@ -37,6 +38,7 @@ internal static class LevelInterface
                     Skip(),
                     Toast.Build(),
                     CoinFlight(),
+                    RatePopup.Build(),
                 ])),
         };
 
@@ -127,6 +129,7 @@ internal static class LevelInterface
             Obj("Button", comps:
             [
                 Stretch(),
+                Comp<CanvasGroup>(id: UpgradePanel.HomeGroup),
                 Image("builtin:circle", "#FFFFFFE8", sliced: false, raycast: true),
                 Comp<MainMenuButton>(id: "homeButton"),
                 ClickCalls<MainMenuButton>("homeButton", nameof(MainMenuButton.Clicked)),
@@ -157,7 +160,7 @@ internal static class LevelInterface
             }),
         ], children:
         [
-            Obj("Follow", id: "hintContent", comps: [At(0.5, 0.5, 0, 0, 10, 10)], children:
+            Obj("Follow", id: "hintContent", comps: [At(0.5, 0.5, 0, 0, 10, 10), Comp<CanvasGroup>(id: UpgradePanel.HintGroup)], children:
             [
                 Obj("Hint", id: "hintObject", comps: [At(0.5, 0.5, 0, 0, 10, 10)], children:
                 [

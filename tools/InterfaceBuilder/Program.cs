@@ -23,6 +23,8 @@ internal static class Program
 
         Pictures.Write(content);
         HouseAdArt.Write(content);
+        UpgradePanel.WriteAssets(content);
+        RatePopup.WritePictures(content);
         Write(Path.Combine(content, "Materials", "UiCoin.asset.json"), new JsonObject
         {
             ["fields"] = Fields<Material>(new JsonObject

@@ -12,6 +12,7 @@ public static class Sounds
         yield return ("hit_2", Hit(72f, 0.34f, 2));
         yield return ("hit_3", Hit(110f, 0.26f, 3));
         yield return ("coin", Coin());
+        yield return ("upgrade", Upgrade());
         yield return ("sling_stretch", SlingStretch());
         yield return ("sling_release", SlingRelease());
         yield return ("engine", Engine());
@@ -68,6 +69,30 @@ public static class Sounds
 
         static float Bell(float f, float t) => t < 0f ? 0f :
             Attack(t, 0.002f) * Exp(t, 0.12f) * (Sin(f, t) + 0.3f * Sin(2 * f, t) + 0.1f * Sin(3 * f, t));
+    }
+
+    /// <summary>A quick rising sweep into a bright two-note bell: something got better.</summary>
+    private static float[] Upgrade()
+    {
+        var s = New(0.6f);
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var sweep = 0f;
+            if (t < 0.12f)
+            {
+                phase += 2 * Math.PI * (440f + 2600f * t) / Rate;
+                sweep = 0.35f * (float)Math.Sin(phase) * Attack(t, 0.01f) * (1f - t / 0.12f);
+            }
+
+            s[i] = sweep + Bell(880f, t - 0.1f, 0.1f) + Bell(1318.51f, t - 0.18f, 0.2f);
+        }
+
+        return Finish(s, 0.6f);
+
+        static float Bell(float f, float t, float decay) => t < 0f ? 0f :
+            Attack(t, 0.003f) * Exp(t, decay) * (Sin(f, t) + 0.35f * Sin(2 * f, t) + 0.12f * Sin(3 * f, t));
     }
 
     /// <summary>Rubber pulled tight: a rough rising buzz under a breath of noise.</summary>

@@ -24,6 +24,7 @@ public static class SoundsTemplate
         ("hit_2", 1.0, 0.1, 2),
         ("hit_3", 1.0, 0.1, 2),
         ("coin", 0.7, 0.05, 4),
+        ("upgrade", 0.9, 0.1, 2),
         ("sling_release", 1.0, null, 2),
         ("win", 1.0, null, 1),
         ("lose", 1.0, null, 1),
