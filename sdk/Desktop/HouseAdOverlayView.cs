@@ -9,9 +9,10 @@ namespace Vantrel.Norva.Desktop;
 /// The desktop mediation's interstitial and rewarded video: a full-window house ad over the game, its picture with
 /// the advertised game's lettering (a click anywhere on it is the ad's click), an "Ad" badge, the countdown, a bar
 /// that fills as the ad runs and, once the show allows it, the close button. It is built once and switched on for
-/// each show, so opening it costs a frame no more than the game's own.
+/// each show, so opening it costs a frame no more than the game's own. As a phone's ad screen, it takes every press
+/// and the back key while it is up (the back key is its close button once that has come): the game hears neither.
 /// </summary>
-internal sealed class HouseAdOverlayView : Component
+internal sealed class HouseAdOverlayView : Component, IPlatformView
 {
     public const string CanvasName = "Desktop Mediation Ad";
 
@@ -31,6 +32,8 @@ internal sealed class HouseAdOverlayView : Component
     private float _shown;
     private int _shownSeconds = -1;
     private bool _shownFinished;
+    private Action? _closed;
+    private bool _backPressed;
 
     /// <summary>The show on screen; null while the overlay is closed.</summary>
     public FullscreenShow? Show { get; private set; }
@@ -50,6 +53,7 @@ internal sealed class HouseAdOverlayView : Component
         var canvas = WebViewUi.ScaledCanvas(CanvasName, SortingOrder);
         var view = canvas.SceneObject.AddComponent<HouseAdOverlayView>();
         view._canvas = canvas;
+        view._closed = closed;
         view._group = canvas.SceneObject.AddComponent<CanvasGroup>();
         var root = canvas.SceneObject.Transform;
 
@@ -107,7 +111,23 @@ internal sealed class HouseAdOverlayView : Component
 
         canvas.SceneObject.SetActive(false);
         view.Layout();
+        PlatformViews.Add(view);
         return view;
+    }
+
+    public float BottomCover => 0f;
+
+    public bool TakesPress(Vector2 windowPoint) => IsOpen && !IsDestroyed;
+
+    public bool TakesBackKey()
+    {
+        if (!IsOpen || IsDestroyed)
+        {
+            return false;
+        }
+
+        _backPressed = true;
+        return true;
     }
 
     public void Open(FullscreenShow show)
@@ -115,6 +135,7 @@ internal sealed class HouseAdOverlayView : Component
         Show = show;
         _shown = 0f;
         _shownSeconds = -1;
+        _backPressed = false;
         Layout();
         Refresh();
         SceneObject.SetActive(true);
@@ -128,10 +149,22 @@ internal sealed class HouseAdOverlayView : Component
 
     protected override void LateUpdate()
     {
+        if (_backPressed)
+        {
+            _backPressed = false;
+            if (Show is { CanClose: true })
+            {
+                _closed?.Invoke();
+                return;
+            }
+        }
+
         _shown = MathF.Min(FadeSeconds, _shown + Time.UnscaledDeltaTime);
         Layout();
         Refresh();
     }
+
+    protected override void OnDestroy() => PlatformViews.Remove(this);
 
     /// <summary>The countdown, the bar and the close button as the show stands.</summary>
     internal void Refresh()
