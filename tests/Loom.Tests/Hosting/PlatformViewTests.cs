@@ -4,30 +4,6 @@ using Loom.UI;
 
 namespace Loom.Tests.Hosting;
 
-/// <summary>A platform view over a rectangle of the window (pixels from the top-left), as a native banner or a full-window ad.</summary>
-internal sealed class FakePlatformView(Rect area, float bottomCover = 0f, bool takesBack = false) : IPlatformView
-{
-    public bool Shown { get; set; } = true;
-    public bool WantsBack { get; set; } = takesBack;
-    public float Cover { get; set; } = bottomCover;
-    public int BackKeys { get; private set; }
-
-    public bool TakesPress(Vector2 windowPoint) => Shown && area.Contains(windowPoint);
-
-    public bool TakesBackKey()
-    {
-        if (!Shown || !WantsBack)
-        {
-            return false;
-        }
-
-        BackKeys++;
-        return true;
-    }
-
-    public float BottomCover => Shown ? Cover : 0f;
-}
-
 public class PlatformViewTests
 {
     private static readonly Rect Strip = new(200, 1180, 320, 100);
