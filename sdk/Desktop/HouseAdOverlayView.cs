@@ -34,6 +34,8 @@ internal sealed class HouseAdOverlayView : Component, IPlatformView
     private bool _shownFinished;
     private Action? _closed;
     private bool _backPressed;
+    private bool _warming;
+    private int _warmFrame;
 
     /// <summary>The show on screen; null while the overlay is closed.</summary>
     public FullscreenShow? Show { get; private set; }
@@ -130,8 +132,28 @@ internal sealed class HouseAdOverlayView : Component, IPlatformView
         return true;
     }
 
+    /// <summary>
+    /// Lays the overlay out and draws it once, all but transparent and taking no pointer, so the frame an ad first
+    /// opens in builds and compiles nothing more than later openings do.
+    /// </summary>
+    public void Warm()
+    {
+        if (Show is not null || _group is null || Countdown is null)
+        {
+            return;
+        }
+
+        _warming = true;
+        _warmFrame = Time.FramesBegun;
+        _group.alpha = 1f / 255f;
+        _group.BlocksRaycasts = false;
+        Countdown.text = "Close in 0 s";
+        SceneObject.SetActive(true);
+    }
+
     public void Open(FullscreenShow show)
     {
+        EndWarm();
         Show = show;
         _shown = 0f;
         _shownSeconds = -1;
@@ -149,6 +171,18 @@ internal sealed class HouseAdOverlayView : Component, IPlatformView
 
     protected override void LateUpdate()
     {
+        if (_warming)
+        {
+            // Drawn in the frame it was switched on in, and off again before the next is drawn.
+            if (Time.FramesBegun > _warmFrame)
+            {
+                EndWarm();
+                SceneObject.SetActive(false);
+            }
+
+            return;
+        }
+
         if (_backPressed)
         {
             _backPressed = false;
@@ -165,6 +199,15 @@ internal sealed class HouseAdOverlayView : Component, IPlatformView
     }
 
     protected override void OnDestroy() => PlatformViews.Remove(this);
+
+    private void EndWarm()
+    {
+        _warming = false;
+        if (_group is not null)
+        {
+            _group.BlocksRaycasts = true;
+        }
+    }
 
     /// <summary>The countdown, the bar and the close button as the show stands.</summary>
     internal void Refresh()

@@ -147,6 +147,36 @@ public sealed class HouseAdViewTests : IDisposable
     }
 
     [Fact]
+    public void Soon_after_the_first_start_the_overlay_is_drawn_once_all_but_transparent_taking_no_pointer_and_is_off_before_the_next_frame()
+    {
+        _m = new MediationRun();
+        var game = new SceneObject("Game").AddComponent<GameInputProbe>();
+        var behind = new SceneObject("Game Canvas", typeof(Canvas), typeof(GraphicRaycaster));
+        var pressed = 0;
+        WebViewLikeCover(behind).onClick.AddListener(() => pressed++);
+        _ = UiParts.EventSystem();
+
+        _m.IronSource.Init("is-app-key-1234");
+        var view = _m.Mediation.Overlay!;
+        var group = view.Canvas!.SceneObject.GetComponent<CanvasGroup>()!;
+        Assert.True(_m.Run.FramesUntil(() => view.SceneObject.ActiveSelf, 60));
+        var drawn = (view.SceneObject.ActiveSelf, group.alpha, group.BlocksRaycasts, view.IsOpen);
+        _m.Run.Pointer.Press(new Vector2(360, 640));
+        _m.Run.Pointer.Release();
+
+        Assert.Equal((true, 1f / 255f, false, false), drawn);
+        Assert.False(view.SceneObject.ActiveSelf);
+        Assert.Equal((1, 1), (game.Presses, pressed));
+
+        // The first ad opens as any later one does: faded in from nothing, taking the pointer.
+        ShowInterstitial(_m);
+        Assert.True(view.IsOpen);
+        Assert.True(group.BlocksRaycasts);
+        _m.Run.Pointer.Click(new Vector2(360, 640));
+        Assert.Equal((1, 1), (game.Presses, pressed));
+    }
+
+    [Fact]
     public void While_the_overlay_is_up_the_games_own_pointer_and_back_key_hear_nothing_and_the_back_key_closes_it_once_it_may()
     {
         var m = Start();
