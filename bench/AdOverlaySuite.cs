@@ -207,7 +207,7 @@ public sealed class AdOverlaySuite : IStopwatchSuite
     }
 
     /// <summary>A copy of the shipped content in which ads may show in the first session and every show ends by itself after 2 s.</summary>
-    private static string PrepareContent(string copy)
+    internal static string PrepareContent(string copy)
     {
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
         foreach (var file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
