@@ -147,7 +147,8 @@ internal sealed class HouseAdOverlayView : Component, IPlatformView
         _warmFrame = Time.FramesBegun;
         _group.alpha = 1f / 255f;
         _group.BlocksRaycasts = false;
-        Countdown.text = "Close in 0 s";
+        // Every letter the countdown will show, so none is rasterised in an opening frame.
+        Countdown.text = "Reward earned, in 0123456789 s. Close";
         SceneObject.SetActive(true);
     }
 
