@@ -57,6 +57,12 @@ public sealed class BannerMechanism : Component
             if (adsProvider is not null)
             {
                 adsProvider.BannerShowEvent += CatchBanner;
+                // The game asked for a banner before the ads had started (a menu opened during the start-up):
+                // it comes up now rather than at the next game state.
+                if (bannerShouldBeShowed && !bannerOnScreen && !interstitialOnScreen)
+                {
+                    ShowBanner();
+                }
             }
         }
     }

@@ -13,8 +13,13 @@ public static class Input
     private static bool[] _previousKeys = new bool[KeyCount];
     private static InputSnapshot _current;
     private static InputSnapshot _previous;
+    private static InputSnapshot _raw;
+    private static InputSnapshot _rawPrevious;
     private static bool _hasPrevious;
     private static bool _sampledOnce;
+    private static bool _pointerTaken;
+    private static bool _rawBack;
+    private static bool _backTaken;
 
     public static IInputSource? Source { get; internal set; }
 
@@ -46,9 +51,18 @@ public static class Input
     /// <summary>True while no pointer handler should treat the pointer as free (the UI layer sets it over its widgets).</summary>
     public static bool PointerOverUI { get; set; }
 
+    // The pointer as the device reports it, a press on a platform view included: the interface's event system
+    // reads these, since those views are drawn with it.
+    internal static bool RawPointerHeld => _raw.PointerDown;
+
+    internal static bool RawPointerPressed => _raw.PointerDown && !_rawPrevious.PointerDown;
+
+    internal static bool RawPointerReleased => !_raw.PointerDown && _rawPrevious.PointerDown;
+
     internal static void Sample()
     {
         _previous = _current;
+        _rawPrevious = _raw;
         // The first frame has nothing to compare with: no jump from the origin.
         _hasPrevious = _sampledOnce;
         _sampledOnce = true;
@@ -56,16 +70,50 @@ public static class Input
         var source = Source;
         if (source is null)
         {
-            _current = default;
+            _current = _raw = default;
+            _pointerTaken = _rawBack = _backTaken = false;
             Array.Clear(_keys);
             return;
         }
 
-        _current = source.Sample();
+        _raw = source.Sample();
+        _current = _raw;
+        // A press that starts on a platform view is the view's until it is released: the game hears none of it.
+        if (_raw.PointerDown && !_rawPrevious.PointerDown)
+        {
+            _pointerTaken = PlatformViews.TakesPress(_raw.PointerPosition);
+        }
+        else if (!_raw.PointerDown)
+        {
+            _pointerTaken = false;
+        }
+
+        if (_pointerTaken)
+        {
+            _current.PointerDown = false;
+        }
+
         for (var i = 1; i < _keys.Length; i++)
         {
             // A tap since the last frame reads as down now and up in the next frame.
             _keys[i] = source.IsKeyDown((Key)i) || source.WasKeyPressed((Key)i);
+        }
+
+        // So is a press of the back key that a view takes, held down or not.
+        var back = _keys[(int)Key.Escape];
+        if (back && !_rawBack)
+        {
+            _backTaken = PlatformViews.TakesBackKey();
+        }
+        else if (!back)
+        {
+            _backTaken = false;
+        }
+
+        _rawBack = back;
+        if (_backTaken)
+        {
+            _keys[(int)Key.Escape] = false;
         }
     }
 
@@ -75,8 +123,12 @@ public static class Input
         Array.Clear(_previousKeys);
         _current = default;
         _previous = default;
+        _raw = default;
+        _rawPrevious = default;
         _hasPrevious = false;
         _sampledOnce = false;
+        _pointerTaken = _rawBack = _backTaken = false;
         PointerOverUI = false;
+        PlatformViews.Reset();
     }
 }

@@ -73,6 +73,12 @@ public sealed class Texture2D : Texture
 
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 
+    /// <summary>
+    /// Whether the upload builds the smaller copies that keep the texture smooth when drawn far below its size. An
+    /// interface picture drawn about its own size does without them, and uploads many times faster. Set before the upload.
+    /// </summary>
+    public bool Mipmaps { get; set; } = true;
+
     /// <summary>Image files wider or taller than this are refused before they are decoded (their pixels could fill memory).</summary>
     public static int MaxFileWidth { get; set; } = 4096;
 
@@ -217,7 +223,12 @@ public sealed class Texture2D : Texture
         var tex = Raylib.LoadTextureFromImage(_image);
         Raylib.UnloadImage(_image);
         _hasImage = false;
-        Raylib.GenTextureMipmaps(ref tex);
+        if (Mipmaps)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+        }
+
+        // Trilinear falls back to bilinear for a texture without its smaller copies.
         Raylib.SetTextureFilter(tex, Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _gpu = new Texture2D_(tex.Id, tex);

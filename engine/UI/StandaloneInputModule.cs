@@ -37,18 +37,18 @@ public sealed class StandaloneInputModule : UIBehaviour
         var over = hit ? result.GameObject : null;
         Input.PointerOverUI = hit;
 
-        if (Input.PointerPressed)
+        if (Input.RawPointerPressed)
         {
             Press(system, data, over);
         }
 
-        if (Input.PointerReleased)
+        if (Input.RawPointerReleased)
         {
             Release(data, over);
         }
 
         HandlePointerExitAndEnter(data, over);
-        if (Input.PointerHeld)
+        if (Input.RawPointerHeld)
         {
             Drag(system, data);
         }

@@ -15,6 +15,9 @@ internal sealed class DesktopMediation
 {
     public const string DriverObjectName = "Desktop Mediation";
 
+    /// <summary>How long after the views are built the overlay is drawn once unseen, so its first opening builds nothing.</summary>
+    public const float WarmAfterSeconds = 0.25f;
+
     private readonly List<Pending> _pending = [];
     private readonly List<Pending> _due = [];
     private readonly HashSet<string> _dropped;
@@ -127,8 +130,11 @@ internal sealed class DesktopMediation
         if (Overlay is null)
         {
             var pictures = HouseAdPictures.Load();
+            pictures.Upload();
             _overlay = HouseAdOverlayView.Create(pictures, ClickShow, () => CloseShow());
             _banner = HouseAdBannerView.Create(pictures, new System.Numerics.Vector2(Settings.Banner.Width, Settings.Banner.Height), ClickBanner);
+            // Not in this frame, which starts the SDK and builds all this.
+            After(WarmAfterSeconds, () => Overlay?.Warm());
         }
     }
 

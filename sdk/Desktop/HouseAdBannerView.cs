@@ -8,9 +8,10 @@ namespace Vantrel.Norva.Desktop;
 /// The desktop mediation's banner: the house-ad strip along the bottom (or top) of the window, at the banner's size in
 /// points that grow with the window as a phone's do, above the game's interface and below its popups and overlays.
 /// The picture carries the advertised game's icon; its name and a play button are lettered over it. A click
-/// anywhere on the strip is the banner's click.
+/// anywhere on the strip is the banner's click; as a phone's banner view, the strip's presses are never the game's,
+/// and the game's interface keeps clear of the band it covers.
 /// </summary>
-internal sealed class HouseAdBannerView : Component
+internal sealed class HouseAdBannerView : Component, IPlatformView
 {
     public const string CanvasName = "Desktop Mediation Banner";
 
@@ -19,6 +20,7 @@ internal sealed class HouseAdBannerView : Component
 
     private Canvas? _canvas;
     private bool _atTop;
+    private float _heightPixels;
 
     /// <summary>The banner's size in points, as set; a window narrower than that shrinks it to its width.</summary>
     public Vector2 BannerSize { get; private set; }
@@ -67,8 +69,17 @@ internal sealed class HouseAdBannerView : Component
 
         canvas.SceneObject.SetActive(false);
         view.Layout();
+        PlatformViews.Add(view);
         return view;
     }
+
+    private bool OnScreen => !IsDestroyed && SceneObject.ActiveSelf;
+
+    public float BottomCover => OnScreen && !_atTop ? _heightPixels : 0f;
+
+    public bool TakesPress(Vector2 windowPoint) => OnScreen && Strip is not null && RectTransformUtility.RectangleContainsScreenPoint(Strip, windowPoint, null);
+
+    public bool TakesBackKey() => false;
 
     public void Show(bool atTop)
     {
@@ -80,6 +91,8 @@ internal sealed class HouseAdBannerView : Component
     public void Hide() => SceneObject.SetActive(false);
 
     protected override void LateUpdate() => Layout();
+
+    protected override void OnDestroy() => PlatformViews.Remove(this);
 
     /// <summary>Follows the window: the points' scale, the strip's edge, and a window narrower than the banner shrinking it whole.</summary>
     internal void Layout()
@@ -101,5 +114,6 @@ internal sealed class HouseAdBannerView : Component
         Strip.sizeDelta = BannerSize;
         Strip.LocalScale = new Vector3(shrink, shrink, 1f);
         Strip.anchoredPosition = Vector2.Zero;
+        _heightPixels = BannerSize.Y * shrink * scale;
     }
 }

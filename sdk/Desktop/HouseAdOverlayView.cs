@@ -9,9 +9,10 @@ namespace Vantrel.Norva.Desktop;
 /// The desktop mediation's interstitial and rewarded video: a full-window house ad over the game, its picture with
 /// the advertised game's lettering (a click anywhere on it is the ad's click), an "Ad" badge, the countdown, a bar
 /// that fills as the ad runs and, once the show allows it, the close button. It is built once and switched on for
-/// each show, so opening it costs a frame no more than the game's own.
+/// each show, so opening it costs a frame no more than the game's own. As a phone's ad screen, it takes every press
+/// and the back key while it is up (the back key is its close button once that has come): the game hears neither.
 /// </summary>
-internal sealed class HouseAdOverlayView : Component
+internal sealed class HouseAdOverlayView : Component, IPlatformView
 {
     public const string CanvasName = "Desktop Mediation Ad";
 
@@ -31,6 +32,10 @@ internal sealed class HouseAdOverlayView : Component
     private float _shown;
     private int _shownSeconds = -1;
     private bool _shownFinished;
+    private Action? _closed;
+    private bool _backPressed;
+    private bool _warming;
+    private int _warmFrame;
 
     /// <summary>The show on screen; null while the overlay is closed.</summary>
     public FullscreenShow? Show { get; private set; }
@@ -50,6 +55,7 @@ internal sealed class HouseAdOverlayView : Component
         var canvas = WebViewUi.ScaledCanvas(CanvasName, SortingOrder);
         var view = canvas.SceneObject.AddComponent<HouseAdOverlayView>();
         view._canvas = canvas;
+        view._closed = closed;
         view._group = canvas.SceneObject.AddComponent<CanvasGroup>();
         var root = canvas.SceneObject.Transform;
 
@@ -107,14 +113,52 @@ internal sealed class HouseAdOverlayView : Component
 
         canvas.SceneObject.SetActive(false);
         view.Layout();
+        PlatformViews.Add(view);
         return view;
+    }
+
+    public float BottomCover => 0f;
+
+    public bool TakesPress(Vector2 windowPoint) => IsOpen && !IsDestroyed;
+
+    public bool TakesBackKey()
+    {
+        if (!IsOpen || IsDestroyed)
+        {
+            return false;
+        }
+
+        _backPressed = true;
+        return true;
+    }
+
+    /// <summary>
+    /// Lays the overlay out and draws it once, all but transparent and taking no pointer, so the frame an ad first
+    /// opens in builds and compiles nothing more than later openings do.
+    /// </summary>
+    public void Warm()
+    {
+        if (Show is not null || _group is null || Countdown is null)
+        {
+            return;
+        }
+
+        _warming = true;
+        _warmFrame = Time.FramesBegun;
+        _group.alpha = 1f / 255f;
+        _group.BlocksRaycasts = false;
+        // Every letter the countdown will show, so none is rasterised in an opening frame.
+        Countdown.text = "Reward earned, in 0123456789 s. Close";
+        SceneObject.SetActive(true);
     }
 
     public void Open(FullscreenShow show)
     {
+        EndWarm();
         Show = show;
         _shown = 0f;
         _shownSeconds = -1;
+        _backPressed = false;
         Layout();
         Refresh();
         SceneObject.SetActive(true);
@@ -128,9 +172,42 @@ internal sealed class HouseAdOverlayView : Component
 
     protected override void LateUpdate()
     {
+        if (_warming)
+        {
+            // Drawn in the frame it was switched on in, and off again before the next is drawn.
+            if (Time.FramesBegun > _warmFrame)
+            {
+                EndWarm();
+                SceneObject.SetActive(false);
+            }
+
+            return;
+        }
+
+        if (_backPressed)
+        {
+            _backPressed = false;
+            if (Show is { CanClose: true })
+            {
+                _closed?.Invoke();
+                return;
+            }
+        }
+
         _shown = MathF.Min(FadeSeconds, _shown + Time.UnscaledDeltaTime);
         Layout();
         Refresh();
+    }
+
+    protected override void OnDestroy() => PlatformViews.Remove(this);
+
+    private void EndWarm()
+    {
+        _warming = false;
+        if (_group is not null)
+        {
+            _group.BlocksRaycasts = true;
+        }
     }
 
     /// <summary>The countdown, the bar and the close button as the show stands.</summary>

@@ -19,6 +19,22 @@ internal sealed record HouseAdPictures(Texture2D Fullscreen, Texture2D Banner)
 
     public static HouseAdPictures Load() => new(Picture(FullscreenPath, 9, 16), Picture(BannerPath, 32, 5));
 
+    /// <summary>
+    /// Puts both pictures on the GPU now rather than in the frame an ad first opens. They are drawn about their own
+    /// size, so they go without the smaller copies, which cost most of an upload.
+    /// </summary>
+    public void Upload()
+    {
+        foreach (var picture in (ReadOnlySpan<Texture2D>)[Fullscreen, Banner])
+        {
+            if (!picture.IsUploaded)
+            {
+                picture.Mipmaps = false;
+                picture.Upload();
+            }
+        }
+    }
+
     private static Texture2D Picture(string path, int width, int height)
     {
         if (File.Exists(Resources.FullPath(path + ".png")) && Resources.Load<Texture2D>(path) is { IsPlaceholder: false } texture)

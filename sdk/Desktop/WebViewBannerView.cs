@@ -7,9 +7,10 @@ namespace Vantrel.Norva.Desktop;
 /// <summary>
 /// The desktop's banner web view: the campaign picture as a strip along the bottom of the window, at the banner's
 /// size in points that grow with the window as a phone's do (its short side has 360), above the game's interface and
-/// below its popups and overlays. A click anywhere on the strip is the banner's click.
+/// below its popups and overlays. A click anywhere on the strip is the banner's click; as a phone's web view, the
+/// strip's presses are never the game's, and the game's interface keeps clear of the band it covers.
 /// </summary>
-internal sealed class WebViewBannerView : Component
+internal sealed class WebViewBannerView : Component, IPlatformView
 {
     public const string CanvasName = "Cross Promotion Banner";
 
@@ -20,6 +21,7 @@ internal sealed class WebViewBannerView : Component
 
     private Canvas? _canvas;
     private Vector2 _pictureSize;
+    private float _heightPixels;
 
     /// <summary>The banner's size in points, as set; a window narrower than that shrinks it to its width.</summary>
     public Vector2 BannerSize { get; private set; }
@@ -50,8 +52,17 @@ internal sealed class WebViewBannerView : Component
         view.Picture = WebViewUi.Add<RawImage>(view.Strip, "Picture", new Vector2(0.5f, 0.5f), bannerSize);
         view.Picture.raycastTarget = false;
         view.Layout();
+        PlatformViews.Add(view);
         return view;
     }
+
+    private bool OnScreen => !IsDestroyed && SceneObject.ActiveSelf;
+
+    public float BottomCover => OnScreen ? _heightPixels : 0f;
+
+    public bool TakesPress(Vector2 windowPoint) => OnScreen && Strip is not null && RectTransformUtility.RectangleContainsScreenPoint(Strip, windowPoint, null);
+
+    public bool TakesBackKey() => false;
 
     public void Show(WebViewPicture picture)
     {
@@ -62,6 +73,8 @@ internal sealed class WebViewBannerView : Component
     }
 
     protected override void LateUpdate() => Layout();
+
+    protected override void OnDestroy() => PlatformViews.Remove(this);
 
     /// <summary>Follows the window: the points' scale, the strip's size and the picture fitted into it.</summary>
     internal void Layout()
@@ -78,6 +91,7 @@ internal sealed class WebViewBannerView : Component
         var size = BannerSize.X > windowWidth && windowWidth > 0f ? BannerSize * (windowWidth / BannerSize.X) : BannerSize;
         Strip.sizeDelta = size;
         Strip.anchoredPosition = Vector2.Zero;
+        _heightPixels = size.Y * scale;
         ((RectTransform)Picture.SceneObject.Transform).sizeDelta = WebViewUi.FitInside(_pictureSize, size);
     }
 }

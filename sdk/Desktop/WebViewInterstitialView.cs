@@ -7,9 +7,10 @@ namespace Vantrel.Norva.Desktop;
 /// <summary>
 /// The desktop's interstitial web view: a full-window panel over a dimmed game with the campaign's picture, the
 /// promoted game's name and a close button, in the game's look. It fades and grows in; a click on the card is the
-/// ad's click, the close button closes it.
+/// ad's click, the close button closes it. As a phone's web view screen, it takes every press and the back key
+/// (which closes it): the game hears neither.
 /// </summary>
-internal sealed class WebViewInterstitialView : Component
+internal sealed class WebViewInterstitialView : Component, IPlatformView
 {
     public const string CanvasName = "Cross Promotion Interstitial";
 
@@ -28,6 +29,8 @@ internal sealed class WebViewInterstitialView : Component
     private CanvasGroup? _group;
     private float _shown;
     private float _cardHeight;
+    private Action? _closed;
+    private bool _backPressed;
 
     public RectTransform? Card { get; private set; }
     public RawImage? Picture { get; private set; }
@@ -43,6 +46,7 @@ internal sealed class WebViewInterstitialView : Component
         var canvas = WebViewUi.ScaledCanvas(CanvasName, SortingOrder);
         var view = canvas.SceneObject.AddComponent<WebViewInterstitialView>();
         view._canvas = canvas;
+        view._closed = closed;
         view._group = canvas.SceneObject.AddComponent<CanvasGroup>();
         view._group.alpha = 0f;
         var root = canvas.SceneObject.Transform;
@@ -87,14 +91,41 @@ internal sealed class WebViewInterstitialView : Component
         cross.resizeTextForBestFit = false;
 
         view.Layout();
+        PlatformViews.Add(view);
         return view;
+    }
+
+    private bool OnScreen => !IsDestroyed && SceneObject.ActiveSelf;
+
+    public float BottomCover => 0f;
+
+    public bool TakesPress(Vector2 windowPoint) => OnScreen;
+
+    public bool TakesBackKey()
+    {
+        if (!OnScreen)
+        {
+            return false;
+        }
+
+        _backPressed = true;
+        return true;
     }
 
     protected override void LateUpdate()
     {
+        if (_backPressed)
+        {
+            _backPressed = false;
+            _closed?.Invoke();
+            return;
+        }
+
         _shown = MathF.Min(FadeSeconds, _shown + Time.UnscaledDeltaTime);
         Layout();
     }
+
+    protected override void OnDestroy() => PlatformViews.Remove(this);
 
     /// <summary>Fits the card into the window and plays the fade-in.</summary>
     internal void Layout()

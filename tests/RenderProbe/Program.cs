@@ -172,6 +172,12 @@ public static class ProbeScene
             new Material { MainTexture = new Texture2D(8, 8, checker) { Filter = FilterMode.Point }, MainTextureScale = new Vector2(4, 2), MainTextureOffset = new Vector2(0.25f, 0), Lit = false });
         Shape("Glass", PrimitiveType.Box, new Vector3(-3, 1.2f, 4.5f), new Vector3(1.2f, 1.2f, 0.2f), new Material(new Color(1f, 1f, 1f, 0.5f)) { Transparent = true, Lit = false });
 
+        // A pink picture uploaded without its smaller copies, drawn smaller than it is, as an interface picture may be.
+        var pink = new Color[64 * 64];
+        Array.Fill(pink, new Color(1f, 0.41f, 0.71f));
+        Shape("Unmipped", PrimitiveType.Quad, new Vector3(3.2f, 1.0f, 4.5f), new Vector3(0.8f, 0.8f, 1f),
+            new Material { MainTexture = new Texture2D(64, 64, pink) { Mipmaps = false }, Lit = false });
+
         // A picture from an asset bundle, decoded on the loading thread and uploaded here: cyan above, lime below.
         Shape("Bundled", PrimitiveType.Quad, new Vector3(0.9f, 2.5f, 5f), new Vector3(1f, 1f, 1f), LoadBundledMaterial());
 

@@ -35,7 +35,7 @@ internal static class LevelInterface
                     Balance("Run Coins", At(0, 1, 170, -44, 250, 96, px: 0, py: 1), "LEVEL_COINS"),
                     Multiplier(),
                     Home(),
-                    Skip(),
+                    BannerSpace(Skip()),
                     Toast.Build(),
                     CoinFlight(),
                     RatePopup.Build(),

@@ -57,7 +57,8 @@ internal static class MenuScene
         objects.Add(Obj("Camera Rig", id: "rig", children: [camera]));
         objects.Add(EventSystem());
         // The bars come first: they follow the game state from their start, which must come before the pager's first page.
-        objects.Add(Canvas("Menu Canvas", 0, [TopBar(), NavBar(), Pager(), Toast.Build()]));
+        // The tabs and the pages keep clear of a banner along the bottom of the window.
+        objects.Add(Canvas("Menu Canvas", 0, [TopBar(), BannerSpace(NavBar()), Pager(), Toast.Build()]));
         objects.Add(Obj("Main Menu", comps:
         [
             // The menu's music: the sound controller's idle layer.
@@ -152,7 +153,7 @@ internal static class MenuScene
     private static JsonObject SettingsPage() =>
         Obj("Settings Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true)], children:
         [
-            Obj("Settings Card", comps:
+            BannerShrink(Obj("Settings Card", comps:
             [
                 Rect(0.5, 0.5, 0.5, 0.5, 0, 10, 960, 1400),
                 Image("builtin:rounded:64", "#FFFFFFF0"),
@@ -178,7 +179,7 @@ internal static class MenuScene
                 InColumn(Label("Language", Rect(0, 1, 1, 1, 0, 0, 0, 90, py: 1), "Language", 60, Dark, "MiddleLeft", key: "language"), 90),
                 // The list's panel slides inside a holder of its own: the column places the holder, never the moving panel.
                 InColumn(Obj("Languages Area", comps: [Rect(0, 1, 1, 1, 0, 0, 0, LanguagesHeight, py: 1)], children: [Languages()]), LanguagesHeight),
-            ]),
+            ])),
         ]);
 
     // Seven rows of language buttons with their spacing, and a little air below.
@@ -274,6 +275,7 @@ internal static class MenuScene
         // The mask keeps the neighbouring cards of the carousel off the other pages.
         Obj("Worlds Page", comps: [Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0), Image(null, "#00000000", raycast: true), Comp<RectMask2D>()], children:
         [
+            BannerShrink(
             Obj("Carousel", comps:
             [
                 At(0.5, 0.5, 0, 150, 700, 1000),
@@ -322,7 +324,7 @@ internal static class MenuScene
             [
                 CaptionButton("Play", Stretch(), "#4CC36B", "play", "Play", 92, Button("playBtn")),
                 CaptionButton("Repeat", Stretch(), "#FF8A2C", "repeat", "Repeat", 84, Button("repeatBtn"), active: false),
-            ]),
+            ])),
         ]);
 
     // An arrow that cannot go further fades and takes no clicks.

@@ -187,6 +187,15 @@ internal static class Ui
         return Obj(name, comps: comps, children: children);
     }
 
+    /// <summary>A rect over the whole parent whose bottom rises above a banner at the bottom of the window, with what must stay clear of it.</summary>
+    public static JsonObject BannerSpace(params JsonObject[] children) =>
+        Obj("Banner Space", comps: [Stretch(), Comp<BannerSafeArea>()], children: children);
+
+    /// <summary>A rect over the whole parent that shrinks what it holds towards its top, above a banner at the bottom of the window.</summary>
+    public static JsonObject BannerShrink(params JsonObject[] children) =>
+        Obj("Banner Space", comps: [Rect(0, 0, 1, 1, py: 1), Comp<BannerSafeArea>(new JsonObject { [nameof(BannerSafeArea.shrinkToFit)] = true })],
+            children: children);
+
     public static JsonObject EventSystem() =>
         Obj("Event System", comps: [Comp<Loom.UI.EventSystem>(), Comp<StandaloneInputModule>()]);
 

@@ -40,6 +40,35 @@ public sealed class LevelInterfaceTests : IDisposable
         Assert.Empty(_play.Game.Errors);
     }
 
+    [Fact]
+    public void With_a_banner_along_the_bottom_the_skip_button_rises_above_it_and_comes_back_down_when_it_goes()
+    {
+        _play.Drag(1f);
+        _play.Release();
+        _play.Frames(60);
+        var skip = (RectTransform)EngineObject.FindFirst<SkipButton>()!.Transform;
+        var authored = Edges(skip).Bottom;
+
+        var banner = FakePlatformView.Band(100f);
+        _play.Frames(2);
+        var above = Edges(skip).Bottom;
+        banner.Shown = false;
+        _play.Frames(2);
+
+        Assert.InRange(authored, 1f, 99f);
+        Assert.Equal(authored + 100f, above, 1);
+        Assert.Equal(authored, Edges(skip).Bottom, 1);
+    }
+
+    /// <summary>The rect's bottom and top edges as drawn, in window pixels above the window's bottom.</summary>
+    internal static (float Bottom, float Top) Edges(RectTransform rect)
+    {
+        Canvas.ForceUpdateCanvases();
+        var corners = new System.Numerics.Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0].Y, corners[1].Y);
+    }
+
     [Theory]
     [InlineData(2.9f, GameState.TAP_TO_PLAY)]
     [InlineData(3.2f, GameState.GAME_OVER)]

@@ -281,6 +281,28 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void With_a_banner_along_the_bottom_the_tabs_the_play_button_and_the_settings_card_stay_above_it_and_clear_of_each_other(int width, int height)
+    {
+        using var menu = new MenuGame(root);
+        Screen.SetHeadlessSize(width, height);
+        menu.Open();
+        // As tall as a phone's banner in a window of this shape.
+        var band = MathF.Min(width, height) / 360f * 50f;
+        FakePlatformView.Band(band);
+        menu.Frames(30);
+        float Bottom(string name) => LevelInterfaceTests.Edges(MenuGame.Rect(name)).Bottom;
+        float Top(string name) => LevelInterfaceTests.Edges(MenuGame.Rect(name)).Top;
+
+        Assert.True(Bottom("Settings Tab") >= band && Bottom("Worlds Tab") >= band, $"tabs at {Bottom("Settings Tab")} over a band of {band}");
+        Assert.True(Bottom("Play") >= Top("Worlds Tab"), $"play at {Bottom("Play")}, tabs up to {Top("Worlds Tab")}");
+        menu.MenuPager.SetPage(0);
+        menu.Frames(30);
+        Assert.True(Bottom("Settings Card") >= Top("Settings Tab") - 1f, $"card at {Bottom("Settings Card")}, tabs up to {Top("Settings Tab")}");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_settings_rows_close_up_around_a_hidden_row_and_the_card_fits_them(bool canVibrate)

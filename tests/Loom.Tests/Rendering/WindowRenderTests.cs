@@ -64,6 +64,9 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             Assert.True(cyan.Count > 100 && lime.Count > 100, $"the bundled picture is not visible (cyan {cyan.Count}, lime {lime.Count} pixels)");
             Assert.True(cyan.X < lime.X, "the bundled picture is upside down");
 
+            // The picture uploaded without its smaller copies still draws, smaller than it is.
+            Assert.True(pixels.Count(p => p.R > 230 && p.G is > 80 and < 135 && p.B is > 150 and < 210) > 100, "the picture without mipmaps is not visible");
+
             // World text keeps its outline: the white label on the white board in the top left shows dark edges.
             var board = Box(pixels, w, h, (x, y, p) => x < w / 2 && y < h / 4 && p.R > 245 && p.G > 245 && p.B > 245);
             Assert.True(board.Count > 1500, $"the white board is not visible ({board.Count} pixels)");

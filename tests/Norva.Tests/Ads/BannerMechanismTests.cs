@@ -30,6 +30,28 @@ public sealed class BannerMechanismTests
         Assert.Equal(7, run.Banner.Count);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_banner_the_game_asked_for_before_the_ads_started_comes_up_when_the_provider_arrives_and_one_taken_back_does_not(
+        bool stillWanted, int shows)
+    {
+        using var run = new MechanismRun();
+        var provider = run.Provider;
+        run.Banner.AdsProvider = null;
+
+        run.Banner.ShowBanner();
+        if (!stillWanted)
+        {
+            run.Banner.HideBanner(true);
+        }
+
+        run.Banner.AdsProvider = provider;
+
+        Assert.Equal(shows, provider.Count("ShowBanner"));
+        Assert.Equal(stillWanted, run.Banner.BannerOnScreen);
+    }
+
     [Fact]
     public void A_cross_promotion_turn_without_a_campaign_still_counts_and_shows_nothing()
     {

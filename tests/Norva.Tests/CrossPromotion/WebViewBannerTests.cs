@@ -104,6 +104,23 @@ public sealed class WebViewBannerTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_strip_is_never_the_games_and_the_band_it_covers_is_the_strips_height_while_it_is_shown()
+    {
+        var game = new SceneObject("Game").AddComponent<Mediation.GameInputProbe>();
+        ShowBanner("ad-1", Small());
+        _run.Frames(1);
+
+        Assert.Equal(100f, PlatformViews.BottomCover, 1);
+        Click(_run, Plugin.View!.Strip!);
+        Banner("HideBanner");
+        _run.Frames(1);
+
+        Assert.Equal(0f, PlatformViews.BottomCover);
+        Assert.Equal((0, 0), (game.Presses, game.HeldFrames));
+        Assert.Equal([("OnBannerShown", "ad-1"), ("OnBannerClicked", "ad-1")], _answers.Messages);
+    }
+
+    [Fact]
     public void Hidden_and_shown_again_a_banner_answers_shown_twice_and_is_not_overridden_by_itself()
     {
         ShowBanner("ad-1", Small());

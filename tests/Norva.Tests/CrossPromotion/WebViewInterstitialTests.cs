@@ -97,6 +97,22 @@ public sealed class WebViewInterstitialTests : IDisposable
     }
 
     [Fact]
+    public void While_the_panel_is_up_the_games_own_pointer_and_back_key_hear_nothing_and_the_back_key_closes_it()
+    {
+        var game = new SceneObject("Game").AddComponent<Mediation.GameInputProbe>();
+        ShowInterstitial("ad-1", Content(Picture(_run, "small", 640, 100)));
+        _run.Frames(1);
+
+        _run.Pointer.Click(new System.Numerics.Vector2(20, 20));
+        _run.Input.Tap(Key.Escape);
+        _run.Frames(2);
+
+        Assert.Equal([("OnAdShown", "ad-1"), ("OnAdHidden", "ad-1")], _answers.Messages);
+        Assert.Null(Plugin.View);
+        Assert.Equal((0, 0, 0), (game.Presses, game.HeldFrames, game.BackPresses));
+    }
+
+    [Fact]
     public void An_interstitial_shown_over_another_closes_it_first()
     {
         ShowInterstitial("ad-1", Content(Picture(_run, "one", 640, 100)));

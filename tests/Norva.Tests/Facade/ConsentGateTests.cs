@@ -49,7 +49,8 @@ public sealed class ConsentGateTests
         Assert.Equal([NorvaSDK.AdsProviderKind.IronSource], run.Kinds);
         Assert.Equal(["is-app-key"], run.Provider.Ids!);
         Assert.True(run.Provider.AutoInterstitialCaching);
-        Assert.Equal(["SetConsent(False)", "Initialize"], run.Provider.Calls);
+        // The banner asked for before the answer comes up with the provider.
+        Assert.Equal(["SetConsent(False)", "Initialize", "HideBanner", "ShowBanner"], run.Provider.Calls);
         Assert.True(NorvaSDK.InitializationComplete);
         Assert.Equal(["after_answer"], run.Events().Where(e => e.EndsWith("_answer", StringComparison.Ordinal)));
 

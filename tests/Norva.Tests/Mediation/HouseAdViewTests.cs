@@ -146,6 +146,107 @@ public sealed class HouseAdViewTests : IDisposable
         Assert.Null(SceneObject.Find("Desktop Mediation Event System"));
     }
 
+    [Fact]
+    public void Soon_after_the_first_start_the_overlay_is_drawn_once_all_but_transparent_taking_no_pointer_and_is_off_before_the_next_frame()
+    {
+        _m = new MediationRun();
+        var game = new SceneObject("Game").AddComponent<GameInputProbe>();
+        var behind = new SceneObject("Game Canvas", typeof(Canvas), typeof(GraphicRaycaster));
+        var pressed = 0;
+        WebViewLikeCover(behind).onClick.AddListener(() => pressed++);
+        _ = UiParts.EventSystem();
+
+        _m.IronSource.Init("is-app-key-1234");
+        var view = _m.Mediation.Overlay!;
+        var group = view.Canvas!.SceneObject.GetComponent<CanvasGroup>()!;
+        Assert.True(_m.Run.FramesUntil(() => view.SceneObject.ActiveSelf, 60));
+        var drawn = (view.SceneObject.ActiveSelf, group.alpha, group.BlocksRaycasts, view.IsOpen);
+        _m.Run.Pointer.Press(new Vector2(360, 640));
+        _m.Run.Pointer.Release();
+
+        Assert.Equal((true, 1f / 255f, false, false), drawn);
+        Assert.False(view.SceneObject.ActiveSelf);
+        Assert.Equal((1, 1), (game.Presses, pressed));
+
+        // The first ad opens as any later one does: faded in from nothing, taking the pointer.
+        ShowInterstitial(_m);
+        Assert.True(view.IsOpen);
+        Assert.True(group.BlocksRaycasts);
+        _m.Run.Pointer.Click(new Vector2(360, 640));
+        Assert.Equal((1, 1), (game.Presses, pressed));
+    }
+
+    [Fact]
+    public void While_the_overlay_is_up_the_games_own_pointer_and_back_key_hear_nothing_and_the_back_key_closes_it_once_it_may()
+    {
+        var m = Start();
+        var game = new SceneObject("Game").AddComponent<GameInputProbe>();
+        ShowInterstitial(m);
+        var view = Overlay(m);
+        Assert.False(view.CloseButton!.SceneObject.ActiveSelf);
+
+        // A press over the game's vehicle, dragged as a pull would be, and the back key before the close button has come.
+        m.Run.Pointer.Press(new Vector2(360, 700));
+        m.Run.Pointer.MoveTo(new Vector2(360, 1000), steps: 5);
+        m.Run.Pointer.Release();
+        m.Run.Input.Tap(Key.Escape);
+        m.Run.Frames(2);
+        Assert.True(view.IsOpen, "the back key does nothing before the close button comes");
+
+        Assert.True(m.Run.FramesUntil(() => view.CloseButton.SceneObject.ActiveSelf, 120));
+        m.Run.Input.Tap(Key.Escape);
+        m.Until(m.IronSourceReports, "InterstitialClosed");
+        m.Run.Frames(1);
+
+        Assert.False(view.IsOpen);
+        Assert.Equal(0, game.Presses);
+        Assert.Equal(0, game.HeldFrames);
+        Assert.Equal(0, game.BackPresses);
+        Assert.Equal(0f, PlatformViews.BottomCover);
+
+        // Closed, the game has its pointer and its back key again.
+        m.Run.Pointer.Click(new Vector2(360, 700));
+        m.Run.Input.Tap(Key.Escape);
+        m.Run.Frames(1);
+        Assert.Equal(1, game.Presses);
+        Assert.Equal(1, game.BackPresses);
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 100f)]
+    [InlineData(1920, 1080, 150f)]
+    public void A_press_on_the_banner_is_its_click_and_never_the_games_and_the_band_it_covers_is_its_height_while_it_is_up(
+        int width, int height, float cover)
+    {
+        Screen.SetHeadlessSize(width, height);
+        var m = Start();
+        var game = new SceneObject("Game").AddComponent<GameInputProbe>();
+        m.IronSource.LoadBanner(IronSourceBannerSize.Smart, IronSourceBannerPosition.Bottom);
+        m.Until(m.IronSourceReports, "BannerLoaded");
+        m.Run.Frames(1);
+        var strip = m.Mediation.Banner!.Strip!;
+        var at = ScriptedPointerCentre(strip);
+
+        Assert.Equal(cover, PlatformViews.BottomCover, 1);
+        m.Run.Pointer.Press(at);
+        m.Run.Frames(10);
+        m.Run.Pointer.Release();
+        m.Run.Frames(2);
+        Assert.Contains("BannerClicked", m.IronSourceReports.Names);
+        Assert.Equal(0, game.Presses);
+        Assert.Equal(0, game.HeldFrames);
+
+        // Above the strip the pointer is the game's.
+        m.Run.Pointer.Click(at - new Vector2(0, cover));
+        Assert.Equal(1, game.Presses);
+
+        m.IronSource.HideBanner();
+        m.Run.Frames(1);
+        Assert.Equal(0f, PlatformViews.BottomCover);
+        m.Run.Pointer.Click(at);
+        Assert.Equal(2, game.Presses);
+    }
+
     [Theory]
     [InlineData(720, 1280, 2f)]
     [InlineData(1920, 1080, 3f)]
@@ -255,5 +356,20 @@ public sealed class HouseAdViewTests : IDisposable
         rect.anchorMax = Vector2.One;
         cover.AddComponent<Image>();
         return cover.AddComponent<Button>();
+    }
+}
+
+/// <summary>What the game's own code hears of the pointer and the back key, read as its updates read them.</summary>
+public sealed class GameInputProbe : Component
+{
+    public int Presses { get; private set; }
+    public int HeldFrames { get; private set; }
+    public int BackPresses { get; private set; }
+
+    protected override void Update()
+    {
+        Presses += Input.PointerPressed ? 1 : 0;
+        HeldFrames += Input.PointerHeld ? 1 : 0;
+        BackPresses += Input.BackPressed ? 1 : 0;
     }
 }
