@@ -35,6 +35,7 @@ internal static class LevelInterface
                     Multiplier(),
                     Home(),
                     Skip(),
+                    ResultScreen.Build(),
                     Toast.Build(),
                     CoinFlight(),
                 ])),
