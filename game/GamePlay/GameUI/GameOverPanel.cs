@@ -17,6 +17,9 @@ public sealed class GameOverPanel : UiAnimation
     /// <summary>What a level's end counts towards the rate-the-game popup.</summary>
     public const int LevelEndRateAttempts = 3;
 
+    // The registration for push notifications, which tests watch.
+    internal static Action notificationRegistration = NorvaSDK.RegisterNotification;
+
     [NonSerializedField] public bool isEndingLevel;
 
     [NonSerializedField] private Action? shown;
@@ -76,7 +79,7 @@ public sealed class GameOverPanel : UiAnimation
 
         if (!showing)
         {
-            NorvaSDK.RegisterNotification();
+            notificationRegistration();
         }
     }
 }
