@@ -145,12 +145,12 @@ internal static class ResultScreen
                 Obj("Plate", rot: V(0, 0, -(b - 0.012) * 360), comps:
                 [
                     Stretch(-16, -16, -16, -16),
-                    Radial("builtin:circle", "#1B2438C8", 1 - 2 * (b - 0.012)),
+                    Radial("builtin:circle", "#1B2438EC", 1 - 2 * (b - 0.012)),
                 ]),
                 Obj("Sectors", id: "clockSectors", comps: [Stretch()], children: [Sector()]),
                 Obj("Needle", id: "clockNeedle", comps: [At(0.5, 0.5, 0, 0, 10, 10)], children:
                 [
-                    Obj("Blade", comps: [At(0.5, 0.5, 0, 118, 46, 236, py: 0.5), Image(Sprites + "Needle", "#FFFFFF", sliced: false)]),
+                    Obj("Blade", comps: [At(0.5, 0.5, 0, 120, 52, 240, py: 0.5), Image(Sprites + "Needle", "#FFFFFF", sliced: false)]),
                 ]),
                 Obj("Hub", comps: [At(0.5, 0.5, 0, 0, 84, 84), Image("builtin:circle", "#1B2438", sliced: false)], children:
                 [
@@ -158,15 +158,16 @@ internal static class ResultScreen
                 ]),
             ]),
             // Popped up under the hub when the needle stops: the multiplier won and what it pays.
-            Obj("Won", id: "clockContent", active: false, comps: [At(0.5, 1, 0, -DialSize / 2 - 160, 700, 150)], children:
+            Obj("Won", id: "clockContent", active: false, comps: [At(0.5, 1, 0, -DialSize / 2 - 150, 640, 140)], children:
             [
-                Obj("Multiplier", comps: [At(0.5, 1, 0, 0, 300, 80, py: 1), Text("x2", 70, "#FFC81E", outline: true, id: "clockMultiplier")]),
-                Obj("Amount", comps: [At(0.5, 0, 0, 0, 700, 76, py: 0), Text("0<sprite=0>", 64, "#FFFFFF", outline: true, id: "clockReward", bestFit: true)]),
+                Obj("Backing", comps: [Stretch(0, 0, 0, 0), Image("builtin:rounded:64", "#1B2438E0")]),
+                Obj("Multiplier", comps: [Rect(0, 0, 0.36, 1, 0, 0, -20, 0), Text("x2", 84, "#FFC81E", outline: true, id: "clockMultiplier", bestFit: true)]),
+                Obj("Amount", comps: [Rect(0.3, 0, 1, 1, 0, 0, -40, 0), Text("0<sprite=0>", 80, "#FFFFFF", outline: true, id: "clockReward", bestFit: true)]),
             ]),
             // The multiplied reward a watched video earned, fading in where the won multiplier stood.
             Obj("Video Reward", comps:
             [
-                At(0.5, 1, 0, -DialSize / 2 - 160, 760, 150),
+                At(0.5, 1, 0, -DialSize / 2 - 150, 760, 140),
                 Comp<CanvasGroup>(new JsonObject { [nameof(CanvasGroup.alpha)] = 0 }),
                 Comp<RewardView>(new JsonObject { [nameof(RewardView.rewardText)] = Ref("clockRewardViewText") }, id: "clockRewardView"),
             ], children:

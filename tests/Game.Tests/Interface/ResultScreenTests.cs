@@ -329,6 +329,22 @@ public sealed class ResultScreenTests : IDisposable
     }
 
     [Fact]
+    public void In_review_mode_the_clock_offers_a_video_ad_and_still_collects_through_the_video()
+    {
+        Start([("REVIEW_MODE", EngineApp.Version)]);
+        Ui.Sdk.Ready.Add("multiplier_video");
+        var clock = Ui.Clock();
+        Ui.Go();
+
+        Assert.True(GamePlay.Monetization.AdsConfig.ReviewMode);
+        Assert.Equal(ClockCaption("video ad", coin: true), clock.get!.text);
+        ResultUi.Needle(clock, -40f);
+        clock.Clicked();
+        Ui.Seconds(2.1f);
+        Assert.Equal(["ShowRewarded(multiplier_video)"], Ui.Sdk.Calls);
+    }
+
+    [Fact]
     public void On_the_games_first_checkpoint_run_the_clock_is_hidden_and_the_plain_button_stands_twice_as_large()
     {
         Start();
