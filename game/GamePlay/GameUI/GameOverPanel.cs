@@ -3,6 +3,7 @@ using GamePlay.Levels;
 using GamePlay.Statistics;
 using Levels;
 using Loom;
+using Loom.UI;
 using Vantrel.Norva;
 
 namespace GamePlay.GameUI;
@@ -50,6 +51,21 @@ public sealed class GameOverPanel : UiAnimation
         base.Awake();
         shown = Shown;
         OnShow.AddListener(shown);
+    }
+
+    // The panel's letters, and the digits its figures count through, are drawn into the font's atlas as the level
+    // loads, instead of in the frame the first result shows.
+    protected override void Start()
+    {
+        foreach (var label in GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            var shown = label.text;
+            label.text = shown + "0123456789";
+            _ = label.Layout;
+            label.text = shown;
+        }
+
+        base.Start();
     }
 
     protected override void OnDestroy()

@@ -422,6 +422,25 @@ public sealed class ResultScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData("clock_reward_bottom_time", "fast")]
+    [InlineData("clock_reward_upper_time", "[0.4]")]
+    [InlineData("hide_clock_for_first_chunk", "maybe")]
+    public void A_remote_value_of_the_wrong_kind_keeps_its_default_with_one_line(string key, string value)
+    {
+        Start([(key, value)]);
+        Ui.SetLevel(0, 0);
+        var clock = Ui.Clock();
+        Ui.Go();
+
+        Assert.Equal(0.2f, clock.clock_reward_bottom_time);
+        Assert.Equal(0.4f, clock.clock_reward_upper_time);
+        Assert.True(clock.hide_clock_for_first_chunk);
+        Assert.Equal([2, 3, 4, 5], clock.Areas.Select(a => a.Multiplier));
+        Assert.Equal(1, Ui.Host.CountLogged($"Can't parse {key}"));
+        Assert.Equal(0f, clock.canvasGroup!.alpha);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-0.1f)]
     [InlineData(0.5f)]
