@@ -36,6 +36,7 @@ internal static class LevelInterface
                     Multiplier(),
                     Home(),
                     BannerSpace(Skip()),
+                    ResultScreen.Build(),
                     Toast.Build(),
                     CoinFlight(),
                     RatePopup.Build(),
@@ -107,6 +108,8 @@ internal static class LevelInterface
         Obj("Multiplier", comps:
         [
             At(1, 0.5, -30, 260, 280, 110, px: 1),
+            // Out of the way of the result's figures, which count the multiplied coins anyway.
+            Panel([GameState.GAMEPLAY], fade: false, dx: 340),
             Comp<CanvasGroup>(new JsonObject { [nameof(CanvasGroup.alpha)] = 0 }, id: "multGroup"),
             Image("builtin:rounded:55", "#FF6B2CE8"),
             Comp<CoinsMultiplierView>(new JsonObject

@@ -22,6 +22,7 @@ internal static class Program
         }
 
         Pictures.Write(content);
+        ResultScreen.WritePictures(content);
         HouseAdArt.Write(content);
         UpgradePanel.WriteAssets(content);
         RatePopup.WritePictures(content);

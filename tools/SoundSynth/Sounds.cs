@@ -13,6 +13,8 @@ public static class Sounds
         yield return ("hit_3", Hit(110f, 0.26f, 3));
         yield return ("coin", Coin());
         yield return ("upgrade", Upgrade());
+        yield return ("count", Count());
+        yield return ("clock_win", ClockWin());
         yield return ("sling_stretch", SlingStretch());
         yield return ("sling_release", SlingRelease());
         yield return ("engine", Engine());
@@ -93,6 +95,45 @@ public static class Sounds
 
         static float Bell(float f, float t, float decay) => t < 0f ? 0f :
             Attack(t, 0.003f) * Exp(t, decay) * (Sin(f, t) + 0.35f * Sin(2 * f, t) + 0.12f * Sin(3 * f, t));
+    }
+
+    /// <summary>The tick of a figure counting up: a short, soft knock high enough to sit over the music.</summary>
+    private static float[] Count()
+    {
+        var s = New(0.035f);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            s[i] = (Sin(2400f, t) + 0.4f * Sin(3600f, t)) * Exp(t, 0.006f);
+        }
+
+        return Finish(s, 0.35f);
+    }
+
+    /// <summary>The clock's needle stopped in a sector: a bright rising chime over a sparkle of short bells.</summary>
+    private static float[] ClockWin()
+    {
+        var s = New(1.1f);
+        float[] notes = [783.99f, 1046.5f, 1318.51f, 1567.98f];
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var v = 0f;
+            for (var n = 0; n < notes.Length; n++)
+            {
+                var local = t - n * 0.07f;
+                if (local >= 0f)
+                {
+                    var f = notes[n];
+                    var tau = n == notes.Length - 1 ? 0.4f : 0.15f;
+                    v += Attack(local, 0.003f) * Exp(local, tau) * (Sin(f, local) + 0.3f * Sin(2.01f * f, local) + 0.1f * Sin(3.02f * f, local));
+                }
+            }
+
+            s[i] = v;
+        }
+
+        return Finish(s, 0.6f);
     }
 
     /// <summary>Rubber pulled tight: a rough rising buzz under a breath of noise.</summary>

@@ -25,6 +25,8 @@ public static class SoundsTemplate
         ("hit_3", 1.0, 0.1, 2),
         ("coin", 0.7, 0.05, 4),
         ("upgrade", 0.9, 0.1, 2),
+        ("count", 0.5, 0.07, 2),
+        ("clock_win", 0.9, null, 1),
         ("sling_release", 1.0, null, 2),
         ("win", 1.0, null, 1),
         ("lose", 1.0, null, 1),
