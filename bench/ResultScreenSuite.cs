@@ -164,7 +164,7 @@ public sealed class ResultScreenSuite : IStopwatchSuite
 
             if (at == 0)
             {
-                jitAt = System.Runtime.JitInfo.GetCompilationTime();
+                jitAt = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 var change = Stopwatch.StartNew();
                 Result();
                 changes[show] = change.Elapsed.TotalMilliseconds;
@@ -174,7 +174,7 @@ public sealed class ResultScreenSuite : IStopwatchSuite
             {
                 if (at == 1)
                 {
-                    jit[show] = (System.Runtime.JitInfo.GetCompilationTime() - jitAt).TotalMilliseconds;
+                    jit[show] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitAt).TotalMilliseconds;
                 }
 
                 times[show].Add(elapsed);
@@ -197,7 +197,7 @@ public sealed class ResultScreenSuite : IStopwatchSuite
             }
 
             var over = t.Count(x => x > 33.0);
-            Console.WriteLine($"result-screen show {i + 1} ({(i == 0 ? "first" : "again")}), {t.Count} frames from GAME_OVER: first frame {t[0]:F2} ms (the state change's listeners {changes[i]:F2} ms of it, compiling code {jit[i]:F2} ms), " +
+            Console.WriteLine($"result-screen show {i + 1} ({(i == 0 ? "first" : "again")}), {t.Count} frames from GAME_OVER: first frame {t[0]:F2} ms (the state change's listeners {changes[i]:F2} ms of it, compiling code on the main thread {jit[i]:F2} ms), " +
                               $"mean {t.Average():F2} ms, slowest {t.Max():F2} ms, {over} over 33 ms (target none)");
         }
 

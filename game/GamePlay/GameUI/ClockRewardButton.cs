@@ -87,11 +87,12 @@ public sealed class ClockRewardButton : CollectRewardButton
         {
             if (winner is null && indicator is not null && area.IsInRange(indicator))
             {
+                // The multiplier first: a sector without a label to animate collects at once.
                 winner = area;
-                area.PlayWinAnimation(collectReward);
                 rewardMultiplier = area.Multiplier;
                 Redraw();
                 PopRewardContent();
+                area.PlayWinAnimation(collectReward);
             }
             else
             {

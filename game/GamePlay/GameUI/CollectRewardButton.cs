@@ -54,12 +54,6 @@ public class CollectRewardButton : Component
     /// <summary>This button's collection is under way and its video has not reported success.</summary>
     protected bool AwaitsVideo => ReferenceEquals(collecting, this) && !videoSucceeded;
 
-    /// <summary>The reward of the result on screen has been paid.</summary>
-    public static bool RewardCredited => rewardCredited;
-
-    /// <summary>A collection is under way on some button.</summary>
-    public static bool IsCollecting => collecting is not null && collecting;
-
     /// <summary>A new result is on screen: its reward may be paid once.</summary>
     public static void BeginResult()
     {
@@ -245,9 +239,6 @@ public class CollectRewardButton : Component
 
         return collecting is null || !collecting;
     }
-
-    /// <summary>Whether this button holds the result's collection now.</summary>
-    protected bool HoldsCollect => ReferenceEquals(collecting, this);
 
     /// <summary>Gives the collection up: every collect button unlocks.</summary>
     protected void EndCollect()

@@ -1,3 +1,4 @@
+using System.Collections;
 using GameCore.UI;
 using GamePlay.Levels;
 using GamePlay.Statistics;
@@ -17,6 +18,9 @@ public sealed class GameOverPanel : UiAnimation
 {
     /// <summary>What a level's end counts towards the rate-the-game popup.</summary>
     public const int LevelEndRateAttempts = 3;
+
+    /// <summary>The panel's opacity for the one frame it is drawn unseen as the level loads.</summary>
+    public const float UnseenAlpha = 0.002f;
 
     // The registration for push notifications, which tests watch.
     internal static Action notificationRegistration = NorvaSDK.RegisterNotification;
@@ -53,19 +57,58 @@ public sealed class GameOverPanel : UiAnimation
         OnShow.AddListener(shown);
     }
 
-    // The panel's letters, and the digits its figures count through, are drawn into the font's atlas as the level
-    // loads, instead of in the frame the first result shows.
+    // As the level loads (under the loading overlay) the panel is drawn once, all but transparent, and its letters
+    // and the digits its figures count through go into the font's atlas: the first result of a session then pays
+    // none of these first-time costs in the frame it shows.
     protected override void Start()
     {
         foreach (var label in GetComponentsInChildren<Text>(includeInactive: true))
         {
-            var shown = label.text;
-            label.text = shown + "0123456789";
+            var text = label.text;
+            label.text = text + "0123456789";
             _ = label.Layout;
-            label.text = shown;
+            label.text = text;
         }
 
-        base.Start();
+        if (canvasGroup is null || GameController.Instance?.CurrentGameState == GameState.GAME_OVER)
+        {
+            Init();
+            return;
+        }
+
+        StartRoutine(DrawOnceUnseen(canvasGroup));
+    }
+
+    private IEnumerator DrawOnceUnseen(CanvasGroup group)
+    {
+        group.alpha = UnseenAlpha;
+        var views = GetComponentsInChildren<LevelStatisticsView>(includeInactive: true);
+        var sounds = views.Select(v => v.updateSound).ToArray();
+        foreach (var view in views)
+        {
+            view.updateSound = string.Empty;
+        }
+
+        // The parts that show and hide with the result have hidden themselves at their start by now.
+        yield return null;
+        var parts = GetComponentsInChildren<UiAnimation>(includeInactive: true).Where(p => !ReferenceEquals(p, this)).ToList();
+        foreach (var part in parts)
+        {
+            part.ShowNow();
+        }
+
+        yield return null;
+        foreach (var part in parts)
+        {
+            part.HideNow();
+        }
+
+        for (var i = 0; i < views.Length; i++)
+        {
+            views[i].updateSound = sounds[i];
+        }
+
+        Init();
     }
 
     protected override void OnDestroy()
