@@ -26,10 +26,14 @@ public sealed class ShippedScene : TestHost
     {
         PrivacyPopup.AutoAcknowledge = false;
         base.ShutDown();
-        if (Core.IsInitialized)
+        if (Core.IsInitialized || Core.IsInitializing)
         {
             Core.Deinitialize();
         }
+
+        // A quit ends the process, and with it the configuration the start hook read (even for a framework that
+        // never finished starting): the next scene must read its own content's.
+        Core.ResetState();
     }
 
     protected override void AfterQuit()
