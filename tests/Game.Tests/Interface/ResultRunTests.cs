@@ -18,6 +18,17 @@ public sealed class ResultRunTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "game-tests", "result-" + Guid.NewGuid().ToString("N"));
     private TestHost? _game;
 
+    // A first launch: nothing an earlier test's run read or started may carry over into this one.
+    public ResultRunTests()
+    {
+        global::Core.ResetState();
+        Vantrel.Norva.NorvaSDK.ResetState();
+        Vantrel.Norva.FirebaseRemoteConfig.ResetState();
+        NativeBridge.ResetStandIns();
+        LevelStatistics.ResetForTests();
+        CollectRewardButton.ResetForTests();
+    }
+
     public void Dispose()
     {
         _game?.Dispose();
@@ -135,6 +146,14 @@ public sealed class ResultRunTests : IDisposable
         rewarded["loadDelaySeconds"] = 0.5;
         settings["mediation"]!["initDelaySeconds"] = 0.1;
         File.WriteAllText(settingsFile, settings.ToJsonString());
+
+        // The clock shows whichever checkpoint the launch ends in, and the first-upgrade tutorial stays out of the way:
+        // this run is about the reward.
+        var remoteFile = Path.Combine(content, "Configs", "RemoteConfig.json");
+        var remote = JsonNode.Parse(File.ReadAllText(remoteFile))!;
+        remote["hide_clock_for_first_chunk"] = "false";
+        remote["show_upgrade_tutorial"] = "false";
+        File.WriteAllText(remoteFile, remote.ToJsonString());
         return content;
     }
 }
