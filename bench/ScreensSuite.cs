@@ -222,27 +222,39 @@ internal sealed class ShippedGame : IDisposable
     {
         var times = new List<double>(frames);
         var watch = new Stopwatch();
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var bytes = 0L;
+        var allocating = 0;
+        var most = 0L;
         var collections = GC.CollectionCount(0);
         for (var i = 0; i < frames; i++)
         {
             before();
             var counted = countOnly?.Invoke() ?? true;
+            var at = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             _host.RunFrame(1f / 60f);
             watch.Stop();
+            // Only the frame itself: what the harness's own callbacks allocate is not the game's.
+            var frameBytes = GC.GetAllocatedBytesForCurrentThread() - at;
+            bytes += frameBytes;
+            if (frameBytes > 0)
+            {
+                allocating++;
+                most = Math.Max(most, frameBytes);
+            }
+
             if (counted)
             {
                 times.Add(watch.Elapsed.TotalMilliseconds);
             }
         }
 
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         collections = GC.CollectionCount(0) - collections;
         times.Sort();
+        // A one-off allocation (a panel switched off as its hide ends) differs from a frame that allocates every time.
         return times.Count == 0 ? "no frames" :
             $"mean {times.Average():F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, slowest {times[^1]:F3} ms over {times.Count} frames, " +
-            $"{bytes / frames} bytes allocated a frame, {collections} collections";
+            $"{bytes / frames} bytes allocated a frame, {allocating} of {frames} frames allocating (the most {most} bytes), {collections} collections";
     }
 
     public void Dispose() => _host.Dispose();
