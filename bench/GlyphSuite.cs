@@ -64,6 +64,8 @@ public sealed class GlyphSuite : IStopwatchSuite
             Measure(Font.Default, builtIn, c, cold);
         }
 
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"glyph, the process's very first glyph: {Report.Ms(cold.Ours[0])}, raylib's first {Report.Ms(cold.Raylib[0])}"));
         Print("glyph, the process's first glyphs (built-in face)", cold);
         foreach (var c in "The quick brown fox jumps over 0123456789 Привет")
         {

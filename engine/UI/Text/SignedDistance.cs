@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Loom.UI;
 
 /// <summary>
@@ -9,6 +11,8 @@ namespace Loom.UI;
 /// inside) comes from one separable pass for both kinds at once: down the columns each pixel's distance to the other
 /// kind is the nearer end of its run, and along a row a pixel's nearest other-kind pixel lies within its own run and
 /// the two pixels bounding it, so one lower envelope of parabolas per run gives the rest.
+/// The loops are compiled fully optimised from the first glyph on: each glyph runs them once, and the tiered-up
+/// code came late and was slower (a first-drawn glyph about 0.26 ms against 0.43 ms).
 /// </remarks>
 internal static class SignedDistance
 {
@@ -30,6 +34,7 @@ internal static class SignedDistance
     /// (row stride <paramref name="stride"/>) as a <paramref name="cellW"/> x <paramref name="cellH"/> cell; the glyph's
     /// top-left sits <paramref name="spread"/> cell pixels in from the cell's top-left.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe void Write(byte* coverage, int w, int h, int supersample, int spread, Span<byte> target, int stride, int cellW, int cellH)
     {
         var gw = cellW * supersample;
@@ -114,6 +119,7 @@ internal static class SignedDistance
     /// Each pixel's squared distance down its column to the nearest pixel of the other kind, cut at the reach: the
     /// nearer of the pixels just past the two ends of its run. Walked row by row.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Columns(int gw, int gh, int reach)
     {
         var inside = _inside;
@@ -159,6 +165,7 @@ internal static class SignedDistance
     /// Squared distances along one row from the column distances in place: per run of one kind, the lower envelope
     /// of the parabolas of its own pixels and of the other-kind pixels bounding it (which are at distance 0).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Row(int start, int gw, int reachSquared)
     {
         fixed (byte* inside = &_inside[start])
@@ -191,6 +198,7 @@ internal static class SignedDistance
     /// [a, b] and 0 outside it, evaluated back into [a, b]. Meeting points are kept as fractions, so every
     /// comparison is exact.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static unsafe void Envelope(int* dist, int lo, int hi, int a, int b, int* v, int* c, int* zn, int* zd, int reachSquared)
     {
         // Parabola k sits at v[k] with f(v[k]) + v[k]² in c[k]; it is lowest from zn[k]/zd[k] on.
