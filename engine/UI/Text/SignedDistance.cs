@@ -12,7 +12,8 @@ namespace Loom.UI;
 /// kind is the nearer end of its run, and along a row a pixel's nearest other-kind pixel lies within its own run and
 /// the two pixels bounding it, so one lower envelope of parabolas per run gives the rest.
 /// The loops are compiled fully optimised from the first glyph on: each glyph runs them once, and the tiered-up
-/// code came late and was slower (a first-drawn glyph about 0.26 ms against 0.43 ms).
+/// code came late and was slower (a first-drawn glyph about 0.26 ms against 0.43 ms; the process's first glyph
+/// costs about the same either way, the compiling then outweighing the run).
 /// </remarks>
 internal static class SignedDistance
 {
@@ -34,12 +35,38 @@ internal static class SignedDistance
     /// (row stride <paramref name="stride"/>) as a <paramref name="cellW"/> x <paramref name="cellH"/> cell; the glyph's
     /// top-left sits <paramref name="spread"/> cell pixels in from the cell's top-left.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static unsafe void Write(byte* coverage, int w, int h, int supersample, int spread, Span<byte> target, int stride, int cellW, int cellH)
     {
+        // The cell is written through a pointer, so a target too small for it is refused up front.
+        if (cellW > stride || target.Length < (cellH - 1) * stride + cellW)
+        {
+            throw new ArgumentException($"A {cellW} x {cellH} cell does not fit a target of {target.Length} bytes with rows of {stride}.", nameof(target));
+        }
+
         var gw = cellW * supersample;
         var gh = cellH * supersample;
         var pad = spread * supersample;
+        // Distances are kept up to the reach. A sample farther than that from the other kind is farther than the spread
+        // plus its block's diagonal, so every sample of its block is past the spread too and the block's value is
+        // clamped whether its distances are exact or cut at the reach.
+        var reach = pad + 2 * supersample;
+        Prepare(gw, gh, reach);
+        Classify(coverage, w, h, gw, gh, pad);
+        Columns(gw, gh, reach);
+        for (var y = 0; y < gh; y++)
+        {
+            Row(y * gw, gw, reach * reach);
+        }
+
+        fixed (byte* cell = target)
+        {
+            Average(cell, stride, cellW, cellH, supersample, 1f / (supersample * 2f * spread));
+        }
+    }
+
+    /// <summary>Scratch for a gw x gh bitmap and the distance table up to the reach, grown when too small.</summary>
+    private static void Prepare(int gw, int gh, int reach)
+    {
         var n = gw * gh;
         if (_inside.Length < n)
         {
@@ -57,10 +84,6 @@ internal static class SignedDistance
             _zd = new int[len + 2];
         }
 
-        // Distances are kept up to the reach. A sample farther than that from the other kind is farther than the spread
-        // plus its block's diagonal, so every sample of its block is past the spread too and the block's value is
-        // clamped whether its distances are exact or cut at the reach.
-        var reach = pad + 2 * supersample;
         if (_signed.Length < reach * reach + 1)
         {
             _signed = new float[reach * reach + 1];
@@ -69,29 +92,34 @@ internal static class SignedDistance
                 _signed[d2] = MathF.Sqrt(d2) - 0.5f;
             }
         }
+    }
 
-        var inside = _inside.AsSpan(0, n);
-        inside.Clear();
+    /// <summary>Which bitmap pixels are inside (covered at least half), the glyph a spread in from the top-left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Classify(byte* coverage, int w, int h, int gw, int gh, int pad)
+    {
+        var inside = _inside;
+        Array.Clear(inside, 0, gw * gh);
         var rows = Math.Min(h, gh - pad);
         var cols = Math.Min(w, gw - pad);
         for (var y = 0; y < rows; y++)
         {
             var src = coverage + y * w;
-            var dst = inside.Slice((y + pad) * gw + pad, cols);
+            var at = (y + pad) * gw + pad;
             for (var x = 0; x < cols; x++)
             {
-                dst[x] = src[x] >= 128 ? (byte)1 : (byte)0;
+                inside[at + x] = src[x] >= 128 ? (byte)1 : (byte)0;
             }
         }
+    }
 
-        Columns(gw, gh, reach);
-        for (var y = 0; y < gh; y++)
-        {
-            Row(y * gw, gw, reach * reach);
-        }
-
-        var scale = 1f / (supersample * 2f * spread);
+    /// <summary>Each cell pixel: its block's signed distances averaged and mapped over the spread (<paramref name="scale"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static unsafe void Average(byte* target, int stride, int cellW, int cellH, int supersample, float scale)
+    {
+        var gw = cellW * supersample;
         var samples = 1f / (supersample * supersample);
+        var inside = _inside;
         var dist = _dist;
         var signed = _signed;
         for (var cy = 0; cy < cellH; cy++)

@@ -65,6 +65,19 @@ public sealed class SignedDistanceTests
         Assert.True(dot[4 * stride + 4] > 128, $"the dot's own pixel is {dot[4 * stride + 4]}");
     }
 
+    [Theory]
+    [InlineData(8, 12, 9)] // rows shorter than the cell
+    [InlineData(12, 8, 9)] // one row too few
+    public unsafe void A_target_too_small_for_the_cell_is_refused(int stride, int rows, int cellH)
+    {
+        var target = new byte[stride * rows];
+        fixed (byte* c = new byte[] { 255 })
+        {
+            var pointer = c;
+            Assert.Throws<ArgumentException>(() => SignedDistance.Write(pointer, 1, 1, 1, 4, target, stride, 9, cellH));
+        }
+    }
+
     private static (int W, int H) Cell(int w, int h, int supersample, int spread) =>
         ((w + supersample - 1) / supersample + 2 * spread, (h + supersample - 1) / supersample + 2 * spread);
 
