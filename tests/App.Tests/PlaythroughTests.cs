@@ -72,7 +72,9 @@ public sealed class PlaythroughTests(ITestOutputHelper output) : IDisposable
         var interstitials = driver.Ads.Where(a => a.Kind == "interstitial").ToList();
         Assert.NotEmpty(interstitials);
         Assert.All(interstitials, a => Assert.Contains(a.State, config.interstitialGameStates));
-        Assert.All(interstitials.Zip(interstitials.Skip(1)), p => Assert.True(p.Second.At - p.First.At >= 45f, $"interstitials {p.First} and {p.Second} came too close"));
+        // The remote table's interval counts from the session's start, and again from each interstitial.
+        Assert.All(interstitials, a => Assert.True(a.At >= config.timeBetweenInterstitial, $"{a} came before the first {config.timeBetweenInterstitial} s"));
+        Assert.All(interstitials.Zip(interstitials.Skip(1)), p => Assert.True(p.Second.At - p.First.At >= config.timeBetweenInterstitial, $"{p.First} and {p.Second} came too close"));
 
         // The analytics file: nothing before the consent, the progression and the videos in the order they were played.
         Assert.False(driver.AnalyticsBeforeConsent, "the analytics file had events before the privacy popup was answered");

@@ -86,6 +86,11 @@ public sealed class HeadlessPlaythrough : IDisposable
         }
         finally
         {
+            if (Environment.GetEnvironmentVariable("PLAYTHROUGH_LOG") is { Length: > 0 } log)
+            {
+                File.AppendAllLines(log, _game.LogLines());
+            }
+
             LastLines.Clear();
             LastLines.AddRange(_game.LogLines().TakeLast(25));
             _game.Quit();

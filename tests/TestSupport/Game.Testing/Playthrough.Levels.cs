@@ -290,11 +290,26 @@ public sealed partial class Playthrough
             yield break;
         }
 
-        var offer = cards.FirstOrDefault(c => c.video is not null && c.video.SceneObject.ActiveInHierarchy && !c.Upgradable!.CanUpgrade);
-        if (!_videoUpgradeDone && offer is not null)
+        if (!_videoUpgradeDone && _runs > 2)
         {
+            // The player spends the coins down until a card's price is out of reach; that card then offers a video.
+            for (var i = 0; i < 10 && cards.All(c => c.Upgradable!.CanUpgrade); i++)
+            {
+                foreach (var step in Buy(cards.OrderBy(c => c.Upgradable!.UpgradeCost).First()))
+                {
+                    yield return step;
+                }
+            }
+
+            UpgradableButton? offer = null;
+            foreach (var step in Until(() => (offer = cards.FirstOrDefault(c => c.video is not null && c.video.SceneObject.ActiveInHierarchy && !c.Upgradable!.CanUpgrade)) is not null,
+                         "a card offering its upgrade for a video", 5f))
+            {
+                yield return step;
+            }
+
             _videoUpgradeDone = true;
-            var before = offer.Upgradable!.Level;
+            var before = offer!.Upgradable!.Level;
             Shot("upgrade offered for a video");
             foreach (var step in Tap(offer.GetComponent<RectTransform>()!))
             {

@@ -10,7 +10,7 @@ namespace Game.Testing;
 public sealed partial class Playthrough
 {
     /// <summary>Runs a later session plays at most while it waits for the pacing's interstitial.</summary>
-    private const int LaterSessionRuns = 4;
+    private const int LaterSessionRuns = 7;
 
     private static List<MainMenuWorld> WorldCards =>
         EngineObject.FindAll<MainMenuWorld>().Where(c => c.Config is not null && c.SceneObject.ActiveInHierarchy).OrderBy(c => c.Config!.index).ToList();
@@ -154,7 +154,8 @@ public sealed partial class Playthrough
         for (var i = 0; i < LaterSessionRuns && !Ads.Any(a => a.Kind == "interstitial" && a.Stage == Stage); i++)
         {
             var ending = false;
-            foreach (var step in OneRun(e => ending = e))
+            // Collected plainly: a watched video holds the next interstitial back.
+            foreach (var step in OneRun(e => ending = e, Collection.Plain))
             {
                 yield return step;
             }
