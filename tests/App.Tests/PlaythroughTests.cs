@@ -79,8 +79,39 @@ public sealed class PlaythroughTests(ITestOutputHelper output) : IDisposable
         // The analytics file: nothing before the consent, the progression and the videos in the order they were played.
         Assert.False(driver.AnalyticsBeforeConsent, "the analytics file had events before the privacy popup was answered");
         var events = File.ReadAllLines(Playthrough.AnalyticsFile(_play.DataPath))
-            .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToList();
+            .Select(l => JsonDocument.Parse(l).RootElement).Where(l => l.TryGetProperty("event", out _)).Select(l => l.GetProperty("event").GetString()!).ToList();
         output.WriteLine(string.Join(", ", events));
+        // Nothing of the splash or the popup: the first event is the first level's start.
+        Assert.Equal("world_0_level_0_start", events[0]);
+        var progression = events.Where(e => e.StartsWith("world_0_level_") && !e.Contains("_upgr_")).ToList();
+        for (var level = 0; level < 4; level++)
+        {
+            var start = progression.IndexOf($"world_0_level_{level}_start");
+            var completed = progression.IndexOf($"world_0_level_{level}_completed");
+            Assert.True(start >= 0 && completed > start, $"level {level}: start at {start}, completed at {completed}");
+            var checkpoints = progression.Skip(start).Take(completed - start).Where(e => e.EndsWith("_start") && e.Contains("_checkpoint_"))
+                .Select(e => int.Parse(e.Split('_')[5], System.Globalization.CultureInfo.InvariantCulture)).Distinct().ToList();
+            Assert.Equal(Enumerable.Range(0, checkpoints.Count), checkpoints);
+            Assert.True(checkpoints.Count >= 2, $"level {level} started {checkpoints.Count} checkpoints");
+            if (level < 3)
+            {
+                Assert.True(progression.IndexOf($"world_0_level_{level + 1}_start") > completed, $"level {level + 1} started before level {level} was completed");
+            }
+        }
+
+        Assert.Contains("world_1_level_0_completed", events);
+        // Every video the player opened was reported started, and every one watched to its end completed, in turn.
+        var videos = events.Where(e => e.StartsWith("rewarded_")).ToList();
+        Assert.Equal(driver.Videos.Count, videos.Count(e => e.StartsWith("rewarded_started_")));
+        Assert.Equal(driver.Videos.Count(v => v.EndsWith("watched")), videos.Count(e => e.StartsWith("rewarded_completed_")));
+        for (var i = 0; i < videos.Count; i++)
+        {
+            if (videos[i].StartsWith("rewarded_completed_"))
+            {
+                Assert.Equal("rewarded_started_" + videos[i]["rewarded_completed_".Length..], videos[i - 1]);
+            }
+        }
+
         Assert.Empty(_play.Errors);
     }
 

@@ -36,12 +36,9 @@ public sealed record PlayerState(IReadOnlyList<string> Lines)
 
         lines.Add("current world = " + worlds.CurrentWorldIndex.ToString(CultureInfo.InvariantCulture));
         lines.Add("current level = " + (worlds.CurrentLevel?.sceneName ?? "none"));
-        foreach (var type in Enum.GetValues<ShopItemsType>())
+        foreach (var item in ShopItems.GetShop(ShopItemsType.Cars).Tiers.SelectMany(t => t.Items))
         {
-            foreach (var item in ShopItems.GetShop(type).Tiers.SelectMany(t => t.Items))
-            {
-                lines.Add($"{type} {item.AssetName()} owned = {item.IsBought}, equipped = {item.IsEquipped}");
-            }
+            lines.Add($"vehicle {item.AssetName()} owned = {item.IsBought}, equipped = {item.IsEquipped}");
         }
 
         var consent = Core.GetService<IConsentService>();
