@@ -88,7 +88,9 @@ public sealed class WindowDriver : Component
             Console.WriteLine($"playthrough: stage \"{stage.Name}\" done at {Time.RealtimeSinceStartup:F0} s");
             if (!last)
             {
+                // The picture is taken before the next stage's first step.
                 _shots.Enqueue("after " + stage.Name);
+                yield return PlayStep.Frame;
             }
         }
     }

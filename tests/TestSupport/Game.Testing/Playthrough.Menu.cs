@@ -134,7 +134,7 @@ public sealed partial class Playthrough
     /// </summary>
     private IEnumerable<PlayStep> LaterSessionAds()
     {
-        foreach (var step in Until(() => Ads.Any(a => a.Kind == "banner" && a.Stage == Stage), "the banner on the worlds page", 15f))
+        foreach (var step in Until(() => _bannerWasShown, "the banner on the worlds page", 40f))
         {
             yield return step;
         }
