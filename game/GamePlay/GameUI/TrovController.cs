@@ -54,6 +54,8 @@ public sealed class TrovController : ComponentSingleton<TrovController>, IPointe
 
     public bool IsWaitingForAd => waitForAdRoutine is { IsDone: false };
 
+    internal Routine? WaitForAdRoutine => waitForAdRoutine;
+
     private Action ShowHandler => showHandler ??= Show;
 
     private Action RemoteParametersHandler => remoteParametersHandler ??= GetRemoteParameters;
@@ -236,6 +238,15 @@ public sealed class TrovController : ComponentSingleton<TrovController>, IPointe
 
     protected override void OnDestroy()
     {
+        // The overlay's event is class-wide: a view destroyed behind it (the menu unloading for a level) must not be
+        // asked to show when it hides.
+        LoadingPage.HideEndEvent -= ShowHandler;
+        if (waitForAdRoutine is not null)
+        {
+            StopRoutine(waitForAdRoutine);
+            waitForAdRoutine = null;
+        }
+
         RenderTexture.ReleaseTemporary(renderTexture);
         renderTexture = null;
         RemoteConfig.RemoteConfigReady -= RemoteParametersHandler;
