@@ -124,7 +124,7 @@ public sealed class VideoClip
 
             if (EncodedVideoKind(full) is { } kind)
             {
-                return Unplayable(name, $"Video: the clip file \"{shown}\" is an {kind} video, which this player cannot decode (it plays frame sequences); using an empty clip.");
+                return Unplayable(name, $"Video: the clip file \"{shown}\" is {kind} video, which this player cannot decode (it plays frame sequences); using an empty clip.");
             }
 
             using var doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -174,7 +174,7 @@ public sealed class VideoClip
         return new VideoClip(name, [], 0f) { IsPlaceholder = true, Problem = problem };
     }
 
-    /// <summary>"MP4" or "WebM" when the file is one of those containers (by its first bytes), else null.</summary>
+    /// <summary>"an MP4" or "a WebM" when the file is one of those containers (by its first bytes), else null.</summary>
     private static string? EncodedVideoKind(string full)
     {
         Span<byte> head = stackalloc byte[12];
@@ -187,10 +187,10 @@ public sealed class VideoClip
         head = head[..read];
         if (head.Length >= 8 && head[4..8].SequenceEqual("ftyp"u8))
         {
-            return "MP4";
+            return "an MP4";
         }
 
-        return head.StartsWith((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3]) ? "WebM" : null;
+        return head.StartsWith((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3]) ? "a WebM" : null;
     }
 
     // The picture's bytes when the frame carries one; its header is checked now, so a damaged file is damaged at once.
