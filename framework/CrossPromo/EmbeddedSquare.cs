@@ -211,13 +211,19 @@ public class EmbeddedSquare : AdBase
     protected void ExecuteImpression() => Core.GetService<CrossPromoService>()?.ExecuteImpression(AdUnit.EmbeddedSquare, currentlyDisplayedAdInfo);
 
     // A video the player cannot play (its reason is already logged) ends the square rather than going on to the next
-    // campaign: several broken files in a row would otherwise cycle through the waterfall within one frame.
+    // campaign: several broken files in a row would otherwise cycle through the waterfall within one frame. The queue
+    // moves past it without an impression, so the holder's next square is the following campaign.
     private void OnVideoError(VideoPlayer player, string problem)
     {
         player.ErrorReceived -= OnVideoError;
         if (isDestroyed)
         {
             return;
+        }
+
+        if (!string.IsNullOrEmpty(currentlyDisplayedAdInfo.placementIdentifier))
+        {
+            Core.GetService<CrossPromoService>()?.GetAdUnitController(AdUnit.EmbeddedSquare).AdvanceQueue(currentlyDisplayedAdInfo.placementIdentifier);
         }
 
         RaiseShowFailed();

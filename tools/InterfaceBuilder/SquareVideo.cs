@@ -16,7 +16,7 @@ namespace InterfaceBuilder;
 /// </summary>
 internal static class SquareVideo
 {
-    public const double Size = 200;
+    public const double Size = 190;
 
     public static void Write(string content) =>
         LevelBuilder.J.Write(Path.Combine(content, TrovController.TemplatePath + ".template.json"), Template());
@@ -44,7 +44,8 @@ internal static class SquareVideo
     public static JsonObject Holder() =>
         Obj("Square Video", comps:
         [
-            At(0, 1, 22 + Size / 2, -130 - Size / 2, Size, Size),
+            // Its top lines up with the world card's, in the margin left of the card.
+            At(0, 1, 18 + Size / 2, -160 - Size / 2, Size, Size),
             Comp<CanvasGroup>(),
             Comp<UiAnimation>(new JsonObject
             {

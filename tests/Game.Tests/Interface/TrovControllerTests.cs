@@ -267,12 +267,17 @@ public sealed class TrovControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_square_whose_video_cannot_be_played_costs_one_log_line_and_the_view_stays_hidden_until_a_playable_one_comes()
+    public void A_square_whose_video_cannot_be_played_costs_one_log_line_and_the_view_stays_hidden_until_the_next_campaign()
     {
         var view = ReadyView();
         // An MP4 file counts as a video campaign, but the engine's player cannot decode one.
         byte[] mp4 = [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)'i', (byte)'s', (byte)'o', (byte)'m', 0, 0, 2, 0];
-        _game.Deliver(_game.Campaign("broken", mp4));
+        var broken = _game.Campaign("broken", mp4);
+        var playable = _game.Campaign("a");
+        _game.Service.GetAdUnitController(AdUnit.EmbeddedSquare).SetWaterfallsData([broken, playable]);
+        Assert.True(Host.FramesUntilWithinSeconds(() => _game.Server.Hits("/clips/broken.video.json") == 1 && _game.Server.Hits("/clips/a.video.json") == 1
+                                                        && _game.Service.AssetsDownloadManager.ActiveDownloads == 0 && _game.Service.AssetsDownloadManager.QueuedDownloads == 0), "the campaign files never came");
+        Host.Frames(2);
         Host.ClearLogs();
 
         view.Show();
@@ -284,9 +289,11 @@ public sealed class TrovControllerTests : IDisposable
         Assert.True(Group(view) is { alpha: 0f, Interactable: false });
         Assert.Null(view.TemplateInstance!.GetComponent<VideoPlayer>());
 
-        _game.Deliver(_game.Campaign("a"));
+        // The next request, when the player comes back to the page, plays the following campaign.
+        view.Hide();
         view.Show();
         Assert.Equal("a", view.CurrentAd?.DisplayedAdInfo.promotedAppId);
+        Assert.Single(Host.Errors);
     }
 
     [Fact]

@@ -110,6 +110,8 @@ public sealed class SquareTests : IDisposable
         Assert.Null(host.GetComponent<VideoPlayer>());
         Assert.Empty(ScriptedTarget.Journal);
         Assert.Contains("cannot decode", Assert.Single(_fixture.Errors.Skip(errorsBefore)), StringComparison.Ordinal);
+        // The queue moved past it: the next square is the following campaign.
+        Assert.Equal("b", Assert.IsType<EmbeddedSquare>(Service.GetAd(AdUnit.EmbeddedSquare)).DisplayedAdInfo.promotedAppId);
     }
 
     [Fact]
