@@ -81,6 +81,9 @@ public sealed class VideoClip
 
     internal bool IsPlaceholder { get; private init; }
 
+    /// <summary>Why a clip read from a file is empty: the file is missing, damaged or of a kind the player cannot decode.</summary>
+    internal string? Problem { get; private init; }
+
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -109,8 +112,7 @@ public sealed class VideoClip
         var shown = Blueprint.Display(full);
         if (!File.Exists(full))
         {
-            EngineLog.Error($"Video: the clip file \"{shown}\" is missing; using an empty clip.");
-            return Placeholder(name);
+            return Unplayable(name, $"Video: the clip file \"{shown}\" is missing; using an empty clip.");
         }
 
         try
@@ -118,6 +120,11 @@ public sealed class VideoClip
             if (new FileInfo(full).Length > MaxFileBytes)
             {
                 throw new FormatException($"the file is larger than {MaxFileBytes >> 20} MB");
+            }
+
+            if (EncodedVideoKind(full) is { } kind)
+            {
+                return Unplayable(name, $"Video: the clip file \"{shown}\" is {kind} video, which this player cannot decode (it plays frame sequences); using an empty clip.");
             }
 
             using var doc = JsonDocument.Parse(File.ReadAllText(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
@@ -155,12 +162,36 @@ public sealed class VideoClip
         }
         catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"Video: the clip file \"{shown}\" is damaged ({e.Message}); using an empty clip.");
-            return Placeholder(name);
+            return Unplayable(name, $"Video: the clip file \"{shown}\" is damaged ({e.Message}); using an empty clip.");
         }
     }
 
     internal static VideoClip Placeholder(string name) => new(name, [], 0f) { IsPlaceholder = true };
+
+    private static VideoClip Unplayable(string name, string problem)
+    {
+        EngineLog.Error(problem);
+        return new VideoClip(name, [], 0f) { IsPlaceholder = true, Problem = problem };
+    }
+
+    /// <summary>"an MP4" or "a WebM" when the file is one of those containers (by its first bytes), else null.</summary>
+    private static string? EncodedVideoKind(string full)
+    {
+        Span<byte> head = stackalloc byte[12];
+        int read;
+        using (var file = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            read = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+
+        head = head[..read];
+        if (head.Length >= 8 && head[4..8].SequenceEqual("ftyp"u8))
+        {
+            return "an MP4";
+        }
+
+        return head.StartsWith((ReadOnlySpan<byte>)[0x1A, 0x45, 0xDF, 0xA3]) ? "a WebM" : null;
+    }
 
     // The picture's bytes when the frame carries one; its header is checked now, so a damaged file is damaged at once.
     private static byte[]? InlinePicture(string frame, int index)

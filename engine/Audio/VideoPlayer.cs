@@ -34,6 +34,12 @@ public sealed class VideoPlayer : Component
     /// <summary>Raised with this player each time the end of the clip is reached.</summary>
     public event Action<VideoPlayer>? LoopPointReached;
 
+    /// <summary>
+    /// Raised with this player and the logged reason when the file at <see cref="Url"/> cannot be played (missing,
+    /// damaged, or a kind this player cannot decode); the play then goes on as an empty clip that ends at once.
+    /// </summary>
+    public event Action<VideoPlayer, string>? ErrorReceived;
+
     /// <summary>Raised with this player when the frame to show changes (also at the start of a play).</summary>
     public event Action<VideoPlayer>? FrameChanged;
 
@@ -69,8 +75,15 @@ public sealed class VideoPlayer : Component
         set => playOnAwake = value;
     }
 
-    /// <summary>What the frames are drawn into (a render texture of the drawing side); the player only holds it.</summary>
+    /// <summary>
+    /// What the frames are drawn into: a <see cref="RenderTexture"/> gets each new frame stretched over it when the
+    /// frame is drawn (it keeps the last one after the play ends); anything else is only held.
+    /// </summary>
     public object? RenderTarget { get; set; }
+
+    // What the drawing side last put into the render target, so a frame is drawn into it once.
+    internal Texture? DrawnFrame;
+    internal RenderTexture? DrawnTarget;
 
     /// <summary>Started and not yet ended or stopped; a paused player counts as playing.</summary>
     public bool IsPlaying => _isPlaying;
@@ -127,6 +140,21 @@ public sealed class VideoPlayer : Component
         _startClock = global::Loom.Time.UnscaledTime;
         _frame = -1;
         ShowFrame(0);
+        if (next.Problem is { } problem && source == VideoSource.Url)
+        {
+            ErrorReceived?.Invoke(this, problem);
+        }
+    }
+
+    /// <summary>The picture of the frame to show, carried in the clip or loaded from its texture path; null when there is none.</summary>
+    internal Texture? CurrentFramePicture()
+    {
+        if (CurrentFrameTexture is { } carried)
+        {
+            return carried;
+        }
+
+        return CurrentFramePath is { } path ? Resources.Load<Texture>(path) : null;
     }
 
     public void Pause()
@@ -148,13 +176,18 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnEnable()
     {
+        RenderSystem.Instance.Videos.Add(this);
         if (playOnAwake && (source == VideoSource.Url ? url.Length > 0 : clip is not null))
         {
             Play();
         }
     }
 
-    protected internal override void OnDisable() => Stop();
+    protected internal override void OnDisable()
+    {
+        RenderSystem.Instance.Videos.Remove(this);
+        Stop();
+    }
 
     protected internal override void Update()
     {

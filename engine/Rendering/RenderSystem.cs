@@ -22,6 +22,7 @@ internal sealed partial class RenderSystem : EngineSystem
     public readonly List<Light> Lights = new();
     public readonly List<ParticleSystem> Particles = new();
     public readonly List<TextMesh> Texts = new();
+    public readonly List<VideoPlayer> Videos = new();
 
     /// <summary>Draw calls issued in the last frame (batches count once).</summary>
     public int LastDrawCalls { get; private set; }
@@ -122,6 +123,7 @@ internal sealed partial class RenderSystem : EngineSystem
             Texture2D.ReleaseDropped();
         }
 
+        DrawVideoFrames();
         OrderCameras(Cameras, _sorted);
         var ordered = _sorted;
         if (ordered.Count == 0)

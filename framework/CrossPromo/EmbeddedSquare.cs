@@ -129,6 +129,7 @@ public class EmbeddedSquare : AdBase
         if (videoPlayer)
         {
             videoPlayer!.LoopPointReached -= OnLoopPointReached;
+            videoPlayer.ErrorReceived -= OnVideoError;
             videoPlayer.Stop();
             EngineObject.Destroy(videoPlayer);
         }
@@ -166,9 +167,17 @@ public class EmbeddedSquare : AdBase
         videoPlayer.RenderTarget = renderTexture;
         videoPlayer.LoopPointReached -= OnLoopPointReached;
         videoPlayer.LoopPointReached += OnLoopPointReached;
+        videoPlayer.ErrorReceived -= OnVideoError;
+        videoPlayer.ErrorReceived += OnVideoError;
         videoPlayer.IsLooping = !AutoDisplayNextCreation && LoopCreationInManualMode;
         videoPlayer.Url = assetUrl;
         videoPlayer.Play();
+        if (isDestroyed)
+        {
+            // The file could not be played: the square hid itself and counts nothing.
+            return;
+        }
+
         RaiseShown();
         if (AutoExecuteImpression)
         {
@@ -200,6 +209,26 @@ public class EmbeddedSquare : AdBase
     }
 
     protected void ExecuteImpression() => Core.GetService<CrossPromoService>()?.ExecuteImpression(AdUnit.EmbeddedSquare, currentlyDisplayedAdInfo);
+
+    // A video the player cannot play (its reason is already logged) ends the square rather than going on to the next
+    // campaign: several broken files in a row would otherwise cycle through the waterfall within one frame. The queue
+    // moves past it without an impression, so the holder's next square is the following campaign.
+    private void OnVideoError(VideoPlayer player, string problem)
+    {
+        player.ErrorReceived -= OnVideoError;
+        if (isDestroyed)
+        {
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(currentlyDisplayedAdInfo.placementIdentifier))
+        {
+            Core.GetService<CrossPromoService>()?.GetAdUnitController(AdUnit.EmbeddedSquare).AdvanceQueue(currentlyDisplayedAdInfo.placementIdentifier);
+        }
+
+        RaiseShowFailed();
+        Hide();
+    }
 
     private void OnLoopPointReached(VideoPlayer player)
     {

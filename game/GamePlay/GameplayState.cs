@@ -11,7 +11,7 @@ internal static class GameplayState
         Economy.UpgradablesConfig.ResetForTests();
         Economy.ShopItems.ResetForTests();
         Worlds.WorldsConfigs.ResetForTests();
-        GameplayHooks.ResetForTests();
+        GameUI.TrovController.ResetForTests();
         GamePlay.GameUI.CurrencyAnimation.ResetForTests();
         GamePlay.GameUI.UpgradableButton.ResetForTests();
         GameCore.UI.LoadingPage.ResetStaticsForTests();

@@ -181,6 +181,17 @@ public static class ProbeScene
         // A picture from an asset bundle, decoded on the loading thread and uploaded here: cyan above, lime below.
         Shape("Bundled", PrimitiveType.Quad, new Vector3(0.9f, 2.5f, 5f), new Vector3(1f, 1f, 1f), LoadBundledMaterial());
 
+        // A video player drawing the frame its clip file carries into a render texture that a quad shows: yellow above teal.
+        var videoTarget = new RenderTexture(64, 64, 0, RenderTextureFormat.ARGB32, RenderTextureReadWrite.Linear, 1);
+        Shape("Video", PrimitiveType.Quad, new Vector3(-3.0f, 3.7f, 8f), new Vector3(1.1f, 1.1f, 1f), new Material { MainTexture = videoTarget, Lit = false });
+        var player = new SceneObject("Video player").AddComponent<VideoPlayer>();
+        player.PlayOnAwake = false;
+        player.Source = VideoSource.Url;
+        player.Url = WriteClip();
+        player.RenderTarget = videoTarget;
+        player.IsLooping = true;
+        player.Play();
+
         // An overlay camera in the top-right corner with its own clear colour.
         var top = new SceneObject("Overlay camera");
         top.Transform.Position = new Vector3(0, 20, 6);
@@ -207,6 +218,18 @@ public static class ProbeScene
         percent.CharacterSize = 0.6f;
         percent.OutlineColor = new Color(0.1f, 0.1f, 0.15f);
         percent.OutlineWidth = 0.06f;
+    }
+
+    private static string WriteClip()
+    {
+        var png = Path.Combine(EngineApp.TemporaryCachePath, "probe-frame.png");
+        var image = Raylib_cs.Raylib.GenImageColor(16, 16, new Raylib_cs.Color(0, 128, 128, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 16, 8, new Raylib_cs.Color(255, 255, 0, 255));
+        Raylib_cs.Raylib.ExportImage(image, png);
+        Raylib_cs.Raylib.UnloadImage(image);
+        var clip = Path.Combine(EngineApp.TemporaryCachePath, "probe-clip.video.json");
+        File.WriteAllText(clip, $$"""{"frames":["data:image/png;base64,{{Convert.ToBase64String(File.ReadAllBytes(png))}}"],"duration":5}""");
+        return clip;
     }
 
     private static Material LoadBundledMaterial()

@@ -324,7 +324,8 @@ internal static class MenuScene
             [
                 CaptionButton("Play", Stretch(), "#4CC36B", "play", "Play", 92, Button("playBtn")),
                 CaptionButton("Repeat", Stretch(), "#FF8A2C", "repeat", "Repeat", 84, Button("repeatBtn"), active: false),
-            ])),
+            ]),
+            SquareVideo.Holder()),
         ]);
 
     // An arrow that cannot go further fades and takes no clicks.

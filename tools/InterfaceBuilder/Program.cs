@@ -41,6 +41,7 @@ internal static class Program
         Write(Path.Combine(content, "UI", "LevelInterface.template.json"), LevelInterface.Build());
         Write(Path.Combine(content, "UI", "LoadingPage.template.json"), Overlays.LoadingPage());
         Write(Path.Combine(content, "UI", "WaitingScreen.template.json"), Overlays.WaitingScreen());
+        SquareVideo.Write(content);
         Console.WriteLine($"Wrote the menu interface into {menu}, the level interface template and the overlays.");
         return 0;
     }

@@ -1,4 +1,5 @@
 using Loom;
+using GamePlay.GameUI;
 using Loom.UI;
 using Utils;
 
@@ -238,11 +239,15 @@ public abstract class OverlayPage<T> : ComponentSingleton<T> where T : OverlayPa
     // Both overlays cover the screen, so the cross-promotion square view keeps away while either is up.
     private static void BeforeShow()
     {
-        GamePlay.GameplayHooks.HideCrossPromo();
-        GamePlay.GameplayHooks.CrossPromoEnabled = false;
+        if (TrovController.InstanceExists)
+        {
+            TrovController.Instance!.Hide();
+        }
+
+        TrovController.IsEnabled = false;
     }
 
-    private static void BeforeHide() => GamePlay.GameplayHooks.CrossPromoEnabled = true;
+    private static void BeforeHide() => TrovController.IsEnabled = true;
 
     protected override void Update()
     {

@@ -154,21 +154,17 @@ public sealed class OverlayCrossPromoTests : IDisposable
     private readonly EconomyGame _game = new(loadingPage: true, writeContent: host => host.WriteContent("UI/WaitingScreen.template.json",
         EconomyGame.LoadingPageTemplate.Replace("GameCore.UI.LoadingPage", "GameCore.UI.WaitingScreen", StringComparison.Ordinal)));
 
-    public OverlayCrossPromoTests() => GamePlay.GameplayHooks.ResetForTests();
-
-    public void Dispose()
-    {
-        GamePlay.GameplayHooks.ResetForTests();
-        _game.Dispose();
-    }
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(nameof(LoadingPage))]
     [InlineData(nameof(WaitingScreen))]
     public void Either_overlay_keeps_the_square_view_away_while_it_covers_the_screen(string overlay)
     {
-        var hidden = 0;
-        GamePlay.GameplayHooks.HideCrossPromoView = () => hidden++;
+        // A view that asks to show; without its template it never becomes ready, which is all this needs.
+        var view = new SceneObject("Square view").AddComponent<GamePlay.GameUI.TrovController>();
+        view.Show();
+        Assert.True(view.ShouldBeVisible);
         var before = _game.Host.Controller.CurrentGameState;
 
         if (overlay == nameof(LoadingPage))
@@ -180,8 +176,8 @@ public sealed class OverlayCrossPromoTests : IDisposable
             WaitingScreen.Instance!.Show(null, true, -1f);
         }
 
-        Assert.Equal(1, hidden);
-        Assert.False(GamePlay.GameplayHooks.CrossPromoEnabled);
+        Assert.False(view.ShouldBeVisible);
+        Assert.False(GamePlay.GameUI.TrovController.IsEnabled);
         // Only the loading overlay enters the loading state.
         Assert.Equal(overlay == nameof(LoadingPage) ? GameState.LOADING : before, _game.Host.Controller.CurrentGameState);
         _game.Host.Frames(30);
@@ -195,7 +191,7 @@ public sealed class OverlayCrossPromoTests : IDisposable
             WaitingScreen.Instance!.Hide(null, -1f, -1f);
         }
 
-        Assert.True(GamePlay.GameplayHooks.CrossPromoEnabled);
+        Assert.True(GamePlay.GameUI.TrovController.IsEnabled);
         _game.Host.Frames(30);
         Assert.False(LoadingPage.IsShowed || WaitingScreen.IsShowed);
     }

@@ -80,6 +80,41 @@ public sealed class SquareTests : IDisposable
     }
 
     [Fact]
+    public void A_video_the_player_cannot_play_fails_the_square_without_an_impression_instead_of_running_through_the_waterfall()
+    {
+        // Two MP4 campaigns: the download check takes them as videos, the engine's player cannot decode them.
+        byte[] mp4 = [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)'i', (byte)'s', (byte)'o', (byte)'m', 0, 0, 2, 0];
+        var entries = new[] { "a", "b" }.Select(app =>
+        {
+            var entry = _fixture.Campaign(app);
+            var path = "/videos/" + app + ".mp4";
+            _fixture.Server.Route(path, AssetsFixture.Typed(mp4, "video/mp4"));
+            entry.contentAssetsUrl[WaterfallEntry.ContentKey] = _fixture.Server.Url(path);
+            return entry;
+        }).ToArray();
+        _fixture.DeliverReady(AdUnit.EmbeddedSquare, entries);
+        var square = Assert.IsType<EmbeddedSquare>(Service.GetAd(AdUnit.EmbeddedSquare));
+        var events = new List<string>();
+        square.Shown += () => events.Add("shown");
+        square.ShowFailed += () => events.Add("failed");
+        square.Hidden += () => events.Add("hidden");
+        var host = new SceneObject("Square view");
+        var errorsBefore = _fixture.Errors.Count();
+
+        square.Show(new RenderTexture(64, 64), host, _hiddenBy.Add);
+        _fixture.Frames(3);
+
+        Assert.Equal(["failed", "hidden"], events);
+        Assert.Equal([square], _hiddenBy);
+        Assert.True(square.IsDestroyed);
+        Assert.Null(host.GetComponent<VideoPlayer>());
+        Assert.Empty(ScriptedTarget.Journal);
+        Assert.Contains("cannot decode", Assert.Single(_fixture.Errors.Skip(errorsBefore)), StringComparison.Ordinal);
+        // The queue moved past it: the next square is the following campaign.
+        Assert.Equal("b", Assert.IsType<EmbeddedSquare>(Service.GetAd(AdUnit.EmbeddedSquare)).DisplayedAdInfo.promotedAppId);
+    }
+
+    [Fact]
     public void A_click_with_do_nothing_keeps_the_video_and_with_hide_hides_the_square_after_dispatching_the_click()
     {
         Restart("""{"waterfallsSource":"Kestrane.Tests.CrossPromo.ScriptedSource","embeddedSquareConfiguration":{"behaviourOnClick":0}}""");

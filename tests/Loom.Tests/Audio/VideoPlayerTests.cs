@@ -126,6 +126,56 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Contains(named, Assert.Single(log.Lines).Message);
     }
 
+    [Theory]
+    [InlineData("mp4", "is an MP4 video, which this player cannot decode")]
+    [InlineData("webm", "is a WebM video, which this player cannot decode")]
+    [InlineData("text", "is damaged")]
+    [InlineData(null, "is missing")]
+    public void A_file_at_the_address_that_cannot_be_played_is_reported_with_its_one_log_line_and_ends_at_once(string? kind, string reason)
+    {
+        byte[]? bytes = kind switch
+        {
+            "mp4" => [0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', (byte)'i', (byte)'s', (byte)'o', (byte)'m', 0, 0, 2, 0],
+            "webm" => [0x1A, 0x45, 0xDF, 0xA3, 0x9F, 0x42, 0x86, 0x81, 0x01, 0x42, 0xF7, 0x81],
+            "text" => "{ not json"u8.ToArray(),
+            _ => null,
+        };
+        var file = bytes is null ? Path.Combine(_content.Root, "Downloads", "gone") : _content.Write("Downloads/square", bytes);
+        using var log = new LogCapture();
+        var player = Player(null);
+        var errors = new List<string>();
+        var ends = 0;
+        player.ErrorReceived += (p, problem) =>
+        {
+            Assert.Same(player, p);
+            errors.Add(problem);
+        };
+        player.LoopPointReached += _ => ends++;
+        player.Source = VideoSource.Url;
+        player.Url = file;
+
+        player.Play();
+        _host.Frames(1);
+
+        var line = Assert.Single(log.Lines).Message;
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Equal([line], errors);
+        Assert.Equal(1, ends);
+    }
+
+    [Fact]
+    public void A_playable_address_reports_no_error()
+    {
+        var player = Player(null);
+        var errors = 0;
+        player.ErrorReceived += (_, _) => errors++;
+        player.Source = VideoSource.Url;
+        player.Url = "Video/Splash.video.json";
+        player.Play();
+        _host.Frames(2);
+        Assert.Equal(0, errors);
+    }
+
     private static string Carried(byte[] picture, string kind = "png") => $"\"data:image/{kind};base64,{Convert.ToBase64String(picture)}\"";
 
     [Fact]

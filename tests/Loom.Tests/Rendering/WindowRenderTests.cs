@@ -64,6 +64,12 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             Assert.True(cyan.Count > 100 && lime.Count > 100, $"the bundled picture is not visible (cyan {cyan.Count}, lime {lime.Count} pixels)");
             Assert.True(cyan.X < lime.X, "the bundled picture is upside down");
 
+            // The video player's frame reaches the quad through its render texture, right side up: yellow above teal.
+            var yellow = Centroid(pixels, w, p => p.R > 240 && p.G > 240 && p.B < 40, vertical: true);
+            var teal = Centroid(pixels, w, p => p.R < 40 && p.G is > 100 and < 160 && p.B is > 100 and < 160, vertical: true);
+            Assert.True(yellow.Count > 50 && teal.Count > 50, $"the video frame is not visible (yellow {yellow.Count}, teal {teal.Count} pixels)");
+            Assert.True(yellow.X < teal.X, "the video frame is upside down");
+
             // The picture uploaded without its smaller copies still draws, smaller than it is.
             Assert.True(pixels.Count(p => p.R > 230 && p.G is > 80 and < 135 && p.B is > 150 and < 210) > 100, "the picture without mipmaps is not visible");
 
