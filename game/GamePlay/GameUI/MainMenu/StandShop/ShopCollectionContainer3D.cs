@@ -4,6 +4,7 @@ using GameCore.UI.Shop;
 using GameCore.Utils;
 using GamePlay.Economy;
 using Loom;
+using Loom.UI;
 
 namespace GamePlay.GameUI.MainMenu.StandShop;
 
@@ -26,6 +27,12 @@ public class ShopCollectionContainer3D : Component
     public ShopNavigation? navigation;
     public CurrencyBuyButton? buyRandomButton;
     public float cameraContainerPosMultiplier = 0.01f;
+    /// <summary>What the page tells of the focused vehicle: its name, its bonuses and whether it is the one driven.</summary>
+    public Text? focusedName;
+    public Text? engineBonus;
+    public Text? slingshotBonus;
+    public Text? cashBonus;
+    public SceneObject? equippedBadge;
     [NonSerializedField] public ShopItems? items;
     [NonSerializedField] public List<ShopTierCollection3D> tiers = new();
     [NonSerializedField] public ShopTierCollection3D? focusedCollection;
@@ -166,7 +173,30 @@ public class ShopCollectionContainer3D : Component
         }
 
         Toggle(buy, canBuy);
+        DrawInfo(item);
         navigation?.Redraw();
+    }
+
+    private void DrawInfo(ShopItemBase? item)
+    {
+        if (focusedName is not null)
+        {
+            focusedName.text = item?.DisplayName ?? string.Empty;
+        }
+
+        var bonus = item?.BonusValues ?? default;
+        SetBonus(engineBonus, bonus.enginePercentageBonus);
+        SetBonus(slingshotBonus, bonus.slingshotPercentageBonus);
+        SetBonus(cashBonus, bonus.cashPercentageBonus);
+        equippedBadge?.SetActive(item is { IsEquipped: true, IsBought: true });
+    }
+
+    private static void SetBonus(Text? label, int percent)
+    {
+        if (label is not null)
+        {
+            label.text = percent > 0 ? "+" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%" : "-";
+        }
     }
 
     /// <summary>Redraws every turntable.</summary>

@@ -35,6 +35,12 @@ public class ShopItem3D : Component
     // Between the animation's start event and its end event: state changes are held off until the end.
     private bool _holdsGameState;
 
+    // How the body rested before the animation took it: its layer and whether physics moved it. The stand's bodies
+    // rest kinematic on their table; a body handed back dynamic with gravity would fall through it.
+    private int _restLayer = SceneObjectUtils.EnableLayer;
+    private bool _restKinematic;
+    private bool _restGravity = true;
+
     public ShopItemBase? Item => _item;
 
     /// <summary>The buy animation has started and not yet ended.</summary>
@@ -74,6 +80,8 @@ public class ShopItem3D : Component
             }
 
             TransformUtils.ResetTransform(_display.Transform, Space.Self);
+            // The display is drawn with the stand it stands on.
+            SceneObjectUtils.SetLayerRecursively(_display, (container ?? Transform).SceneObject.Layer);
         }
 
         Redraw();
@@ -120,6 +128,12 @@ public class ShopItem3D : Component
     {
         if (Rigidbody is not null)
         {
+            if (!_holdsGameState)
+            {
+                _restKinematic = Rigidbody.IsKinematic;
+                _restGravity = Rigidbody.UseGravity;
+            }
+
             Rigidbody.IsKinematic = true;
             Rigidbody.UseGravity = false;
         }
@@ -131,15 +145,21 @@ public class ShopItem3D : Component
         }
 
         _holdsGameState = true;
-        SceneObjectUtils.SetLayerRecursively(Rigidbody is not null ? Rigidbody.SceneObject : SceneObject, DisplayLayer);
+        var body = Rigidbody is not null ? Rigidbody.SceneObject : SceneObject;
+        if (body.Layer != DisplayLayer)
+        {
+            _restLayer = body.Layer;
+        }
+
+        SceneObjectUtils.SetLayerRecursively(body, DisplayLayer);
     }
 
     public void OnAnimEndEvent(string animName)
     {
         if (Rigidbody is not null)
         {
-            Rigidbody.IsKinematic = false;
-            Rigidbody.UseGravity = true;
+            Rigidbody.IsKinematic = _restKinematic;
+            Rigidbody.UseGravity = _restGravity;
         }
 
         Redraw();
@@ -149,7 +169,7 @@ public class ShopItem3D : Component
         }
 
         Release(GameState.MAIN_MENU_CARS_STORE, always: true);
-        SceneObjectUtils.SetLayerRecursively(Rigidbody is not null ? Rigidbody.SceneObject : SceneObject, SceneObjectUtils.EnableLayer);
+        SceneObjectUtils.SetLayerRecursively(Rigidbody is not null ? Rigidbody.SceneObject : SceneObject, _restLayer);
         var done = _onBought;
         _onBought = null;
         done?.Invoke();
@@ -168,7 +188,7 @@ public class ShopItem3D : Component
                 animator.Enabled = false;
             }
 
-            SceneObjectUtils.SetLayerRecursively(Rigidbody is not null ? Rigidbody.SceneObject : SceneObject, SceneObjectUtils.EnableLayer);
+            SceneObjectUtils.SetLayerRecursively(Rigidbody is not null ? Rigidbody.SceneObject : SceneObject, _restLayer);
         }
     }
 
