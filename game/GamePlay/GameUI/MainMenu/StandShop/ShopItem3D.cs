@@ -66,12 +66,8 @@ public class ShopItem3D : Component
         item.onEquipped += OnEquipped;
         OnEquipped(item);
         _display = item.LoadShopTemplate();
-        if (_display is null)
-        {
-            // The item keeps its slot on the turntable; only its markers show.
-            EngineLog.Warning($"ShopItem3D: \"{item.DisplayName}\" has no display object; its slot on the turntable stays empty.");
-        }
-        else
+        // Without its display object (the shop item has said why) the item keeps its slot on the table with its markers.
+        if (_display is not null)
         {
             package = _display.GetComponentInChildren<CarPackage>(includeInactive: true);
             if (container is not null)
