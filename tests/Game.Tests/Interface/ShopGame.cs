@@ -28,17 +28,6 @@ public sealed class ShopGame : IDisposable
         ShopTierCollection3D.RandomRange = (min, max) => min;
         menu = new MenuGame(root, content: g =>
         {
-            foreach (var folder in new[] { "Vehicles", "Animations" })
-            {
-                var from = Path.Combine(AppContext.BaseDirectory, "content", folder);
-                foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-                {
-                    var to = Path.Combine(g.ContentPath, folder, Path.GetRelativePath(from, file));
-                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                    File.Copy(file, to, overwrite: true);
-                }
-            }
-
             if (tiers is not null)
             {
                 WriteShop(g, tiers);
