@@ -294,21 +294,21 @@ internal static class ShopPage
                 Obj("Items", id: "tableItems"),
                 Item(),
             ]),
-            Marker("All Bought", "allBought", "All owned!", "shop_all_owned", "#FFE27A"),
-            Marker("Empty", "emptyTier", "Coming soon", "shop_empty", "#FFFFFF"),
+            Marker("All Bought", "allBought", "All owned!", "shop_all_owned", "#FFE27A", -0.45),
+            Marker("Empty", "emptyTier", "Coming soon", "shop_empty", "#FFFFFF", 0.5),
         ]);
 
-    // A word over the table, to the camera's side of it.
-    private static JsonObject Marker(string name, string id, string text, string key, string color) =>
-        Obj(name, pos: V(0, 1.7, 0), id: id, active: false, comps:
+    // A word at the front of the table, under the vehicle there (the table's front is its local -x, see the stack).
+    private static JsonObject Marker(string name, string id, string text, string key, string color, double y) =>
+        Obj(name, pos: V(-(ItemRadius * StandScale + 1.3), y, 0), id: id, active: false, comps:
         [
             Comp<TextMesh>(new JsonObject
             {
                 [nameof(TextMesh.Text)] = text,
                 [nameof(TextMesh.Color)] = color,
-                [nameof(TextMesh.CharacterSize)] = 0.9,
+                [nameof(TextMesh.CharacterSize)] = 0.42,
                 [nameof(TextMesh.FaceCamera)] = true,
-                [nameof(TextMesh.OutlineWidth)] = 0.08,
+                [nameof(TextMesh.OutlineWidth)] = 0.06,
             }),
             Comp<LocalizedWorldLabel>(new JsonObject { [nameof(LocalizedWorldLabel.key)] = key }),
         ]);

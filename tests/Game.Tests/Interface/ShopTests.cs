@@ -292,6 +292,9 @@ public sealed class ShopTests : IDisposable
             shop.Frames(2);
             Assert.Equal(GameState.MAIN_MENU_BLOCK, shop.State);
             Assert.Equal(700, Wallet.Amount);
+            // While the table spins the drawn vehicle stays a secret.
+            Assert.Equal("?", shop.Shop.focusedName!.text);
+            Assert.Equal("?", shop.Shop.engineBonus!.text);
             // The rest of the menu takes no press while the table spins.
             shop.Menu.Click("Worlds Tab");
             shop.Frames(30);
@@ -304,6 +307,8 @@ public sealed class ShopTests : IDisposable
             Assert.True(b.IsBuying);
             Assert.Equal(ShopItem3D.DisplayLayer, b.Rigidbody!.SceneObject.Layer);
             Assert.Same(b, shop.Focused.focusedItem);
+            Assert.Equal("B", shop.Shop.focusedName.text);
+            Assert.Equal("+5%", shop.Shop.engineBonus.text);
 
             shop.Seconds(2.4f);
             Assert.Equal([GameState.MAIN_MENU_BLOCK, GameState.SHOP_BUY_ITEM, GameState.MAIN_MENU_CARS_STORE], states);

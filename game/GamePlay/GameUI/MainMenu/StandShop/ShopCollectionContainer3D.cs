@@ -81,6 +81,11 @@ public class ShopCollectionContainer3D : Component
             scrollSnapRect.startingPage = Math.Max(0, n - 1);
         }
 
+        if (GameController.Instance is { } game)
+        {
+            game.OnGameStateChangedEvent += OnGameStateChanged;
+        }
+
         if (container is not null && n > 1)
         {
             container.LocalPosition -= posOffset * (n - 1) / 2f;
@@ -89,6 +94,11 @@ public class ShopCollectionContainer3D : Component
 
     protected override void OnDestroy()
     {
+        if (!GameController.GameWasDestroyed && GameController.Instance is { } game)
+        {
+            game.OnGameStateChangedEvent -= OnGameStateChanged;
+        }
+
         foreach (var table in tiers)
         {
             if (table)
@@ -177,25 +187,35 @@ public class ShopCollectionContainer3D : Component
         navigation?.Redraw();
     }
 
+    // The table spinning onto the drawn vehicle keeps it a secret; its buy animation tells.
+    private void OnGameStateChanged(GameState state, object[] args)
+    {
+        if (state == GameState.SHOP_BUY_ITEM)
+        {
+            DrawInfo(focusedItem?.Item);
+        }
+    }
+
     private void DrawInfo(ShopItemBase? item)
     {
+        var secret = GameController.Instance?.CurrentGameState == GameState.MAIN_MENU_BLOCK;
         if (focusedName is not null)
         {
-            focusedName.text = item?.DisplayName ?? string.Empty;
+            focusedName.text = secret ? "?" : item?.DisplayName ?? string.Empty;
         }
 
         var bonus = item?.BonusValues ?? default;
-        SetBonus(engineBonus, bonus.enginePercentageBonus);
-        SetBonus(slingshotBonus, bonus.slingshotPercentageBonus);
-        SetBonus(cashBonus, bonus.cashPercentageBonus);
-        equippedBadge?.SetActive(item is { IsEquipped: true, IsBought: true });
+        SetBonus(engineBonus, bonus.enginePercentageBonus, secret);
+        SetBonus(slingshotBonus, bonus.slingshotPercentageBonus, secret);
+        SetBonus(cashBonus, bonus.cashPercentageBonus, secret);
+        equippedBadge?.SetActive(!secret && item is { IsEquipped: true, IsBought: true });
     }
 
-    private static void SetBonus(Text? label, int percent)
+    private static void SetBonus(Text? label, int percent, bool secret)
     {
         if (label is not null)
         {
-            label.text = percent > 0 ? "+" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%" : "-";
+            label.text = secret ? "?" : percent > 0 ? "+" + percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%" : "-";
         }
     }
 
