@@ -59,8 +59,7 @@ internal static class MenuScene
 
         camera.Parent?.AsArray().Remove(camera);
         camera["position"] = V(-0.1, 4.6, -6.0);
-        ShopPage.AddDisplayCamera(camera);
-        objects.Add(Obj("Camera Rig", id: "rig", children: [camera]));
+        objects.Add(Obj("Camera Rig", id: "rig", children: [camera, ShopPage.StandCameras(camera)]));
         objects.Add(ShopPage.Stand(camera, ShopPageIndex, PageCount, 1080, RigMultiplier));
         objects.Add(EventSystem());
         // The bars come first: they follow the game state from their start, which must come before the pager's first page.

@@ -39,6 +39,10 @@ internal static class ShopPage
     /// <summary>The layer the stand is drawn in, by its own cameras only.</summary>
     public const int StandLayer = 18;
 
+    // The stand and its cameras are this far above the course: the shadows of its vehicles fall on the ground far out
+    // of the menu's view instead of beside the page.
+    private const double Lift = 20;
+
     private const string Blue = "#4C8DF6";
     private const string Green = "#4CC36B";
 
@@ -209,7 +213,7 @@ internal static class ShopPage
         var pitch = (double)cr[0]! * Math.PI / 180;
         var yaw = (double)cr[1]! * Math.PI / 180;
         var forward = new Vector3((float)(Math.Sin(yaw) * Math.Cos(pitch)), (float)-Math.Sin(pitch), (float)(Math.Cos(yaw) * Math.Cos(pitch)));
-        var eye = new Vector3((float)(rigX + (double)cp[0]!), (float)(double)cp[1]!, (float)(double)cp[2]!);
+        var eye = new Vector3((float)(rigX + (double)cp[0]!), (float)((double)cp[1]! + Lift), (float)(double)cp[2]!);
         var focus = eye + forward * (float)FocusDistance;
         // The focused vehicle stands at the front of its table: the table's centre is one radius further on.
         var centre = focus + new Vector3(0, 0, (float)(ItemRadius * StandScale));
@@ -368,18 +372,27 @@ internal static class ShopPage
             ]),
         ]);
 
-    /// <summary>The camera of the display layer, riding on the menu camera: what plays the buy animation draws over the stand.</summary>
-    public static void AddDisplayCamera(JsonObject camera)
+    /// <summary>
+    /// Keeps the menu camera off the stand's layers and gives the stand its cameras: the stand's, then the display
+    /// layer's over it (a vehicle in its buy animation is never hidden by the others), both posed as the menu camera
+    /// but lifted with the stand, riding in the rig beside it and drawing only inside the shop page.
+    /// </summary>
+    public static JsonObject StandCameras(JsonObject camera)
     {
-        var comps = camera["components"]!.AsArray();
-        var fields = comps.First(c => (string?)c!["type"] == typeof(Camera).FullName)!["fields"]!.AsObject();
+        var fields = camera["components"]!.AsArray().First(c => (string?)c!["type"] == typeof(Camera).FullName)!["fields"]!.AsObject();
         fields[nameof(Camera.CullingMask)] = ~((1 << ShopItem3D.DisplayLayer) | (1 << StandLayer));
-        var children = camera["children"]?.AsArray() ?? new JsonArray();
-        foreach (var c in children.ToList())
+        var p = camera["position"]!.AsArray();
+        // Built once beside the camera: an earlier build's under it goes.
+        if (camera["children"] is JsonArray old)
         {
-            if ((string?)c!["name"] is "Stand Cameras")
+            foreach (var c in old.Where(c => (string?)c!["name"] == "Stand Cameras").ToList())
             {
-                children.Remove(c);
+                old.Remove(c);
+            }
+
+            if (old.Count == 0)
+            {
+                camera.Remove("children");
             }
         }
 
@@ -396,16 +409,14 @@ internal static class ShopPage
             }, id: id),
         ]);
 
-        // The stand, then the display layer over it: a vehicle in its buy animation is never hidden by the others.
-        children.Add(Obj("Stand Cameras", comps:
+        return Obj("Stand Cameras", pos: V((double)p[0]!, (double)p[1]! + Lift, (double)p[2]!), rot: camera["rotation"]!.DeepClone().AsArray(), comps:
         [
             Comp<StandView>(new JsonObject
             {
                 [nameof(StandView.window)] = Ref("shopPage"),
                 [nameof(StandView.cameras)] = new JsonArray(Ref("standCamera"), Ref("displayCamera")),
             }),
-        ], children: [View("Stand Camera", StandLayer, 1, "standCamera"), View("Display Camera", ShopItem3D.DisplayLayer, 2, "displayCamera")]));
-        camera["children"] = children;
+        ], children: [View("Stand Camera", StandLayer, 1, "standCamera"), View("Display Camera", ShopItem3D.DisplayLayer, 2, "displayCamera")]);
     }
 
     /// <summary>Over the whole menu while a random buy runs: nothing else takes a press, and the won vehicle is announced.</summary>

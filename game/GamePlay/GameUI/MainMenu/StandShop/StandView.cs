@@ -14,6 +14,8 @@ public class StandView : Component
     public List<Camera> cameras = new();
 
     private readonly Vector3[] _corners = new Vector3[4];
+    private RectTransform? _mask;
+    private bool _maskLooked;
 
     protected override void LateUpdate()
     {
@@ -25,11 +27,27 @@ public class StandView : Component
         var clip = Rect.Unit;
         if (window.SceneObject.ActiveInHierarchy && Screen.Width > 0 && Screen.Height > 0)
         {
-            // An overlay canvas lays its rects out in window pixels, Y up.
+            // An overlay canvas lays its rects out in window pixels, Y up. The page shows only inside the pager's mask.
+            if (!_maskLooked)
+            {
+                _maskLooked = true;
+                _mask = window.Transform.Parent?.SceneObject.GetComponentInParent<RectMask2D>()?.RectTransform;
+            }
+
             window.GetWorldCorners(_corners);
+            float x0 = _corners[0].X, y0 = _corners[0].Y, x1 = _corners[2].X, y1 = _corners[2].Y;
+            if (_mask is not null)
+            {
+                _mask.GetWorldCorners(_corners);
+                x0 = MathF.Max(x0, _corners[0].X);
+                y0 = MathF.Max(y0, _corners[0].Y);
+                x1 = MathF.Min(x1, _corners[2].X);
+                y1 = MathF.Min(y1, _corners[2].Y);
+            }
+
             var w = (float)Screen.Width;
             var h = (float)Screen.Height;
-            clip = new Rect(_corners[0].X / w, (h - _corners[2].Y) / h, (_corners[2].X - _corners[0].X) / w, (_corners[2].Y - _corners[0].Y) / h);
+            clip = new Rect(x0 / w, (h - y1) / h, MathF.Max(0f, x1 - x0) / w, MathF.Max(0f, y1 - y0) / h);
         }
         else
         {
