@@ -240,6 +240,25 @@ public sealed class ShopTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.15f)]
+    [InlineData(0.8f)]
+    public void A_drag_down_over_the_stand_pages_to_the_tier_above_and_leaves_the_table_still(float seconds)
+    {
+        using var shop = new ShopGame(root, [Cars(100, 50, new Car("A", Bought: true, Equipped: true), new Car("B")), Cars(300, 50, new Car("C"))]);
+        shop.OpenShop();
+        var table = shop.Focused;
+        var turn = table.rigidbody!.Transform.LocalRotation;
+        var area = ScrollUi.ScreenOf(MenuGame.Rect("Stand Drag Area"));
+
+        shop.Menu.Ui.Swipe(area - new Vector2(0, 150), new Vector2(0, 330), seconds);
+        shop.Frames(90);
+
+        Assert.Equal(0, shop.TierPager.CurrentPage);
+        Assert.Equal("C", shop.Focused.Items[0].Item!.DisplayName);
+        Assert.Equal(turn, table.rigidbody.Transform.LocalRotation);
+    }
+
+    [Theory]
     [InlineData(400, 0)]
     [InlineData(5000, 4600)]
     public void A_random_buy_takes_only_its_price_and_gives_the_drawn_vehicle_without_its_own(int coins, int after)
