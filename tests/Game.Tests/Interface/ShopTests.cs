@@ -49,6 +49,37 @@ public sealed class ShopTests : IDisposable
         Assert.Empty(shop.Game.Errors);
     }
 
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1920, 1080)]
+    public void The_stand_is_drawn_only_inside_the_shop_page_as_far_as_the_pager_shows_it(int width, int height)
+    {
+        using var shop = new ShopGame(root);
+        Screen.SetHeadlessSize(width, height);
+        shop.Menu.Open();
+        var cameras = EngineObject.FindFirst<StandView>()!.cameras;
+        Assert.Equal(2, cameras.Count);
+        Assert.False(Camera.Main!.DrawsLayer(ShopItem3D.DisplayLayer));
+        Assert.False(Camera.Main.DrawsLayer(shop.Shop.SceneObject.Layer));
+        Assert.True(cameras[0].DrawsLayer(shop.Shop.SceneObject.Layer));
+        Assert.True(cameras[1].DrawsLayer(ShopItem3D.DisplayLayer));
+
+        // On the worlds page the shop page lies beside it, outside the pager, even where a wide window has room.
+        Assert.All(cameras, c => Assert.Equal(0f, c.ClipRect.Width));
+
+        shop.Menu.MenuPager.LerpToPage(ShopPage);
+        shop.Frames(60);
+        var page = MenuGame.Rect("Shop Page");
+        var corners = new Vector3[4];
+        page.GetWorldCorners(corners);
+        foreach (var c in cameras)
+        {
+            Assert.Equal(corners[0].X / width, c.ClipRect.X, 3);
+            Assert.Equal((corners[2].X - corners[0].X) / width, c.ClipRect.Width, 3);
+            Assert.True(c.ClipRect.Width < 1.01f && c.ClipRect.Height > 0.5f);
+        }
+    }
+
     [Fact]
     public void One_tier_starts_on_page_zero_and_leaves_the_stack_where_it_was_authored()
     {
