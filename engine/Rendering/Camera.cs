@@ -44,6 +44,12 @@ public sealed class Camera : Component
 
     public Rect ViewportRect { get; set; } = Rect.Unit;
 
+    /// <summary>
+    /// The part of the target drawn into (0 to 1, from the top left), within the viewport; the projection stays the
+    /// viewport's, so a view can show through a window of the interface as that window moves. An empty one draws nothing.
+    /// </summary>
+    public Rect ClipRect { get; set; } = Rect.Unit;
+
     /// <summary>The enabled camera tagged "MainCamera", or else the enabled camera drawn first.</summary>
     public static Camera? Main
     {

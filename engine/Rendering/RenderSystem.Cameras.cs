@@ -24,10 +24,24 @@ internal sealed partial class RenderSystem
         var density = rt is null ? Raylib.GetRenderHeight() / (float)Math.Max(1, th) : 1f;
         int x = (int)(r.X * density), y = (int)(r.Y * density), w = (int)(r.Width * density), h = (int)(r.Height * density);
         var glY = (int)(th * density) - y - h;
+        var clip = cam.ClipRect;
+        var (tw, _) = cam.TargetSize;
+        int cx0 = Math.Max(x, (int)MathF.Round(Math.Clamp(clip.X, 0f, 1f) * tw * density)), cx1 = Math.Min(x + w, (int)MathF.Round(Math.Clamp(clip.XMax, 0f, 1f) * tw * density));
+        int cy0 = Math.Max(y, (int)MathF.Round(Math.Clamp(clip.Y, 0f, 1f) * th * density)), cy1 = Math.Min(y + h, (int)MathF.Round(Math.Clamp(clip.YMax, 0f, 1f) * th * density));
+        if (cx1 <= cx0 || cy1 <= cy0)
+        {
+            if (rt is not null)
+            {
+                Raylib.EndTextureMode();
+            }
+
+            return;
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, glY, w, h);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, glY, w, h);
+        Rlgl.Scissor(cx0, (int)(th * density) - cy1, cx1 - cx0, cy1 - cy0);
 
         switch (cam.ClearFlags)
         {

@@ -20,7 +20,12 @@ namespace InterfaceBuilder;
 internal static class MenuScene
 {
     // Names of the objects this builder owns; a rebuild replaces them and keeps everything else of the scene.
-    private static readonly string[] Owned = ["Camera Rig", "Event System", "Menu Canvas", "Main Menu"];
+    private static readonly string[] Owned = ["Camera Rig", "Event System", "Menu Canvas", "Main Menu", "Shop Stand"];
+
+    // The pager's pages in order; the camera rig pans by the multiplier as they swipe.
+    private const int ShopPageIndex = 2;
+    private const int PageCount = 3;
+    private const double RigMultiplier = -0.003;
 
     public static void Update(string path)
     {
@@ -54,22 +59,23 @@ internal static class MenuScene
 
         camera.Parent?.AsArray().Remove(camera);
         camera["position"] = V(-0.1, 4.6, -6.0);
-        objects.Add(Obj("Camera Rig", id: "rig", children: [camera]));
+        objects.Add(Obj("Camera Rig", id: "rig", children: [camera, ShopPage.StandCameras(camera)]));
+        objects.Add(ShopPage.Stand(camera, ShopPageIndex, PageCount, 1080, RigMultiplier));
         objects.Add(EventSystem());
         // The bars come first: they follow the game state from their start, which must come before the pager's first page.
         // The tabs and the pages keep clear of a banner along the bottom of the window.
-        objects.Add(Canvas("Menu Canvas", 0, [TopBar(), BannerSpace(NavBar()), Pager(), Toast.Build()]));
+        objects.Add(Canvas("Menu Canvas", 0, [TopBar(), BannerSpace(NavBar()), Pager(), Toast.Build(), ShopPage.BuyCover()]));
         objects.Add(Obj("Main Menu", comps:
         [
             // The menu's music: the sound controller's idle layer.
             Comp<AmbientStateSetter>(new JsonObject { [nameof(AmbientStateSetter.state)] = "IDLE" }),
             Comp<MainMenu>(new JsonObject
             {
-                [nameof(MainMenu.pages)] = States(GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY),
+                [nameof(MainMenu.pages)] = States(GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY, GameState.MAIN_MENU_CARS_STORE),
                 [nameof(MainMenu.scrollSnapRect)] = Ref("pagerSnap"),
                 [nameof(MainMenu.cameraContainer)] = Ref("rig"),
                 [nameof(MainMenu.uiContent)] = Ref("pages"),
-                [nameof(MainMenu.cameraContainerPosMultiplier)] = -0.003,
+                [nameof(MainMenu.cameraContainerPosMultiplier)] = RigMultiplier,
             }),
         ]));
         // The scene file keeps its one-space indentation, so a rebuild changes only the lines it owns.
@@ -103,7 +109,7 @@ internal static class MenuScene
             Comp<RectMask2D>(),
         ], children:
         [
-            Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [SettingsPage(), WorldsPage()]),
+            Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [SettingsPage(), WorldsPage(), ShopPage.Page()]),
         ]);
 
     private static JsonObject TopBar() =>
@@ -116,19 +122,21 @@ internal static class MenuScene
     private static JsonObject NavBar() =>
         Obj("Nav Bar", comps: [Rect(0, 0, 1, 0, 0, -60, 0, 250, py: 0), Image("builtin:rounded:60", "#FFFFFFE8", raycast: true)], children:
         [
-            Tab("Settings Tab", -240, 0, "settings", "Settings", GameState.MAIN_MENU),
-            // The worlds page is the menu's home: the back key on the settings page goes there.
-            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", GameState.MAIN_MENU_PLAY, backFrom: GameState.MAIN_MENU),
+            Tab("Settings Tab", -340, 0, "settings", "Settings", GameState.MAIN_MENU),
+            // The worlds page is the menu's home: the back key on the other pages goes there.
+            Tab("Worlds Tab", 0, 1, "worlds", "Worlds", GameState.MAIN_MENU_PLAY, backFrom: [GameState.MAIN_MENU, GameState.MAIN_MENU_CARS_STORE]),
+            Tab("Shop Tab", 340, ShopPageIndex, "shop", "Shop", GameState.MAIN_MENU_CARS_STORE, icon: "ShopTab"),
         ]);
 
-    private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState? backFrom = null)
+    private static readonly GameState[] TabStates = [GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY, GameState.MAIN_MENU_CARS_STORE];
+
+    private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState[]? backFrom = null,
+        string? icon = null)
     {
-        var colors = new JsonArray(
-            StateColor(state, "#4C8DF6"),
-            StateColor(state == GameState.MAIN_MENU ? GameState.MAIN_MENU_PLAY : GameState.MAIN_MENU, "#C9D3E1"));
+        var colors = new JsonArray(TabStates.Select(s => (JsonNode)StateColor(s, s == state ? "#4C8DF6" : "#C9D3E1")).ToArray());
         var comps = new List<JsonObject>
         {
-            At(0.5, 0.5, x, 30, 420, 130),
+            At(0.5, 0.5, x, 30, 310, 130),
             Image("builtin:rounded:56", "#C9D3E1", raycast: true),
             ClickCalls<ScrollSnapRect>("pagerSnap", nameof(ScrollSnapRect.LerpToPage), page.ToString(CultureInfo.InvariantCulture)),
             Feedback(),
@@ -139,10 +147,13 @@ internal static class MenuScene
             comps.Add(Comp<BackKeyButton>(new JsonObject { [nameof(BackKeyButton.states)] = States(back) }));
         }
 
-        return Obj(name, comps: comps, children:
-        [
-            Label("Caption", Stretch(20, 0, 20, 0), fallback, 56, outline: true, key: key),
-        ]);
+        return Obj(name, comps: comps, children: icon is null
+            ? [Label("Caption", Stretch(20, 0, 20, 0), fallback, 56, outline: true, key: key)]
+            :
+            [
+                Obj("Icon", comps: [At(0, 0.5, 62, 0, 80, 60), Image(Sprites + icon, "#FFFFFF", sliced: false)]),
+                Label("Caption", Stretch(104, 0, 16, 0), fallback, 56, outline: true, key: key),
+            ]);
     }
 
     private static JsonObject StateColor(GameState state, string color) =>

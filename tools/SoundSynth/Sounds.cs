@@ -22,6 +22,33 @@ public static class Sounds
         yield return ("win", Win());
         yield return ("lose", Lose());
         yield return ("boost", Boost());
+        yield return ("car_buy", CarBuy());
+    }
+
+    /// <summary>A new vehicle is won: a bright rising arpeggio over a soft shimmer, ending on a held chord.</summary>
+    private static float[] CarBuy()
+    {
+        var s = New(1.6f);
+        var notes = new[] { (523.25f, 0f), (659.25f, 0.12f), (783.99f, 0.24f), (1046.5f, 0.36f) };
+        var noise = new Noise(29);
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = T(i);
+            var v = 0f;
+            foreach (var (f, at) in notes)
+            {
+                v += Bell(f, t - at, at == 0.36f ? 0.55f : 0.28f);
+            }
+
+            // The shimmer swells in under the last note and fades with it.
+            var shimmer = t < 0.3f ? 0f : 0.06f * noise.Next() * Attack(t - 0.3f, 0.25f) * Exp(t - 0.3f, 0.5f) * Sin(3200f, t);
+            s[i] = 0.5f * v + shimmer;
+        }
+
+        return Finish(s, 0.7f);
+
+        static float Bell(float f, float t, float decay) => t < 0f ? 0f :
+            Attack(t, 0.004f) * Exp(t, decay) * (Sin(f, t) + 0.3f * Sin(2 * f, t) + 0.08f * Sin(3 * f, t));
     }
 
     private static float[] Button()

@@ -30,6 +30,7 @@ public static class SoundsTemplate
         ("sling_release", 1.0, null, 2),
         ("win", 1.0, null, 1),
         ("lose", 1.0, null, 1),
+        ("car_buy", 0.9, null, 1),
     ];
 
     public static JsonObject Build()

@@ -90,6 +90,19 @@ public class ShopItemBase : DataAsset
         return true;
     }
 
+    /// <summary>Gives the item without taking its price, as a prize already paid for: false when it is owned already.</summary>
+    public bool Grant()
+    {
+        if (IsBought)
+        {
+            return false;
+        }
+
+        Bought.Value = true;
+        onBought?.Invoke(this);
+        return true;
+    }
+
     public SceneObject? LoadGamePlayTemplate() => Instantiate(gamePlayTemplatePath, "gamePlayTemplatePath");
 
     public SceneObject? LoadShopTemplate() => Instantiate(shopTemplate, "shopTemplate");

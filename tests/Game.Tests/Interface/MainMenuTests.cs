@@ -211,7 +211,7 @@ public sealed class MainMenuTests : IDisposable
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(7)]
     public void A_page_outside_the_menus_pages_changes_no_state_and_is_named_once(int page)
     {

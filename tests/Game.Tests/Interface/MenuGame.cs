@@ -12,7 +12,7 @@ namespace Game.Tests.Interface;
 
 /// <summary>
 /// The shipped main menu over a world list of its own: three worlds ("WA", "WB", "WC") of two empty level scenes each,
-/// the shipped interface content and the shipped languages. <see cref="Open"/> loads the menu once the stored values
+/// the shipped interface content (with the shop's vehicles and clips) and the shipped languages. <see cref="Open"/> loads the menu once the stored values
 /// are set, as the game does after its start-up. A later fixture over the same root is the next launch.
 /// </summary>
 public sealed class MenuGame : IDisposable
@@ -93,7 +93,7 @@ public sealed class MenuGame : IDisposable
 
     private static void CopyShipped(string contentPath)
     {
-        foreach (var folder in new[] { "UI", "Materials", "Fonts", "Configs" })
+        foreach (var folder in new[] { "UI", "Materials", "Fonts", "Configs", "Vehicles", "Animations" })
         {
             var from = Shipped(folder);
             foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
