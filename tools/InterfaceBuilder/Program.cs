@@ -26,6 +26,7 @@ internal static class Program
         HouseAdArt.Write(content);
         UpgradePanel.WriteAssets(content);
         RatePopup.WritePictures(content);
+        ShopDisplays.Write(content);
         Write(Path.Combine(content, "Materials", "UiCoin.asset.json"), new JsonObject
         {
             ["fields"] = Fields<Material>(new JsonObject
