@@ -20,7 +20,10 @@ namespace InterfaceBuilder;
 internal static class MenuScene
 {
     // Names of the objects this builder owns; a rebuild replaces them and keeps everything else of the scene.
-    private static readonly string[] Owned = ["Camera Rig", "Event System", "Menu Canvas", "Main Menu"];
+    private static readonly string[] Owned = ["Camera Rig", "Event System", "Menu Canvas", "Main Menu", "Garage"];
+
+    // The pager's pages in order, each with its game state.
+    private static readonly GameState[] PageStates = [GameState.HERO_CUSTOMIZATION, GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY];
 
     public static void Update(string path)
     {
@@ -54,18 +57,20 @@ internal static class MenuScene
 
         camera.Parent?.AsArray().Remove(camera);
         camera["position"] = V(-0.1, 4.6, -6.0);
+        camera["components"]!.AsArray().First(c => (string?)c!["type"] == typeof(Camera).FullName)!["id"] = GaragePage.CourseCameraId;
         objects.Add(Obj("Camera Rig", id: "rig", children: [camera]));
         objects.Add(EventSystem());
         // The bars come first: they follow the game state from their start, which must come before the pager's first page.
         // The tabs and the pages keep clear of a banner along the bottom of the window.
-        objects.Add(Canvas("Menu Canvas", 0, [TopBar(), BannerSpace(NavBar()), Pager(), Toast.Build()]));
+        objects.Add(GaragePage.Garage());
+        objects.Add(Canvas("Menu Canvas", 0, [GaragePage.Backdrop(), TopBar(), BannerSpace(NavBar()), Pager(), Toast.Build()]));
         objects.Add(Obj("Main Menu", comps:
         [
             // The menu's music: the sound controller's idle layer.
             Comp<AmbientStateSetter>(new JsonObject { [nameof(AmbientStateSetter.state)] = "IDLE" }),
             Comp<MainMenu>(new JsonObject
             {
-                [nameof(MainMenu.pages)] = States(GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY),
+                [nameof(MainMenu.pages)] = States(PageStates),
                 [nameof(MainMenu.scrollSnapRect)] = Ref("pagerSnap"),
                 [nameof(MainMenu.cameraContainer)] = Ref("rig"),
                 [nameof(MainMenu.uiContent)] = Ref("pages"),
@@ -96,14 +101,14 @@ internal static class MenuScene
             }),
             Comp<ScrollSnapRect>(new JsonObject
             {
-                [nameof(ScrollSnapRect.startingPage)] = 1,
+                [nameof(ScrollSnapRect.startingPage)] = 2,
                 [nameof(ScrollSnapRect.decelerationRate)] = 9,
             }, id: "pagerSnap"),
             // In a wide window only the current page shows; the world fills the sides.
             Comp<RectMask2D>(),
         ], children:
         [
-            Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [SettingsPage(), WorldsPage()]),
+            Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [GaragePage.Page(), SettingsPage(), WorldsPage()]),
         ]);
 
     private static JsonObject TopBar() =>
@@ -116,19 +121,18 @@ internal static class MenuScene
     private static JsonObject NavBar() =>
         Obj("Nav Bar", comps: [Rect(0, 0, 1, 0, 0, -60, 0, 250, py: 0), Image("builtin:rounded:60", "#FFFFFFE8", raycast: true)], children:
         [
-            Tab("Settings Tab", -240, 0, "settings", "Settings", GameState.MAIN_MENU),
-            // The worlds page is the menu's home: the back key on the settings page goes there.
-            Tab("Worlds Tab", 240, 1, "worlds", "Worlds", GameState.MAIN_MENU_PLAY, backFrom: GameState.MAIN_MENU),
+            Tab("Garage Tab", -340, 0, "garage", "Garage", GameState.HERO_CUSTOMIZATION),
+            Tab("Settings Tab", 0, 1, "settings", "Settings", GameState.MAIN_MENU),
+            // The worlds page is the menu's home: the back key on the other pages goes there.
+            Tab("Worlds Tab", 340, 2, "worlds", "Worlds", GameState.MAIN_MENU_PLAY, backFrom: [GameState.MAIN_MENU, GameState.HERO_CUSTOMIZATION]),
         ]);
 
-    private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState? backFrom = null)
+    private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState[]? backFrom = null)
     {
-        var colors = new JsonArray(
-            StateColor(state, "#4C8DF6"),
-            StateColor(state == GameState.MAIN_MENU ? GameState.MAIN_MENU_PLAY : GameState.MAIN_MENU, "#C9D3E1"));
+        var colors = new JsonArray([StateColor(state, "#4C8DF6"), .. PageStates.Where(s => s != state).Select(s => StateColor(s, "#C9D3E1"))]);
         var comps = new List<JsonObject>
         {
-            At(0.5, 0.5, x, 30, 420, 130),
+            At(0.5, 0.5, x, 30, 320, 130),
             Image("builtin:rounded:56", "#C9D3E1", raycast: true),
             ClickCalls<ScrollSnapRect>("pagerSnap", nameof(ScrollSnapRect.LerpToPage), page.ToString(CultureInfo.InvariantCulture)),
             Feedback(),

@@ -27,6 +27,7 @@ internal static class Program
         UpgradePanel.WriteAssets(content);
         RatePopup.WritePictures(content);
         ShopDisplays.Write(content);
+        GaragePage.WriteAssets(content);
         Write(Path.Combine(content, "Materials", "UiCoin.asset.json"), new JsonObject
         {
             ["fields"] = Fields<Material>(new JsonObject

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Loom;
+using Loom.UI;
+
+namespace Game.Garage;
+
+/// <summary>
+/// Shows the garage's camera on a window-wide picture that slides with the garage page, so in a wide window the garage
+/// fills the whole width rather than the page's column. The garage is drawn only while its page is on screen, and the
+/// course behind it only while the garage does not cover the window.
+/// </summary>
+public sealed class GarageView : Component
+{
+    /// <summary>The garage page: the picture keeps its centre on the page's centre.</summary>
+    public RectTransform? page;
+
+    public RenderToTextureScript? preview;
+    public RawImage? image;
+
+    /// <summary>The course's camera, switched off while the garage covers it.</summary>
+    public Camera? courseCamera;
+
+    /// <summary>The garage camera widens its view in a narrow window so that a vehicle still fits across it (degrees).</summary>
+    public float minHorizontalFieldOfView = 40f;
+
+    [NonSerializedField] public bool garageVisible;
+    [NonSerializedField] public bool coversWindow;
+
+    private readonly Vector3[] corners = new Vector3[4];
+    private float authoredFieldOfView = -1f;
+
+    protected override void LateUpdate()
+    {
+        if (page is null || preview is null)
+        {
+            return;
+        }
+
+        var width = Math.Max(1, Screen.Width);
+        var height = Math.Max(1, Screen.Height);
+        page.GetWorldCorners(corners);
+        var pageLeft = MathF.Min(corners[0].X, corners[2].X);
+        var pageRight = MathF.Max(corners[0].X, corners[2].X);
+        var pageWidth = MathF.Max(1f, pageRight - pageLeft);
+        var offset = (pageLeft + pageRight) * 0.5f - width * 0.5f;
+
+        // The picture slides with the page. Beyond the page's right edge it reaches the window's edge only while the
+        // page is current; as the next page comes in, it draws back to the page's edge, leaving the next page clear.
+        var current = Math.Clamp(1f - MathF.Abs(offset) / pageWidth, 0f, 1f);
+        var right = MathF.Min(width, pageRight + MathF.Max(0f, width * 0.5f - pageWidth * 0.5f) * current);
+        var left = MathF.Max(0f, offset);
+        garageVisible = right - left > 0.5f;
+        coversWindow = garageVisible && left < 0.5f && right > width - 0.5f && MathF.Abs(offset) < 0.5f;
+        if (Transform is RectTransform rect && garageVisible)
+        {
+            var scale = rect.LossyScale.X > 0f ? rect.LossyScale.X : 1f;
+            rect.anchorMin = new Vector2(0f, 0f);
+            rect.anchorMax = new Vector2(0f, 1f);
+            rect.pivot = new Vector2(0f, 0.5f);
+            rect.sizeDelta = new Vector2((right - left) / scale, 0f);
+            rect.anchoredPosition = new Vector2(left / scale, 0f);
+            if (image is not null)
+            {
+                image.UvRect = new Rect((left - offset) / width, 0f, (right - left) / width, 1f);
+            }
+        }
+
+        if (garageVisible)
+        {
+            FitView(width / (float)height);
+            var r = preview.renderResolution;
+            if (!preview.isRendering || r.width != width || r.height != height)
+            {
+                preview.StopRender();
+                preview.StartRender(width, height, 1);
+            }
+        }
+        else
+        {
+            preview.StopRender();
+        }
+
+        if (image is not null)
+        {
+            image.Enabled = garageVisible;
+        }
+
+        if (courseCamera is not null)
+        {
+            courseCamera.Enabled = !coversWindow;
+        }
+    }
+
+    private void FitView(float aspect)
+    {
+        if (preview?.previewCamera is not { } camera)
+        {
+            return;
+        }
+
+        if (authoredFieldOfView < 0f)
+        {
+            authoredFieldOfView = camera.FieldOfView;
+        }
+
+        var halfWidth = MathF.Tan(minHorizontalFieldOfView * Mathx.Deg2Rad * 0.5f);
+        var needed = 2f * MathF.Atan(halfWidth / MathF.Max(0.01f, aspect)) * Mathx.Rad2Deg;
+        camera.FieldOfView = MathF.Max(authoredFieldOfView, needed);
+    }
+
+    protected override void OnDisable()
+    {
+        preview?.StopRender();
+        if (courseCamera is not null)
+        {
+            courseCamera.Enabled = true;
+        }
+    }
+}
