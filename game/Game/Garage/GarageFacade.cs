@@ -84,14 +84,13 @@ public sealed class GarageFacade : ComponentSingleton<GarageFacade>
 
     /// <summary>
     /// Makes the item's display object and parks it in the container. An item without a usable display object gets an
-    /// empty slot of its name (the item logs what it misses), so its entry of the list still works.
+    /// empty slot of its name (the item logs what it misses, once), so its entry of the list still works.
     /// </summary>
     public void SpawnVehicle(ShopItemBase item)
     {
         var vehicle = item.LoadShopTemplate();
         if (vehicle is null)
         {
-            EngineLog.Warning($"GarageFacade: \"{item.AssetName()}\" has no display object; its platform stays empty.");
             vehicle = new SceneObject(item.AssetName() + " (no display)");
         }
 

@@ -93,7 +93,7 @@ public sealed class MenuGame : IDisposable
 
     private static void CopyShipped(string contentPath)
     {
-        foreach (var folder in new[] { "UI", "Materials", "Fonts", "Configs" })
+        foreach (var folder in new[] { "UI", "Materials", "Fonts", "Configs", "Vehicles" })
         {
             var from = Shipped(folder);
             foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

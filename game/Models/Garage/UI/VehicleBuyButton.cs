@@ -108,8 +108,15 @@ public sealed class VehicleBuyButton : Component
             return;
         }
 
+        // A purchase that fails (the coins went elsewhere since the button came up) equips nothing and marks nothing bought.
         var callback = onBought;
-        item.Buy();
+        if (!item.Buy())
+        {
+            EngineLog.Info($"VehicleBuyButton: \"{item.DisplayName}\" was not bought ({(item.IsBought ? "owned already" : "too few coins")}).");
+            Redraw();
+            return;
+        }
+
         ShopItems.GetShop(ShopItemsType.Cars).EquipOnly(item);
         callback?.Invoke();
     }
