@@ -19,7 +19,12 @@ public sealed class GarageGame : IDisposable
     public GarageGame(string root, params GarageCar[] cars)
     {
         Cars = cars;
-        Menu = new MenuGame(root, content: g => WriteShop(g, cars));
+        // With the game controller's own objects, which hear the back key.
+        Menu = new MenuGame(root, content: g =>
+        {
+            WriteShop(g, cars);
+            g.WriteContent("GameController.template.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "GameController.template.json")));
+        });
     }
 
     public IReadOnlyList<GarageCar> Cars { get; }

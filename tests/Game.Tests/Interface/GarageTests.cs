@@ -251,4 +251,17 @@ public sealed class GarageTests : IDisposable
         Assert.True(Item("Lost").IsBought);
         Assert.Same(Item("Lost"), Shop.Equipped);
     }
+
+    [Fact]
+    public void On_the_garage_page_the_back_key_goes_to_the_worlds_page()
+    {
+        using var garage = new GarageGame(root, TwoTiers);
+        garage.Open();
+
+        garage.Menu.Ui.Input.Tap(Key.Escape);
+        garage.Menu.Seconds(1f);
+        Assert.Equal(GameState.MAIN_MENU_PLAY, garage.Menu.State);
+        Assert.Equal(2, garage.Menu.MenuPager.CurrentPage);
+        Assert.Equal(GarageDoors.State.Close, Doors.currentState);
+    }
 }
