@@ -19,6 +19,8 @@ namespace InterfaceBuilder;
 internal static class GaragePage
 {
     public const string CourseCameraId = "courseCamera";
+    public const string PagerRectId = "pagerRect";
+    public const string TabIcon = "GarageTab";
 
     // Far behind the course camera, which looks the other way: neither view reaches the other.
     private static readonly Vector3 Place = new(0, 0, -400);
@@ -50,10 +52,11 @@ internal static class GaragePage
         }
 
         NoIcon().Save(Path.Combine(sprites, "VehicleUnknown.png"));
+        TabPicture().Save(Path.Combine(sprites, TabIcon + ".png"));
 
-        Material(content, "GarageFloor", "#C4CAD4");
-        Material(content, "GarageWall", "#E6EAF1");
-        Material(content, "GaragePanel", "#D6DCE6");
+        Material(content, "GarageFloor", "#8F99A8");
+        Material(content, "GarageWall", "#8FA3BF");
+        Material(content, "GaragePanel", "#A9BAD0");
         Material(content, "GarageStripe", "#FF7A2F");
         Material(content, "GaragePlatform", "#343B48");
         Material(content, "GaragePlatformTop", "#4B5466");
@@ -61,7 +64,7 @@ internal static class GaragePage
         Material(content, "GarageDoorSlat", "#7F8BA0");
         Material(content, "GarageGlow", "#FF8A3D", lit: false);
         Material(content, "GarageLamp", "#FFFFFF", lit: false);
-        Material(content, "GarageLightPool", "#FFF6E866", lit: false, transparent: true);
+        Material(content, "GarageLightPool", "#FFF3E055", lit: false, transparent: true);
     }
 
     /// <summary>The vehicle asset's icon field names its picture; the rest of the asset stays as it is.</summary>
@@ -144,18 +147,14 @@ internal static class GaragePage
 
     private static IEnumerable<JsonObject> Room()
     {
-        yield return Shape("Floor", "Box", "GarageFloor", V(0, -0.1, 3), null, V(44, 0.2, 26), shadows: false);
-        yield return Shape("Back Wall", "Box", "GarageWall", V(0, 5, 7.6), null, V(44, 10, 0.4), shadows: false);
-        yield return Shape("Skirting", "Box", "GarageStripe", V(0, 0.45, 7.35), null, V(44, 0.3, 0.1), shadows: false);
-        yield return Shape("Band", "Box", "GarageStripe", V(0, 3.9, 7.35), null, V(44, 0.12, 0.1), shadows: false);
-        for (var i = -3; i <= 3; i++)
+        yield return Shape("Floor", "Box", "GarageFloor", V(0, -0.1, 0), null, V(60, 0.2, 36), shadows: false);
+        yield return Shape("Back Wall", "Box", "GarageWall", V(0, 6, 6.6), null, V(60, 12, 0.4), shadows: false);
+        yield return Shape("Skirting", "Box", "GarageStripe", V(0, 0.2, 6.35), null, V(60, 0.4, 0.1), shadows: false);
+        yield return Shape("Band", "Box", "GarageStripe", V(0, 3.2, 6.35), null, V(60, 0.14, 0.1), shadows: false);
+        for (var i = -5; i <= 5; i++)
         {
-            yield return Shape($"Panel {i + 3}", "Box", "GaragePanel", V(i * 4.4, 2.1, 7.36), null, V(3.8, 2.8, 0.06), shadows: false);
-        }
-
-        for (var i = -2; i <= 2; i++)
-        {
-            yield return Shape($"Lamp {i + 2}", "Box", "GarageLamp", V(i * 5.5, 6.6, 7.3), null, V(3.2, 0.18, 0.1), shadows: false);
+            yield return Shape($"Panel {i + 5}", "Box", "GaragePanel", V(i * 4.4, 1.75, 6.36), null, V(3.9, 2.3, 0.06), shadows: false);
+            yield return Shape($"Lamp {i + 5}", "Box", "GarageLamp", V(i * 4.4, 4.2, 6.35), null, V(2.6, 0.16, 0.1), shadows: false);
         }
 
         // The current vehicle's place: a warm pool of light and a glowing ring under the middle platform.
@@ -185,18 +184,19 @@ internal static class GaragePage
             }),
         ], children:
         [
-            Obj("Open Point", pos: V(0, 11.5, -4.2), id: "doorOpen"),
+            // Open, it is above the view of a tall window too.
+            Obj("Open Point", pos: V(0, 10.5, -4.2), id: "doorOpen"),
             Obj("Closed Point", pos: V(0, 3.7, -4.2), id: "doorClosed"),
-            Shape("Shutter", "Box", "GarageDoor", V(0, 11.5, -4.2), null, V(30, 7.6, 0.2), shadows: false, id: "garageShutter", children: slats),
+            Shape("Shutter", "Box", "GarageDoor", V(0, 10.5, -4.2), null, V(30, 7.6, 0.2), shadows: false, id: "garageShutter", children: slats),
         ]);
     }
 
     private static JsonObject CameraObject() =>
-        Obj("Garage Camera", pos: V(0, 3.5, -9.6), rot: V(14, 0, 0), comps:
+        Obj("Garage Camera", pos: V(0, 3.0, -12.5), rot: V(14.5, 0, 0), comps:
         [
             Comp<Camera>(new JsonObject
             {
-                [nameof(Camera.FieldOfView)] = 34,
+                [nameof(Camera.FieldOfView)] = 31,
                 [nameof(Camera.NearClipPlane)] = 0.3,
                 [nameof(Camera.FarClipPlane)] = 60,
                 [nameof(Camera.ClearFlags)] = "SolidColor",
@@ -222,6 +222,7 @@ internal static class GaragePage
             Comp<GarageView>(new JsonObject
             {
                 [nameof(GarageView.page)] = Ref("garagePageRect"),
+                [nameof(GarageView.viewport)] = Ref(PagerRectId),
                 [nameof(GarageView.preview)] = Ref("garagePreview"),
                 [nameof(GarageView.image)] = Ref("garageImage"),
                 [nameof(GarageView.courseCamera)] = Ref(CourseCameraId),
@@ -237,15 +238,14 @@ internal static class GaragePage
     public static JsonObject Page()
     {
         var entries = Enumerable.Range(0, ListEntries).Select(Entry).ToList();
-        var rect = Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0);
-        rect["id"] = "garagePageRect";
         return Obj("Garage Page", comps:
         [
-            rect,
+            Rect(0.5, 0, 0.5, 1, 0, 0, 1080, 0, id: "garagePageRect"),
             Image(null, "#00000000", raycast: true),
             Comp<GaragePageComponent>(new JsonObject { [nameof(GaragePageComponent.bgImg)] = Ref("garageShade") }),
         ], children:
         [
+            Obj("Vehicle Name", comps: [Rect(0, 1, 1, 1, 0, -30, -80, 110, py: 1), Text("", 76, "#FFFFFF", outline: true, id: "garageName", bestFit: true)]),
             Obj("Buy Button", comps:
             [
                 At(0.5, 0, 0, 520, 600, 150, py: 0),
@@ -262,7 +262,7 @@ internal static class GaragePage
             Obj("Vehicle List", comps:
             [
                 At(0.5, 0, 0, 40, 1040, 440, py: 0),
-                Comp<VehicleList>(new JsonObject { [nameof(VehicleList.buyButton)] = Ref("garageBuy") }),
+                Comp<VehicleList>(new JsonObject { [nameof(VehicleList.buyButton)] = Ref("garageBuy"), [nameof(VehicleList.nameText)] = Ref("garageName") }),
                 Comp<GridLayoutGroup>(new JsonObject
                 {
                     [nameof(GridLayoutGroup.cellSize)] = P(240, 210),
@@ -361,6 +361,23 @@ internal static class GaragePage
         p.Fill(Picture.Segment(104, 28, 136, 44, 6), Picture.Rgb("#2B3A55"));
         p.Fill(Picture.Circle(110, 16, 14), paint);
         p.Fill(Picture.RoundedRect(110, 10, 124, 20, 4), Picture.Rgb("#BFE3FF"));
+        return p;
+    }
+
+    // A garage front: the roof, the roller door with its slats, and the opening's frame.
+    private static Picture TabPicture()
+    {
+        var p = new Picture(96, 96);
+        var white = Picture.Rgb("#FFFFFF");
+        var shade = Picture.Rgb("#1B2438", 0.35f);
+        p.Fill(Picture.Polygon((6, 40), (48, 10), (90, 40), (90, 50), (48, 20), (6, 50)), shade);
+        p.Fill(Picture.Polygon((6, 36), (48, 6), (90, 36), (90, 46), (48, 16), (6, 46)), white);
+        p.Fill(Picture.RoundedRect(16, 44, 80, 88, 5), white);
+        for (var i = 0; i < 4; i++)
+        {
+            p.Fill(Picture.RoundedRect(24, 52 + i * 9, 72, 56 + i * 9, 2), Picture.Rgb("#4C8DF6"));
+        }
+
         return p;
     }
 

@@ -91,7 +91,7 @@ internal static class MenuScene
         Obj("Pager", comps:
         [
             // A fixed page width: the pages are laid out once, at start, before a stretched rect has its size.
-            Rect(0.5, 0, 0.5, 1, 0, 0, 1080, -380),
+            Rect(0.5, 0, 0.5, 1, 0, 0, 1080, -380, id: GaragePage.PagerRectId),
             Image(null, "#00000000", raycast: true),
             Comp<ScrollRect>(new JsonObject
             {
@@ -121,13 +121,14 @@ internal static class MenuScene
     private static JsonObject NavBar() =>
         Obj("Nav Bar", comps: [Rect(0, 0, 1, 0, 0, -60, 0, 250, py: 0), Image("builtin:rounded:60", "#FFFFFFE8", raycast: true)], children:
         [
-            Tab("Garage Tab", -340, 0, "garage", "Garage", GameState.HERO_CUSTOMIZATION),
+            Tab("Garage Tab", -340, 0, "garage", "Garage", GameState.HERO_CUSTOMIZATION, icon: GaragePage.TabIcon),
             Tab("Settings Tab", 0, 1, "settings", "Settings", GameState.MAIN_MENU),
             // The worlds page is the menu's home: the back key on the other pages goes there.
             Tab("Worlds Tab", 340, 2, "worlds", "Worlds", GameState.MAIN_MENU_PLAY, backFrom: [GameState.MAIN_MENU, GameState.HERO_CUSTOMIZATION]),
         ]);
 
-    private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState[]? backFrom = null)
+    private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState[]? backFrom = null,
+        string? icon = null)
     {
         var colors = new JsonArray([StateColor(state, "#4C8DF6"), .. PageStates.Where(s => s != state).Select(s => StateColor(s, "#C9D3E1"))]);
         var comps = new List<JsonObject>
@@ -143,10 +144,10 @@ internal static class MenuScene
             comps.Add(Comp<BackKeyButton>(new JsonObject { [nameof(BackKeyButton.states)] = States(back) }));
         }
 
-        return Obj(name, comps: comps, children:
-        [
-            Label("Caption", Stretch(20, 0, 20, 0), fallback, 56, outline: true, key: key),
-        ]);
+        var caption = Label("Caption", Stretch(icon is null ? 20 : 96, 0, 20, 0), fallback, 56, outline: true, key: key);
+        return Obj(name, comps: comps, children: icon is null
+            ? [caption]
+            : [Obj("Icon", comps: [At(0, 0.5, 58, 0, 72, 72), Image(Sprites + icon, "#FFFFFF", sliced: false)]), caption]);
     }
 
     private static JsonObject StateColor(GameState state, string color) =>

@@ -14,6 +14,9 @@ public sealed class GarageView : Component
     /// <summary>The garage page: the picture keeps its centre on the page's centre.</summary>
     public RectTransform? page;
 
+    /// <summary>The pager's view: off its page, the picture stays inside it, as the other pages do.</summary>
+    public RectTransform? viewport;
+
     public RenderToTextureScript? preview;
     public RawImage? image;
 
@@ -44,11 +47,21 @@ public sealed class GarageView : Component
         var pageWidth = MathF.Max(1f, pageRight - pageLeft);
         var offset = (pageLeft + pageRight) * 0.5f - width * 0.5f;
 
-        // The picture slides with the page. Beyond the page's right edge it reaches the window's edge only while the
-        // page is current; as the next page comes in, it draws back to the page's edge, leaving the next page clear.
+        var viewLeft = 0f;
+        var viewRight = (float)width;
+        if (viewport is not null)
+        {
+            viewport.GetWorldCorners(corners);
+            viewLeft = MathF.Min(corners[0].X, corners[2].X);
+            viewRight = MathF.Max(corners[0].X, corners[2].X);
+        }
+
+        // The picture slides with the page, inside the pager's view like any page. Only while the page is current does
+        // it fill the window's sides too: on the left they stay joined to it as it slides away (reaching back into the
+        // view), while on the right the next page comes in at the page's own edge.
         var current = Math.Clamp(1f - MathF.Abs(offset) / pageWidth, 0f, 1f);
-        var right = MathF.Min(width, pageRight + MathF.Max(0f, width * 0.5f - pageWidth * 0.5f) * current);
-        var left = MathF.Max(0f, offset);
+        var right = pageRight >= viewRight - 0.5f ? width : Math.Clamp(pageRight, 0f, viewRight);
+        var left = Math.Clamp(MathF.Max(pageLeft, viewLeft) - MathF.Max(0f, viewLeft) * current, 0f, width);
         garageVisible = right - left > 0.5f;
         coversWindow = garageVisible && left < 0.5f && right > width - 0.5f && MathF.Abs(offset) < 0.5f;
         if (Transform is RectTransform rect && garageVisible)

@@ -264,4 +264,16 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(2, garage.Menu.MenuPager.CurrentPage);
         Assert.Equal(GarageDoors.State.Close, Doors.currentState);
     }
+
+    [Fact]
+    public void A_swipe_on_the_garage_page_turns_to_the_settings_page()
+    {
+        using var garage = new GarageGame(root, TwoTiers);
+        garage.Open();
+
+        garage.Menu.Ui.Swipe(new System.Numerics.Vector2(500, 500), new System.Numerics.Vector2(-300, 0), 0.15f);
+        Assert.True(garage.Game.FramesUntil(() => !garage.Menu.MenuPager.IsGliding));
+        Assert.Equal(1, garage.Menu.MenuPager.CurrentPage);
+        Assert.Equal(GameState.MAIN_MENU, garage.Menu.State);
+    }
 }

@@ -12,6 +12,9 @@ public sealed class VehicleList : Component
 {
     public VehicleBuyButton? buyButton;
 
+    /// <summary>Shows the selected vehicle's name, when set.</summary>
+    public Loom.UI.Text? nameText;
+
     [NonSerializedField] public VehicleListItem[] items = [];
     [NonSerializedField] public GarageFacade? garageFacade;
     [NonSerializedField] public VehicleListItem? currentSelected;
@@ -65,6 +68,8 @@ public sealed class VehicleList : Component
                 currentEquipped = entry;
             }
         }
+
+        ShowName();
     }
 
     public void OnClicked(VehicleListItem entry)
@@ -94,6 +99,15 @@ public sealed class VehicleList : Component
         currentSelected?.ToggleSelect(false);
         currentSelected = entry;
         entry.ToggleSelect(true);
+        ShowName();
+    }
+
+    private void ShowName()
+    {
+        if (nameText is not null)
+        {
+            nameText.text = currentSelected?.currentItem?.DisplayName ?? string.Empty;
+        }
     }
 
     /// <summary>Brings the entry's vehicle onto the middle platform; clicks wait until it is there.</summary>
