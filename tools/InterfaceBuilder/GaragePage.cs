@@ -60,8 +60,8 @@ internal static class GaragePage
         Material(content, "GarageStripe", "#FF7A2F");
         Material(content, "GaragePlatform", "#343B48");
         Material(content, "GaragePlatformTop", "#4B5466");
-        Material(content, "GarageDoor", "#9AA6B8");
-        Material(content, "GarageDoorSlat", "#7F8BA0");
+        Material(content, "GarageDoor", "#D3DBE6");
+        Material(content, "GarageDoorSlat", "#7A889E");
         Material(content, "GarageGlow", "#FF8A3D", lit: false);
         Material(content, "GarageLamp", "#FFFFFF", lit: false);
         Material(content, "GarageLightPool", "#FFF3E055", lit: false, transparent: true);
@@ -165,12 +165,13 @@ internal static class GaragePage
     private static JsonObject Door()
     {
         var slats = new List<JsonObject>();
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 14; i++)
         {
-            slats.Add(Shape($"Slat {i}", "Box", "GarageDoorSlat", V(0, -3.6 + i * 0.9, -0.12), null, V(30, 0.08, 0.04), shadows: false));
+            slats.Add(Shape($"Slat {i}", "Box", "GarageDoorSlat", V(0, -3.25 + i * 0.55, -0.12), null, V(30, 0.12, 0.04), shadows: false));
         }
 
-        slats.Add(Shape("Handle", "Box", "GarageStripe", V(0, -3.55, -0.16), null, V(2.2, 0.22, 0.08), shadows: false));
+        slats.Add(Shape("Bottom Bar", "Box", "GarageStripe", V(0, -3.68, -0.14), null, V(30, 0.24, 0.06), shadows: false));
+        slats.Add(Shape("Handle", "Box", "GarageDoorSlat", V(0, -3.2, -0.18), null, V(1.6, 0.2, 0.08), shadows: false));
         return Obj("Door", comps:
         [
             Comp<GarageDoors>(new JsonObject
@@ -231,7 +232,7 @@ internal static class GaragePage
         ], children:
         [
             // The shade never hides the garage entirely: the door is seen closing through it.
-            Obj("Shade", comps: [Stretch(), Image("builtin:white", "#1B2438", id: "garageShade"), Comp<CanvasGroup>(new JsonObject { [nameof(CanvasGroup.alpha)] = 0.55 })]),
+            Obj("Shade", comps: [Stretch(), Image("builtin:white", "#1B2438", id: "garageShade"), Comp<CanvasGroup>(new JsonObject { [nameof(CanvasGroup.alpha)] = 0.4 })]),
         ]);
 
     /// <summary>The menu's first page: the vehicle list and the buy button over the garage.</summary>

@@ -64,6 +64,12 @@ public sealed class GarageView : Component
         var left = Math.Clamp(MathF.Max(pageLeft, viewLeft) - MathF.Max(0f, viewLeft) * current, 0f, width);
         garageVisible = right - left > 0.5f;
         coversWindow = garageVisible && left < 0.5f && right > width - 0.5f && MathF.Abs(offset) < 0.5f;
+        if (Transform is RectTransform collapsed && !garageVisible)
+        {
+            // Off screen the picture and its shade take no room, so the shade darkens nothing.
+            collapsed.sizeDelta = new Vector2(0f, collapsed.sizeDelta.Y);
+        }
+
         if (Transform is RectTransform rect && garageVisible)
         {
             var scale = rect.LossyScale.X > 0f ? rect.LossyScale.X : 1f;
