@@ -186,9 +186,9 @@ internal static class GaragePage
         ], children:
         [
             // Open, it is above the view of a tall window too.
-            Obj("Open Point", pos: V(0, 10.5, -4.2), id: "doorOpen"),
+            Obj("Open Point", pos: V(0, 15, -4.2), id: "doorOpen"),
             Obj("Closed Point", pos: V(0, 3.7, -4.2), id: "doorClosed"),
-            Shape("Shutter", "Box", "GarageDoor", V(0, 10.5, -4.2), null, V(30, 7.6, 0.2), shadows: false, id: "garageShutter", children: slats),
+            Shape("Shutter", "Box", "GarageDoor", V(0, 15, -4.2), null, V(30, 7.6, 0.2), shadows: false, id: "garageShutter", children: slats),
         ]);
     }
 
@@ -227,7 +227,7 @@ internal static class GaragePage
                 [nameof(GarageView.preview)] = Ref("garagePreview"),
                 [nameof(GarageView.image)] = Ref("garageImage"),
                 [nameof(GarageView.courseCamera)] = Ref(CourseCameraId),
-                [nameof(GarageView.minHorizontalFieldOfView)] = 44,
+                [nameof(GarageView.minHorizontalFieldOfView)] = 30,
             }),
         ], children:
         [
