@@ -319,12 +319,27 @@ internal static class GaragePage
         return p;
     }
 
-    private static Picture CarIcon(string body)
+    // An icon's canvas with the vehicle's shadow along the ground.
+    private static Picture IconCanvas(float x0, float x1, float y)
     {
         var p = new Picture(200, 130);
+        p.Fill(Picture.RoundedRect(x0, y, x1, 122, 5), Picture.Rgb("#000000", 0.18f));
+        return p;
+    }
+
+    private static void Wheels(Picture p, float y, float tyre, float hub, params float[] xs)
+    {
+        foreach (var x in xs)
+        {
+            p.Fill(Picture.Circle(x, y, tyre), Picture.Rgb("#1E2533"));
+            p.Fill(Picture.Circle(x, y, hub), Picture.Rgb("#C9D3E1"));
+        }
+    }
+
+    private static Picture CarIcon(string body)
+    {
+        var p = IconCanvas(18, 182, 112);
         var paint = Picture.Rgb(body);
-        var dark = Picture.Rgb("#1E2533");
-        p.Fill(Picture.RoundedRect(18, 112, 182, 122, 5), Picture.Rgb("#000000", 0.18f));
         // Cabin, then the body over its lower edge, the windows and the wheels.
         p.Fill(Picture.Polygon((58, 64), (76, 34), (132, 34), (152, 64)), paint);
         p.Fill(Picture.Polygon((66, 62), (80, 40), (102, 40), (102, 62)), Picture.Rgb("#BFE3FF"));
@@ -332,27 +347,16 @@ internal static class GaragePage
         p.Fill(Picture.RoundedRect(10, 60, 190, 98, 14), paint);
         p.Fill(Picture.RoundedRect(16, 76, 184, 82, 3), Picture.Rgb("#FFFFFF", 0.55f));
         p.Fill(Picture.RoundedRect(176, 66, 188, 74, 3), Picture.Rgb("#FFE9A8"));
-        foreach (var x in new[] { 52f, 148f })
-        {
-            p.Fill(Picture.Circle(x, 98, 21), dark);
-            p.Fill(Picture.Circle(x, 98, 9), Picture.Rgb("#C9D3E1"));
-        }
-
+        Wheels(p, 98, 21, 9, 52, 148);
         return p;
     }
 
     private static Picture BikeIcon(string body)
     {
-        var p = new Picture(200, 130);
+        var p = IconCanvas(22, 178, 114);
         var paint = Picture.Rgb(body);
         var dark = Picture.Rgb("#1E2533");
-        p.Fill(Picture.RoundedRect(22, 114, 178, 122, 4), Picture.Rgb("#000000", 0.18f));
-        foreach (var x in new[] { 46f, 154f })
-        {
-            p.Fill(Picture.Circle(x, 94, 24), dark);
-            p.Fill(Picture.Circle(x, 94, 10), Picture.Rgb("#C9D3E1"));
-        }
-
+        Wheels(p, 94, 24, 10, 46, 154);
         p.Fill(Picture.Segment(46, 94, 96, 70, 6), dark);
         p.Fill(Picture.Segment(154, 94, 138, 46, 6), dark);
         p.Fill(Picture.Polygon((62, 74), (84, 56), (140, 56), (146, 78), (96, 84)), paint);
