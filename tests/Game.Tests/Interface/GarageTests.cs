@@ -276,4 +276,25 @@ public sealed class GarageTests : IDisposable
         Assert.Equal(1, garage.Menu.MenuPager.CurrentPage);
         Assert.Equal(GameState.MAIN_MENU, garage.Menu.State);
     }
+
+    [Fact]
+    public void The_garage_is_drawn_only_near_its_page_and_the_course_only_where_the_garage_leaves_it_visible()
+    {
+        using var garage = new GarageGame(root, TwoTiers);
+        garage.Open();
+        var view = EngineObject.FindFirst<GarageView>()!;
+        var course = view.courseCamera!;
+        var garageCamera = view.preview!.previewCamera!;
+
+        Assert.True(view.garageVisible && view.coversWindow);
+        Assert.True(garageCamera.Enabled);
+        Assert.False(course.Enabled);
+
+        garage.Menu.MenuPager.LerpToPage(2);
+        garage.Menu.Seconds(1f);
+        Assert.False(view.garageVisible);
+        Assert.False(garageCamera.Enabled);
+        Assert.True(course.Enabled);
+        Assert.Equal(0f, ((RectTransform)view.Transform).sizeDelta.X);
+    }
 }
