@@ -188,7 +188,12 @@ internal static class GaragePage
             // Open, it is above the view of a tall window too.
             Obj("Open Point", pos: V(0, 15, -4.2), id: "doorOpen"),
             Obj("Closed Point", pos: V(0, 3.7, -4.2), id: "doorClosed"),
-            Shape("Shutter", "Box", "GarageDoor", V(0, 15, -4.2), null, V(30, 7.6, 0.2), shadows: false, id: "garageShutter", children: slats),
+            // The moving part is an unscaled holder, so its slats keep their own sizes.
+            Obj("Shutter", pos: V(0, 15, -4.2), id: "garageShutter", children:
+            [
+                Shape("Panel", "Box", "GarageDoor", V(0, 0, 0), null, V(30, 7.6, 0.2), shadows: false),
+                .. slats,
+            ]),
         ]);
     }
 
