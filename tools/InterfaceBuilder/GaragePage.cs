@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Game.Garage;
 using GameCore.UI;
+using GamePlay.GameUI;
 using Loom;
 using Loom.UI;
 using Models.Garage.UI;
@@ -260,10 +261,12 @@ internal static class GaragePage
                 Feedback(),
                 Comp<CanvasGroup>(),
                 Comp<VehicleBuyButton>(new JsonObject { [nameof(VehicleBuyButton.priceText)] = Ref("garagePrice") }, id: "garageBuy"),
+                // Right to left, the price comes first.
+                Comp<RightToLeftMirror>(new JsonObject { [nameof(RightToLeftMirror.targets)] = new JsonArray(Ref("garageBuyCaption"), Ref("garageBuyPrice")) }),
             ], children:
             [
-                Label("Caption", Rect(0, 0, 0.42, 1, 0, 4, -30, 0), "Buy", 66, "#FFFFFF", outline: true, key: "buy"),
-                Obj("Price", comps: [Rect(0.42, 0, 1, 1, 0, 4, -40, 0), Text("0<sprite=0>", 64, "#FFFFFF", outline: true, id: "garagePrice", bestFit: true)]),
+                Label("Caption", Rect(0, 0, 0.42, 1, 0, 4, -30, 0, id: "garageBuyCaption"), "Buy", 66, "#FFFFFF", outline: true, key: "buy"),
+                Obj("Price", comps: [Rect(0.42, 0, 1, 1, 0, 4, -40, 0, id: "garageBuyPrice"), Text("0<sprite=0>", 64, "#FFFFFF", outline: true, id: "garagePrice", bestFit: true)]),
             ]),
             Obj("Vehicle List", comps:
             [

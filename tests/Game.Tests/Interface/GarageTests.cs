@@ -297,4 +297,33 @@ public sealed class GarageTests : IDisposable
         Assert.True(course.Enabled);
         Assert.Equal(0f, ((RectTransform)view.Transform).sizeDelta.X);
     }
+
+    [Theory]
+    [InlineData("English", "Buy", false)]
+    [InlineData("German", "Kaufen", false)]
+    [InlineData("Arabic", "شراء", true)]
+    public void The_buy_button_is_translated_and_right_to_left_its_price_comes_first(string language, string caption, bool rightToLeft)
+    {
+        using var garage = new GarageGame(root, TwoTiers);
+        garage.Open(coins: 1000);
+        MenuGame.Localization.SetActiveLanguage(language);
+        garage.Click("C");
+        garage.Settle();
+
+        var label = BuyButton.SceneObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.SceneObject.Name == "Caption");
+        if (rightToLeft)
+        {
+            // Shaped for drawing: joined letter forms of the same word.
+            Assert.False(string.IsNullOrWhiteSpace(label.text));
+            Assert.NotEqual("Buy", label.text);
+        }
+        else
+        {
+            Assert.Equal(caption, label.text);
+        }
+
+        var captionX = ScrollUi.ScreenOf((RectTransform)label.Transform).X;
+        var priceX = ScrollUi.ScreenOf((RectTransform)BuyButton.priceText!.Transform).X;
+        Assert.Equal(rightToLeft, captionX > priceX);
+    }
 }
