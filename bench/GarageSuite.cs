@@ -14,7 +14,8 @@ namespace Bench;
 /// page, then the vehicle list's entries are clicked one after another, each change sliding the next vehicle onto the
 /// middle platform. Every frame of each change (from the click until the platforms have their new roles) is timed:
 /// the longest frame and the distribution, with the first showing of each vehicle apart from the later ones
-/// (target: no frame over 33 ms). Usage: garage [--size WxH] [--changes N] [--shot PATH]
+/// (target: no frame over 33 ms). <c>frames</c> (headless): the same changes' frames without drawing, the part of a
+/// frame the game's own code takes. Usage: garage [frames] [--size WxH] [--changes N] [--shot PATH]
 /// </summary>
 public sealed class GarageSuite : IStopwatchSuite
 {
@@ -30,6 +31,12 @@ public sealed class GarageSuite : IStopwatchSuite
         {
             var i = Array.IndexOf(args, name);
             return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        }
+
+        if (args.FirstOrDefault() == "frames")
+        {
+            Headless(int.Parse(Option("--changes") ?? "24", CultureInfo.InvariantCulture));
+            return;
         }
 
         var wh = (Option("--size") ?? "720x1280").Split('x').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
@@ -162,5 +169,40 @@ public sealed class GarageSuite : IStopwatchSuite
         {
             Console.WriteLine($"garage: screenshot {shot}");
         }
+    }
+
+    private static void Headless(int changes)
+    {
+        using var game = ShippedGame.Headless();
+        Currency.GetCurrency(CurrencyType.PLAYER_COINS).Amount = 100_000;
+        SceneManager.LoadScene(MainMenu.SceneName);
+        game.Frames(30);
+        EngineObject.FindFirst<MainMenu>()!.scrollSnapRect!.LerpToPage(GaragePage.GaragePageIndex);
+        game.Frames(60);
+        var list = EngineObject.FindFirst<VehicleList>()!;
+        var entries = list.items.Where(e => e.SceneObject.ActiveSelf && e.currentItem is not null).ToList();
+        Console.WriteLine($"garage frames: at rest on the garage page: {game.Time(120, () => { })}");
+        void Click()
+        {
+            var at = list.currentSelected is { } selected ? entries.IndexOf(selected) : -1;
+            list.OnClicked(entries[(at + 1) % entries.Count]);
+        }
+
+        var frame = 0;
+        Console.WriteLine("garage frames: the session's first change: " + game.Time(45, () =>
+        {
+            if (frame++ == 0)
+            {
+                Click();
+            }
+        }));
+        frame = 0;
+        Console.WriteLine($"garage frames: {changes} more changes, one every 45 frames: " + game.Time(changes * 45, () =>
+        {
+            if (frame++ % 45 == 0)
+            {
+                Click();
+            }
+        }));
     }
 }
