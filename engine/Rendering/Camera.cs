@@ -42,6 +42,12 @@ public sealed class Camera : Component
 
     public FogSettings Fog = new();
 
+    /// <summary>
+    /// Above 0: the sun's shadows are drawn for this camera's own view, over this distance, in a shadow pass of its own
+    /// (a view of a place apart from the main one, such as a room shown inside a screen). 0: it shares the main view's.
+    /// </summary>
+    public float OwnShadowDistance;
+
     public Rect ViewportRect { get; set; } = Rect.Unit;
 
     /// <summary>

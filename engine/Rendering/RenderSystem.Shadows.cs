@@ -46,7 +46,7 @@ internal sealed partial class RenderSystem
     /// <summary>The sun's view and projection, covering the part of the world near the camera that shadows are drawn in.</summary>
     internal static Matrix4x4 LightViewProjection(Vector3 lightDirection, Camera camera, int mapSize)
     {
-        var distance = MathF.Max(1f, QualitySettings.ShadowDistance);
+        var distance = MathF.Max(1f, camera.OwnShadowDistance > 0f ? camera.OwnShadowDistance : QualitySettings.ShadowDistance);
         var t = camera.Transform;
         var center = t.Position + t.Forward * (distance * 0.45f);
         var radius = distance * 0.6f;

@@ -152,13 +152,18 @@ internal sealed partial class RenderSystem : EngineSystem
             }
         }
 
-        if (_sun is not null && _sun.Shadows != LightShadows.None && QualitySettings.Shadows != ShadowQuality.Disable)
-        {
-            _shadowsThisFrame = RenderShadowMap(_sun, shadowCamera);
-        }
-
+        var shadows = _sun is not null && _sun.Shadows != LightShadows.None && QualitySettings.Shadows != ShadowQuality.Disable;
+        Camera? mapFor = null;
         foreach (var cam in ordered)
         {
+            // A camera with shadows of its own gets a pass of its own; the others share the main view's map.
+            var wanted = cam.OwnShadowDistance > 0f ? cam : shadowCamera;
+            if (shadows && !ReferenceEquals(mapFor, wanted))
+            {
+                _shadowsThisFrame = RenderShadowMap(_sun!, wanted);
+                mapFor = wanted;
+            }
+
             Camera.RaisePreRender(cam);
             DrawCamera(cam);
             Camera.RaisePostRender(cam);

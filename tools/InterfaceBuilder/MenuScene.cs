@@ -20,11 +20,14 @@ namespace InterfaceBuilder;
 internal static class MenuScene
 {
     // Names of the objects this builder owns; a rebuild replaces them and keeps everything else of the scene.
-    private static readonly string[] Owned = ["Camera Rig", "Event System", "Menu Canvas", "Main Menu", "Shop Stand"];
+    private static readonly string[] Owned = ["Camera Rig", "Event System", "Menu Canvas", "Main Menu", "Shop Stand", "Garage"];
 
-    // The pager's pages in order; the camera rig pans by the multiplier as they swipe.
-    private const int ShopPageIndex = 2;
-    private const int PageCount = 3;
+    // The pager's pages in order, each with its game state; the camera rig pans by the multiplier as they swipe.
+    private static readonly GameState[] PageStates =
+        [GameState.HERO_CUSTOMIZATION, GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY, GameState.MAIN_MENU_CARS_STORE];
+
+    private const int ShopPageIndex = 3;
+    private static int PageCount => PageStates.Length;
     private const double RigMultiplier = -0.003;
 
     public static void Update(string path)
@@ -59,19 +62,21 @@ internal static class MenuScene
 
         camera.Parent?.AsArray().Remove(camera);
         camera["position"] = V(-0.1, 4.6, -6.0);
+        camera["components"]!.AsArray().First(c => (string?)c!["type"] == typeof(Camera).FullName)!["id"] = GaragePage.CourseCameraId;
         objects.Add(Obj("Camera Rig", id: "rig", children: [camera, ShopPage.StandCameras(camera)]));
         objects.Add(ShopPage.Stand(camera, ShopPageIndex, PageCount, 1080, RigMultiplier));
         objects.Add(EventSystem());
         // The bars come first: they follow the game state from their start, which must come before the pager's first page.
         // The tabs and the pages keep clear of a banner along the bottom of the window.
-        objects.Add(Canvas("Menu Canvas", 0, [TopBar(), BannerSpace(NavBar()), Pager(), Toast.Build(), ShopPage.BuyCover()]));
+        objects.Add(GaragePage.Garage());
+        objects.Add(Canvas("Menu Canvas", 0, [GaragePage.Backdrop(), TopBar(), BannerSpace(NavBar()), Pager(), Toast.Build(), ShopPage.BuyCover()]));
         objects.Add(Obj("Main Menu", comps:
         [
             // The menu's music: the sound controller's idle layer.
             Comp<AmbientStateSetter>(new JsonObject { [nameof(AmbientStateSetter.state)] = "IDLE" }),
             Comp<MainMenu>(new JsonObject
             {
-                [nameof(MainMenu.pages)] = States(GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY, GameState.MAIN_MENU_CARS_STORE),
+                [nameof(MainMenu.pages)] = States(PageStates),
                 [nameof(MainMenu.scrollSnapRect)] = Ref("pagerSnap"),
                 [nameof(MainMenu.cameraContainer)] = Ref("rig"),
                 [nameof(MainMenu.uiContent)] = Ref("pages"),
@@ -92,7 +97,7 @@ internal static class MenuScene
         Obj("Pager", comps:
         [
             // A fixed page width: the pages are laid out once, at start, before a stretched rect has its size.
-            Rect(0.5, 0, 0.5, 1, 0, 0, 1080, -380),
+            Rect(0.5, 0, 0.5, 1, 0, 0, 1080, -380, id: GaragePage.PagerRectId),
             Image(null, "#00000000", raycast: true),
             Comp<ScrollRect>(new JsonObject
             {
@@ -102,14 +107,14 @@ internal static class MenuScene
             }),
             Comp<ScrollSnapRect>(new JsonObject
             {
-                [nameof(ScrollSnapRect.startingPage)] = 1,
+                [nameof(ScrollSnapRect.startingPage)] = 2,
                 [nameof(ScrollSnapRect.decelerationRate)] = 9,
             }, id: "pagerSnap"),
             // In a wide window only the current page shows; the world fills the sides.
             Comp<RectMask2D>(),
         ], children:
         [
-            Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [SettingsPage(), WorldsPage(), ShopPage.Page()]),
+            Obj("Pages", id: "pages", comps: [Rect(0.5, 0, 0.5, 1)], children: [GaragePage.Page(), SettingsPage(), WorldsPage(), ShopPage.Page()]),
         ]);
 
     private static JsonObject TopBar() =>
@@ -122,21 +127,21 @@ internal static class MenuScene
     private static JsonObject NavBar() =>
         Obj("Nav Bar", comps: [Rect(0, 0, 1, 0, 0, -60, 0, 250, py: 0), Image("builtin:rounded:60", "#FFFFFFE8", raycast: true)], children:
         [
-            Tab("Settings Tab", -340, 0, "settings", "Settings", GameState.MAIN_MENU),
+            Tab("Garage Tab", -390, 0, "garage", "Garage", GameState.HERO_CUSTOMIZATION, icon: GaragePage.TabIcon),
+            Tab("Settings Tab", -130, 1, "settings", "Settings", GameState.MAIN_MENU),
             // The worlds page is the menu's home: the back key on the other pages goes there.
-            Tab("Worlds Tab", 0, 1, "worlds", "Worlds", GameState.MAIN_MENU_PLAY, backFrom: [GameState.MAIN_MENU, GameState.MAIN_MENU_CARS_STORE]),
-            Tab("Shop Tab", 340, ShopPageIndex, "shop", "Shop", GameState.MAIN_MENU_CARS_STORE, icon: "ShopTab"),
+            Tab("Worlds Tab", 130, 2, "worlds", "Worlds", GameState.MAIN_MENU_PLAY,
+                backFrom: [GameState.HERO_CUSTOMIZATION, GameState.MAIN_MENU, GameState.MAIN_MENU_CARS_STORE]),
+            Tab("Shop Tab", 390, ShopPageIndex, "shop", "Shop", GameState.MAIN_MENU_CARS_STORE, icon: "ShopTab"),
         ]);
-
-    private static readonly GameState[] TabStates = [GameState.MAIN_MENU, GameState.MAIN_MENU_PLAY, GameState.MAIN_MENU_CARS_STORE];
 
     private static JsonObject Tab(string name, double x, int page, string key, string fallback, GameState state, GameState[]? backFrom = null,
         string? icon = null)
     {
-        var colors = new JsonArray(TabStates.Select(s => (JsonNode)StateColor(s, s == state ? "#4C8DF6" : "#C9D3E1")).ToArray());
+        var colors = new JsonArray([StateColor(state, "#4C8DF6"), .. PageStates.Where(s => s != state).Select(s => StateColor(s, "#C9D3E1"))]);
         var comps = new List<JsonObject>
         {
-            At(0.5, 0.5, x, 30, 310, 130),
+            At(0.5, 0.5, x, 30, 250, 130),
             Image("builtin:rounded:56", "#C9D3E1", raycast: true),
             ClickCalls<ScrollSnapRect>("pagerSnap", nameof(ScrollSnapRect.LerpToPage), page.ToString(CultureInfo.InvariantCulture)),
             Feedback(),
@@ -147,13 +152,10 @@ internal static class MenuScene
             comps.Add(Comp<BackKeyButton>(new JsonObject { [nameof(BackKeyButton.states)] = States(back) }));
         }
 
+        var caption = Label("Caption", Stretch(icon is null ? 16 : 80, 0, 14, 0), fallback, 50, outline: true, key: key);
         return Obj(name, comps: comps, children: icon is null
-            ? [Label("Caption", Stretch(20, 0, 20, 0), fallback, 56, outline: true, key: key)]
-            :
-            [
-                Obj("Icon", comps: [At(0, 0.5, 62, 0, 80, 60), Image(Sprites + icon, "#FFFFFF", sliced: false)]),
-                Label("Caption", Stretch(104, 0, 16, 0), fallback, 56, outline: true, key: key),
-            ]);
+            ? [caption]
+            : [Obj("Icon", comps: [At(0, 0.5, 46, 0, 60, 60), Image(Sprites + icon, "#FFFFFF", sliced: false)]), caption]);
     }
 
     private static JsonObject StateColor(GameState state, string color) =>

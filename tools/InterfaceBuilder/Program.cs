@@ -28,6 +28,7 @@ internal static class Program
         RatePopup.WritePictures(content);
         ShopDisplays.Write(content);
         ShopPage.WriteAssets(content);
+        GaragePage.WriteAssets(content);
         Write(Path.Combine(content, "Materials", "UiCoin.asset.json"), new JsonObject
         {
             ["fields"] = Fields<Material>(new JsonObject

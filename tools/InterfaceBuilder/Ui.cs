@@ -17,7 +17,7 @@ internal static class Ui
 
     /// <summary>A rect transform: anchors, pivot, position and size (offsets from the anchors when stretched).</summary>
     public static JsonObject Rect(double minX, double minY, double maxX, double maxY, double x = 0, double y = 0, double w = 0, double h = 0,
-        double px = 0.5, double py = 0.5) =>
+        double px = 0.5, double py = 0.5, string? id = null) =>
         Comp<RectTransform>(new JsonObject
         {
             [nameof(RectTransform.anchorMin)] = P(minX, minY),
@@ -25,7 +25,7 @@ internal static class Ui
             [nameof(RectTransform.pivot)] = P(px, py),
             [nameof(RectTransform.anchoredPosition)] = P(x, y),
             [nameof(RectTransform.sizeDelta)] = P(w, h),
-        });
+        }, id);
 
     /// <summary>Centred at a point of the parent with a fixed size.</summary>
     public static JsonObject At(double ax, double ay, double x, double y, double w, double h, double px = 0.5, double py = 0.5) =>

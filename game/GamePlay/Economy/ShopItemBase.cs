@@ -27,6 +27,7 @@ public class ShopItemBase : DataAsset
     public Bonus bonus;
     public Sprite? icon;
     [NonSerialized] public Currency? currency;
+    [NonSerialized] private readonly HashSet<string> reportedMissing = new(StringComparer.Ordinal);
 
     private bool waitsForRemote;
 
@@ -121,6 +122,12 @@ public class ShopItemBase : DataAsset
 
     private void ReportMissingTemplate(string path, string field)
     {
+        // The shop and the garage both place every vehicle: one line per missing template is enough.
+        if (!reportedMissing.Add(field))
+        {
+            return;
+        }
+
         if (!GameplayAssets.TemplateExists(path))
         {
             EngineLog.Error($"{this.FileName()}: {field} names \"{path}\", but {GameplayAssets.TemplateFileName(path)} does not exist.");

@@ -23,7 +23,7 @@ public sealed class BackKeyTests : IDisposable
 
     private void ToSettings()
     {
-        _menu.MenuPager.LerpToPage(0);
+        _menu.MenuPager.LerpToPage(1);
         _menu.Seconds(1f);
         Assert.Equal(GameState.MAIN_MENU, _menu.State);
     }
@@ -36,12 +36,12 @@ public sealed class BackKeyTests : IDisposable
         Back();
         _menu.Seconds(1f);
         Assert.Equal(GameState.MAIN_MENU_PLAY, _menu.State);
-        Assert.Equal(1, _menu.MenuPager.CurrentPage);
+        Assert.Equal(2, _menu.MenuPager.CurrentPage);
 
         Back();
         _menu.Seconds(1f);
         Assert.Equal(GameState.MAIN_MENU_PLAY, _menu.State);
-        Assert.Equal(1, _menu.MenuPager.CurrentPage);
+        Assert.Equal(2, _menu.MenuPager.CurrentPage);
         Assert.Empty(_menu.Game.Errors);
     }
 
@@ -62,7 +62,7 @@ public sealed class BackKeyTests : IDisposable
         _menu.Seconds(1f);
         Assert.True(WaitingScreen.IsShowed);
         Assert.Equal(GameState.MAIN_MENU, _menu.State);
-        Assert.Equal(0, _menu.MenuPager.CurrentPage);
+        Assert.Equal(1, _menu.MenuPager.CurrentPage);
     }
 
     // A popup that hides itself when the back key comes up, as the rate popup does, with or without a close button
@@ -83,7 +83,7 @@ public sealed class BackKeyTests : IDisposable
 
         Assert.Equal(1, closed);
         Assert.Equal(GameState.MAIN_MENU, _menu.State);
-        Assert.Equal(0, _menu.MenuPager.CurrentPage);
+        Assert.Equal(1, _menu.MenuPager.CurrentPage);
 
         // Once the popup is gone, the key steps back from the page again.
         Back();

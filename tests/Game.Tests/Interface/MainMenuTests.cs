@@ -211,7 +211,7 @@ public sealed class MainMenuTests : IDisposable
 
     [Theory]
     [InlineData(-1)]
-    [InlineData(3)]
+    [InlineData(4)]
     [InlineData(7)]
     public void A_page_outside_the_menus_pages_changes_no_state_and_is_named_once(int page)
     {
@@ -232,7 +232,7 @@ public sealed class MainMenuTests : IDisposable
         var before = rig.Position;
         menu.Ui.Swipe(new System.Numerics.Vector2(360, 1100), new System.Numerics.Vector2(300, 0), 0.15f);
         Assert.True(menu.Game.FramesUntil(() => !menu.MenuPager.IsGliding));
-        Assert.Equal(0, menu.MenuPager.CurrentPage);
+        Assert.Equal(1, menu.MenuPager.CurrentPage);
         Assert.Equal(GameState.MAIN_MENU, menu.State);
         Assert.NotEqual(before.X, rig.Position.X);
         Assert.Equal(before.Y, rig.Position.Y, 3);
@@ -245,7 +245,7 @@ public sealed class MainMenuTests : IDisposable
         {
             Haptics.IsSupported = true;
             menu.Open();
-            menu.MenuPager.SetPage(0);
+            menu.MenuPager.SetPage(1);
             menu.Frames(30);
             var knob = EngineObject.FindFirst<MusicToggle>()!.toggle!;
             var onX = knob.LocalPosition.X;
@@ -297,7 +297,7 @@ public sealed class MainMenuTests : IDisposable
 
         Assert.True(Bottom("Settings Tab") >= band && Bottom("Worlds Tab") >= band, $"tabs at {Bottom("Settings Tab")} over a band of {band}");
         Assert.True(Bottom("Play") >= Top("Worlds Tab"), $"play at {Bottom("Play")}, tabs up to {Top("Worlds Tab")}");
-        menu.MenuPager.SetPage(0);
+        menu.MenuPager.SetPage(1);
         menu.Frames(30);
         Assert.True(Bottom("Settings Card") >= Top("Settings Tab") - 1f, $"card at {Bottom("Settings Card")}, tabs up to {Top("Settings Tab")}");
     }
@@ -336,7 +336,7 @@ public sealed class MainMenuTests : IDisposable
         using (var menu = new MenuGame(root))
         {
             menu.Open();
-            menu.MenuPager.SetPage(0);
+            menu.MenuPager.SetPage(1);
             menu.Frames(30);
             var list = EngineObject.FindFirst<LanguagesView>()!;
             Assert.Equal(MenuGame.Localization.GetAllLanguages().Count, list.Buttons.Count);

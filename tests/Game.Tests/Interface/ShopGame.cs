@@ -19,7 +19,7 @@ public sealed class ShopGame : IDisposable
 
     public sealed record Tier(int BuyRandomPrice, int Step, params Car[] Cars);
 
-    public const int ShopPage = 2;
+    public const int ShopPage = 3;
 
     private readonly MenuGame menu;
 

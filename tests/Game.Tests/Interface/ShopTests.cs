@@ -204,7 +204,7 @@ public sealed class ShopTests : IDisposable
         shop.OpenShop();
         var button = shop.Shop.buyRandomButton!;
         Assert.Equal(500, button.Price);
-        Assert.Equal("<sprite=0> 500", MenuGame.TextOf("Price").text);
+        Assert.Equal("<sprite=0> 500", button.priceText!.text);
 
         ItemNamed(shop.Focused, "B").Item!.Grant();
         shop.Shop.Redraw();
