@@ -49,6 +49,35 @@ public sealed class GarageTests : IDisposable
         Assert.Empty(garage.Game.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_vehicle_won_and_equipped_on_the_shop_page_shows_owned_and_equipped_and_comes_onto_the_middle_platform(bool duringChange)
+    {
+        using var garage = new GarageGame(root, TwoTiers);
+        garage.Open();
+        if (duringChange)
+        {
+            garage.Click("B");
+            Assert.True(List.isChanging);
+        }
+
+        // What the shop's random buy and its Equip do to the same vehicles.
+        Assert.True(Item("D").Grant());
+        Shop.EquipOnly(Item("D"));
+
+        Assert.True(Entry("D").equippedObject!.ActiveSelf && !Entry("D").priceObject!.ActiveSelf);
+        Assert.True(Entry("D").IsEquippedMarked);
+        Assert.False(Entry("A").IsEquippedMarked || Entry("B").IsEquippedMarked);
+        garage.Settle();
+        garage.Settle();
+        Assert.Equal("D", OnMiddle);
+        Assert.Same(Entry("D"), List.currentSelected);
+        Assert.True(Entry("D").IsSelected);
+        Assert.False(BuyButton.IsShown);
+        Assert.Empty(garage.Game.Errors);
+    }
+
     [Fact]
     public void With_no_vehicle_bought_the_middle_platform_starts_empty_and_the_list_still_works()
     {

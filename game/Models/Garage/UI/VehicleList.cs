@@ -21,6 +21,11 @@ public sealed class VehicleList : Component
     [NonSerializedField] public VehicleListItem? currentEquipped;
     [NonSerializedField] public bool isChanging;
 
+    // The shop page buys and equips the same vehicles: their changes come back here, and an equip made elsewhere
+    // brings its vehicle onto the middle platform (after a running change, if one runs).
+    private readonly List<ShopItemBase> watched = new();
+    private VehicleListItem? pendingShow;
+
     protected override void Start()
     {
         items = GetComponentsInChildren<VehicleListItem>(includeInactive: true);
@@ -62,6 +67,9 @@ public sealed class VehicleList : Component
             var entry = items[i];
             entry.SceneObject.SetActive(true);
             entry.Set(item, OnClicked);
+            item.onBought += OnItemChanged;
+            item.onEquipped += OnItemChanged;
+            watched.Add(item);
             if (item.IsEquipped)
             {
                 currentSelected = entry;
@@ -148,5 +156,61 @@ public sealed class VehicleList : Component
         buyButton?.Hide();
     }
 
-    public void OnChangeCompleted() => isChanging = false;
+    public void OnChangeCompleted()
+    {
+        isChanging = false;
+        if (pendingShow is { } next)
+        {
+            pendingShow = null;
+            if (!ReferenceEquals(next, currentSelected))
+            {
+                SelectItem(next);
+                ShowVehicle(next);
+            }
+        }
+    }
+
+    private void OnItemChanged(ShopItemBase item)
+    {
+        var entry = Array.Find(items, e => ReferenceEquals(e.currentItem, item));
+        if (entry is null)
+        {
+            return;
+        }
+
+        entry.ToggleBought(item.IsBought);
+        entry.ToggleEquipped(item.IsEquipped);
+        if (!item.IsEquipped || ReferenceEquals(entry, currentEquipped))
+        {
+            return;
+        }
+
+        currentEquipped = entry;
+        if (ReferenceEquals(entry, currentSelected))
+        {
+            return;
+        }
+
+        // Equipped from outside the garage's own list.
+        buyButton?.Hide();
+        if (isChanging)
+        {
+            pendingShow = entry;
+            return;
+        }
+
+        SelectItem(entry);
+        ShowVehicle(entry);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var item in watched)
+        {
+            item.onBought -= OnItemChanged;
+            item.onEquipped -= OnItemChanged;
+        }
+
+        watched.Clear();
+    }
 }
