@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection.Emit;
 using System.Runtime;
 using Kestrane.Data;
 using Kestrane.Engine;
@@ -27,6 +28,16 @@ internal sealed class HeadlessLevel : IDisposable
             Phases.Add((phase, watch.Elapsed.TotalMilliseconds, (jitNow - jit).TotalMilliseconds, (int)(methodsNow - methods)));
             jit = jitNow;
             methods = methodsNow;
+
+            // With BENCH_PHASE_MARK set each phase's end shows in the runtime's compile log (DOTNET_JitStdOutFile with
+            // DOTNET_JitDisasmSummary=1) as a method phase_<name>, so what each phase compiled can be read there.
+            if (Environment.GetEnvironmentVariable("BENCH_PHASE_MARK") is not null)
+            {
+                var marker = new DynamicMethod("phase_" + phase.Replace(' ', '_'), typeof(void), Type.EmptyTypes);
+                marker.GetILGenerator().Emit(OpCodes.Ret);
+                marker.Invoke(null, null);
+            }
+
             watch.Restart();
         }
 
