@@ -55,6 +55,11 @@ public sealed class PlaythroughTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(left.Lines, found.Lines);
         Assert.Contains($"coins = {driver.Expected.Take(CountInFirstLaunch(driver)).Sum(e => e.Amount)}", left.Lines);
         Assert.Contains(left.Lines, l => l.StartsWith("current world = 1"));
+        // The motorcycle and the red car come owned; the shop's prize and the garage's purchase join them, the last one driven.
+        Assert.Equal(4, left.Lines.Count(l => l.StartsWith("vehicle ") && l.Contains("owned = True")));
+        Assert.Single(left.Lines, l => l.StartsWith("vehicle ") && l.Contains("equipped = True"));
+        Assert.Contains(driver.Expected, e => e.Why == "a random vehicle");
+        Assert.Contains(driver.Expected, e => e.Why.EndsWith(" in the garage"));
         Assert.Contains(left.Lines, l => l.Contains("consent PrivacyPolicy = Granted"));
         Assert.DoesNotContain("language = English", left.Lines);
 

@@ -43,7 +43,7 @@ public sealed partial class Playthrough
             new("world 1 level 4, world 1 completed", () => PlayLevel("W1_Level4", "MainMenu")),
             new("world 2 chosen, its first level to its result", FirstRunOfWorld2),
             new("main menu carousel", MenuCarousel),
-            // The vehicle shop's and the garage's stage comes here, once those screens exist.
+            new("a vehicle won in the shop, another bought in the garage", BuyVehicles),
             new("language switched", SwitchLanguage),
             new("quit", Quit),
         ];
