@@ -109,6 +109,8 @@ public static class Program
             RememberGeometry = true,
             SizeRequested = options.SizeGiven,
         };
+        // Opening the window takes a few hundred milliseconds; the plug-in settings' readers are made meanwhile.
+        _ = Task.Run(Vantrel.Norva.Desktop.DesktopPluginSettings.PrepareReaders);
         var windowHost = new WindowHost(hostOptions, window);
         windowHost.Run();
         if (options.ScreenshotPath is not null && !windowHost.ScreenshotWritten)
