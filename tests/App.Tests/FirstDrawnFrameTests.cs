@@ -46,6 +46,8 @@ public sealed class FirstDrawnFrameTests(ITestOutputHelper output)
             }
 
             Assert.DoesNotContain("MainMenu: first frame drawn.", first.Out);
+            // What the start-up compiled is kept for the next start, with the data folder's cache.
+            Assert.True(new FileInfo(Path.Combine(data, "Cache", Program.StartupProfileName)) is { Exists: true, Length: > 0 }, "no start-up record was kept");
         }
         finally
         {
