@@ -26,6 +26,11 @@ public static class Program
 
     public const string DefaultFirstScene = "Splash";
 
+    /// <summary>The record of the methods the windowed start-up compiled, in the cache folder.</summary>
+    public const string StartupProfileName = "startup.jitprofile";
+
+    private const int StartupProfileFrames = 600;
+
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
@@ -99,6 +104,23 @@ public static class Program
             return 0;
         }
 
+        // What the start-up compiled last time is compiled again on other cores, ahead of its use; the record is kept
+        // with the cache of the data folder in use and made again at each start.
+        try
+        {
+            if (options.DataPath is not null)
+            {
+                EngineApp.SetPersistentDataPath(options.DataPath);
+            }
+
+            System.Runtime.ProfileOptimization.SetProfileRoot(EngineApp.TemporaryCachePath);
+            System.Runtime.ProfileOptimization.StartProfile(StartupProfileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without a cache folder the start-up simply compiles as it goes; the folder's users report it.
+        }
+
         var window = new WindowOptions
         {
             Width = options.Width,
@@ -109,7 +131,20 @@ public static class Program
             RememberGeometry = true,
             SizeRequested = options.SizeGiven,
         };
+        // Opening the window takes a few hundred milliseconds; the plug-in settings' readers are made meanwhile.
+        _ = Task.Run(Vantrel.Norva.Desktop.DesktopPluginSettings.PrepareReaders);
         var windowHost = new WindowHost(hostOptions, window);
+        // The record covers the start-up only: it is written once the scene after the first one has drawn a frame.
+        var recording = true;
+        var framesRecorded = 0;
+        windowHost.FrameEnded += () =>
+        {
+            if (recording && (++framesRecorded > StartupProfileFrames || SceneManager.ActiveScene.Name != hostOptions.FirstScene))
+            {
+                recording = false;
+                System.Runtime.ProfileOptimization.StartProfile(null);
+            }
+        };
         windowHost.Run();
         if (options.ScreenshotPath is not null && !windowHost.ScreenshotWritten)
         {

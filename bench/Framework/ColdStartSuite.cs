@@ -1,41 +1,49 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Bench.Framework;
 
 /// <summary>
-/// The windowed app from process start to its first useful frame, the splash's own length taken off: on a first launch
-/// to the privacy popup, on a second launch to the first frame of the main menu. Needs a display: run the suite under
-/// xvfb-run. Usage: cold-start [path/to/Slingshot.dll] [runs]
+/// The windowed app from process start to its first useful frame on screen, the splash's own length taken off: on a
+/// first launch to the first drawn frame of the privacy popup, on a second launch to the first drawn frame of the main
+/// menu. Beside each pair of launches the floor runs: a bare raylib program (bench/ColdStartFloor) that opens a window
+/// of the same size with the same flags and draws one frame. Needs a display: run the suite under xvfb-run.
+/// Usage: cold-start [path/to/Slingshot.dll] [runs]
 /// </summary>
 public sealed class ColdStartSuite : IStopwatchSuite
 {
-    private const string PopupLine = "Privacy popup shown";
-    private const string MenuLine = "MainMenu: first frame.";
+    private const string PopupLine = "Privacy popup: first frame drawn.";
+    private const string MenuLine = "MainMenu: first frame drawn.";
+    private const string FloorLine = "Floor: first frame drawn.";
     private const double LimitMs = 1000;
 
     public string Name => "cold-start";
 
     public void Run(string[] args)
     {
-        var app = args.Length > 0 ? args[0] : CoreStartupSuite.FindApp();
-        var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        var app = args.Length > 0 ? Path.GetFullPath(args[0]) : CoreStartupSuite.FindApp();
+        var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7;
+        var floorApp = FindFloor();
         var splash = SplashSeconds(app) * 1000.0;
         var first = new List<double>();
         var second = new List<double>();
+        var floor = new List<double>();
+        var loadBefore = File.ReadAllText("/proc/loadavg").Split(' ')[0];
         for (var i = 0; i < runs + 1; i++)
         {
             var data = Path.Combine(Path.GetTempPath(), "slingshot-bench", Guid.NewGuid().ToString("N"));
             try
             {
-                var toPopup = Launch(app, data, PopupLine);
+                var toPopup = Launch(app, [app, "--data", data, "--frames", "600"], PopupLine, out _);
                 // The popup is accepted so that the next launch is a second one that goes to the menu.
-                _ = Launch(app, data, "Core initialized", "--accept-privacy", "--frames", "400");
-                var toMenu = Launch(app, data, MenuLine);
-                if (toPopup is null || toMenu is null)
+                _ = Launch(app, [app, "--data", data, "--accept-privacy", "--frames", "400"], "Core initialized", out _, waitForExit: true);
+                var toMenu = Launch(app, [app, "--data", data, "--frames", "600"], MenuLine, out var size);
+                var toFloor = Launch(floorApp, [floorApp, .. size ?? ["720", "1280"]], FloorLine, out _, waitForExit: true);
+                if (toPopup is null || toMenu is null || toFloor is null)
                 {
-                    Console.WriteLine($"run {i}: a marker line never appeared (popup {toPopup}, menu {toMenu})");
+                    Console.WriteLine($"run {i}: a marker line never appeared (popup {toPopup}, menu {toMenu}, floor {toFloor})");
                     continue;
                 }
 
@@ -44,6 +52,8 @@ public sealed class ColdStartSuite : IStopwatchSuite
                 {
                     first.Add(toPopup.Value - splash);
                     second.Add(toMenu.Value - splash);
+                    floor.Add(toFloor.Value);
+                    Console.WriteLine($"run {i}: popup {toPopup.Value - splash:F0} ms, menu {toMenu.Value - splash:F0} ms, floor {toFloor.Value:F0} ms (load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
                 }
             }
             finally
@@ -58,55 +68,88 @@ public sealed class ColdStartSuite : IStopwatchSuite
             }
         }
 
-        Report("first launch to the popup", first, splash);
-        Report("second launch to the main menu", second, splash);
+        var loadAfter = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+        Console.WriteLine($"cold-start: one-minute load average {loadBefore} before, {loadAfter} after, on {Environment.ProcessorCount} cores");
+        var floorMedian = Report("the floor (a bare raylib window, one frame)", floor, null, 0);
+        Report("first launch to the popup's first drawn frame", first, floorMedian, splash);
+        Report("second launch to the main menu's first drawn frame", second, floorMedian, splash);
     }
 
-    private static void Report(string what, List<double> times, double splash)
+    private static double Report(string what, List<double> times, double? floor, double splash)
     {
         if (times.Count == 0)
         {
-            return;
+            return 0;
         }
 
         times.Sort();
-        Console.WriteLine($"cold-start, {what}: {times.Count} runs, median {times[times.Count / 2]:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms " +
-                          $"beyond the {splash:F0} ms splash (limit {LimitMs:F0} ms)");
+        var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
+        var tail = floor is { } f and > 0
+            ? $" beyond the {splash:F0} ms splash, {median / f:F2} times the floor (limit {LimitMs:F0} ms)"
+            : string.Empty;
+        Console.WriteLine($"cold-start, {what}: {times.Count} runs, median {median:F0} ms, min {times[0]:F0} ms, max {times[^1]:F0} ms{tail}");
+        return median;
     }
 
-    /// <summary>Milliseconds from process start until a line holding <paramref name="marker"/> appears; the process is then ended.</summary>
-    private static double? Launch(string app, string data, string marker, params string[] extra)
+    /// <summary>
+    /// Milliseconds from process start until a line holding <paramref name="marker"/> appears; the process is then ended
+    /// unless <paramref name="waitForExit"/>. <paramref name="size"/> is the window size the app logged, if it did.
+    /// </summary>
+    private static double? Launch(string dll, string[] arguments, string marker, out string[]? size, bool waitForExit = false)
     {
-        var arguments = new List<string> { app, "--data", data };
-        arguments.AddRange(extra.Length > 0 ? extra : ["--frames", "600"]);
         var info = new ProcessStartInfo("dotnet", arguments)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-            WorkingDirectory = Path.GetDirectoryName(app)!,
+            WorkingDirectory = Path.GetDirectoryName(dll)!,
         };
+        string[]? seenSize = null;
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
         var seen = new TaskCompletionSource<double>();
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is not null && e.Data.Contains(marker, StringComparison.Ordinal))
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            if (e.Data.Contains(marker, StringComparison.Ordinal))
             {
                 seen.TrySetResult(watch.Elapsed.TotalMilliseconds);
+            }
+            else if (seenSize is null && Regex.Match(e.Data, @"^Window: (\d+)x(\d+) ") is { Success: true } m)
+            {
+                seenSize = [m.Groups[1].Value, m.Groups[2].Value];
             }
         };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var exited = Task.Run(process.WaitForExit);
         Task.WaitAny(seen.Task, exited);
-        if (extra.Length == 0 && !process.HasExited)
+        if (!waitForExit && !process.HasExited)
         {
             process.Kill(entireProcessTree: true);
         }
 
         process.WaitForExit();
+        size = seenSize;
         return seen.Task.IsCompletedSuccessfully ? seen.Task.Result : null;
+    }
+
+    private static string FindFloor()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "bench", "ColdStartFloor", "bin", "Release", "net10.0", "ColdStartFloor.dll");
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        throw new FileNotFoundException("Build the floor program first: dotnet build bench/ColdStartFloor -c Release");
     }
 
     private static double SplashSeconds(string app)

@@ -56,7 +56,8 @@ public abstract class Host : IDisposable
         }
 
         _started = true;
-        var hooks = Options.RunStartHooks ? FindHooks() : [];
+        var hooks = !Options.RunStartHooks ? [] : _hooksAhead is { } ahead ? ahead.GetAwaiter().GetResult() : FindHooks();
+        _hooksAhead = null;
         RunHooks(hooks, RunOnLoadTime.BeforeFirstScene);
         if (Options.FirstScene is { } first)
         {
@@ -73,6 +74,20 @@ public abstract class Host : IDisposable
 
         OnFirstSceneLoaded();
         RunHooks(hooks, RunOnLoadTime.AfterFirstScene);
+    }
+
+    private Task<List<MethodInfo>>? _hooksAhead;
+
+    /// <summary>
+    /// Starts looking for the start hooks on a worker, for a host that has something slow to do before <see cref="Start"/>
+    /// (the window host opening its window); the assemblies are the ones loaded now, as they would be at the start.
+    /// </summary>
+    protected void FindStartHooksAhead()
+    {
+        if (!_started && _hooksAhead is null && Options.RunStartHooks)
+        {
+            _hooksAhead = Task.Run(FindHooks);
+        }
     }
 
     /// <summary>The first scene is loaded (its objects awake), before the hooks that run after it and before the first frame.</summary>

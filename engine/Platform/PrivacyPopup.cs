@@ -158,6 +158,21 @@ public sealed class PrivacyPopup : INativePlugin
 
         Current = this;
         EngineLog.Info($"Privacy popup shown: \"{title}\".");
+        // The cold-start benchmark waits for the popup on screen, not for its building.
+        if (EngineApp.IsWindowed && Host.Current is { } host)
+        {
+            void Drawn()
+            {
+                host.FrameEnded -= Drawn;
+                if (IsShown)
+                {
+                    EngineLog.Info("Privacy popup: first frame drawn.");
+                }
+            }
+
+            host.FrameEnded += Drawn;
+        }
+
         if (AutoAcknowledge)
         {
             EngineLog.Info("Privacy popup acknowledged by the --accept-privacy switch.");

@@ -37,6 +37,8 @@ public sealed class WindowHost : Host
         }
 
         Raylib.SetConfigFlags(flags);
+        // Opening the window takes a few hundred milliseconds, in which the start hooks are found.
+        FindStartHooksAhead();
         Raylib.InitWindow(_window.Width, _window.Height, _window.Title);
         _open = true;
         if (_window.RememberGeometry)

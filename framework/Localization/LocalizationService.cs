@@ -45,6 +45,9 @@ public class LocalizationService : AsyncCoreService, ILocalizationService, Local
     /// <summary>The data container that keeps the chosen language; none without a data service.</summary>
     public string? DataContainerKey => dataContainerKey;
 
+    /// <summary>Loads the right-to-left text library ahead, off the main thread; the service's start reports its failure.</summary>
+    public static void PrepareAhead() => BiDiText.LoadAhead();
+
     protected override void Initialize(Action<bool> callback)
     {
         if (BiDiText.WarmUp())

@@ -95,6 +95,26 @@ public sealed class DesktopPluginSettings
         return settings;
     }
 
+    /// <summary>
+    /// Builds the readers of every section ahead, off the main thread while the window opens: nothing is read from
+    /// content/, nothing is kept but the serializer's own cache, nothing is logged; a failure here is met again, and
+    /// reported, by <see cref="Load"/>.
+    /// </summary>
+    public static void PrepareReaders()
+    {
+        foreach (var section in SectionProperties)
+        {
+            try
+            {
+                _ = JsonSerializer.Deserialize("{}", section.PropertyType, JsonOptions);
+            }
+            catch (Exception)
+            {
+                // Load reads the same way and says what went wrong.
+            }
+        }
+    }
+
     private static readonly PropertyInfo[] SectionProperties = typeof(DesktopPluginSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance);
 
     private static void ReadSection(DesktopPluginSettings settings, PropertyInfo section, JsonProperty member)

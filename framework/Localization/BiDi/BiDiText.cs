@@ -23,6 +23,31 @@ internal static class BiDiText
     /// <summary>Loads ICU and builds its reordering tables once, so the first text does not pay for it.</summary>
     public static bool WarmUp() => Reorder("\u05D0 a") is not null;
 
+    /// <summary>
+    /// Loads ICU ahead, from a worker while the splash plays, so that <see cref="WarmUp"/> finds it loaded. A library
+    /// that cannot be used is left for the warm-up to meet again and report, where the start-up always reported it.
+    /// </summary>
+    public static void LoadAhead()
+    {
+        lock (Gate)
+        {
+            if (initialized || unavailable)
+            {
+                return;
+            }
+
+            try
+            {
+                Icu.Wrapper.Init();
+                initialized = true;
+            }
+            catch (Exception)
+            {
+                // Reported by the warm-up's own attempt.
+            }
+        }
+    }
+
     public static string ToDisplayOrder(string text)
     {
         if (string.IsNullOrEmpty(text))

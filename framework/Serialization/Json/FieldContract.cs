@@ -21,7 +21,7 @@ namespace Kestrane.Serialization.Json
                          IsAbstractOrInterface(FieldType) || (IsListOrArray(FieldType) && IsAbstractOrInterface(ElementTypeOf(FieldType)));
             ElementsEncodeType = IsListOrArray(FieldType) && IsAbstractOrInterface(ElementTypeOf(FieldType));
             IsClassTyped = !FieldType.IsValueType && FieldType != typeof(string);
-            Get = BuildGetter(field);
+            _get = BuildGetter(field, out _lateGet);
             Set = BuildSetter(field, out var typedSetter);
             FastRead = typedSetter == null ? null : BuildFastReader(FieldType, typedSetter);
             DefaultValue = FieldType.IsValueType ? Activator.CreateInstance(FieldType) : null;
@@ -38,7 +38,10 @@ namespace Kestrane.Serialization.Json
         public bool EncodeType { get; }
         public bool ElementsEncodeType { get; }
         public bool IsClassTyped { get; }
-        public Func<object, object?> Get { get; }
+        private readonly LateCompiled<Func<object, object?>>? _lateGet;
+        private readonly Func<object, object?>? _get;
+
+        public Func<object, object?> Get => _lateGet?.Current ?? _get!;
         public Action<object, object?> Set { get; }
         public object? DefaultValue { get; }
 
@@ -50,31 +53,31 @@ namespace Kestrane.Serialization.Json
 
         private static readonly Type[] FastReadTypes = [typeof(string), typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool)];
 
-        private static FieldReader BuildFastReader(Type type, Delegate setter)
+        private static FieldReader BuildFastReader(Type type, object setter)
         {
             const System.Globalization.NumberStyles integer = System.Globalization.NumberStyles.Integer;
             const System.Globalization.NumberStyles any = System.Globalization.NumberStyles.Any;
             switch (setter)
             {
-                case Action<object, string?> set:
+                case LateCompiled<Action<object, string?>> set:
                     return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
                     {
-                        set(o, doc.TextOf(ref e));
+                        set.Current(o, doc.TextOf(ref e));
                         return true;
                     };
-                case Action<object, int> set:
+                case LateCompiled<Action<object, int>> set:
                     return NumberReader(set, integer);
-                case Action<object, long> set:
+                case LateCompiled<Action<object, long>> set:
                     return NumberReader(set, integer);
-                case Action<object, float> set:
+                case LateCompiled<Action<object, float>> set:
                     return NumberReader(set, any);
-                case Action<object, double> set:
+                case LateCompiled<Action<object, double>> set:
                     return NumberReader(set, any);
-                case Action<object, bool> set:
+                case LateCompiled<Action<object, bool>> set:
                     return (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
                     {
                         if (!bool.TryParse(doc.Span(e), out var v)) return false;
-                        set(o, v);
+                        set.Current(o, v);
                         return true;
                     };
                 default:
@@ -83,12 +86,12 @@ namespace Kestrane.Serialization.Json
         }
 
         // One body for every number field: instantiated per value type, so the parse is the type's own, unboxed.
-        private static FieldReader NumberReader<T>(Action<object, T> set, System.Globalization.NumberStyles styles)
+        private static FieldReader NumberReader<T>(LateCompiled<Action<object, T>> set, System.Globalization.NumberStyles styles)
             where T : struct, System.Numerics.INumberBase<T> =>
             (object o, JsonDocumentTree doc, ref JsonDocumentTree.Entry e) =>
             {
                 if (!T.TryParse(doc.Span(e), styles, System.Globalization.CultureInfo.InvariantCulture, out var v)) return false;
-                set(o, v);
+                set.Current(o, v);
                 return true;
             };
 
@@ -106,8 +109,9 @@ namespace Kestrane.Serialization.Json
             return type.IsGenericType ? type.GetGenericArguments()[0] : null;
         }
 
-        private static Func<object, object?> BuildGetter(FieldInfo field)
+        private static Func<object, object?>? BuildGetter(FieldInfo field, out LateCompiled<Func<object, object?>>? late)
         {
+            late = null;
             var owner = field.DeclaringType!;
             if (owner.IsGenericTypeDefinition || owner.ContainsGenericParameters)
             {
@@ -116,10 +120,16 @@ namespace Kestrane.Serialization.Json
 
             var target = Expression.Parameter(typeof(object), "target");
             var read = Expression.Field(owner.IsValueType ? Expression.Unbox(target, owner) : Expression.Convert(target, owner), field);
-            return Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target).Compile();
+            late = new LateCompiled<Func<object, object?>>(Expression.Lambda<Func<object, object?>>(Expression.Convert(read, typeof(object)), target),
+                self => o =>
+                {
+                    self.Used();
+                    return field.GetValue(o);
+                });
+            return null;
         }
 
-        private static Action<object, object?> BuildSetter(FieldInfo field, out Delegate? typedSetter)
+        private static Action<object, object?> BuildSetter(FieldInfo field, out object? typedSetter)
         {
             typedSetter = null;
             var owner = field.DeclaringType!;
@@ -131,10 +141,12 @@ namespace Kestrane.Serialization.Json
 
             if (FastReadTypes.Contains(field.FieldType))
             {
-                var t = Expression.Parameter(typeof(object), "target");
-                var v = Expression.Parameter(field.FieldType, "value");
-                typedSetter = Expression.Lambda(typeof(Action<,>).MakeGenericType(typeof(object), field.FieldType),
-                    Expression.Assign(Expression.Field(Expression.Convert(t, owner), field), v), t, v).Compile();
+                typedSetter = field.FieldType == typeof(string) ? TypedSetter<string?>(field, owner)
+                    : field.FieldType == typeof(int) ? TypedSetter<int>(field, owner)
+                    : field.FieldType == typeof(long) ? TypedSetter<long>(field, owner)
+                    : field.FieldType == typeof(float) ? TypedSetter<float>(field, owner)
+                    : field.FieldType == typeof(double) ? TypedSetter<double>(field, owner)
+                    : TypedSetter<bool>(field, owner);
             }
 
             var target = Expression.Parameter(typeof(object), "target");
@@ -142,7 +154,13 @@ namespace Kestrane.Serialization.Json
             var assign = Expression.Assign(
                 Expression.Field(Expression.Convert(target, owner), field),
                 Expression.Convert(value, field.FieldType));
-            var compiled = Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+            // The value's type is checked below, so the reflective set never converts it.
+            var compiled = new LateCompiled<Action<object, object?>>(Expression.Lambda<Action<object, object?>>(assign, target, value),
+                self => (t, v) =>
+                {
+                    self.Used();
+                    field.SetValue(t, v);
+                });
             var fieldType = field.FieldType;
             return (t, v) =>
             {
@@ -151,8 +169,21 @@ namespace Kestrane.Serialization.Json
                     throw new ArgumentException($"Object of type '{v?.GetType().FullName ?? "null"}' cannot be converted to type '{fieldType.FullName}'.");
                 }
 
-                compiled(t, v);
+                compiled.Current(t, v);
             };
+        }
+
+        private static LateCompiled<Action<object, TValue>> TypedSetter<TValue>(FieldInfo field, Type owner)
+        {
+            var t = Expression.Parameter(typeof(object), "target");
+            var v = Expression.Parameter(typeof(TValue), "value");
+            return new LateCompiled<Action<object, TValue>>(
+                Expression.Lambda<Action<object, TValue>>(Expression.Assign(Expression.Field(Expression.Convert(t, owner), field), v), t, v),
+                self => (o, value) =>
+                {
+                    self.Used();
+                    field.SetValue(o, value);
+                });
         }
     }
 }

@@ -473,7 +473,15 @@ namespace Kestrane.Serialization.Json
                 read = Expression.Convert(read, parameterType);
             }
 
-            return Expression.Lambda<Action<object, StringBuilder>>(Expression.Call(writer, sb, read), target, sb).Compile();
+            var reflective = field.Field;
+            var late = new LateCompiled<Action<object, StringBuilder>>(Expression.Lambda<Action<object, StringBuilder>>(Expression.Call(writer, sb, read), target, sb),
+                self => (o, to) =>
+                {
+                    self.Used();
+                    var value = reflective.GetValue(o);
+                    writer.Invoke(null, BindingFlags.DoNotWrapExceptions, null, [to, value is null || value.GetType() == parameterType ? value : Convert.ChangeType(value, parameterType, CultureInfo.InvariantCulture)], null);
+                });
+            return (o, to) => late.Current(o, to);
         }
     }
 }

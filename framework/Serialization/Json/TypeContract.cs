@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Linq.Expressions;
+using System.Reflection;
 using Kestrane.Utility;
 
 namespace Kestrane.Serialization.Json
@@ -53,9 +54,23 @@ namespace Kestrane.Serialization.Json
             {
                 var plain = !typeof(Loom.DataAsset).IsAssignableFrom(Type) && !Type.IsAbstract && !Type.IsInterface && !Type.ContainsGenericParameters &&
                             (Type.IsValueType || Type.GetConstructor(Type.EmptyTypes) != null);
-                _factory = plain
-                    ? Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(Type), typeof(object))).Compile()
-                    : () => ReflectionUtility.CreateInstance(Type)!;
+                if (plain && !Type.IsValueType)
+                {
+                    var constructor = Type.GetConstructor(Type.EmptyTypes)!;
+                    var late = new LateCompiled<Func<object>>(Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(Type), typeof(object))),
+                        self => () =>
+                        {
+                            self.Used();
+                            return constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, null, null);
+                        });
+                    _factory = () => late.Current();
+                }
+                else
+                {
+                    _factory = plain
+                        ? Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(Type), typeof(object))).Compile()
+                        : () => ReflectionUtility.CreateInstance(Type)!;
+                }
             }
 
             return _factory();

@@ -20,6 +20,8 @@ public static class CodeWarmUp
 
         // The type list is the framework's shared cache, taken here on the main thread; the rest runs on workers.
         var types = ReflectionUtility.GetAllTypes().Where(t => assemblies.Contains(t.Assembly) && !t.ContainsGenericParameters).ToList();
+        // The right-to-left text library, which the localization loads first after the splash.
+        _ = Task.Run(Kestrane.Localization.LocalizationService.PrepareAhead);
         _ = Task.Run(() =>
         {
             const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

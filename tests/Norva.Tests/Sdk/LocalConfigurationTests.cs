@@ -292,6 +292,23 @@ public sealed class DesktopPluginSettingsTests
         Assert.Single(run.LogLines(), l => l.StartsWith("Desktop plug-ins", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("{\"remoteConfig\":{\"failure\":\"sometimes\"}}", "cannot be read")]
+    [InlineData("{\"remoteConfig\":{\"source\":null}}", "remoteConfig.source in Platform/DesktopPlugins is null")]
+    public void Readers_made_ahead_on_a_worker_log_nothing_and_the_load_after_them_reports_as_before(string text, string complaint)
+    {
+        using var run = new SdkHost();
+        run.WriteContent(DesktopPluginSettings.ResourcePath + ".json", text);
+
+        // Waited for here, so the load stays on the thread the log is captured on.
+        Task.Run(DesktopPluginSettings.PrepareReaders).Wait();
+        Assert.Empty(run.LogLines());
+        var settings = DesktopPluginSettings.Load();
+
+        Assert.Equal("Configs/RemoteConfig.json", settings.RemoteConfig.Source);
+        Assert.Single(run.LogLines(), l => l.Contains(complaint, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_shipped_settings_read_without_a_complaint()
     {

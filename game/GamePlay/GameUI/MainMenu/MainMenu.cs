@@ -165,11 +165,21 @@ public sealed class MainMenu : Component
 
     protected override void LateUpdate()
     {
-        // The start-up benchmark waits for this line.
         if (!shown)
         {
             shown = true;
             EngineLog.Info("MainMenu: first frame.");
+            // The cold-start benchmark waits for the frame on screen, not for its update.
+            if (EngineApp.IsWindowed && Host.Current is { } host)
+            {
+                void Drawn()
+                {
+                    host.FrameEnded -= Drawn;
+                    EngineLog.Info("MainMenu: first frame drawn.");
+                }
+
+                host.FrameEnded += Drawn;
+            }
         }
 
         if (cameraContainer is not null && uiContent is not null)
