@@ -59,10 +59,18 @@ internal sealed partial class UISystem
                 continue;
             }
 
-            g.PrepareForFrame();
-            if (alpha > 0f)
+            if (clip >= 0 && FarOutside(root, f, g, clip))
             {
-                f.Add(ref f.Items, ref f.ItemCount, new CanvasFrame.Item { Graphic = g, Alpha = alpha, Clip = clip });
+                // Nothing of it shows: its mesh is brought up to date later, within the frame's budget.
+                _culled.Add(g);
+            }
+            else
+            {
+                g.PrepareForFrame();
+                if (alpha > 0f)
+                {
+                    f.Add(ref f.Items, ref f.ItemCount, new CanvasFrame.Item { Graphic = g, Alpha = alpha, Clip = clip });
+                }
             }
 
             if (g.raycastTarget && blocks && raycaster is not null && g.HasArea)
@@ -84,6 +92,63 @@ internal sealed partial class UISystem
     }
 
     private readonly Vector3[] _corners = new Vector3[4];
+
+    /// <summary>
+    /// Whether a graphic lies wholly outside its mask's box, even grown by its own size on every side (glyphs and
+    /// effects that spill over their rect stay inside that): a page of a pager away from the one shown.
+    /// </summary>
+    private bool FarOutside(Canvas root, CanvasFrame f, Graphic g, int clip)
+    {
+        g.RectTransform.GetWorldCorners(_corners);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var c in _corners)
+        {
+            var p = ToScreenUp(root, c);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        var size = max - min;
+        min -= size;
+        max += size;
+        var box = f.Clips[clip];
+        return max.X < box.Min.X || min.X > box.Max.X || max.Y < box.Min.Y || min.Y > box.Max.Y;
+    }
+
+    /// <summary>
+    /// Brings graphics that were out of sight up to date (mesh, pictures uploaded), for as long as the budget allows: the
+    /// pages laid out beside the one shown wait for the frames after the first, and are ready before a swipe shows them.
+    /// </summary>
+    private void PrepareCulled(double budgetMilliseconds)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (var i = 0; i < _culled.Count; i++)
+        {
+            var g = _culled[i];
+            if (!g.IsDestroyed)
+            {
+                g.PrepareForFrame();
+                // Its pictures and glyph pages go up to the GPU now too, rather than in the frame it comes into sight.
+                if (g.Segments is { Count: > 0 } segments)
+                {
+                    for (var s = 0; s < segments.Count; s++)
+                    {
+                        _ = segments[s].TextureId();
+                    }
+                }
+                else if (g.LocalVertices.Length > 0)
+                {
+                    _ = g.TextureId;
+                }
+            }
+
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMilliseconds)
+            {
+                break;
+            }
+        }
+    }
 
     /// <summary>The mask's box on screen, cut by the clip already in force; returns its index.</summary>
     private int AddClip(Canvas root, CanvasFrame f, RectTransform mask, int parent)

@@ -28,6 +28,10 @@ internal sealed partial class UISystem : EngineSystem
     internal static float PixelDensity { get; private set; } = 1f;
 
     private readonly List<Graphic> _fading = new();
+    private readonly List<Graphic> _culled = new();
+
+    /// <summary>Main-thread time a frame gives to graphics out of sight.</summary>
+    private const double CulledBudgetMilliseconds = 2.0;
     private int _enableCounter;
 
     public int NextEnableOrder() => ++_enableCounter;
@@ -51,6 +55,7 @@ internal sealed partial class UISystem : EngineSystem
     {
         StepFades();
         Prepare();
+        PrepareCulled(CulledBudgetMilliseconds);
         BuildBatches();
     }
 
@@ -69,6 +74,7 @@ internal sealed partial class UISystem : EngineSystem
         Roots.Clear();
         Texts.Clear();
         _fading.Clear();
+        _culled.Clear();
     }
 
     /// <summary>Brings every root canvas up to date: changes noticed, placement, layout, then the draw and hit lists.</summary>
@@ -87,6 +93,7 @@ internal sealed partial class UISystem : EngineSystem
         }
 
         LayoutRebuilder.RebuildPending();
+        _culled.Clear();
         foreach (var root in Roots)
         {
             Collect(root);
