@@ -99,16 +99,7 @@ internal sealed partial class UISystem
     /// </summary>
     private bool FarOutside(Canvas root, CanvasFrame f, Graphic g, int clip)
     {
-        g.RectTransform.GetWorldCorners(_corners);
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var c in _corners)
-        {
-            var p = ToScreenUp(root, c);
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-
+        var (min, max) = ScreenBox(root, g.RectTransform);
         var size = max - min;
         min -= size;
         max += size;
@@ -153,16 +144,7 @@ internal sealed partial class UISystem
     /// <summary>The mask's box on screen, cut by the clip already in force; returns its index.</summary>
     private int AddClip(Canvas root, CanvasFrame f, RectTransform mask, int parent)
     {
-        mask.GetWorldCorners(_corners);
-        var min = new Vector2(float.PositiveInfinity);
-        var max = new Vector2(float.NegativeInfinity);
-        foreach (var c in _corners)
-        {
-            var p = ToScreenUp(root, c);
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
-        }
-
+        var (min, max) = ScreenBox(root, mask);
         if (parent >= 0)
         {
             var outer = f.Clips[parent];
@@ -172,6 +154,22 @@ internal sealed partial class UISystem
 
         f.Clips.Add(Rect.MinMax(min, Vector2.Max(min, max)));
         return f.Clips.Count - 1;
+    }
+
+    /// <summary>A rect's box on screen, in window points from the bottom-left.</summary>
+    private (Vector2 Min, Vector2 Max) ScreenBox(Canvas root, RectTransform rect)
+    {
+        rect.GetWorldCorners(_corners);
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        foreach (var c in _corners)
+        {
+            var p = ToScreenUp(root, c);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        return (min, max);
     }
 
     /// <summary>A world point of a root canvas in window points from the bottom-left.</summary>
