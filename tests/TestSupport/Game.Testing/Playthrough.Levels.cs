@@ -6,6 +6,7 @@ using GamePlay.Levels;
 using GamePlay.Monetization;
 using GamePlay.SlingShot;
 using GamePlay.Statistics;
+using GamePlay.Worlds;
 using Levels;
 using Loom;
 using Loom.UI;
@@ -330,6 +331,11 @@ public sealed partial class Playthrough
             yield break;
         }
 
+        if (SavingForVehicles)
+        {
+            yield break;
+        }
+
         var affordable = cards.Where(c => c.Upgradable!.CanUpgrade).OrderBy(c => c.Upgradable!.UpgradeCost).FirstOrDefault();
         if (affordable is not null)
         {
@@ -337,6 +343,20 @@ public sealed partial class Playthrough
             {
                 yield return step;
             }
+        }
+    }
+
+    /// <summary>
+    /// From the first world's last level on the player keeps the coins for the menu's vehicles: whichever the shop's
+    /// random draw gives, the garage's cheapest one left must stay affordable after it.
+    /// </summary>
+    private static bool SavingForVehicles
+    {
+        get
+        {
+            var worlds = WorldsConfigs.Instance;
+            var levels = worlds.CurrentWorld?.LevelsConfig;
+            return worlds.CurrentWorldIndex > 0 || (levels is not null && levels.CurrentConfigIndex >= levels.LevelsCount - 1);
         }
     }
 

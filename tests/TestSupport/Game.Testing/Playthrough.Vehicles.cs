@@ -84,7 +84,7 @@ public sealed partial class Playthrough
         }
 
         Shot("shop: the vehicle revealed");
-        Note($"shop: Random for {price} gave {won!.DisplayName}");
+        Note($"shop: Random for {price} gave {won!.DisplayName}, {Coins.Amount} coins left");
         foreach (var step in Tap("Equip Area/Equip"))
         {
             yield return step;
