@@ -32,6 +32,11 @@ public sealed class GarageView : Component
     private readonly Vector3[] corners = new Vector3[4];
     private float authoredFieldOfView = -1f;
 
+    // The garage is drawn once, unseen, a few frames after the menu's first: its meshes, shadows and target then go
+    // up to the GPU before the player first swipes to it, not in the glide's first frame.
+    private const int WarmUpFrame = 3;
+    private int framesSeen;
+
     protected override void LateUpdate()
     {
         if (page is null || preview is null)
@@ -63,6 +68,7 @@ public sealed class GarageView : Component
         var right = pageRight >= viewRight - 0.5f ? width : Math.Clamp(pageRight, 0f, viewRight);
         var left = Math.Clamp(MathF.Max(pageLeft, viewLeft) - MathF.Max(0f, viewLeft) * current, 0f, width);
         garageVisible = right - left > 0.5f;
+        var warmUp = ++framesSeen == WarmUpFrame && !garageVisible;
         coversWindow = garageVisible && left < 0.5f && right > width - 0.5f && MathF.Abs(offset) < 0.5f;
         if (Transform is RectTransform collapsed && !garageVisible)
         {
@@ -84,7 +90,7 @@ public sealed class GarageView : Component
             }
         }
 
-        if (garageVisible)
+        if (garageVisible || warmUp)
         {
             FitView(width / (float)height);
             var r = preview.renderResolution;
