@@ -133,26 +133,19 @@ public sealed class LaunchTable(ScriptedInput pointer, Action<int, float> frames
     /// <summary>Touches the vehicle and drags it back by the pull, turned by the angle off the launch line, a little further each frame.</summary>
     private void Drag(Launch launch)
     {
-        var cam = CarInputManager.Instance?.cam ?? throw new InvalidOperationException("no input camera");
-        Vector2 ScreenOf(Vector3 p)
+        var first = true;
+        foreach (var point in SlingDrag.Points(Car, Sling, launch.Pull, launch.Angle, hold: 20))
         {
-            var s = cam.WorldToScreenPoint(p);
-            return new Vector2(s.X, s.Y);
-        }
+            if (first)
+            {
+                pointer.Press(point);
+                first = false;
+            }
+            else
+            {
+                pointer.MoveTo(point);
+            }
 
-        pointer.Press(ScreenOf(Car.Transform.Position + new Vector3(0f, 0.9f, 0f)));
-        frames(1, DragStep);
-        var rest = Sling.carPos!.Position;
-        var back = Vector3.Transform(-Sling.Transform.Forward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, launch.Angle * MathF.PI / 180f));
-        // The pointer's ray lands on the road, so the point aimed at lies on the road below the rest point.
-        var ground = Sling.Transform.Position.Y;
-        const int hold = 20;
-        for (var i = 1; i <= hold; i++)
-        {
-            var k = Math.Min(1f, i / (hold * 0.6f));
-            var target = rest + back * (launch.Pull * Sling.MaxSlingShotDistance * k);
-            target.Y = ground;
-            pointer.MoveTo(ScreenOf(target));
             frames(1, DragStep);
         }
     }

@@ -382,24 +382,19 @@ public sealed partial class Playthrough
     /// <summary>Touches the vehicle and drags it back along the launch line by the share of the full pull, a little further each frame, and lets go.</summary>
     private IEnumerable<PlayStep> Launch(float pull)
     {
-        var cam = CarInputManager.Instance?.cam ?? throw new PlaythroughException("no input camera");
-        Vector2 ScreenOf(Vector3 p)
+        var first = true;
+        foreach (var point in SlingDrag.Points(Car, Sling, pull, 0f, hold: 24))
         {
-            var s = cam.WorldToScreenPoint(p);
-            return new Vector2(s.X, s.Y);
-        }
+            if (first)
+            {
+                Pointer.Press(point);
+                first = false;
+            }
+            else
+            {
+                Pointer.MoveTo(point);
+            }
 
-        Pointer.Press(ScreenOf(Car.Transform.Position + new Vector3(0f, 0.9f, 0f)));
-        yield return PlayStep.Frame;
-        var rest = Sling.carPos!.Position;
-        var ground = Sling.Transform.Position.Y;
-        const int hold = 24;
-        for (var i = 1; i <= hold; i++)
-        {
-            var k = Math.Min(1f, i / (hold * 0.6f));
-            var target = rest - Sling.Transform.Forward * (pull * Sling.MaxSlingShotDistance * k);
-            target.Y = ground;
-            Pointer.MoveTo(ScreenOf(target));
             yield return PlayStep.Frame;
         }
 

@@ -211,7 +211,7 @@ public sealed partial class Playthrough
     /// <summary>A tap at the centre of a widget: down for a frame, then up.</summary>
     private IEnumerable<PlayStep> Tap(RectTransform target)
     {
-        Pointer.Press(ScreenOf(target));
+        Pointer.Press(Loom.Testing.ScriptedPointer.ScreenOf(target));
         yield return PlayStep.Frame;
         Pointer.Release();
         yield return PlayStep.Frame;
@@ -258,15 +258,5 @@ public sealed partial class Playthrough
         }
 
         return null;
-    }
-
-    /// <summary>The window pixel at a widget's centre.</summary>
-    private static Vector2 ScreenOf(RectTransform rect)
-    {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        rect.GetWorldCorners(corners);
-        var c = (corners[0] + corners[2]) * 0.5f;
-        return new Vector2(c.X, Screen.Height - c.Y);
     }
 }
